@@ -1,0 +1,107 @@
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Input;
+using Ludo.Platform.Logging;
+
+namespace Ludo.Platform.Hosting;
+
+/// <summary>
+/// One frame, the same for every host: clock, input, awaited continuations, component updates,
+/// timed routines, scene update, drawing, end-of-frame routines. A failing component is logged, never fatal.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly GameContext context;
+    private readonly Logger log;
+    private readonly List<Behaviour> frameBehaviours = [];
+    private bool quitSent;
+
+    public GameLoop(GameContext context)
+    {
+        this.context = context;
+        log = context.CreateLogger("loop");
+    }
+
+    public GameContext Context => context;
+
+    public bool HasFocus { get; private set; } = true;
+
+    public void RunFrame(double realSeconds, InputSnapshot input, IRenderer renderer)
+    {
+        // Awaited work started during the frame resumes on this thread at a later frame's pump.
+        var previous = SynchronizationContext.Current;
+        context.SyncContext.Install();
+        try
+        {
+            Frame(realSeconds, input, renderer);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void Frame(double realSeconds, InputSnapshot input, IRenderer renderer)
+    {
+        context.Clock.Advance(realSeconds);
+        context.Scene.ProcessInput(input);
+        context.SyncContext.Pump();
+        frameBehaviours.Clear();
+        frameBehaviours.AddRange(context.Behaviours);
+        foreach (var b in frameBehaviours)
+        {
+            if (b.Destroyed)
+                continue;
+            Guard(b, "start", () =>
+            {
+                if (!b.Started)
+                {
+                    b.Started = true;
+                    b.Start();
+                }
+            });
+        }
+        foreach (var b in frameBehaviours)
+        {
+            if (!b.Destroyed)
+                Guard(b, "update", b.Update);
+        }
+        context.Scheduler.RunFrame();
+        context.Scene.Update(context.Clock);
+        context.Audio.Update();
+        context.Scene.Draw(renderer);
+        context.Scheduler.RunEndOfFrame();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus)
+            return;
+        HasFocus = focused;
+        foreach (var b in context.Behaviours.ToArray())
+            Guard(b, "focus", () => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Tells every component the app is quitting, once, then destroys them.</summary>
+    public void Quit()
+    {
+        if (quitSent)
+            return;
+        quitSent = true;
+        foreach (var b in context.Behaviours.ToArray())
+            Guard(b, "quit", b.OnApplicationQuit);
+        foreach (var b in context.Behaviours.ToArray())
+            Guard(b, "destroy", () => context.RemoveBehaviour(b));
+    }
+
+    private void Guard(Behaviour b, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            log.Error($"{b.GetType().Name} failed in {what}", e);
+        }
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Input;
+using Ludo.Platform.Timing;
+
+namespace Ludo.Platform.Scene;
+
+/// <summary>
+/// The scene: a root node the size of the portrait canvas, input routing (the top-most active
+/// interactive node under the pointer gets the click; keys go to the focused field), per-frame
+/// update and drawing of active nodes, and the currently selected object.
+/// </summary>
+public sealed class SceneTree
+{
+    /// <summary>Pointer travel, in canvas units, after which a press becomes a drag and no longer clicks.</summary>
+    public const float DragThreshold = 12f;
+
+    private readonly List<Node> hitBuffer = [];
+    private Node? pressed;
+    private ScrollList? dragging;
+    private Vector2 pressPoint;
+    private Vector2 lastPointer;
+
+    public SceneTree(float width = 720, float height = 1280)
+    {
+        CanvasSize = new Vector2(width, height);
+        Root = new Node("Root", width, height) { Pivot = Vector2.Zero };
+    }
+
+    public Vector2 CanvasSize { get; }
+
+    public Node Root { get; }
+
+    /// <summary>The last node clicked, as the game reads it by name.</summary>
+    public Node? Selected { get; private set; }
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Called with an exception thrown by a click action; the frame goes on.</summary>
+    public Action<Exception>? OnError { get; set; }
+
+    public Node? Find(string name) => Root.Name == name ? Root : Root.FindDeep(name);
+
+    public T? Find<T>(string name) where T : Node => Find(name) as T;
+
+    /// <summary>The first active node of that name, as a player could reach it.</summary>
+    public Node? FindActive(string name) => Root.Descendants().FirstOrDefault(n => n.Name == name && n.ActiveInHierarchy);
+
+    /// <summary>Clicks a node as a tap on it would: selects it, focuses a field, runs its actions.</summary>
+    public void Click(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        Selected = node;
+        Focus(node as InputField);
+        try
+        {
+            switch (node)
+            {
+                case Button b:
+                    b.Click();
+                    break;
+                case Toggle t:
+                    t.Click();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            OnError?.Invoke(e);
+        }
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (ReferenceEquals(Focused, field))
+            return;
+        if (Focused is not null)
+        {
+            Focused.IsFocused = false;
+            var ended = Focused;
+            Focused = null;
+            try
+            {
+                ended.EndEdit();
+            }
+            catch (Exception e)
+            {
+                OnError?.Invoke(e);
+            }
+        }
+        if (field is not null && field.Interactable)
+        {
+            Focused = field;
+            field.IsFocused = true;
+            field.MoveCaretTo(field.Text.Length);
+        }
+    }
+
+    /// <summary>The top-most active node under a canvas point that is interactive or stops the pointer.</summary>
+    public Node? HitTest(Vector2 point)
+    {
+        hitBuffer.Clear();
+        Collect(Root, point, hitBuffer);
+        for (var i = hitBuffer.Count - 1; i >= 0; i--)
+        {
+            var n = hitBuffer[i];
+            if (n.Interactive || n.BlocksPointer)
+                return n;
+        }
+        return null;
+    }
+
+    /// <summary>Routes one frame's input.</summary>
+    public void ProcessInput(InputSnapshot input)
+    {
+        var p = input.Pointer;
+        if (input.PointerPressed)
+        {
+            pressPoint = p;
+            lastPointer = p;
+            var hit = HitTest(p);
+            pressed = hit is { Interactive: true } ? hit : null;
+            if (pressed is Button b)
+                b.Pressed = true;
+            dragging = ScrollUnder(p);
+            if (hit is not InputField)
+                Focus(null);
+        }
+        else if (input.PointerDown && dragging is not null)
+        {
+            if (Vector2.Distance(p, pressPoint) > DragThreshold)
+            {
+                dragging.ScrollBy(lastPointer.Y - p.Y);
+                CancelPress();
+            }
+            lastPointer = p;
+        }
+        if (input.PointerReleased)
+        {
+            var target = pressed;
+            CancelPress();
+            dragging = null;
+            if (target is not null && target.ActiveInHierarchy && ReferenceEquals(HitTest(p), target))
+                Click(target);
+        }
+        if (input.Scroll != 0)
+            ScrollUnder(p)?.ScrollBy(-input.Scroll);
+        RouteKeys(input);
+    }
+
+    /// <summary>Updates every active node, parents before children.</summary>
+    public void Update(FrameClock clock) => UpdateNode(Root, clock);
+
+    public void Draw(IRenderer renderer) => DrawNode(Root, renderer, 1f);
+
+    private void CancelPress()
+    {
+        if (pressed is Button b)
+            b.Pressed = false;
+        pressed = null;
+    }
+
+    private void RouteKeys(InputSnapshot input)
+    {
+        var field = Focused;
+        if (field is null)
+            return;
+        if (!field.ActiveInHierarchy)
+        {
+            Focus(null);
+            return;
+        }
+        try
+        {
+            if (input.Characters.Count > 0)
+                field.Type(new string(input.Characters.ToArray()));
+            if (input.Paste is not null)
+                field.Paste(input.Paste);
+            foreach (var key in input.Keys)
+            {
+                switch (key)
+                {
+                    case Key.Backspace:
+                        field.Backspace();
+                        break;
+                    case Key.Left:
+                        field.MoveCaret(-1);
+                        break;
+                    case Key.Right:
+                        field.MoveCaret(1);
+                        break;
+                    case Key.Home:
+                        field.MoveCaretTo(0);
+                        break;
+                    case Key.End:
+                        field.MoveCaretTo(field.Text.Length);
+                        break;
+                    case Key.Enter:
+                    case Key.Escape:
+                    case Key.Tab:
+                        Focus(null);
+                        break;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            OnError?.Invoke(e);
+        }
+    }
+
+    private ScrollList? ScrollUnder(Vector2 p)
+    {
+        hitBuffer.Clear();
+        Collect(Root, p, hitBuffer);
+        for (var i = hitBuffer.Count - 1; i >= 0; i--)
+        {
+            if (hitBuffer[i] is ScrollList s)
+                return s;
+        }
+        return null;
+    }
+
+    // Draw order: a node, then its children in order; later entries lie on top.
+    private static void Collect(Node node, Vector2 point, List<Node> into)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        if (node.ContainsCanvasPoint(point) && node.EffectAlpha * node.Alpha > 0.01f)
+            into.Add(node);
+        if (node.ChildClip is { } clip && !clip.Contains(point))
+            return;
+        foreach (var c in node.Children)
+            Collect(c, point, into);
+    }
+
+    private static void UpdateNode(Node node, FrameClock clock)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return;
+        node.Update(clock);
+        var children = node.Children;
+        // A child may destroy itself or a sibling during its update; at worst one sibling waits a frame.
+        for (var i = 0; i < children.Count; i++)
+            UpdateNode(children[i], clock);
+    }
+
+    private static void DrawNode(Node node, IRenderer renderer, float parentAlpha)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+            return;
+        var alpha = parentAlpha * node.Alpha * node.EffectAlpha;
+        if (alpha <= 0.001f)
+            return;
+        var m = Matrix3x2.CreateTranslation(-node.Pivot * node.Size)
+            * Matrix3x2.CreateScale(node.Scale * node.EffectScale)
+            * Matrix3x2.CreateRotation(-node.Rotation * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(node.Position + node.EffectOffset);
+        renderer.PushTransform(m);
+        node.DrawSelf(renderer, alpha);
+        var clip = node.ChildClip;
+        if (clip is { } c)
+            renderer.PushClip(c);
+        foreach (var child in node.Children)
+            DrawNode(child, renderer, alpha);
+        if (clip is not null)
+            renderer.PopClip();
+        renderer.PopTransform();
+    }
+}
