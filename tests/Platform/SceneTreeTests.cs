@@ -57,7 +57,7 @@ public class SceneTreeTests
         var text = screen.Add(new Text("fading"));
         text.FadeTo(0, 1);
         screen.SetActive(false);
-        scene.Update(Tick(0.5));
+        scene.Update(Tick(0.25));
         scene.Click(button);
         Assert.Empty(clicks);
         Assert.Equal(1f, text.Alpha);
@@ -154,9 +154,11 @@ public class SceneTreeTests
     {
         var node = scene.Root.Add(new Node("pulse"));
         node.FadeTo(0, 1, loop: true);
-        scene.Update(Tick(0.5));
+        for (var i = 0; i < 2; i++)
+            scene.Update(Tick(0.25));
         Assert.Equal(0.5f, node.Alpha, 3);
-        scene.Update(Tick(0.75));
+        for (var i = 0; i < 3; i++)
+            scene.Update(Tick(0.25));
         Assert.Equal(0.25f, node.Alpha, 3);
         Assert.NotNull(node.Fade);
     }

@@ -6,6 +6,9 @@ namespace Ludo.Tests.Platform;
 
 public class SchedulerTests
 {
+    // Yielding null waits one frame.
+    private static readonly object? NextFrame = null;
+
     private readonly FrameClock clock = new();
     private readonly Scheduler scheduler;
     private readonly List<string> log = [];
@@ -32,7 +35,7 @@ public class SchedulerTests
     [Fact]
     public void FirstStepRunsInsideStart_NextStepOnTheNextFrame()
     {
-        scheduler.Start(Steps("a", null, null));
+        scheduler.Start(Steps("a", NextFrame, NextFrame));
         Assert.Equal(["a0"], log);
         Frame();
         Assert.Equal(["a0", "a1"], log);
@@ -48,7 +51,7 @@ public class SchedulerTests
         IEnumerator Outer()
         {
             yield return null;
-            scheduler.Start(Steps("inner", null));
+            scheduler.Start(Steps("inner", NextFrame));
             log.Add("outer");
         }
 
@@ -101,7 +104,7 @@ public class SchedulerTests
     {
         IEnumerator Parent()
         {
-            yield return Steps("child", null);
+            yield return Steps("child", NextFrame);
             log.Add("after-child");
             var other = scheduler.Start(Steps("other", new WaitSeconds(0.3)));
             yield return other;
@@ -118,9 +121,9 @@ public class SchedulerTests
     public void Stop_StopAllOfAnOwner_AndCancelledDelay_NeverRunAgain()
     {
         var owner = new object();
-        var a = scheduler.Start(Steps("a", null, null));
-        scheduler.Start(Steps("b", null), owner);
-        scheduler.Start(Steps("c", null));
+        var a = scheduler.Start(Steps("a", NextFrame, NextFrame));
+        scheduler.Start(Steps("b", NextFrame), owner);
+        scheduler.Start(Steps("c", NextFrame));
         var fired = false;
         var delay = scheduler.Delay(0.1, () => fired = true);
         a.Stop();
@@ -145,7 +148,7 @@ public class SchedulerTests
         Exception? reported = null;
         scheduler.OnError = e => reported = e;
         scheduler.Start(Bad());
-        scheduler.Start(Steps("ok", null, null));
+        scheduler.Start(Steps("ok", NextFrame, NextFrame));
         Frame();
         Frame();
         Assert.IsType<InvalidOperationException>(reported);
