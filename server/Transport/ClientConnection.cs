@@ -194,6 +194,9 @@ public sealed class ClientConnection
                 log.Warn($"link {Id}: ignored a binary frame");
             else
                 await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
+            // Time spent in a handler is ours, not the peer's silence.
+            if (Volatile.Read(ref closing) == 0)
+                RestartReceiveTimer();
 
             oversized = false;
             // Let one large frame (an avatar) not pin its buffer for the life of the link.
