@@ -65,7 +65,8 @@ public sealed class ClientConnection
     public bool Emit(string name) => Enqueue($"42[{JsonSerializer.Serialize(name)}]");
 
     /// <summary>Sends the event <paramref name="name"/> with <paramref name="json"/> (JSON text, inserted unchanged) as its argument.</summary>
-    public bool Emit(string name, string json) => Enqueue($"42[{JsonSerializer.Serialize(name)},{json}]");
+    public bool Emit(string name, string json) =>
+        string.IsNullOrWhiteSpace(json) ? Emit(name) : Enqueue($"42[{JsonSerializer.Serialize(name)},{json}]");
 
     /// <summary>Stores a per-link value of type <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void Set<T>(T value) where T : class => state[typeof(T)] = value;
@@ -193,6 +194,9 @@ public sealed class ClientConnection
                 log.Warn($"link {Id}: ignored a binary frame");
             else
                 await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
+            // Time spent in a handler is ours, not the peer's silence.
+            if (Volatile.Read(ref closing) == 0)
+                RestartReceiveTimer();
 
             oversized = false;
             // Let one large frame (an avatar) not pin its buffer for the life of the link.
@@ -223,7 +227,8 @@ public sealed class ClientConnection
                 log.Debug($"link {Id}: ignored {packet.Reason}");
                 break;
             default:
-                log.Warn($"link {Id}: ignored a malformed frame ({packet.Reason}): {LogText.Clip(text)}");
+                // Only the size: a broken request may still carry a sign-in code.
+                log.Warn($"link {Id}: ignored a malformed frame of {text.Length} chars ({packet.Reason})");
                 break;
         }
     }

@@ -9,9 +9,6 @@ internal sealed class EioClient : IAsyncDisposable
 {
     public const string Query = "EIO=3&transport=websocket";
 
-    // Generous, so a loaded machine never fails a test that is merely slow.
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
     private readonly ClientWebSocket socket;
 
     private EioClient(ClientWebSocket socket)
@@ -29,7 +26,7 @@ internal sealed class EioClient : IAsyncDisposable
     public static async Task<EioClient> ConnectAsync(int port, string query = Query)
     {
         var socket = new ClientWebSocket();
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(Wait.Patience);
         await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{query}"), timeout.Token);
         return new EioClient(socket);
     }
@@ -51,14 +48,14 @@ internal sealed class EioClient : IAsyncDisposable
 
     public async Task SendAsync(byte[] bytes, WebSocketMessageType type)
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(Wait.Patience);
         await socket.SendAsync(bytes, type, endOfMessage: true, timeout.Token);
     }
 
     /// <summary>The next text frame; null when the server closed the link (cleanly or not).</summary>
     public async Task<string?> ReceiveAsync()
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(Wait.Patience);
         var buffer = new byte[64 * 1024];
         using var frame = new MemoryStream();
         try
@@ -67,7 +64,12 @@ internal sealed class EioClient : IAsyncDisposable
             {
                 var result = await socket.ReceiveAsync(buffer, timeout.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    // Complete the closing handshake as a well-behaved peer does.
+                    if (socket.State == WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
                     return null;
+                }
                 frame.Write(buffer, 0, result.Count);
                 if (result.EndOfMessage)
                     return Encoding.UTF8.GetString(frame.ToArray());

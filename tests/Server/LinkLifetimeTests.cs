@@ -5,8 +5,6 @@ namespace Ludo.Tests.Server;
 
 public sealed class LinkLifetimeTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
     [Fact]
     public async Task SilentLink_IsClosed()
     {
@@ -15,8 +13,8 @@ public sealed class LinkLifetimeTests
         await using var client = await EioClient.ConnectOpenAsync(server.Port);
 
         Assert.Null(await client.ReceiveAsync());
-        await WaitUntilAsync(() => log.Contains("silent for more than 400 ms"));
-        await WaitUntilAsync(() => server.Connections.Count == 0);
+        await Wait.UntilAsync(() => log.Contains("silent for more than 400 ms"), "the silence is logged");
+        await Wait.UntilAsync(() => server.Connections.Count == 0, "no link is left");
     }
 
     [Fact]
@@ -40,21 +38,11 @@ public sealed class LinkLifetimeTests
             // The server has cut the link.
         }
 
-        await WaitUntilAsync(() => log.Contains("dropping, cannot keep up"));
+        await Wait.UntilAsync(() => log.Contains("dropping, cannot keep up"), "the drop is logged");
         var received = 0;
         while (await slow.ReceiveAsync() is not null)
             received++;
         Assert.True(received < sent, $"received {received} of {sent} pongs");
         await other.AssertAnswersPingAsync();
-    }
-
-    private static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "condition not met in time");
-            await Task.Delay(20);
-        }
     }
 }

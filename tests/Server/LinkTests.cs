@@ -78,6 +78,7 @@ public sealed class LinkTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         await client.SendAsync(request);
         Assert.Null(await client.ReceiveAsync());
         Assert.Equal(WebSocketCloseStatus.NormalClosure, client.CloseStatus);
+        await Wait.UntilAsync(() => fixture.Log.Contains($"link {client.Sid} closed by the client"), "the server has closed the link");
     }
 
     [Theory]
