@@ -86,6 +86,9 @@ public sealed partial class LudoManager : Behaviour
 
     public StoredSettings Prefs => Context.Settings;
 
+    /// <summary>Addresses, contacts and figures of this deployment.</summary>
+    public DeploymentSettings Deployment { get; private set; } = new();
+
     public string DeviceUniqueIdentifier => Context.DeviceId;
 
     /// <summary>Lines written by the controller, for the operator and tests.</summary>
@@ -94,6 +97,7 @@ public sealed partial class LudoManager : Behaviour
     public override void Awake()
     {
         log = Context.CreateLogger("ludo");
+        Deployment = DeploymentSettings.Read(Context.Configuration);
         // The wall clock is the host's, so a manual clock moves the connection times too.
         previousTime = Context.WallClock.Now;
         var platform = Context.Platform;
