@@ -319,9 +319,11 @@ public sealed class NativeSocketIO : BaseSocketIO
         Send(name, payload, id);
     }
 
+    // The namespace farewell goes without payload: Socket.IO 2.x servers refuse a disconnect that carries one
+    // (even an empty JSON text) as a parse error and drop the link before reading the engine close.
     private void EmitClose()
     {
-        var goodbye = new SocketPacket(EnginePacketType.MESSAGE, SocketPacketType.DISCONNECT, -1, "/", -1, JsonSerializer.Serialize(""));
+        var goodbye = new SocketPacket(EnginePacketType.MESSAGE, SocketPacketType.DISCONNECT, -1, "/", -1, "");
         socket?.Send(encoder.Encode(goodbye));
         socket?.Send(encoder.Encode(new SocketPacket(EnginePacketType.CLOSE)));
     }
