@@ -18,6 +18,7 @@ public sealed class NativeSocketIO : BaseSocketIO
     private const string EventFormat = "[\"{0}\"]";
     private const string EventWithDataFormat = "[\"{0}\",{1}]";
     private static readonly TimeSpan ThreadEndWait = TimeSpan.FromSeconds(5);
+    private static readonly JsonSerializerOptions OpenDataJson = new() { IncludeFields = true };
 
     private readonly IWallClock wallClock;
     private readonly Logger logger;
@@ -284,8 +285,6 @@ public sealed class NativeSocketIO : BaseSocketIO
                 break;
         }
     }
-
-    private static readonly JsonSerializerOptions OpenDataJson = new() { IncludeFields = true };
 
     private void Enqueue(SocketIOEvent e)
     {

@@ -11,23 +11,26 @@ internal sealed class WebSocketPeer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private WebSocketPeer(WebApplication app, string address)
+    private WebSocketPeer(WebApplication app, string address, int port)
     {
         this.app = app;
         Address = address;
+        Port = port;
     }
+
+    public int Port { get; }
 
     /// <summary>The ws:// address of the peer's one endpoint.</summary>
     public string Address { get; }
 
-    public static async Task<WebSocketPeer> StartAsync(Func<WebSocket, CancellationToken, Task> session)
+    public static async Task<WebSocketPeer> StartAsync(Func<WebSocket, CancellationToken, Task> session, string path = "/ws")
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         var app = builder.Build();
         app.UseWebSockets();
-        app.Map("/ws", async context =>
+        app.Map(path, async context =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
@@ -46,7 +49,7 @@ internal sealed class WebSocketPeer : IAsyncDisposable
         });
         await app.StartAsync();
         var http = app.Urls.First();
-        return new WebSocketPeer(app, "ws" + http["http".Length..] + "/ws");
+        return new WebSocketPeer(app, "ws" + http["http".Length..] + path, new Uri(http).Port);
     }
 
     /// <summary>Reads whole text messages until the client closes.</summary>
