@@ -18,6 +18,7 @@ public sealed class NativeSocketIO : BaseSocketIO
     private const string EventFormat = "[\"{0}\"]";
     private const string EventWithDataFormat = "[\"{0}\",{1}]";
     private static readonly TimeSpan ThreadEndWait = TimeSpan.FromSeconds(5);
+    private static readonly JsonSerializerOptions OpenDataJson = new() { IncludeFields = true };
 
     private readonly IWallClock wallClock;
     private readonly Logger logger;
@@ -285,8 +286,6 @@ public sealed class NativeSocketIO : BaseSocketIO
         }
     }
 
-    private static readonly JsonSerializerOptions OpenDataJson = new() { IncludeFields = true };
-
     private void Enqueue(SocketIOEvent e)
     {
         lock (eventQueueLock)
@@ -319,9 +318,11 @@ public sealed class NativeSocketIO : BaseSocketIO
         Send(name, payload, id);
     }
 
+    // The namespace farewell goes without payload: Socket.IO 2.x servers refuse a disconnect that carries one
+    // (even an empty JSON text) as a parse error and drop the link before reading the engine close.
     private void EmitClose()
     {
-        var goodbye = new SocketPacket(EnginePacketType.MESSAGE, SocketPacketType.DISCONNECT, -1, "/", -1, JsonSerializer.Serialize(""));
+        var goodbye = new SocketPacket(EnginePacketType.MESSAGE, SocketPacketType.DISCONNECT, -1, "/", -1, "");
         socket?.Send(encoder.Encode(goodbye));
         socket?.Send(encoder.Encode(new SocketPacket(EnginePacketType.CLOSE)));
     }

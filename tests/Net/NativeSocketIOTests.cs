@@ -166,6 +166,22 @@ public class NativeSocketIOTests
     }
 
     [Fact]
+    public void ThreeStaleAcks_DisappearOverThreeConsecutiveFrames()
+    {
+        for (var i = 0; i < 3; i++)
+            io.Emit("A", _ => { });
+        clock.Advance(TimeSpan.FromSeconds(31));
+
+        var counts = new List<int>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            io.Update();
+            counts.Add(io.PendingAcks);
+        }
+        Assert.Equal(new[] { 2, 1, 0, 0 }, counts);
+    }
+
+    [Fact]
     public void Ack_YoungerThanTheLimit_IsKept()
     {
         io.Emit("A", _ => { });
