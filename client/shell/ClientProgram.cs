@@ -14,13 +14,16 @@ public static class ClientProgram
 {
     public const string AppName = "LudoClient";
 
+    /// <summary>The client's settings file beside the program; named apart from the server's, which can share its folder.</summary>
+    public const string SettingsFile = "client.settings.json";
+
     public static async Task<int> RunAsync(string[] args)
     {
         var headless = args.Any(a => string.Equals(a, "--headless", StringComparison.OrdinalIgnoreCase));
         IConfigurationRoot configuration;
         try
         {
-            configuration = AppConfiguration.Build(args);
+            configuration = AppConfiguration.Build(args, SettingsFile);
         }
         catch (FormatException e)
         {

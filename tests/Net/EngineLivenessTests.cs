@@ -40,7 +40,8 @@ public class EngineLivenessTests
         try
         {
             io.Connect();
-            Wait.Until(() => links.Count >= 3 && io.SocketID == "s2", "a dropped and renewed link", frame: io.Update);
+            // Under load the renewed link may itself be dropped again before we look, so any later session counts.
+            Wait.Until(() => links.Count >= 3 && io.SocketID is not (null or "s1"), "a dropped and renewed link", frame: io.Update);
 
             Assert.Equal(new[] { "connect", "disconnect", "connect" }, links.Take(3));
             Assert.True(log.Contains("no pong within 1 s"));

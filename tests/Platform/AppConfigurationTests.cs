@@ -12,8 +12,8 @@ public sealed class AppConfigurationTests : IDisposable
     [Fact]
     public void CommandLineBeatsTheSettingsFile_AndTheHeadlessSwitchIsNotASetting()
     {
-        File.WriteAllText(Path.Combine(dir, "appsettings.json"), """{ "Server": { "Host": "file.example", "Port": 3000 }, "Support": { "Email": "a@b.c" } }""");
-        var config = AppConfiguration.Build(["--headless", "--Server:Port=4100"], dir);
+        File.WriteAllText(Path.Combine(dir, "client.settings.json"), """{ "Server": { "Host": "file.example", "Port": 3000 }, "Support": { "Email": "a@b.c" } }""");
+        var config = AppConfiguration.Build(["--headless", "--Server:Port=4100"], "client.settings.json", dir);
         Assert.Equal("file.example", config["Server:Host"]);
         Assert.Equal("4100", config["Server:Port"]);
         Assert.Equal("a@b.c", config["Support:Email"]);
