@@ -149,6 +149,17 @@ public class SceneTreeTests
         Assert.Same(b, scene.Selected);
     }
 
+#if DEBUG
+    [Fact]
+    public async Task ChangingTheSceneOffTheMainThread_FailsLoudly()
+    {
+        var text = scene.Root.Add(new Text("status"));
+        var error = await Task.Run(() => Record.Exception(() => text.Content = "from a socket thread"));
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Equal("", text.Content);
+    }
+#endif
+
     [Fact]
     public void FadeTween_LoopsBackAndForth()
     {
