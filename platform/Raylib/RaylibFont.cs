@@ -1,0 +1,114 @@
+using System.Numerics;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Text;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Ludo.Platform.Raylib;
+
+/// <summary>
+/// A TTF font rasterised once at a large size into a mipmapped atlas, so text stays smooth from small
+/// labels to headings. Glyph metrics are copied into managed tables: measuring and drawing walk the same
+/// numbers, and a frame's text costs no native look-ups or allocations.
+/// </summary>
+internal sealed unsafe class RaylibFont : IDisposable
+{
+    private readonly Font font;
+    private readonly Dictionary<int, int> slots = [];
+    private readonly float[] advance;
+    private readonly Rectangle[] source;
+    private readonly Vector2[] offset;
+    private readonly Vector2[] size;
+    private readonly int fallback;
+    private bool disposed;
+
+    private RaylibFont(Font font, bool builtIn)
+    {
+        this.font = font;
+        IsBuiltIn = builtIn;
+        BaseSize = font.BaseSize;
+        var count = font.GlyphCount;
+        advance = new float[count];
+        source = new Rectangle[count];
+        offset = new Vector2[count];
+        size = new Vector2[count];
+        var pad = font.GlyphPadding;
+        for (var i = 0; i < count; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            slots.TryAdd(g.Value, i);
+            advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
+            size[i] = new Vector2(r.Width + 2 * pad, r.Height + 2 * pad);
+        }
+        fallback = slots.TryGetValue(UiCharacterSet.Missing, out var box) ? box : slots.GetValueOrDefault('?', -1);
+        // The built-in bitmap font wants a gap of one of its pixels between letters; a TTF carries its own.
+        Spacing = builtIn ? 1f : 0f;
+    }
+
+    /// <summary>Pixel size the atlas was rasterised at; drawing scales from it.</summary>
+    public float BaseSize { get; }
+
+    /// <summary>The file did not load and raylib's small built-in font stands in (it has no rupee sign).</summary>
+    public bool IsBuiltIn { get; }
+
+    /// <summary>Extra advance between letters, in atlas pixels.</summary>
+    public float Spacing { get; }
+
+    public Texture2D Texture => font.Texture;
+
+    public int GlyphCount => font.GlyphCount;
+
+    /// <summary>Loads <paramref name="path"/> with those UI characters that the file really has.</summary>
+    public static RaylibFont Load(string? path, int pixelSize, Logger log)
+    {
+        if (path is not null)
+        {
+            var map = FontCharacterMap.Load(path);
+            if (map is not null)
+            {
+                var codepoints = UiCharacterSet.All.Where(map.HasGlyph).ToArray();
+                var loaded = Rl.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+                if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+                {
+                    Rl.GenTextureMipmaps(ref loaded.Texture);
+                    Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                    return new RaylibFont(loaded, builtIn: false);
+                }
+            }
+            log.Warn($"font '{path}' could not be loaded; using the built-in font");
+        }
+        return new RaylibFont(Rl.GetFontDefault(), builtIn: true);
+    }
+
+    /// <summary>The glyph slot that draws <paramref name="codepoint"/>, the missing-glyph box when absent, -1 for nothing.</summary>
+    public int Slot(int codepoint) => slots.TryGetValue(codepoint, out var slot) ? slot : fallback;
+
+    /// <summary>Whether raylib itself finds a glyph of its own for this character, not its '?' stand-in.</summary>
+    public bool HasRealGlyph(int codepoint)
+    {
+        var index = Rl.GetGlyphIndex(font, codepoint);
+        if (index < 0 || index >= font.GlyphCount || font.Glyphs[index].Value != codepoint)
+            return false;
+        return codepoint == ' ' || font.Recs[index].Width > 0;
+    }
+
+    public float Advance(int slot) => advance[slot] + Spacing;
+
+    public Rectangle Source(int slot) => source[slot];
+
+    public Vector2 Offset(int slot) => offset[slot];
+
+    public Vector2 Size(int slot) => size[slot];
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        if (!IsBuiltIn)
+            Rl.UnloadFont(font);
+    }
+}

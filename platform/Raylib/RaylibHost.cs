@@ -1,0 +1,313 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ludo.Platform.Audio;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Hosting;
+using Ludo.Platform.Images;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Scene;
+using Ludo.Platform.Settings;
+using Ludo.Platform.Text;
+using Ludo.Platform.Timing;
+using Microsoft.Extensions.Configuration;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Ludo.Platform.Raylib;
+
+/// <summary>
+/// Runs the game in a resizable desktop window: a portrait, phone-shaped window by default, the canvas
+/// drawn off-screen and letterboxed into it. Each frame polls input once, runs the shared frame loop and
+/// shows the canvas. raylib keeps one window per process and binds it to the thread that opened it,
+/// so a host is used from that thread only.
+/// </summary>
+public sealed partial class RaylibHost : IDisposable
+{
+    public const string TitleKey = "Ui:Title";
+    public const string WindowWidthKey = "Ui:WindowWidth";
+    public const string WindowHeightKey = "Ui:WindowHeight";
+    public const string TargetFpsKey = "Ui:TargetFps";
+    public const string FontAtlasSizeKey = "Ui:FontAtlasSize";
+    public const string FollowFocusKey = "Ui:FollowWindowFocus";
+    public const string AudioEnabledKey = "Audio:Enabled";
+
+    private static int windowOpen;
+
+    private readonly Logger log;
+    private readonly ILogSink logSink;
+    private readonly IConfiguration configuration;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly List<string> pendingScreenshots = [];
+    private readonly FontFiles fonts;
+    private readonly int fontAtlasSize;
+    private readonly bool followFocus;
+    private GameLoop? loop;
+    private RaylibRenderer? renderer;
+    private RaylibAudio? ownedAudio;
+    private TimeSpan lastFrame;
+    private bool hasFocus = true;
+    private bool inFrame;
+    private bool disposed;
+
+    /// <summary>Opens the window; <see cref="CreateContext"/> or <see cref="Attach"/> then gives it a game.</summary>
+    public RaylibHost(IConfiguration configuration, ILogSink logSink)
+    {
+        this.configuration = configuration;
+        this.logSink = logSink;
+        log = new Logger("window", logSink, LogLevel.Debug);
+        if (Interlocked.Exchange(ref windowOpen, 1) == 1)
+            throw new InvalidOperationException("raylib runs one window per process; dispose the other host first.");
+        var width = ReadInt(WindowWidthKey, 405, 120, 8192);
+        var height = ReadInt(WindowHeightKey, 720, 160, 8192);
+        var title = configuration[TitleKey] is { Length: > 0 } t ? t : "Ludo";
+        fontAtlasSize = ReadInt(FontAtlasSizeKey, 72, 16, 160);
+        followFocus = !string.Equals(configuration[FollowFocusKey], "false", StringComparison.OrdinalIgnoreCase);
+        try
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Rl.InitWindow(width, height, title);
+            if (!Rl.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened (no display? set DISPLAY or run under Xvfb).");
+            Rl.SetWindowMinSize(180, 320);
+            // Escape belongs to the UI (closing fields and panels), not to quitting.
+            Rl.SetExitKey(KeyboardKey.Null);
+            Rl.SetTargetFPS(ReadInt(TargetFpsKey, 60, 1, 1000));
+        }
+        catch
+        {
+            Interlocked.Exchange(ref windowOpen, 0);
+            throw;
+        }
+        fonts = FontLocator.Locate(configuration, log);
+        Title = title;
+    }
+
+    /// <summary>Opens a window with a game context ready for the entry point: scene, stored settings, audio, platform services.</summary>
+    public static RaylibHost Open(IConfiguration configuration, ILogSink? logSink = null, string appName = "Ludo")
+    {
+        var host = new RaylibHost(configuration, logSink ?? new ConsoleLogSink());
+        try
+        {
+            host.CreateContext(appName);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    public string Title { get; }
+
+    public GameLoop Loop => loop ?? throw new InvalidOperationException("No game is attached to the window yet.");
+
+    public GameContext Context => Loop.Context;
+
+    public RaylibRenderer Renderer => renderer ?? throw new InvalidOperationException("No game is attached to the window yet.");
+
+    /// <summary>Where the canvas sat in the window during the last frame.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    /// <summary>Set when the window was asked to close (its close button); the loop has then been told to quit.</summary>
+    public bool CloseRequested { get; private set; }
+
+    public long FramesRun { get; private set; }
+
+    public Vector2 WindowSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+    /// <summary>Asks for a new window size; the window manager may take a frame or two to apply it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        EnsureUsable();
+        Rl.SetWindowSize(Math.Max(width, 180), Math.Max(height, 320));
+    }
+
+    /// <summary>Builds a game context on this window's devices (settings and device id in the data folder) and attaches it.</summary>
+    public GameContext CreateContext(string appName = "Ludo", SceneTree? scene = null)
+    {
+        var dataDirectory = AppConfiguration.DataDirectory(configuration, appName);
+        var audioEnabled = !string.Equals(configuration[AudioEnabledKey], "false", StringComparison.OrdinalIgnoreCase);
+        ownedAudio = audioEnabled ? new RaylibAudio(log.For("audio")) : null;
+        var context = new GameContext(configuration, new FrameClock(), SystemWallClock.Instance, logSink)
+        {
+            Scene = scene ?? new SceneTree(),
+            Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), log.For("settings")),
+            Audio = ownedAudio is not null ? ownedAudio : new SilentAudio(),
+            Platform = new RaylibPlatformServices(this, log.For("platform")),
+            DataDirectory = dataDirectory,
+            DeviceId = DeviceIdentity.Get(dataDirectory),
+        };
+        Attach(context);
+        return context;
+    }
+
+    /// <summary>Gives the window a game to run; its scene's canvas size fixes the off-screen canvas.</summary>
+    public void Attach(GameContext context)
+    {
+        EnsureUsable();
+        if (loop is not null)
+            throw new InvalidOperationException("A game is already attached to this window.");
+        var canvas = context.Scene.CanvasSize;
+        renderer = new RaylibRenderer(canvas, fonts, log.For("renderer"), fontAtlasSize);
+        loop = new GameLoop(context);
+        Letterbox = Letterbox.Fit(canvas, WindowSize);
+    }
+
+    /// <summary>Runs frames until the window closes or the game asks to quit, then quits the game and closes the window.</summary>
+    public void Run()
+    {
+        while (!CloseRequested && !Context.QuitRequested)
+            RunFrame();
+        Loop.Quit();
+        Dispose();
+    }
+
+    /// <summary>One frame: input, the game's frame drawn into the canvas, the canvas shown in the window.</summary>
+    public void RunFrame()
+    {
+        EnsureUsable();
+        var game = Loop;
+        var canvasRenderer = Renderer;
+        if (CloseRequested)
+            return;
+        Letterbox = Letterbox.Fit(canvasRenderer.CanvasSize, WindowSize);
+        TrackFocus(game);
+        PollInput();
+        var now = watch.Elapsed;
+        var seconds = FramesRun == 0 ? 1.0 / 60 : (now - lastFrame).TotalSeconds;
+        lastFrame = now;
+        inFrame = true;
+        canvasRenderer.BeginFrame();
+        try
+        {
+            game.RunFrame(seconds, input, canvasRenderer);
+        }
+        finally
+        {
+            canvasRenderer.EndFrame();
+            inFrame = false;
+        }
+        WritePendingScreenshots();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Color(16, 16, 20, 255));
+        canvasRenderer.Present(Letterbox);
+        Rl.EndDrawing();
+        FramesRun++;
+        if (Rl.WindowShouldClose())
+        {
+            CloseRequested = true;
+            game.Quit();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when the timeout passes first or the window closes.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > timeout || CloseRequested)
+                return false;
+            RunFrame();
+        }
+        return true;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames && !CloseRequested; i++)
+            RunFrame();
+    }
+
+    /// <summary>
+    /// Saves the canvas of the last finished frame as PNG. Asked for during a frame (by the game),
+    /// it is written as soon as that frame is finished.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (disposed || renderer is null || string.IsNullOrWhiteSpace(path))
+            return false;
+        if (inFrame)
+        {
+            pendingScreenshots.Add(path);
+            return true;
+        }
+        if (renderer.FrameCount == 0)
+            return false;
+        return WriteScreenshot(path);
+    }
+
+    /// <summary>The canvas of the last finished frame.</summary>
+    public Picture CaptureCanvas()
+    {
+        EnsureUsable();
+        return Renderer.CaptureCanvas();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("The window must be closed on the thread that opened it.");
+        disposed = true;
+        loop?.Quit();
+        renderer?.Dispose();
+        ownedAudio?.Dispose();
+        Rl.CloseWindow();
+        Interlocked.Exchange(ref windowOpen, 0);
+    }
+
+    private void TrackFocus(GameLoop game)
+    {
+        if (!followFocus)
+            return;
+        var focused = Rl.IsWindowFocused();
+        if (focused == hasFocus)
+            return;
+        hasFocus = focused;
+        game.SetFocus(focused);
+    }
+
+    private void WritePendingScreenshots()
+    {
+        if (pendingScreenshots.Count == 0)
+            return;
+        foreach (var path in pendingScreenshots)
+            WriteScreenshot(path);
+        pendingScreenshots.Clear();
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var png = PngCodec.Encode(Renderer.CaptureCanvas());
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warn($"could not save a screenshot to {path}", e);
+            return false;
+        }
+    }
+
+    private void EnsureUsable()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("The window is bound to the thread that opened it.");
+    }
+
+    private int ReadInt(string key, int fallback, int min, int max) =>
+        int.TryParse(configuration[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, min, max) : fallback;
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Text;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Ludo.Platform.Raylib;
+
+/// <summary>
+/// Draws the scene into an off-screen canvas of the scene's size with raylib's batched immediate mode;
+/// the host then scales that canvas into the window. Shapes are tessellated here to the on-screen size,
+/// pictures become cached textures, text uses real TTF fonts. Needs an open window and its thread.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Line height as a share of the font size; the glyph box sits in the middle of it.</summary>
+    public const float LineHeight = 1.2f;
+
+    // OpenGL blend constants: colour blends as usual, alpha accumulates, so the canvas stays opaque.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Logger log;
+    private readonly List<Matrix3x2> transforms = [];
+    private readonly List<RectF> clips = [];
+    private readonly float[] matrix = new float[16];
+    private readonly RaylibFont regular;
+    private readonly RaylibFont? bold;
+    private RenderTexture2D target;
+    private Matrix3x2 current = Matrix3x2.Identity;
+    private float currentScale = 1f;
+    private bool inFrame;
+    private bool disposed;
+
+    public RaylibRenderer(Vector2 canvasSize, FontFiles fonts, Logger log, int fontPixelSize = 72)
+    {
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("The renderer needs an open window.");
+        this.log = log;
+        CanvasSize = canvasSize;
+        target = Rl.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
+        if (target.Id == 0)
+            throw new InvalidOperationException("Could not create the canvas render texture.");
+        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var size = Math.Clamp(fontPixelSize, 16, 160);
+        regular = RaylibFont.Load(fonts.Regular, size, log);
+        bold = fonts.Bold is null ? null : RaylibFont.Load(fonts.Bold, size, log);
+        if (bold is { IsBuiltIn: true })
+        {
+            bold.Dispose();
+            bold = null;
+        }
+    }
+
+    public Vector2 CanvasSize { get; }
+
+    /// <summary>What the canvas is cleared to before each frame.</summary>
+    public Rgba ClearColour { get; set; } = Rgba.Black;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    internal RaylibFont RegularFont => regular;
+
+    internal RaylibFont? BoldFont => bold;
+
+    /// <summary>Starts drawing a frame into the canvas.</summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (inFrame)
+            throw new InvalidOperationException("A frame is already being drawn.");
+        inFrame = true;
+        Rl.BeginTextureMode(target);
+        Rl.ClearBackground(ToColor(ClearColour));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        // Mirrored nodes turn their triangles over; nothing here is a solid with a back.
+        Rlgl.DisableBackfaceCulling();
+        // One push turns on rlgl's per-vertex transform; nested transforms are ours, so depth is unlimited.
+        Rlgl.PushMatrix();
+        transforms.Clear();
+        clips.Clear();
+        current = Matrix3x2.Identity;
+        ApplyTransform();
+    }
+
+    /// <summary>Finishes the canvas; the batch is flushed while this frame's state is still in force.</summary>
+    public void EndFrame()
+    {
+        if (!inFrame)
+            return;
+        inFrame = false;
+        Rlgl.DrawRenderBatchActive();
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Rl.EndScissorMode();
+        }
+        Rlgl.PopMatrix();
+        Rl.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rl.EndTextureMode();
+        FrameCount++;
+        EvictUnusedTextures();
+    }
+
+    /// <summary>Draws the finished canvas into the window (between BeginDrawing and EndDrawing).</summary>
+    public void Present(Letterbox box)
+    {
+        var dest = box.Destination;
+        Rl.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, Color.White);
+    }
+
+    /// <summary>The last finished canvas as a picture, rows top to bottom, opaque.</summary>
+    public Picture CaptureCanvas()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (inFrame)
+            throw new InvalidOperationException("The canvas is being drawn; capture it after the frame.");
+        var image = Rl.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var width = image.Width;
+            var height = image.Height;
+            var stride = width * 4;
+            var rgba = new byte[stride * height];
+            var source = new ReadOnlySpan<byte>(image.Data, rgba.Length);
+            // Render textures are stored bottom row first.
+            for (var y = 0; y < height; y++)
+                source.Slice((height - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride, stride));
+            for (var i = 3; i < rgba.Length; i += 4)
+                rgba[i] = 255;
+            return new Picture(width, height, rgba);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public void PushTransform(in Matrix3x2 transform)
+    {
+        transforms.Add(current);
+        current = transform * current;
+        ApplyTransform();
+    }
+
+    public void PopTransform()
+    {
+        if (transforms.Count == 0)
+            return;
+        current = transforms[^1];
+        transforms.RemoveAt(transforms.Count - 1);
+        ApplyTransform();
+    }
+
+    public void PushClip(RectF canvasRect)
+    {
+        var bounds = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
+        var rect = clips.Count > 0 ? clips[^1].Intersect(canvasRect) : bounds.Intersect(canvasRect);
+        clips.Add(rect);
+        ApplyScissor(rect);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0)
+            return;
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count > 0)
+            ApplyScissor(clips[^1]);
+        else
+            Rl.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        UnloadAllTextures();
+        regular.Dispose();
+        bold?.Dispose();
+        Rl.UnloadRenderTexture(target);
+        target = default;
+    }
+
+    private static void ApplyScissor(RectF rect)
+    {
+        var x = (int)MathF.Floor(rect.X);
+        var y = (int)MathF.Floor(rect.Y);
+        var r = (int)MathF.Ceiling(rect.Right);
+        var b = (int)MathF.Ceiling(rect.Bottom);
+        Rl.BeginScissorMode(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
+    }
+
+    private void ApplyTransform()
+    {
+        // rlgl wants a column-major 4×4; the affine 3×2 fills its x/y columns and translation.
+        var m = matrix;
+        Array.Clear(m);
+        m[0] = current.M11;
+        m[1] = current.M12;
+        m[4] = current.M21;
+        m[5] = current.M22;
+        m[10] = 1;
+        m[12] = current.M31;
+        m[13] = current.M32;
+        m[15] = 1;
+        Rlgl.LoadIdentity();
+        fixed (float* p = m)
+            Rlgl.MultMatrixf(p);
+        currentScale = MathF.Sqrt(MathF.Abs(current.GetDeterminant()));
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+}
