@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Ludo.Client.Net;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
+using Ludo.Platform.Raylib;
 using Ludo.Platform.Settings;
 using Ludo.Platform.Timing;
 using Ludo.Server;
@@ -58,7 +59,7 @@ public static class ClientProgram
             if (headless)
                 RunHeadless(configuration, dataDirectory, sink, socketSettings);
             else
-                RunWindow(configuration, dataDirectory, sink, socketSettings);
+                RunWindow(configuration, sink, socketSettings);
         }
         finally
         {
@@ -95,8 +96,11 @@ public static class ClientProgram
         new HeadlessHost(context).Run(stop.Token);
     }
 
-    private static void RunWindow(IConfiguration configuration, string dataDirectory, ILogSink sink, SocketIOSettings socketSettings)
+    private static void RunWindow(IConfiguration configuration, ILogSink sink, SocketIOSettings socketSettings)
     {
-        throw new NotSupportedException("the window host is not built yet; run with --headless");
+        using var host = new RaylibHost(configuration, sink);
+        var context = host.CreateContext(AppName);
+        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        host.Run();
     }
 }
