@@ -82,18 +82,31 @@ public static class ClientProgram
     {
         var context = CreateHeadlessContext(configuration, dataDirectory, sink);
         ClientApp.Install(context, socketSettings, SoundBank.Create());
-        using var stop = new CancellationTokenSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
+        using var signals = QuitOnSignals(context);
+        new HeadlessHost(context).Run(CancellationToken.None);
+    }
+
+    /// <summary>Ctrl+C and a termination request end the frame loop, so the app quits as it does from its own controls.</summary>
+    private static IDisposable QuitOnSignals(GameContext context)
+    {
+        void Quit(PosixSignalContext signal)
         {
-            c.Cancel = true;
-            stop.Cancel();
-        });
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+            signal.Cancel = true;
+            context.RequestQuit();
+        }
+
+        var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        return new CompositeDisposable(interrupt, terminate);
+    }
+
+    private sealed class CompositeDisposable(params IDisposable[] parts) : IDisposable
+    {
+        public void Dispose()
         {
-            c.Cancel = true;
-            stop.Cancel();
-        });
-        new HeadlessHost(context).Run(stop.Token);
+            foreach (var p in parts)
+                p.Dispose();
+        }
     }
 
     private static void RunWindow(IConfiguration configuration, ILogSink sink, SocketIOSettings socketSettings)
@@ -101,6 +114,7 @@ public static class ClientProgram
         using var host = new RaylibHost(configuration, sink);
         var context = host.CreateContext(AppName);
         ClientApp.Install(context, socketSettings, SoundBank.Create());
+        using var signals = QuitOnSignals(context);
         host.Run();
     }
 }

@@ -53,8 +53,10 @@ public sealed class GameContext
     /// <summary>The device's unique identifier, stable for the installation.</summary>
     public string DeviceId { get; init; } = "";
 
-    /// <summary>Set when the app is asked to stop; the host ends its loop.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+
+    /// <summary>Set when the app is asked to stop (from any thread, such as a signal handler); the host ends its loop.</summary>
+    public bool QuitRequested => quitRequested;
 
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
@@ -80,5 +82,5 @@ public sealed class GameContext
         behaviour.OnDestroy();
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 }

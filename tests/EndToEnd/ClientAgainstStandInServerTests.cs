@@ -8,6 +8,7 @@ using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.EndToEnd;
 
+[Collection(Ludo.Tests.Shell.SessionCollection.Name)]
 public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);

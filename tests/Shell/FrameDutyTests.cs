@@ -3,6 +3,7 @@ using Ludo.Protocol;
 
 namespace Ludo.Tests.Shell;
 
+[Collection(Ludo.Tests.Shell.SessionCollection.Name)]
 public class FrameDutyTests
 {
     private static int HeartbeatsSent(ShellHarness h) => h.Socket.SentRecords(GameEvents.ContinueSockets).Count();

@@ -3,6 +3,7 @@ using Ludo.Protocol;
 
 namespace Ludo.Tests.Shell;
 
+[Collection(Ludo.Tests.Shell.SessionCollection.Name)]
 public class StartupAndConnectTests
 {
     private static readonly string[] Catalogue =
