@@ -82,6 +82,30 @@ public sealed class RaylibHostTests(XvfbDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void PlatformServices_UseTheSystemClipboardAndOpenOnlyCheckedLinks()
+    {
+        display.EnsureAvailable();
+        using var host = new RaylibHost(Settings(dataDirectory), new MemoryLogSink());
+        host.CreateContext();
+        Assert.False(host.SaveScreenshot(Path.Combine(dataDirectory, "before-any-frame.png")));
+        var opened = new List<string>();
+        var services = new RaylibPlatformServices(host, Logger.Null, url =>
+        {
+            opened.Add(url);
+            return true;
+        });
+        services.SetClipboard("Room 12345 ₹50");
+        host.RunFrames(2);
+        Assert.Equal("Room 12345 ₹50", services.GetClipboard());
+        Assert.True(services.OpenUrl("https://wa.me/911234567890"));
+        Assert.False(services.OpenUrl("javascript:alert(1)"));
+        Assert.Equal(["https://wa.me/911234567890"], opened);
+        host.RunFrame();
+        Assert.True(services.SaveScreenshot(Path.Combine(dataDirectory, "shot.png")));
+        Assert.True(PngCodec.LooksLikePng(File.ReadAllBytes(Path.Combine(dataDirectory, "shot.png"))));
+    }
+
+    [WindowFact]
     public void Run_EndsWhenTheGameQuitsAndClosesTheWindow()
     {
         display.EnsureAvailable();
