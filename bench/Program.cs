@@ -1,1 +1,14 @@
-Console.WriteLine("bench");
+using Ludo.Bench.SocketIo;
+
+// Benchmarks, one per subcommand: dotnet run -c Release --project bench -- <name> [options]
+var name = args.Length > 0 ? args[0] : "";
+var rest = args.Skip(1).ToArray();
+switch (name)
+{
+    case "socketio":
+        return SocketIoBench.Run(rest);
+    default:
+        Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
+        Console.Error.WriteLine("  socketio [--events N] [--echoes N]   Socket.IO decode/dispatch rate and echo latency");
+        return 2;
+}

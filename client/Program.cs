@@ -1,1 +1,1 @@
-Console.WriteLine("ludo");
+return await Ludo.Client.Shell.ClientProgram.RunAsync(args);

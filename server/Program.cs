@@ -1,1 +1,40 @@
-Console.WriteLine("stand-in server");
+using System.Runtime.InteropServices;
+using Ludo.Server;
+using Microsoft.Extensions.Configuration;
+
+// Settings: appsettings.json beside the program, then LUDO_-prefixed environment variables
+// (LUDO_Server__Port=0), then the command line (--Server:Port=0).
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("LUDO_")
+    .AddCommandLine(args)
+    .Build();
+
+StandInServer server;
+try
+{
+    server = await StandInServer.StartAsync(configuration);
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"stand-in server did not start: {e.Message}");
+    return 1;
+}
+
+// Scripts read the port from this line.
+Console.WriteLine($"listening on {server.Host}:{server.Port}");
+
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using (PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal))
+using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal))
+{
+    await stop.Task;
+}
+await server.DisposeAsync();
+return 0;

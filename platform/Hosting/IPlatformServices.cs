@@ -14,4 +14,12 @@ public interface IPlatformServices
 
     /// <summary>Saves the last drawn frame as a PNG file; false when there is no frame to save.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Whether a runtime permission is held; a desktop grants everything.</summary>
+    bool HasPermission(string permission) => true;
+
+    /// <summary>Asks the player for a runtime permission; a desktop has nothing to ask.</summary>
+    void RequestPermission(string permission)
+    {
+    }
 }

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Configuration;
 namespace Ludo.Platform.Settings;
 
 /// <summary>
-/// Deployment settings: appsettings.json beside the program, then LUDO_-prefixed environment variables
+/// Deployment settings: a JSON file beside the program, then LUDO_-prefixed environment variables
 /// (LUDO_Server__Port), then the command line (--Server:Port=3001). Later sources win.
 /// </summary>
 public static class AppConfiguration
@@ -13,12 +13,12 @@ public static class AppConfiguration
     /// <summary>Switches the program reads itself; they are not settings.</summary>
     public static readonly string[] Switches = ["--headless"];
 
-    public static IConfigurationRoot Build(string[] args, string? baseDirectory = null, IDictionary<string, string?>? overrides = null)
+    public static IConfigurationRoot Build(string[] args, string settingsFile, string? baseDirectory = null, IDictionary<string, string?>? overrides = null)
     {
         var settingsArgs = args.Where(a => !Switches.Contains(a, StringComparer.OrdinalIgnoreCase)).ToArray();
         var builder = new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddJsonFile(settingsFile, optional: true, reloadOnChange: false)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(settingsArgs);
         if (overrides is not null)

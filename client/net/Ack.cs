@@ -1,0 +1,22 @@
+using Ludo.Platform.Timing;
+
+namespace Ludo.Client.Net;
+
+/// <summary>An acknowledgement we are waiting for: its id, what to call with the answer, and when it was asked.</summary>
+public sealed class Ack
+{
+    public int packetID;
+    public Action<string> action;
+    public DateTime time;
+
+    public Ack(int packetID, Action<string> action) : this(packetID, action, SystemWallClock.Instance)
+    {
+    }
+
+    public Ack(int packetID, Action<string> action, IWallClock clock)
+    {
+        this.packetID = packetID;
+        this.action = action;
+        time = clock.Now;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Runtime.InteropServices;
+using Ludo.Client.Net;
+using Ludo.Platform.Hosting;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Raylib;
+using Ludo.Platform.Settings;
+using Ludo.Platform.Timing;
+using Ludo.Server;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Client.Shell;
+
+/// <summary>The entry point: settings, the local server when none is configured, then the window or the headless host.</summary>
+public static class ClientProgram
+{
+    public const string AppName = "LudoClient";
+
+    /// <summary>The client's settings file beside the program; named apart from the server's, which can share its folder.</summary>
+    public const string SettingsFile = "client.settings.json";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var headless = args.Any(a => string.Equals(a, "--headless", StringComparison.OrdinalIgnoreCase));
+        IConfigurationRoot configuration;
+        try
+        {
+            configuration = AppConfiguration.Build(args, SettingsFile);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"bad command line: {e.Message}. Settings are given as --Section:Key=value.");
+            return 2;
+        }
+        var sink = new ConsoleLogSink();
+        var log = new Logger("client", sink, LogLevel.Info);
+        var dataDirectory = AppConfiguration.DataDirectory(configuration, AppName);
+        var socketSettings = SocketIOSettings.FromConfiguration(configuration);
+
+        StandInServer? server = null;
+        if (EmbeddedServer.IsWanted(configuration))
+        {
+            try
+            {
+                server = await EmbeddedServer.StartAsync(configuration, dataDirectory, sink);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                log.Error("the local game server did not start", e);
+                return 1;
+            }
+            socketSettings.url = "127.0.0.1";
+            socketSettings.port = server.Port;
+            socketSettings.sslEnabled = false;
+            log.Info($"playing against the local game server on 127.0.0.1:{server.Port}");
+        }
+
+        try
+        {
+            if (headless)
+                RunHeadless(configuration, dataDirectory, sink, socketSettings);
+            else
+                RunWindow(configuration, sink, socketSettings);
+        }
+        finally
+        {
+            if (server is not null)
+                await server.DisposeAsync();
+        }
+        return 0;
+    }
+
+    /// <summary>The device-side services every host shares: stored settings and the device id in the data folder.</summary>
+    public static GameContext CreateHeadlessContext(IConfiguration configuration, string dataDirectory, ILogSink sink) =>
+        new(configuration, new FrameClock(), SystemWallClock.Instance, sink)
+        {
+            Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), new Logger("settings", sink)),
+            DataDirectory = dataDirectory,
+            DeviceId = DeviceIdentity.Get(dataDirectory),
+        };
+
+    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILogSink sink, SocketIOSettings socketSettings)
+    {
+        var context = CreateHeadlessContext(configuration, dataDirectory, sink);
+        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        });
+        new HeadlessHost(context).Run(stop.Token);
+    }
+
+    private static void RunWindow(IConfiguration configuration, ILogSink sink, SocketIOSettings socketSettings)
+    {
+        using var host = new RaylibHost(configuration, sink);
+        var context = host.CreateContext(AppName);
+        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        host.Run();
+    }
+}

@@ -1,0 +1,41 @@
+using Ludo.Client.Net;
+using Ludo.Protocol;
+
+namespace Ludo.Client.Shell;
+
+public sealed partial class LudoManager
+{
+    /// <summary>Runs on the main thread each time the link to the server comes up.</summary>
+    private void OnConnected(SocketIOEvent e)
+    {
+        previousTime = Context.WallClock.Now;
+        log.Info("server connected");
+        Ui.leaveConfirmationPanel.SetActive(false);
+        if (isGamePaused && !Ui.MenuScreenObj.ActiveSelf && !Ui.topPanel.ActiveSelf && !Ui.searchPanel.ActiveSelf)
+            Ui.playerLeftPanel.SetActive(true);
+        if (!ConnectChe)
+            return;
+        if (Prefs.GetString(StoredKeys.Sign) != "true")
+        {
+            Ui.loginScreen.SetActive(true);
+            SetLoading(false);
+        }
+        else if (Prefs.GetString(StoredKeys.Username) is { Length: > 0 } username)
+        {
+            // The number is the account key, not a secret; it is how support finds a stuck sign-in.
+            log.Info("ldlld " + username);
+            Ui.phoneNumber.Text = username;
+            callRegister();
+        }
+        else
+        {
+            SetLoading(false);
+        }
+        if (backLoadingChe)
+        {
+            Ui.GameModeObj.SetActive(true);
+            backLoadingChe = false;
+            SetLoading(false);
+        }
+    }
+}

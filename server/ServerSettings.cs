@@ -1,0 +1,80 @@
+using LogLevel = Ludo.Platform.Logging.LogLevel;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Server;
+
+/// <summary>Deployment values of the stand-in server, read from the "Server" settings section.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>Address to listen on: an IP address, "localhost" or "*".</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>TCP port; 0 lets the system pick a free one.</summary>
+    public int Port { get; init; } = 3000;
+
+    /// <summary>Folder for the server's own files.</summary>
+    public string DataDir { get; init; } = "data";
+
+    /// <summary>Milliseconds between the pings a client is told to send.</summary>
+    public int PingInterval { get; init; } = 25000;
+
+    /// <summary>Milliseconds of grace after a missed ping before the link counts as dead.</summary>
+    public int PingTimeout { get; init; } = 20000;
+
+    /// <summary>Largest text frame accepted. A 512×512 RGBA PNG that does not compress is about 1.05 MB,
+    /// about 1.4 MB as Base64, so the default leaves room for that inside a request record.</summary>
+    public int MaxFrameBytes { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Frames that may wait for one slow client before it is dropped.</summary>
+    public int SendQueueFrames { get; init; } = 1024;
+
+    /// <summary>Bytes that may wait for one slow client before it is dropped.</summary>
+    public long SendQueueBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Lowest level of the server's own log lines.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>How long a link may stay silent before it is closed.</summary>
+    public TimeSpan SilenceLimit => TimeSpan.FromMilliseconds((long)PingInterval + PingTimeout);
+
+    /// <summary>
+    /// Reads the settings from <paramref name="configuration"/>: its "Server" section when it has one,
+    /// otherwise the given configuration itself is taken as that section.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A value is missing its form or out of range.</exception>
+    public static ServerSettings Read(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var server = configuration.GetSection("Server");
+        IConfiguration section = server.Exists() ? server : configuration;
+        ServerSettings settings;
+        try
+        {
+            settings = section.Get<ServerSettings>() ?? new ServerSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException($"bad server setting: {e.Message}", e);
+        }
+        settings.Validate();
+        return settings;
+    }
+
+    private void Validate()
+    {
+        Check(!string.IsNullOrWhiteSpace(Host), "Server:Host must not be empty");
+        Check(Port is >= 0 and <= 65535, "Server:Port must be between 0 and 65535");
+        Check(PingInterval > 0, "Server:PingInterval must be positive");
+        Check(PingTimeout > 0, "Server:PingTimeout must be positive");
+        Check(MaxFrameBytes >= 1024, "Server:MaxFrameBytes must be at least 1024");
+        // The open packet and the namespace greeting go out before anything else.
+        Check(SendQueueFrames >= 2, "Server:SendQueueFrames must be at least 2");
+        Check(SendQueueBytes >= MaxFrameBytes, "Server:SendQueueBytes must hold at least one frame of Server:MaxFrameBytes");
+    }
+
+    private static void Check(bool ok, string message)
+    {
+        if (!ok)
+            throw new InvalidOperationException(message);
+    }
+}

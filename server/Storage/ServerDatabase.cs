@@ -1,0 +1,72 @@
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Storage;
+
+/// <summary>
+/// The server's SQLite database: one file in the data folder, WAL journal, full sync, and write
+/// transactions that take the write lock up front (BEGIN IMMEDIATE) so they never deadlock on upgrade.
+/// </summary>
+public sealed class ServerDatabase
+{
+    public const string FileName = "ludo.db";
+
+    private readonly string connectionString;
+
+    public ServerDatabase(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        FilePath = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var connection = Open();
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>An open connection with the pragmas every connection needs.</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
+        return connection;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction: committed whole when it returns, rolled back when it throws.</summary>
+    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var connection = Open();
+        using var transaction = (SqliteTransaction)connection.BeginTransaction(deferred: false);
+        var result = work(connection, transaction);
+        transaction.Commit();
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a connection for reading.</summary>
+    public T Read<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Open();
+        return work(connection);
+    }
+
+    /// <summary>Creates a module's tables and indexes if they are missing (statements must use IF NOT EXISTS).</summary>
+    public void EnsureSchema(string ddl)
+    {
+        using var connection = Open();
+        Execute(connection, ddl);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,285 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Ludo.Platform.Logging;
+using Ludo.Server.Events;
+
+namespace Ludo.Server.Transport;
+
+/// <summary>
+/// One client's Engine.IO link over a WebSocket: reads and decodes its frames, routes its events,
+/// and sends through a bounded queue drained by a single writer.
+/// </summary>
+/// <remarks>
+/// Events of one link are handled one after another on its read loop; different links run concurrently.
+/// <see cref="Emit(string, string)"/> never blocks: a client that lets its queue fill up is dropped.
+/// </remarks>
+public sealed class ClientConnection
+{
+    // How long a closing handshake may take before the link is cut.
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
+    private const int ReceiveChunk = 16 * 1024;
+    private const string SidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+
+    private readonly WebSocket socket;
+    private readonly ServerSettings settings;
+    private readonly EventRouter router;
+    private readonly Logger log;
+    private readonly Channel<byte[]> outgoing;
+    private readonly ConcurrentDictionary<Type, object> state = new();
+    private readonly CancellationTokenSource receiveTimer = new();
+    private readonly Lock timerGate = new();
+    private long queuedBytes;
+    private int closing;
+    private string? closeReason;
+    private string? dropReason;
+
+    internal ClientConnection(WebSocket socket, string remote, ServerSettings settings, EventRouter router, Logger log)
+    {
+        this.socket = socket;
+        this.settings = settings;
+        this.router = router;
+        this.log = log;
+        Remote = remote;
+        Id = RandomNumberGenerator.GetString(SidAlphabet, 20);
+        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(settings.SendQueueFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    /// <summary>The session id sent in the open packet.</summary>
+    public string Id { get; }
+
+    /// <summary>The peer's address, for log lines.</summary>
+    public string Remote { get; }
+
+    /// <summary>Whether events sent now can still reach the client.</summary>
+    public bool IsOpen => Volatile.Read(ref closing) == 0 && socket.State == WebSocketState.Open;
+
+    /// <summary>Sends the event <paramref name="name"/> without data; false when the link is closing or was dropped.</summary>
+    public bool Emit(string name) => Enqueue($"42[{JsonSerializer.Serialize(name)}]");
+
+    /// <summary>Sends the event <paramref name="name"/> with <paramref name="json"/> (JSON text, inserted unchanged) as its argument.</summary>
+    public bool Emit(string name, string json) =>
+        string.IsNullOrWhiteSpace(json) ? Emit(name) : Enqueue($"42[{JsonSerializer.Serialize(name)},{json}]");
+
+    /// <summary>Stores a per-link value of type <typeparamref name="T"/>, replacing any earlier one.</summary>
+    public void Set<T>(T value) where T : class => state[typeof(T)] = value;
+
+    /// <summary>The per-link value of type <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class => state.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    /// <summary>Forgets the per-link value of type <typeparamref name="T"/>; false when there was none.</summary>
+    public bool Remove<T>() where T : class => state.TryRemove(typeof(T), out _);
+
+    /// <summary>Closes the link cleanly once what is queued has been sent.</summary>
+    public void Close() => Close("closed by the server");
+
+    private void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref closing, 1) != 0)
+            return;
+        Volatile.Write(ref closeReason, reason);
+        outgoing.Writer.TryComplete();
+        // Do not wait the whole silence limit for a peer that never answers the close.
+        RestartReceiveTimer();
+    }
+
+    private void RestartReceiveTimer()
+    {
+        lock (timerGate)
+        {
+            try
+            {
+                receiveTimer.CancelAfter(Volatile.Read(ref closing) == 0 ? settings.SilenceLimit : Min(CloseGrace, settings.SilenceLimit));
+            }
+            catch (ObjectDisposedException)
+            {
+                // The link has already ended.
+            }
+        }
+    }
+
+    /// <summary>Runs the link until it ends; never throws.</summary>
+    internal async Task RunAsync(CancellationToken stopping)
+    {
+        var writer = WriteLoopAsync();
+        Enqueue($"0{{\"sid\":\"{Id}\",\"upgrades\":[],\"pingInterval\":{settings.PingInterval},\"pingTimeout\":{settings.PingTimeout}}}");
+        Enqueue("40");
+        log.Info($"link {Id} open from {Remote}");
+        router.RaiseConnected(this);
+
+        string ending;
+        var clean = false;
+        try
+        {
+            await ReadLoopAsync(stopping);
+            clean = true;
+            ending = Volatile.Read(ref closeReason) ?? "closed by the client";
+        }
+        catch (Exception) when (Volatile.Read(ref dropReason) is { } reason)
+        {
+            ending = $"dropped: {reason}";
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            ending = "server stopping";
+        }
+        catch (OperationCanceledException) when (Volatile.Read(ref closing) != 0)
+        {
+            ending = "closing handshake timed out";
+        }
+        catch (OperationCanceledException)
+        {
+            ending = $"silent for more than {settings.SilenceLimit.TotalMilliseconds:0} ms";
+        }
+        catch (Exception e)
+        {
+            ending = $"link lost ({e.GetType().Name}: {e.Message})";
+        }
+
+        Interlocked.Exchange(ref closing, 1);
+        outgoing.Writer.TryComplete();
+        if (!clean)
+            socket.Abort();
+        try
+        {
+            await writer.WaitAsync(CloseGrace);
+        }
+        catch (TimeoutException)
+        {
+            socket.Abort();
+            await writer;
+        }
+        lock (timerGate)
+            receiveTimer.Dispose();
+        socket.Dispose();
+        log.Info($"link {Id} {ending}");
+        router.RaiseDisconnected(this);
+    }
+
+    private async Task ReadLoopAsync(CancellationToken stopping)
+    {
+        using var receive = CancellationTokenSource.CreateLinkedTokenSource(stopping, receiveTimer.Token);
+        var chunk = new byte[ReceiveChunk];
+        var frame = new MemoryStream();
+        var oversized = false;
+        RestartReceiveTimer();
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(chunk.AsMemory(), receive.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return;
+            if (Volatile.Read(ref closing) == 0)
+                RestartReceiveTimer();
+
+            if (!oversized && frame.Length + result.Count > settings.MaxFrameBytes)
+            {
+                oversized = true;
+                frame.SetLength(0);
+            }
+            if (!oversized && result.MessageType == WebSocketMessageType.Text)
+                frame.Write(chunk, 0, result.Count);
+            if (!result.EndOfMessage)
+                continue;
+
+            if (oversized)
+                log.Warn($"link {Id}: ignored a frame over {settings.MaxFrameBytes} bytes");
+            else if (result.MessageType == WebSocketMessageType.Binary)
+                log.Warn($"link {Id}: ignored a binary frame");
+            else
+                await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
+            // Time spent in a handler is ours, not the peer's silence.
+            if (Volatile.Read(ref closing) == 0)
+                RestartReceiveTimer();
+
+            oversized = false;
+            // Let one large frame (an avatar) not pin its buffer for the life of the link.
+            if (frame.Capacity > 4 * ReceiveChunk)
+                frame = new MemoryStream();
+            else
+                frame.SetLength(0);
+        }
+    }
+
+    private async ValueTask HandleTextAsync(string text)
+    {
+        if (Volatile.Read(ref closing) != 0)
+            return;
+        var packet = FrameParser.Parse(text);
+        switch (packet.Kind)
+        {
+            case ClientFrameKind.Ping:
+                Enqueue("3" + packet.Data);
+                break;
+            case ClientFrameKind.Close:
+                Close("closed by the client");
+                break;
+            case ClientFrameKind.Event:
+                await router.DispatchAsync(this, packet.Name!, packet.Data);
+                break;
+            case ClientFrameKind.Ignored:
+                log.Debug($"link {Id}: ignored {packet.Reason}");
+                break;
+            default:
+                // Only the size: a broken request may still carry a sign-in code.
+                log.Warn($"link {Id}: ignored a malformed frame of {text.Length} chars ({packet.Reason})");
+                break;
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var frame in outgoing.Reader.ReadAllAsync())
+            {
+                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                Interlocked.Add(ref queuedBytes, -frame.Length);
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // A failed send means a lost link; cutting it also ends the read loop.
+            socket.Abort();
+        }
+        catch (Exception e)
+        {
+            log.Error($"link {Id}: send failed", e);
+            socket.Abort();
+        }
+    }
+
+    private bool Enqueue(string text)
+    {
+        if (Volatile.Read(ref closing) != 0)
+            return false;
+        var frame = Encoding.UTF8.GetBytes(text);
+        var queued = Interlocked.Add(ref queuedBytes, frame.Length);
+        if (queued <= settings.SendQueueBytes && outgoing.Writer.TryWrite(frame))
+            return true;
+        Interlocked.Add(ref queuedBytes, -frame.Length);
+        if (Volatile.Read(ref closing) == 0)
+            Drop($"cannot keep up ({outgoing.Reader.Count} frames, {queued} bytes waiting)");
+        return false;
+    }
+
+    private void Drop(string reason)
+    {
+        if (Interlocked.CompareExchange(ref dropReason, reason, null) is not null)
+            return;
+        log.Warn($"link {Id}: dropping, {reason}");
+        Interlocked.Exchange(ref closing, 1);
+        outgoing.Writer.TryComplete();
+        socket.Abort();
+    }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+}

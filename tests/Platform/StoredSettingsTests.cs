@@ -1,0 +1,72 @@
+using Ludo.Platform.Logging;
+using Ludo.Platform.Settings;
+
+namespace Ludo.Tests.Platform;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("ludo-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string File(string name = "settings.json") => Path.Combine(dir, name);
+
+    [Fact]
+    public void Values_SurviveARestart_ByKindAndKey()
+    {
+        var a = new StoredSettings(File(), Logger.Null);
+        a.SetString("sign", "true");
+        a.SetInt("MuteAll", 1);
+        a.SetString("gone", "x");
+        a.DeleteKey("gone");
+        Assert.True(a.Save());
+
+        var b = new StoredSettings(File(), Logger.Null);
+        Assert.Equal("true", b.GetString("sign"));
+        Assert.Equal(1, b.GetInt("MuteAll"));
+        Assert.False(b.HasKey("gone"));
+        // A value read as the other kind is the fallback, as a missing key is.
+        Assert.Equal(0, b.GetInt("sign"));
+        Assert.Equal("", b.GetString("MuteAll"));
+        Assert.Equal("dflt", b.GetString("missing", "dflt"));
+        Assert.False(System.IO.File.Exists(File() + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    [InlineData("\0\0\0")]
+    public void UnreadableFile_IsSetAside_AndTheAppStartsWithDefaults(string content)
+    {
+        System.IO.File.WriteAllText(File(), content);
+        var sink = new MemoryLogSink();
+        var s = new StoredSettings(File(), new Logger("test", sink));
+        Assert.False(s.HasKey("sign"));
+        Assert.Single(Directory.GetFiles(dir, "settings.json.unreadable-*"));
+        s.SetString("sign", "false");
+        Assert.True(s.Save());
+        Assert.Equal("false", new StoredSettings(File(), Logger.Null).GetString("sign"));
+    }
+
+    [Fact]
+    public void AHalfWrittenTemporaryFile_NeverReplacesTheSavedOne()
+    {
+        var s = new StoredSettings(File(), Logger.Null);
+        s.SetString("username", "9876543210");
+        s.Save();
+        // A crash while saving leaves only the temporary file behind.
+        System.IO.File.WriteAllText(File() + ".tmp", "{\"username\": \"12");
+        Assert.Equal("9876543210", new StoredSettings(File(), Logger.Null).GetString("username"));
+    }
+
+    [Fact]
+    public void DeviceIdentity_IsStableForTheInstallation()
+    {
+        var first = DeviceIdentity.Get(dir);
+        Assert.Equal(first, DeviceIdentity.Get(dir));
+        Assert.Matches("^[0-9a-f]{32}$", first);
+        System.IO.File.WriteAllText(Path.Combine(dir, DeviceIdentity.FileName), "garbage");
+        Assert.NotEqual(first, DeviceIdentity.Get(dir));
+    }
+}

@@ -1,0 +1,177 @@
+using Ludo.Client.Shell;
+using Ludo.Protocol;
+
+namespace Ludo.Tests.Shell;
+
+public class FrameDutyTests
+{
+    private static int HeartbeatsSent(ShellHarness h) => h.Socket.SentRecords(GameEvents.ContinueSockets).Count();
+
+    [Theory]
+    [InlineData(73.5, "15")]
+    [InlineData(28.5, "30")]
+    [InlineData(118.5, "0")]
+    [InlineData(-3.5, "1")]
+    public void Heartbeat_CarriesTheSecondsComponentOfTheTimeSinceTheLastConnection(double agoWhenSet, string expected)
+    {
+        var h = new ShellHarness().Connected();
+        h.Step(300);
+        var before = HeartbeatsSent(h);
+        // Right after a heartbeat the next is two seconds away.
+        while (HeartbeatsSent(h) == before)
+            h.Step();
+        h.Manager.previousTime = h.Wall.Now - TimeSpan.FromSeconds(agoWhenSet);
+        var count = HeartbeatsSent(h);
+        while (HeartbeatsSent(h) == count)
+            h.Step();
+        Assert.Equal(expected, h.Socket.SentRecords(GameEvents.ContinueSockets).Last().seconds);
+    }
+
+    [Fact]
+    public void Heartbeat_RunsEveryTwoSeconds_LinkOrNot_AndAReplyResetsTheTime()
+    {
+        var h = new ShellHarness();
+        h.StepSeconds(10.1);
+        Assert.Equal(5, HeartbeatsSent(h));
+
+        h.Socket.SetLink(true);
+        h.StepSeconds(40);
+        h.Socket.Raise(GameEvents.ContinueSockets);
+        h.Step();
+        Assert.Equal(h.Wall.Now, h.Manager.previousTime);
+        var record = h.Socket.SentRecords(GameEvents.ContinueSockets).First();
+        Assert.Equal(0, record.test);
+        Assert.Equal("", record.email);
+    }
+
+    [Fact]
+    public void ResendCountdown_Reads59First_NeverShows60_AndEndsWithTheResendButton()
+    {
+        var h = new ShellHarness().Connected();
+        h.Ui.verifyBtn.SetActive(true);
+        h.Ui.resendBtn.SetActive(false);
+        h.Manager.resendTimerChe = true;
+        h.Manager.resendCode = 0;
+        var seen = new HashSet<string>();
+        h.Step();
+        Assert.Equal("Resend code in 59", h.Ui.resendTxt.Content);
+        while (h.Manager.resendTimerChe)
+        {
+            seen.Add(h.Ui.resendTxt.Content);
+            h.Step();
+        }
+        Assert.DoesNotContain("Resend code in 60", seen);
+        Assert.Contains("Resend code in 0", seen);
+        Assert.Equal(60, seen.Count);
+        Assert.Equal("", h.Ui.resendTxt.Content);
+        Assert.Equal(0, h.Manager.resendCode);
+        Assert.False(h.Ui.verifyBtn.ActiveSelf);
+        Assert.True(h.Ui.resendBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void TimerRing_FillsIn200Over6Seconds_AndStopsFull()
+    {
+        var h = new ShellHarness();
+        h.Step();
+        h.Manager.bar_value = 0;
+        h.StepSeconds(10);
+        Assert.Equal(60f / 200f, h.Ui._bar.FillAmount, 2);
+        h.StepSeconds(30);
+        Assert.Equal(1f, h.Ui._bar.FillAmount);
+        h.Manager.barChange(50);
+        Assert.Equal(0.25f, h.Ui._bar.FillAmount);
+    }
+
+    [Fact]
+    public void Spinner_TurnsClockwiseAt300DegreesASecond_WhileLoading()
+    {
+        var h = new ShellHarness();
+        h.Step();
+        var before = h.Manager.loadingCount;
+        h.StepSeconds(0.5, 0.25);
+        Assert.Equal(before - 150f, h.Manager.loadingCount, 2);
+        h.Manager.SetLoading(false);
+        var stopped = h.Manager.loadingCount;
+        h.StepSeconds(1);
+        Assert.Equal(stopped, h.Manager.loadingCount);
+    }
+
+    [Fact]
+    public void NotificationAlarm_AlternatesTheIndicatorEveryTwoThirdsOfASecond()
+    {
+        var h = new ShellHarness();
+        h.Step();
+        h.Manager.notifyAlarmChe = true;
+        var shown = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            h.StepSeconds(2.0 / 3 + 0.01, 1.0 / 60);
+            shown.Add(Array.IndexOf(h.Ui.notifyIndicators, h.Ui.notifyBtnImage.Sprite));
+        }
+        Assert.Equal([0, 1, 0, 1], shown);
+    }
+
+    [Fact]
+    public void CropCancelledOrWithNoPicture_ClosesTheEditor_AndChangesNoPicture()
+    {
+        foreach (var click in new[] { "cancel", "crop" })
+        {
+            var h = new ShellHarness();
+            h.Step();
+            var before = h.Ui.avatarBtnImage.Sprite;
+            h.Ui.cameraView.SetActive(true);
+            h.Ui.photoEditPanel.SetActive(true);
+            h.Settings.SetString(StoredKeys.AvatarClick, click);
+            h.Step();
+            Assert.False(h.Ui.cameraView.ActiveSelf);
+            Assert.False(h.Ui.photoEditPanel.ActiveSelf);
+            Assert.Equal("non", h.Settings.GetString(StoredKeys.AvatarClick));
+            Assert.Same(before, h.Ui.avatarBtnImage.Sprite);
+        }
+    }
+
+    [Fact]
+    public void Muted_PlaysNothing_Unmuted_PlaysTheNamedClipOnly()
+    {
+        var h = new ShellHarness(s => s.SetInt(StoredKeys.MuteAll, 1));
+        h.Step();
+        for (var i = -1; i <= 5; i++)
+            h.Manager.soundPlay(i);
+        Assert.Empty(h.Audio.Played);
+
+        h.Settings.SetInt(StoredKeys.MuteAll, 0);
+        for (var i = -1; i <= 5; i++)
+            h.Manager.soundPlay(i);
+        Assert.Equal(["clip0", "clip1", "clip2", "clip3", "clip4"], h.Audio.Played.Select(v => v.Clip.Name));
+    }
+
+    [Fact]
+    public void SettingsPanelAndMuteToggle_WorkByClicks()
+    {
+        var h = new ShellHarness().Connected();
+        h.Ui.topPanel.SetActive(true);
+        Assert.True(h.Host.Click("settingsBtn"));
+        Assert.True(h.Ui.settingPanel.ActiveSelf);
+        Assert.True(h.Host.Click("muteToggle"));
+        Assert.Equal(1, h.Settings.GetInt(StoredKeys.MuteAll));
+        Assert.True(h.Host.Click("muteToggle"));
+        Assert.Equal(0, h.Settings.GetInt(StoredKeys.MuteAll));
+        Assert.True(h.Host.Click("settingsBackBtn"));
+        Assert.False(h.Ui.settingPanel.ActiveSelf);
+        Assert.Equal(2, h.Audio.Played.Count);
+    }
+
+    [Fact]
+    public void SaveScoreAndLoginAnimation_ShowWhatTheyAreGiven()
+    {
+        var h = new ShellHarness();
+        h.Step();
+        LudoValues.points = 1500.5f;
+        h.Manager.saveScore();
+        Assert.Equal("₹1500.5", h.Ui.balanceTxt.Content);
+        h.Manager.setLoginObj1Anim(true);
+        Assert.True(h.Ui.loginPanelAnim.Animator!.GetBool("SetLogin"));
+        Assert.True(h.Ui.loginObj1.Animator!.GetBool("SetObject1"));
+    }
+}

@@ -1,0 +1,71 @@
+using Ludo.Client.Net;
+using Ludo.Client.Shell;
+using Ludo.Platform.Audio;
+using Ludo.Platform.Hosting;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Settings;
+using Ludo.Platform.Timing;
+using Ludo.Tests.Fakes;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Tests.Shell;
+
+/// <summary>The main scene on the headless host with a manual clock and a scripted transport.</summary>
+public sealed class ShellHarness
+{
+    public const double Frame = 1.0 / 60;
+
+    public ShellHarness(Action<StoredSettings>? stored = null)
+    {
+        LudoValues.Reset();
+        Clock = new FrameClock();
+        Wall = new FrameWallClock(Clock, new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Local));
+        Settings = new StoredSettings();
+        stored?.Invoke(Settings);
+        Context = new GameContext(new ConfigurationBuilder().Build(), Clock, Wall, Log)
+        {
+            Settings = Settings,
+            Audio = Audio,
+            DeviceId = "0123456789abcdef0123456789abcdef",
+        };
+        Host = new HeadlessHost(Context);
+        var clips = Enumerable.Range(0, 5).Select(i => (AudioClip?)new AudioClip($"clip{i}", new float[10], 44100)).ToArray();
+        App = ClientApp.Install(Context, new SocketIOSettings(), clips);
+        App.Socket.socketIO = Socket;
+    }
+
+    public FrameClock Clock { get; }
+
+    public FrameWallClock Wall { get; }
+
+    public StoredSettings Settings { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public SilentAudio Audio { get; } = new();
+
+    public GameContext Context { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ClientApp App { get; }
+
+    public FakeSocketIO Socket { get; } = new();
+
+    public LudoManager Manager => App.Manager;
+
+    public MainScene Ui => App.Scene;
+
+    public void Step(int frames = 1, double dt = Frame) => Host.StepFrames(frames, dt);
+
+    /// <summary>Starts the app and brings the link up.</summary>
+    public ShellHarness Connected()
+    {
+        Step();
+        Socket.SetLink(true);
+        Step();
+        return this;
+    }
+
+    public void StepSeconds(double seconds, double dt = Frame) => Step((int)Math.Round(seconds / dt), dt);
+}

@@ -1,0 +1,159 @@
+using Ludo.Client.Shell;
+using Ludo.Protocol;
+
+namespace Ludo.Tests.Shell;
+
+public class StartupAndConnectTests
+{
+    private static readonly string[] Catalogue =
+    [
+        "connect", "app_updates", "maintainence", "VerifyUser", "CheckUser", "Server_Started", "RoomConnected", "YOU",
+        "PlayerJoin", "StartPlay", "StartPlay2", "CLICK", "CLICKOUT", "DiceInit", "SelectDiceEnd", "MoveDice", "PlayerEnd",
+        "CutDice", "SplitDice", "DiceHide", "GameOver", "GameOverDetail", "ProfileEdit", "RoomNotAvailable", "ConfirmFiendRoom",
+        "DiceArranged", "SocketActive", "AlreadyRegisterd", "tTimer", "NextPlayer", "TimeOver", "MoveArrow", "Disable",
+        "SaveSocket", "Withdraw", "UpdatedBankDetails", "Settings", "UpdateCash", "GetDocuments", "GetDeposit", "Updated_Cash",
+        "Updated_Chips", "ContinueSockets", "connectMonogo", "ReButtonEnable", "AlreadyJoined", "NoOtherPlayer",
+        "RegisterAvailable", "OneDeviceOnly", "ApkVersion", "Played", "GetNotifications", "NotificationsAlarm",
+        "GetWithdrawals", "GetHistory", "DifferentDeviceId",
+    ];
+
+    [Fact]
+    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOnceInCatalogueOrder()
+    {
+        var h = new ShellHarness(s => s.SetInt(StoredKeys.MuteAll, 1));
+        h.Step();
+
+        Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
+        Assert.True(h.Socket.ConnectCalled);
+        Assert.Equal(Catalogue, h.Socket.Registered);
+        Assert.True(h.Manager.loadingChe);
+        Assert.True(h.Ui.loadingImg.ActiveSelf);
+        Assert.Equal(MainScene.LobbyRowCount, h.Manager.lobbyTableObj.Length);
+        Assert.All(h.Manager.lobbyTableObj, row => Assert.False(row.ActiveSelf));
+        Assert.True(h.Ui.muteToggle.IsOn);
+        Assert.Equal("non", h.Settings.GetString(StoredKeys.AvatarClick));
+        Assert.True(h.Ui.boardAnimObj[0].ActiveSelf);
+        Assert.All(h.Ui.boardAnimObj.Skip(1), b => Assert.False(b.ActiveSelf));
+        Assert.All(h.Ui.diceBtn, b => Assert.False(b.ActiveSelf));
+        Assert.Same(h.Ui.notifyIndicators[0], h.Ui.notifyBtnImage.Sprite);
+        Assert.True(h.Context.Platform is Ludo.Platform.Hosting.HeadlessPlatformServices { ScreenKeptOn: true });
+    }
+
+    [Fact]
+    public void FirstRun_ConnectShowsTheLoginScreen_AndHidesTheSpinner()
+    {
+        var h = new ShellHarness().Connected();
+        Assert.True(h.Ui.loginScreen.ActiveSelf);
+        Assert.False(h.Manager.loadingChe);
+        Assert.False(h.Ui.loadingImg.ActiveSelf);
+        Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
+        Assert.True(h.Log.Contains("server connected"));
+    }
+
+    [Fact]
+    public void StoredSignIn_SignsInAgainWithTheNumber_OnEveryReconnection()
+    {
+        var h = new ShellHarness(s =>
+        {
+            s.SetString(StoredKeys.Sign, "true");
+            s.SetString(StoredKeys.Username, "9876543210");
+        }).Connected();
+
+        var sent = Assert.Single(h.Socket.SentRecords(GameEvents.UserRegister));
+        Assert.Equal("9876543210", sent.email);
+        Assert.Equal(h.Context.DeviceId, sent.deviceID);
+        Assert.Equal("9876543210", h.Ui.phoneNumber.Text);
+        Assert.Equal("9876543210", h.Ui.loginNameField.Text);
+        Assert.Equal("9876543210", LudoValues.email);
+        Assert.True(h.Manager.loadingChe);
+        Assert.False(h.Ui.loginScreen.ActiveSelf);
+        Assert.True(h.Log.Contains("ldlld 9876543210"));
+
+        h.Socket.SetLink(false);
+        h.Step(30);
+        h.Socket.SetLink(true);
+        h.Step();
+        Assert.Equal(2, h.Socket.SentRecords(GameEvents.UserRegister).Count());
+    }
+
+    [Fact]
+    public void SignedInWithoutANumber_HidesTheSpinner_AndSendsNothing()
+    {
+        var h = new ShellHarness(s => s.SetString(StoredKeys.Sign, "true")).Connected();
+        Assert.False(h.Manager.loadingChe);
+        Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
+        Assert.False(h.Ui.loginScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void WhileOffline_TheConnectHandlerStopsAfterTheCommonSteps()
+    {
+        var h = new ShellHarness(s =>
+        {
+            s.SetString(StoredKeys.Sign, "true");
+            s.SetString(StoredKeys.Username, "9876543210");
+        });
+        h.Step();
+        h.Manager.ConnectChe = false;
+        h.Ui.leaveConfirmationPanel.SetActive(true);
+        h.Socket.SetLink(true);
+        h.Step();
+        Assert.False(h.Ui.leaveConfirmationPanel.ActiveSelf);
+        Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
+        Assert.True(h.Manager.loadingChe);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void PausedInsideAMatch_ShowsThePlayerLeftPanelOnReconnection(bool paused, bool menuShown, bool expected)
+    {
+        var h = new ShellHarness();
+        h.Step();
+        h.Manager.isGamePaused = paused;
+        h.Ui.MenuScreenObj.SetActive(menuShown);
+        h.Socket.SetLink(true);
+        h.Step();
+        Assert.Equal(expected, h.Ui.playerLeftPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWaitingReturnToGameModes_IsDoneOnConnect()
+    {
+        var h = new ShellHarness(s => s.SetString(StoredKeys.Sign, "true"));
+        h.Step();
+        h.Manager.backLoadingChe = true;
+        h.Ui.GameModeObj.SetActive(false);
+        h.Socket.SetLink(true);
+        h.Step();
+        Assert.True(h.Ui.GameModeObj.ActiveSelf);
+        Assert.False(h.Manager.backLoadingChe);
+        Assert.False(h.Manager.loadingChe);
+    }
+
+    [Fact]
+    public void EveryInboundEvent_WithoutDataOrWithBadData_LeavesTheAppRunning()
+    {
+        var h = new ShellHarness().Connected();
+        foreach (var name in Catalogue.Skip(1))
+        {
+            h.Socket.Raise(name);
+            h.Socket.Raise(name, "{\"broken\":");
+            h.Socket.Raise(name, "[1,2]");
+        }
+        h.Step();
+        h.Step();
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level == Ludo.Platform.Logging.LogLevel.Error);
+        Assert.True(h.Ui.loginScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void SettingsEvent_KeepsTheCommissionFigure()
+    {
+        var h = new ShellHarness().Connected();
+        h.Socket.Raise(GameEvents.Settings, "{\"commission\":5}");
+        h.Step();
+        Assert.Equal(5, LudoValues.commission);
+    }
+}

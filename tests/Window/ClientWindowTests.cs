@@ -1,0 +1,65 @@
+using Ludo.Client.Net;
+using Ludo.Client.Shell;
+using Ludo.Platform.Images;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Raylib;
+using Ludo.Server;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly string dataDirectory = Directory.CreateTempSubdirectory("ludo-client-window-").FullName;
+    private readonly MemoryLogSink logs = new();
+    private StandInServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Server:Host"] = "127.0.0.1",
+            ["Server:Port"] = "0",
+            ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
+        }).Build();
+        server = await StandInServer.StartAsync(config, new Logger("server", logs));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(dataDirectory, recursive: true);
+    }
+
+    [WindowFact]
+    public void FirstRun_ShowsTheLoginScreenOverARealLink_WithTheRupeeSign()
+    {
+        display.EnsureAvailable();
+        LudoValues.Reset();
+        using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
+        var context = host.CreateContext(ClientProgram.AppName);
+        var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
+
+        host.RunFrames(2);
+        Assert.True(app.Manager.loadingChe, "the spinner shows until the link is up");
+        Assert.True(host.RunUntil(() => app.Scene.loginScreen.ActiveSelf, Patience), "login screen never shown");
+        Assert.False(app.Scene.loadingImg.ActiveSelf);
+
+        host.SimulateClick(app.Scene.phoneNumber);
+        Assert.True(host.RunUntil(() => app.Scene.phoneNumber.IsFocused, Patience), "the phone field did not take focus");
+        host.SimulateText("9876543210");
+        Assert.True(host.RunUntil(() => app.Scene.phoneNumber.Text == "9876543210", Patience), $"typed '{app.Scene.phoneNumber.Text}'");
+        host.RunFrames(20);
+
+        Directory.CreateDirectory(TestArtifacts.Screenshots);
+        var path = Path.Combine(TestArtifacts.Screenshots, "client-login.png");
+        Assert.True(host.SaveScreenshot(path));
+        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), 4_000_000, out var shot));
+        Assert.Equal(720, shot!.Width);
+        Assert.Equal(1280, shot.Height);
+        Assert.Contains("₹", app.Scene.loginScreen.FindDeep<Ludo.Platform.Scene.Text>("taglineTxt")!.Content);
+        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
