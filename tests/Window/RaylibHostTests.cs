@@ -45,12 +45,12 @@ public sealed class RaylibHostTests(XvfbDisplay display) : IDisposable
         host.SimulateClick(demo.Play);
         Assert.True(host.RunUntil(() => demo.Clicks == 1, Patience), "the click did not reach the button");
 
-        host.SimulateClick(demo.Phone);
+        Assert.True(host.Click("Phone"));
         Assert.True(host.RunUntil(() => demo.Phone.IsFocused, Patience), "the field did not take focus");
-        host.SimulateText("98765x");
-        host.SimulatePaste("43");
+        host.Type("98765x");
+        host.Paste("43");
         Assert.True(host.RunUntil(() => demo.Phone.Text == "9876543", Patience), $"typed '{demo.Phone.Text}'");
-        host.SimulateKey(Key.Backspace);
+        host.Press(Key.Backspace);
         Assert.True(host.RunUntil(() => demo.Phone.Text == "987654", Patience), $"after backspace '{demo.Phone.Text}'");
 
         // A tap on the bar beside the canvas reaches nothing.
