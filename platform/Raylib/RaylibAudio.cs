@@ -120,9 +120,27 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             Rl.SetSoundPitch(slot.Sound, SafePitch(voice.Pitch));
             // raylib sounds do not loop by themselves; a frame's gap at the seam is inaudible for our clips.
             if (!Rl.IsSoundPlaying(slot.Sound))
+            {
                 Rl.PlaySound(slot.Sound);
+                LoopRestarts++;
+            }
         }
     }
+
+    /// <summary>Whether the device is sounding this voice right now.</summary>
+    internal bool IsSounding(AudioVoice voice) =>
+        DeviceReady && voice.DeviceState is Slot slot && ReferenceEquals(slot.Owner, voice) && Rl.IsSoundPlaying(slot.Sound);
+
+    /// <summary>Times a loop's sound reached its end and was started again.</summary>
+    internal long LoopRestarts { get; private set; }
+
+    internal int ActiveLoops => loops.Count;
+
+    /// <summary>Whether the voice was handed to the device at all (a muted or silent one never is).</summary>
+    internal static bool ReachedDevice(AudioVoice voice) => voice.DeviceState is Slot;
+
+    /// <summary>Sounds (the clip's own and its aliases) made for a clip so far.</summary>
+    internal int SoundCount(AudioClip clip) => clips.TryGetValue(clip, out var sounds) ? sounds.Slots.Count : 0;
 
     public void Dispose()
     {

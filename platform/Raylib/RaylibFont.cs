@@ -59,6 +59,15 @@ internal sealed unsafe class RaylibFont : IDisposable
 
     public Texture2D Texture => font.Texture;
 
+    /// <summary>
+    /// Whether the atlas has raylib's solid white block in its bottom-right corner. Shapes drawn with
+    /// that texel share the text's texture, so panels and their labels go to the GPU in one draw call.
+    /// </summary>
+    public bool HasWhiteTexel { get; private init; }
+
+    /// <summary>The middle of the white block, where a constant texture coordinate reads pure white.</summary>
+    public Vector2 WhiteUv => new((font.Texture.Width - 1.5f) / font.Texture.Width, (font.Texture.Height - 1.5f) / font.Texture.Height);
+
     public int GlyphCount => font.GlyphCount;
 
     /// <summary>Loads <paramref name="path"/> with those UI characters that the file really has.</summary>
@@ -73,14 +82,42 @@ internal sealed unsafe class RaylibFont : IDisposable
                 var loaded = Rl.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
                 if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
                 {
+                    var white = HasWhiteCorner(loaded.Texture);
                     Rl.GenTextureMipmaps(ref loaded.Texture);
                     Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                    return new RaylibFont(loaded, builtIn: false);
+                    return new RaylibFont(loaded, builtIn: false) { HasWhiteTexel = white };
                 }
             }
             log.Warn($"font '{path}' could not be loaded; using the built-in font");
         }
         return new RaylibFont(Rl.GetFontDefault(), builtIn: true);
+    }
+
+    private static bool HasWhiteCorner(Texture2D texture)
+    {
+        var image = Rl.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null || image.Width < 4 || image.Height < 4)
+                return false;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = (byte*)image.Data;
+            for (var y = image.Height - 3; y < image.Height; y++)
+            {
+                for (var x = image.Width - 3; x < image.Width; x++)
+                {
+                    var p = pixels + (y * image.Width + x) * 4;
+                    if (p[0] != 255 || p[1] != 255 || p[2] != 255 || p[3] != 255)
+                        return false;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     /// <summary>The glyph slot that draws <paramref name="codepoint"/>, the missing-glyph box when absent, -1 for nothing.</summary>

@@ -35,11 +35,23 @@ public sealed partial class RaylibHost
     /// <summary>Taps a node where it is drawn, going through the letterbox as a real click does.</summary>
     public void SimulateClick(Node node) => SimulateClick(WindowPointOf(node));
 
-    public void SimulateText(string text) => simulatedCharacters.AddRange(text);
+    /// <summary>Taps the first active node of that name where it is drawn; false when there is none.</summary>
+    public bool Click(string name)
+    {
+        var node = Context.Scene.FindActive(name);
+        if (node is null)
+            return false;
+        SimulateClick(node);
+        return true;
+    }
 
-    public void SimulateKey(Key key) => simulatedKeys.Add(key);
+    /// <summary>Types into the focused field on the next frame, as the keyboard's character queue would.</summary>
+    public void Type(string text) => simulatedCharacters.AddRange(text);
 
-    public void SimulatePaste(string text) => simulatedPaste = text;
+    public void Press(Key key) => simulatedKeys.Add(key);
+
+    /// <summary>Pastes on the next frame, as Ctrl+V with this text on the clipboard would.</summary>
+    public void Paste(string text) => simulatedPaste = text;
 
     /// <summary>The window point where the middle of <paramref name="node"/> is shown.</summary>
     public Vector2 WindowPointOf(Node node) => Letterbox.ToWindow(Vector2.Transform(node.Size / 2, node.WorldMatrix));

@@ -18,20 +18,11 @@ public sealed partial class RaylibRenderer
         if (rect.Width <= 0 || rect.Height <= 0 || colour.A == 0)
             return;
         var radius = Math.Clamp(cornerRadius, 0, Math.Min(rect.Width, rect.Height) / 2);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        BeginShape(colour);
         if (radius * currentScale < 0.5f)
-        {
-            Triangle(new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Bottom), new Vector2(rect.Right, rect.Bottom));
-            Triangle(new Vector2(rect.X, rect.Y), new Vector2(rect.Right, rect.Bottom), new Vector2(rect.Right, rect.Y));
-        }
+            Quad(new Vector2(rect.X, rect.Y), new Vector2(rect.X, rect.Bottom), new Vector2(rect.Right, rect.Bottom), new Vector2(rect.Right, rect.Y));
         else
-        {
-            var count = Outline(rect, radius, CornerSegments(radius), outer);
-            var centre = rect.Center;
-            for (var i = 0; i < count; i++)
-                Triangle(centre, outer[i], outer[(i + 1) % count]);
-        }
+            Fan(rect.Center, outer, Outline(rect, radius, CornerSegments(radius), outer));
         Rlgl.End();
     }
 
@@ -47,13 +38,11 @@ public sealed partial class RaylibRenderer
         var segments = radius * currentScale < 0.5f ? 0 : CornerSegments(radius);
         var count = Outline(rect, radius, segments, outer);
         Outline(rect.Inset(t), Math.Max(0, radius - t), segments, inner);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        BeginShape(colour);
         for (var i = 0; i < count; i++)
         {
             var j = (i + 1) % count;
-            Triangle(outer[i], outer[j], inner[i]);
-            Triangle(inner[i], outer[j], inner[j]);
+            Quad(outer[i], outer[j], inner[j], inner[i]);
         }
         Rlgl.End();
     }
@@ -62,16 +51,11 @@ public sealed partial class RaylibRenderer
     {
         if (radius <= 0 || colour.A == 0)
             return;
-        var n = CircleSegments(radius);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        var previous = OnCircle(centre, radius, 0);
-        for (var i = 1; i <= n; i++)
-        {
-            var next = OnCircle(centre, radius, MathF.Tau * i / n);
-            Triangle(centre, previous, next);
-            previous = next;
-        }
+        var n = Math.Min(CircleSegments(radius), outer.Length);
+        for (var i = 0; i < n; i++)
+            outer[i] = OnCircle(centre, radius, MathF.Tau * i / n);
+        BeginShape(colour);
+        Fan(centre, outer, n);
         Rlgl.End();
     }
 
@@ -84,8 +68,7 @@ public sealed partial class RaylibRenderer
         var n = Math.Max(2, (int)MathF.Ceiling(CircleSegments(outerRadius) * MathF.Abs(sweep) / 360f));
         var start = startDegrees * MathF.PI / 180f;
         var step = sweep * MathF.PI / 180f / n;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        BeginShape(colour);
         var o0 = OnCircle(centre, outerRadius, start);
         var i0 = OnCircle(centre, ri, start);
         for (var k = 1; k <= n; k++)
@@ -93,12 +76,11 @@ public sealed partial class RaylibRenderer
             var a = start + step * k;
             var o1 = OnCircle(centre, outerRadius, a);
             if (ri <= 0)
-                Triangle(centre, o0, o1);
+                Quad(centre, o0, o1, o1);
             else
             {
                 var i1 = OnCircle(centre, ri, a);
-                Triangle(o0, o1, i0);
-                Triangle(i0, o1, i1);
+                Quad(o0, o1, i1, i0);
                 i0 = i1;
             }
             o0 = o1;
@@ -106,16 +88,40 @@ public sealed partial class RaylibRenderer
         Rlgl.End();
     }
 
-    /// <summary>A point at <paramref name="angle"/> radians from the top, clockwise on the y-down canvas.</summary>
-    private static Vector2 OnCircle(Vector2 centre, float radius, float angle) =>
-        new(centre.X + radius * MathF.Sin(angle), centre.Y - radius * MathF.Cos(angle));
+    /// <summary>
+    /// Starts a run of untextured shapes. They are quads on the shape texel (the font atlas's white block
+    /// where there is one), so they batch with text instead of forcing a draw call at each change.
+    /// </summary>
+    private void BeginShape(Rgba colour)
+    {
+        Rlgl.SetTexture(shapeTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(shapeUv.X, shapeUv.Y);
+    }
 
-    private static void Triangle(Vector2 a, Vector2 b, Vector2 c)
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Vertex2f(d.X, d.Y);
     }
+
+    /// <summary>A closed fan about <paramref name="centre"/>; a quad holds two of its triangles (rlgl splits quads 0-1-2, 0-2-3).</summary>
+    private static void Fan(Vector2 centre, Vector2[] points, int count)
+    {
+        for (var i = 0; i < count; i += 2)
+        {
+            var b = points[(i + 1) % count];
+            var c = i + 1 < count ? points[(i + 2) % count] : b;
+            Quad(centre, points[i], b, c);
+        }
+    }
+
+    /// <summary>A point at <paramref name="angle"/> radians from the top, clockwise on the y-down canvas.</summary>
+    private static Vector2 OnCircle(Vector2 centre, float radius, float angle) =>
+        new(centre.X + radius * MathF.Sin(angle), centre.Y - radius * MathF.Cos(angle));
 
     /// <summary>Segments of a whole circle of this local radius, enough to look round at its size on the canvas.</summary>
     private int CircleSegments(float radius)

@@ -29,6 +29,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly float[] matrix = new float[16];
     private readonly RaylibFont regular;
     private readonly RaylibFont? bold;
+    private readonly uint shapeTexture;
+    private readonly Vector2 shapeUv;
     private RenderTexture2D target;
     private Matrix3x2 current = Matrix3x2.Identity;
     private float currentScale = 1f;
@@ -53,6 +55,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             bold.Dispose();
             bold = null;
         }
+        shapeTexture = regular.HasWhiteTexel ? regular.Texture.Id : Rlgl.GetTextureIdDefault();
+        shapeUv = regular.HasWhiteTexel ? regular.WhiteUv : new Vector2(0.5f, 0.5f);
     }
 
     public Vector2 CanvasSize { get; }

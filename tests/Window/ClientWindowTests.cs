@@ -50,7 +50,7 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
 
         host.SimulateClick(app.Scene.phoneNumber);
         Assert.True(host.RunUntil(() => app.Scene.phoneNumber.IsFocused, Patience), "the phone field did not take focus");
-        host.SimulateText("9876543210");
+        host.Type("9876543210");
         Assert.True(host.RunUntil(() => app.Scene.phoneNumber.Text == "9876543210", Patience), $"typed '{app.Scene.phoneNumber.Text}'");
         host.RunFrames(20);
 

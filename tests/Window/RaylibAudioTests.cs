@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ludo.Platform.Audio;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
@@ -8,6 +10,8 @@ namespace Ludo.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class RaylibAudioTests
 {
+    internal const string AlsaConfig = "/usr/share/alsa/alsa.conf";
+
     [Fact]
     public void WithoutADevice_EverythingPlaysSilently()
     {
@@ -22,6 +26,59 @@ public sealed class RaylibAudioTests
         // CI has no sound card, a desk has one: either way the calls succeed.
         using var audio = new RaylibAudio(new Logger("audio", new MemoryLogSink()));
         Exercise(audio);
+    }
+
+    [NullSoundCardFact]
+    public void WithANullSoundCard_VoicesReachTheDeviceAndLoopsRestart()
+    {
+        // ALSA's null device consumes samples in real time and plays nothing: a device without noise.
+        var config = Path.Combine(Path.GetTempPath(), $"ludo-alsa-null-{Environment.ProcessId}.conf");
+        File.WriteAllText(config, $"<{AlsaConfig}>\npcm.!default {{ type null }}\n");
+        setenv("ALSA_CONFIG_PATH", config, 1);
+        try
+        {
+            using var audio = new RaylibAudio(Logger.Null);
+            Assert.True(audio.DeviceReady, "the null sound card did not open");
+            var click = SoundSynth.Create(SoundSynth.Button);
+            var spin = SoundSynth.Create(SoundSynth.Spin);
+
+            // The null card swallows samples far faster than real time, so only what does not race it is checked.
+            for (var i = 0; i < 12; i++)
+                Assert.True(RaylibAudio.ReachedDevice(audio.PlayOneShot(click, 1f + i * 0.05f)));
+            Assert.InRange(audio.SoundCount(click), 1, RaylibAudio.VoicesPerClip);
+
+            var loop = audio.PlayLoop(spin, 2f);
+            Assert.True(RaylibAudio.ReachedDevice(loop));
+            Assert.True(WaitUntil(() => audio.LoopRestarts >= 3, audio), "the loop was not started again when its sound ended");
+            Assert.Equal(1, audio.ActiveLoops);
+            audio.Stop(loop);
+            audio.Update();
+            Assert.Equal(0, audio.ActiveLoops);
+            Assert.False(audio.IsSounding(loop));
+
+            audio.Muted = true;
+            Assert.False(RaylibAudio.ReachedDevice(audio.PlayOneShot(click)));
+            audio.Muted = false;
+            Assert.True(RaylibAudio.ReachedDevice(audio.PlayOneShot(click)));
+        }
+        finally
+        {
+            unsetenv("ALSA_CONFIG_PATH");
+            File.Delete(config);
+        }
+    }
+
+    private static bool WaitUntil(Func<bool> condition, RaylibAudio audio)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20))
+                return false;
+            audio.Update();
+            Thread.Sleep(5);
+        }
+        return true;
     }
 
     private static void Exercise(RaylibAudio audio)
@@ -49,4 +106,10 @@ public sealed class RaylibAudioTests
         audio.PlayOneShot(new AudioClip("empty", [], 44100));
         audio.Update();
     }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int unsetenv(string name);
 }

@@ -45,12 +45,12 @@ public sealed class RaylibHostTests(XvfbDisplay display) : IDisposable
         host.SimulateClick(demo.Play);
         Assert.True(host.RunUntil(() => demo.Clicks == 1, Patience), "the click did not reach the button");
 
-        host.SimulateClick(demo.Phone);
+        Assert.True(host.Click("Phone"));
         Assert.True(host.RunUntil(() => demo.Phone.IsFocused, Patience), "the field did not take focus");
-        host.SimulateText("98765x");
-        host.SimulatePaste("43");
+        host.Type("98765x");
+        host.Paste("43");
         Assert.True(host.RunUntil(() => demo.Phone.Text == "9876543", Patience), $"typed '{demo.Phone.Text}'");
-        host.SimulateKey(Key.Backspace);
+        host.Press(Key.Backspace);
         Assert.True(host.RunUntil(() => demo.Phone.Text == "987654", Patience), $"after backspace '{demo.Phone.Text}'");
 
         // A tap on the bar beside the canvas reaches nothing.
@@ -79,6 +79,30 @@ public sealed class RaylibHostTests(XvfbDisplay display) : IDisposable
         // The balance line is white text on the header's blue: some pixels there are nearly white.
         Assert.True(CountNearWhite(shot, new RectF(40, 50, 640, 80)) > 200, "no text drawn in the header");
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [WindowFact]
+    public void PlatformServices_UseTheSystemClipboardAndOpenOnlyCheckedLinks()
+    {
+        display.EnsureAvailable();
+        using var host = new RaylibHost(Settings(dataDirectory), new MemoryLogSink());
+        host.CreateContext();
+        Assert.False(host.SaveScreenshot(Path.Combine(dataDirectory, "before-any-frame.png")));
+        var opened = new List<string>();
+        var services = new RaylibPlatformServices(host, Logger.Null, url =>
+        {
+            opened.Add(url);
+            return true;
+        });
+        services.SetClipboard("Room 12345 ₹50");
+        host.RunFrames(2);
+        Assert.Equal("Room 12345 ₹50", services.GetClipboard());
+        Assert.True(services.OpenUrl("https://wa.me/911234567890"));
+        Assert.False(services.OpenUrl("javascript:alert(1)"));
+        Assert.Equal(["https://wa.me/911234567890"], opened);
+        host.RunFrame();
+        Assert.True(services.SaveScreenshot(Path.Combine(dataDirectory, "shot.png")));
+        Assert.True(PngCodec.LooksLikePng(File.ReadAllBytes(Path.Combine(dataDirectory, "shot.png"))));
     }
 
     [WindowFact]

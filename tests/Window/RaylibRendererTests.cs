@@ -33,6 +33,32 @@ public sealed class RaylibRendererTests(XvfbDisplay display) : IDisposable
             Assert.True(bold!.HasRealGlyph(c), $"bold font draws U+{(int)c:X4} as its stand-in");
         }
         Assert.True(regular.BaseSize >= 64);
+        // Shapes draw with the atlas's white block, so they batch with text.
+        Assert.True(regular.HasWhiteTexel);
+    }
+
+    [WindowFact]
+    public void FontThatWillNotLoad_FallsBackToTheBuiltInFontAndStillDraws()
+    {
+        display.EnsureAvailable();
+        using var host = Open(out var scene);
+        var logs = new MemoryLogSink();
+        using (var renderer = new RaylibRenderer(new Vector2(720, 1280), new FontFiles(Path.Combine(dataDirectory, "missing.ttf"), null), new Logger("renderer", logs)))
+        {
+            Assert.True(renderer.RegularFont.IsBuiltIn);
+            Assert.Null(renderer.BoldFont);
+            Assert.True(renderer.MeasureText("Balance 1500", new TextStyle(30, Rgba.White)).X > 0);
+            renderer.BeginFrame();
+            renderer.DrawText("Balance ₹1500", new Vector2(10, 10), new TextStyle(30, Rgba.White, Bold: true));
+            renderer.FillRect(new RectF(0, 100, 100, 100), Red, 20);
+            renderer.EndFrame();
+            AssertNear(Red, Pixel(renderer.CaptureCanvas(), 50, 150));
+        }
+        Assert.True(logs.Contains("missing.ttf"));
+        // The host's own renderer is unaffected by the other one going away.
+        scene.Root.Add(new Panel("After", 100, 100, Red) { Position = new Vector2(360, 640) });
+        host.RunFrames(2);
+        AssertNear(Red, Pixel(host.CaptureCanvas(), 360, 640));
     }
 
     [WindowFact]
