@@ -59,7 +59,8 @@ public sealed partial class SqliteWallet
             return new MoneyResult(false, MoneyStatus.BadRequest, default);
         if (prizes.Count > settings.MaxPrizeLegs)
             return new MoneyResult(false, MoneyStatus.TooManyPrizes, default);
-        var merged = new SortedDictionary<long, long>();
+        // Summed wide: many legs at the largest amount must be refused, not overflow.
+        var wide = new SortedDictionary<long, Int128>();
         foreach (var (accountId, paise) in prizes)
         {
             if (accountId <= 0)
@@ -67,13 +68,17 @@ public sealed partial class SqliteWallet
             // A place that wins nothing is a zero prize; a negative one is a fault.
             if (paise < 0)
                 return new MoneyResult(false, MoneyStatus.AmountNotPositive, default);
-            if (paise > settings.MaxAmountPaise)
-                return new MoneyResult(false, MoneyStatus.AmountTooLarge, default);
-            merged[accountId] = merged.GetValueOrDefault(accountId) + paise;
+            wide[accountId] = wide.GetValueOrDefault(accountId) + paise;
         }
-        var total = merged.Values.Sum();
+        if (wide.Values.Any(paise => paise > settings.MaxAmountPaise))
+            return new MoneyResult(false, MoneyStatus.AmountTooLarge, default);
+        var merged = wide.ToDictionary(p => p.Key, p => (long)p.Value);
+        var wideTotal = wide.Values.Aggregate(Int128.Zero, (sum, paise) => sum + paise);
+        if (wideTotal > settings.MaxAmountPaise)
+            return new MoneyResult(false, MoneyStatus.PrizesExceedPot, default);
+        var total = (long)wideTotal;
         var key = MoneyKeys.Settle(matchKey);
-        var request = $"{potKey}|{string.Join(",", merged.Where(p => p.Value > 0).Select(p => $"{p.Key}={p.Value}"))}";
+        var request = $"{potKey}|{string.Join(",", merged.Where(p => p.Value > 0).OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"))}";
         return Run(0, "settle", ledger =>
         {
             if (Replay(ledger, key, request, 0, MoneyStatus.AlreadySettled) is { } replay)
@@ -85,7 +90,7 @@ public sealed partial class SqliteWallet
             if (total > held)
                 throw new MoneyRefusedException(MoneyStatus.PrizesExceedPot, 0);
             var legs = new List<(long, long)> { (pot.AccountId, -held) };
-            foreach (var (accountId, paise) in merged.Where(p => p.Value > 0))
+            foreach (var (accountId, paise) in merged.Where(p => p.Value > 0).OrderBy(p => p.Key))
             {
                 if (LatestEntry(ledger, potKey, accountId) is not { RefundKey: null })
                     throw new MoneyRefusedException(MoneyStatus.PrizeWithoutEntry, 0);

@@ -57,6 +57,23 @@ public sealed class TablePotTests
     }
 
     [Fact]
+    public void Settle_WithLegsThatWouldOverflow_IsRefused()
+    {
+        var settings = new WalletSettings { MaxAmountPaise = 1_000_000_000_000_000, MaxPrizeLegs = 10_000 };
+        using var harness = new WalletHarness(settings);
+        Assert.True(harness.Wallet.Deposit("order-1", 1, Fee).Ok);
+        Assert.True(harness.Wallet.PayEntry(Table, 1, Fee).Ok);
+        var before = harness.State();
+
+        var sameWinner = harness.Wallet.Settle(Table, Match, [.. Enumerable.Repeat((1L, settings.MaxAmountPaise), 10_000)]);
+        var manyWinners = harness.Wallet.Settle(Table, Match, [.. Enumerable.Range(1, 10_000).Select(p => ((long)p, settings.MaxAmountPaise))]);
+
+        Assert.Equal((false, MoneyStatus.AmountTooLarge), (sameWinner.Ok, sameWinner.Status));
+        Assert.Equal((false, MoneyStatus.PrizesExceedPot), (manyWinners.Ok, manyWinners.Status));
+        Assert.Equal(before, harness.State());
+    }
+
+    [Fact]
     public void Settle_OncePerMatch_AndTheFinishedTableTakesNoMoreMoney()
     {
         using var harness = FourSeated();
