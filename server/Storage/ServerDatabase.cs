@@ -10,10 +10,23 @@ public sealed class ServerDatabase
 {
     public const string FileName = "ludo.db";
 
+    /// <summary>SQLite's own default: the WAL is copied back into the main file once it holds this many pages.</summary>
+    public const int DefaultWalAutoCheckpointPages = 1000;
+
     private readonly string connectionString;
+    private readonly int walAutoCheckpointPages;
 
     public ServerDatabase(string dataDirectory)
+        : this(dataDirectory, DefaultWalAutoCheckpointPages)
     {
+    }
+
+    /// <param name="walAutoCheckpointPages">0 turns automatic checkpoints off, so that the main file stays still
+    /// while the WAL grows (crash tests copy the files while writers run).</param>
+    public ServerDatabase(string dataDirectory, int walAutoCheckpointPages)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(walAutoCheckpointPages);
+        this.walAutoCheckpointPages = walAutoCheckpointPages;
         Directory.CreateDirectory(dataDirectory);
         FilePath = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
         connectionString = new SqliteConnectionStringBuilder
@@ -35,7 +48,8 @@ public sealed class ServerDatabase
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;");
+        Execute(connection,
+            $"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint={walAutoCheckpointPages};");
         return connection;
     }
 
@@ -61,6 +75,13 @@ public sealed class ServerDatabase
     {
         using var connection = Open();
         Execute(connection, ddl);
+    }
+
+    /// <summary>Closes the idle pooled connections to this file, so that it can be moved or deleted.</summary>
+    public void ClearPool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -1,0 +1,163 @@
+using System.Globalization;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Timing;
+using Ludo.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Money;
+
+/// <summary>
+/// The wallet on the server's SQLite database. Every operation is one BEGIN IMMEDIATE transaction that checks its
+/// idempotency key, writes postings summing to zero and the first result, and commits whole or not at all.
+/// Safe to call from any thread: SQLite serialises the writers.
+/// </summary>
+public sealed partial class SqliteWallet : IWallet
+{
+    private const int BusyAttempts = 5;
+
+    private readonly ServerDatabase database;
+    private readonly WalletSettings settings;
+    private readonly IWallClock clock;
+    private readonly Logger log;
+
+    /// <exception cref="ArgumentException">A setting is out of range.</exception>
+    public SqliteWallet(ServerDatabase database, WalletSettings settings, IWallClock clock, Logger? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(clock);
+        settings.Validate();
+        this.database = database;
+        this.settings = settings;
+        this.clock = clock;
+        this.log = log ?? Logger.Null;
+        database.EnsureSchema(LedgerSchema.Ddl);
+    }
+
+    public event Action<long>? BalancesChanged;
+
+    /// <summary>Called with the operation's kind after its postings are written and before it commits; tests throw here to cut a transaction short.</summary>
+    internal Action<string>? FaultHook { get; set; }
+
+    public Balances GetBalances(long accountId) =>
+        accountId <= 0 ? default : database.Read(connection => Ledger.ReadBalances(connection, null, accountId));
+
+    /// <summary>The balance of any ledger account by name (see <see cref="AccountNames"/>); zero for one never used.</summary>
+    public long GetAccountBalance(string accountName) =>
+        database.Read(connection =>
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT balance FROM money_accounts WHERE name = $n";
+            command.Parameters.AddWithValue("$n", accountName);
+            return command.ExecuteScalar() is long balance ? balance : 0L;
+        });
+
+    /// <summary>Runs <paramref name="work"/> as one transaction and tells listeners about changed players once it has committed.</summary>
+    private MoneyResult Run(long subject, string what, Func<Ledger, MoneyResult> work)
+    {
+        long[] changed = [];
+        MoneyResult result;
+        try
+        {
+            result = WithBusyRetry(() => database.Write((connection, transaction) =>
+            {
+                var ledger = new Ledger(connection, transaction, clock.Now.ToString("O", CultureInfo.InvariantCulture), FaultHook);
+                var done = work(ledger);
+                changed = done.Replayed ? [] : [.. ledger.ChangedPlayers];
+                return done;
+            }));
+        }
+        catch (MoneyRefusedException refused)
+        {
+            return Refused(refused.Status, refused.Subject);
+        }
+        catch (Exception e)
+        {
+            // Rolled back: nothing moved. Disk full, a corrupt file or a fault of ours must not take the server down.
+            log.Error($"money operation {what} failed", e);
+            return Refused(MoneyStatus.Unavailable, subject);
+        }
+        foreach (var player in changed)
+            Notify(player);
+        return result;
+    }
+
+    private static T WithBusyRetry<T>(Func<T> write)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return write();
+            }
+            // The busy timeout already waited; a few more whole attempts cover a writer that held the lock longer.
+            catch (SqliteException e) when (attempt < BusyAttempts && (e.SqliteErrorCode & 0xFF) is 5 or 6)
+            {
+                Thread.Sleep(10 * attempt);
+            }
+        }
+    }
+
+    /// <summary>The first result when <paramref name="key"/> is already done with the same request; refused when it was done with another.</summary>
+    private static MoneyResult? Replay(Ledger ledger, string key, string request, long subject, string conflict = MoneyStatus.Conflict)
+    {
+        var earlier = ledger.Find(key);
+        if (earlier is null)
+            return null;
+        if (earlier.Request != request)
+            throw new MoneyRefusedException(conflict, subject);
+        return earlier.Result with { Replayed = true };
+    }
+
+    private void Notify(long player)
+    {
+        var handlers = BalancesChanged;
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<long>>())
+        {
+            try
+            {
+                handler(player);
+            }
+            catch (Exception e)
+            {
+                log.Warn($"a balances listener failed for account {player}", e);
+            }
+        }
+    }
+
+    private MoneyResult Refused(string status, long subject)
+    {
+        Balances balances = default;
+        if (subject > 0)
+        {
+            try
+            {
+                balances = GetBalances(subject);
+            }
+            catch (Exception e)
+            {
+                log.Warn("could not read balances for a refused operation", e);
+            }
+        }
+        return new MoneyResult(false, status, balances);
+    }
+
+    /// <summary>The refusal for bad input, or null when the account, the amount and every key part are sound.</summary>
+    private MoneyResult? CheckInput(long accountId, long paise, params string?[] keyParts)
+    {
+        if (accountId <= 0)
+            return new MoneyResult(false, MoneyStatus.UnknownAccount, default);
+        if (!keyParts.All(GoodKeyPart))
+            return Refused(MoneyStatus.BadRequest, accountId);
+        if (paise <= 0)
+            return Refused(MoneyStatus.AmountNotPositive, accountId);
+        if (paise > settings.MaxAmountPaise)
+            return Refused(MoneyStatus.AmountTooLarge, accountId);
+        return null;
+    }
+
+    private bool GoodKeyPart(string? part) =>
+        !string.IsNullOrWhiteSpace(part) && part.Length <= settings.MaxKeyPartLength && !part.Any(char.IsControl);
+}
