@@ -43,8 +43,7 @@ public sealed class BotPlayer
     {
         var rules = match.Rules;
         var board = match.Board;
-        var mine = match.Steps(seat);
-        var from = mine[token];
+        var from = match.StepOf(seat, token);
         var to = from + die;
         var value = to; // a little progress, so otherwise equal moves prefer the token farther along
 
@@ -52,15 +51,15 @@ public sealed class BotPlayer
         {
             return value + HomeWeight;
         }
+        var wasExposed = Exposed(match, seat, token, from);
         if (!board.IsOnTrack(to))
         {
             value += board.IsOnTrack(from) ? HomeColumnWeight : 0;
-            return value + (Exposed(match, seat, token, from) ? EscapeWeight : 0);
+            return value + (wasExposed ? EscapeWeight : 0);
         }
 
         var landing = board.TrackCell(seat, to);
         var safeCell = board.IsSafeTrackCell(landing);
-        var friends = Enumerable.Range(0, mine.Count).Count(t => t != token && board.TrackCell(seat, mine[t]) == landing);
         if (!safeCell)
         {
             var lost = CapturableSteps(match, seat, landing);
@@ -70,9 +69,7 @@ public sealed class BotPlayer
             }
         }
 
-        var sheltered = safeCell || friends + 1 >= rules.PairSize;
-        var wasExposed = Exposed(match, seat, token, from);
-        if (sheltered)
+        if (safeCell || FriendsOn(match, seat, token, landing) + 1 >= rules.PairSize)
         {
             value += SafeLandingWeight + (wasExposed ? EscapeWeight : 0);
         }
@@ -97,25 +94,44 @@ public sealed class BotPlayer
             {
                 continue;
             }
-            var there = match.Steps(other).Where(s => match.Board.TrackCell(other, s) == track).ToArray();
-            if (there.Length > 0 && there.Length < match.Rules.PairSize)
+            int count = 0, steps = 0;
+            for (var t = 0; t < match.Rules.TokensPerSeat; t++)
             {
-                total = Math.Max(total, 0) + there.Sum();
+                var step = match.StepOf(other, t);
+                if (match.Board.TrackCell(other, step) == track)
+                {
+                    count++;
+                    steps += step;
+                }
+            }
+            if (count > 0 && count < match.Rules.PairSize)
+            {
+                total = Math.Max(total, 0) + steps;
             }
         }
         return total;
     }
 
+    /// <summary>The seat's other tokens on the track cell.</summary>
+    private static int FriendsOn(LudoMatch match, int seat, int token, int track)
+    {
+        var count = 0;
+        for (var t = 0; t < match.Rules.TokensPerSeat; t++)
+        {
+            count += t != token && match.Board.TrackCell(seat, match.StepOf(seat, t)) == track ? 1 : 0;
+        }
+        return count;
+    }
+
     private static bool Sheltered(LudoMatch match, int seat, int token, int step)
     {
         var board = match.Board;
-        if (!board.IsOnTrack(step) || board.IsSafeTrackCell(board.TrackCell(seat, step)))
+        if (!board.IsOnTrack(step))
         {
             return true;
         }
         var track = board.TrackCell(seat, step);
-        var mine = match.Steps(seat);
-        return Enumerable.Range(0, mine.Count).Count(t => t != token && board.TrackCell(seat, mine[t]) == track) + 1 >= match.Rules.PairSize;
+        return board.IsSafeTrackCell(track) || FriendsOn(match, seat, token, track) + 1 >= match.Rules.PairSize;
     }
 
     private static bool Exposed(LudoMatch match, int seat, int token, int step) =>
@@ -133,8 +149,9 @@ public sealed class BotPlayer
             {
                 continue;
             }
-            foreach (var step in match.Steps(other))
+            for (var t = 0; t < rules.TokensPerSeat; t++)
             {
+                var step = match.StepOf(other, t);
                 if (!board.IsOnTrack(step))
                 {
                     continue;

@@ -35,9 +35,20 @@ public sealed partial class LudoMatch
     {
         var seat = _current;
         var die = _die;
-        var before = Occupancy();
         var from = _steps[seat][token];
         var to = from + die;
+        // Only these cells can change: where the token was, where it lands, and the start cells captured tokens go to.
+        var cells = new List<BoardCell>(_seats.Length + 1) { Board.CellOf(seat, from), Board.CellOf(seat, to) };
+        foreach (var s in _seats)
+        {
+            var start = Board.CellOf(s, 0);
+            if (s != seat && !cells.Contains(start))
+            {
+                cells.Add(start);
+            }
+        }
+        cells.Sort(CellOrder.Instance);
+        var before = cells.ConvertAll(TokenList);
         var scoreBefore = _scores[seat];
         _steps[seat][token] = to;
         _scores[seat] += die * Rules.PointsPerStep;
@@ -57,7 +68,14 @@ public sealed partial class LudoMatch
                 extra |= Rules.ExtraRollOnCapture;
             }
         }
-        AddLayoutChanges(before, Occupancy(), events);
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var now = TokensOn(cells[i]);
+            if (now.Count > 0 && (before[i].Count > 1 || now.Count > 1) && !before[i].SequenceEqual(now))
+            {
+                events.Add(new CellShared(cells[i], now));
+            }
+        }
 
         if (Rules.EndWhenSeatHome && _steps[seat].All(s => s == Rules.HomeStep))
         {
@@ -83,15 +101,21 @@ public sealed partial class LudoMatch
             {
                 continue;
             }
-            var there = Enumerable.Range(0, Rules.TokensPerSeat)
-                .Where(t => Board.TrackCell(victim, _steps[victim][t]) == track)
-                .ToArray();
-            if (there.Length == 0 || there.Length >= Rules.PairSize)
+            var there = 0;
+            for (var t = 0; t < Rules.TokensPerSeat; t++)
+            {
+                there += Board.TrackCell(victim, _steps[victim][t]) == track ? 1 : 0;
+            }
+            if (there == 0 || there >= Rules.PairSize)
             {
                 continue;
             }
-            foreach (var t in there)
+            for (var t = 0; t < Rules.TokensPerSeat; t++)
             {
+                if (Board.TrackCell(victim, _steps[victim][t]) != track)
+                {
+                    continue;
+                }
                 var lost = _steps[victim][t];
                 var scoreBefore = _scores[victim];
                 _scores[victim] -= lost * Rules.PointsPerStep;
@@ -101,22 +125,6 @@ public sealed partial class LudoMatch
             }
         }
         return captured;
-    }
-
-    private static void AddLayoutChanges(
-        Dictionary<BoardCell, List<TokenPlace>> before,
-        Dictionary<BoardCell, List<TokenPlace>> after,
-        List<MatchEvent> events)
-    {
-        foreach (var cell in before.Keys.Union(after.Keys).Order(CellOrder.Instance))
-        {
-            var was = before.GetValueOrDefault(cell) ?? [];
-            var now = after.GetValueOrDefault(cell) ?? [];
-            if (now.Count > 0 && (was.Count > 1 || now.Count > 1) && !was.SequenceEqual(now))
-            {
-                events.Add(new CellShared(cell, now));
-            }
-        }
     }
 
     /// <summary>Track cells in board order, then home columns by seat and step: a fixed order for layout events.</summary>

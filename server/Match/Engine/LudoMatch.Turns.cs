@@ -14,8 +14,10 @@ public sealed partial class LudoMatch
         _clock = now;
         _endsAt = now + Rules.TimeLimit;
         events.Add(new MatchStarted(_seats, _endsAt));
-        foreach (var (cell, tokens) in Occupancy().OrderBy(c => c.Key, CellOrder.Instance))
+        var cells = _seats.SelectMany(s => _steps[s].Select(step => Board.CellOf(s, step))).Distinct().Order(CellOrder.Instance);
+        foreach (var cell in cells)
         {
+            var tokens = TokensOn(cell);
             if (tokens.Count > 1)
             {
                 events.Add(new CellShared(cell, tokens));

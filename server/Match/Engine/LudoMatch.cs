@@ -86,6 +86,9 @@ public sealed partial class LudoMatch
 
     public IReadOnlyList<int> Steps(int seat) => _steps[seat].ToArray();
 
+    /// <summary>The route step of one token, without copying the seat's steps.</summary>
+    public int StepOf(int seat, int token) => _steps[seat][token];
+
     public int Score(int seat) => _scores[seat];
 
     public int MissedTurns(int seat) => _missed[seat];
@@ -105,8 +108,24 @@ public sealed partial class LudoMatch
     }
 
     /// <summary>The tokens standing on <paramref name="cell"/>, ordered by seat then token.</summary>
-    public IReadOnlyList<TokenPlace> TokensOn(BoardCell cell) =>
-        Occupancy().TryGetValue(cell, out var tokens) ? tokens : [];
+    public IReadOnlyList<TokenPlace> TokensOn(BoardCell cell) => TokenList(cell);
+
+    private List<TokenPlace> TokenList(BoardCell cell)
+    {
+        var tokens = new List<TokenPlace>();
+        foreach (var seat in _seats)
+        {
+            for (var token = 0; token < Rules.TokensPerSeat; token++)
+            {
+                var step = _steps[seat][token];
+                if (Board.CellOf(seat, step) == cell)
+                {
+                    tokens.Add(new TokenPlace(seat, token, step));
+                }
+            }
+        }
+        return tokens;
+    }
 
     /// <summary>Marks the seat's player as gone. The seat keeps playing: its turns run out and the server plays them.</summary>
     public MatchReply Disconnect(int seat) => SetConnected(seat, false);
@@ -135,24 +154,5 @@ public sealed partial class LudoMatch
         }
         _connected[seat] = connected;
         return new MatchReply(null, []);
-    }
-
-    private Dictionary<BoardCell, List<TokenPlace>> Occupancy()
-    {
-        var cells = new Dictionary<BoardCell, List<TokenPlace>>();
-        foreach (var seat in _seats)
-        {
-            for (var token = 0; token < Rules.TokensPerSeat; token++)
-            {
-                var step = _steps[seat][token];
-                var cell = Board.CellOf(seat, step);
-                if (!cells.TryGetValue(cell, out var list))
-                {
-                    cells[cell] = list = [];
-                }
-                list.Add(new TokenPlace(seat, token, step));
-            }
-        }
-        return cells;
     }
 }

@@ -58,6 +58,17 @@ public sealed class MatchTable
         Assert.True(Choose(seat, token, atSeconds).Accepted);
     }
 
+    /// <summary>Rolls for the seat on turn and moves its first movable token, if any.</summary>
+    public void PlayFirstMovable(double atSeconds = 0)
+    {
+        var seat = Match.CurrentSeat;
+        Assert.True(Roll(seat, atSeconds).Accepted);
+        if (Match.Phase == MatchPhase.AwaitingChoice)
+        {
+            Assert.True(Choose(seat, Match.Movable[0], atSeconds).Accepted);
+        }
+    }
+
     public MatchReply Tick(double atSeconds) => Apply(Match.Tick(At(atSeconds)));
 
     public MatchReply Apply(MatchReply reply)
