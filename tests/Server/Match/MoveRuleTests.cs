@@ -61,6 +61,44 @@ public sealed class MoveRuleTests
         Assert.All(captures, c => Assert.Equal(c.AtStep, c.ScoreBefore - c.ScoreAfter));
     }
 
+    [Theory]
+    [InlineData("no extra roll for a capture", "2,0,0,0 | 44,0,0,0", 3, "5,0,0,0 | 0,0,0,0", false)]
+    [InlineData("pairs of three", "2,0,0,0 | 44,44,0,0", 3, "5,0,0,0 | 0,0,0,0", true)]
+    [InlineData("no home bonus", "53,0,0,0 | 0,0,0,0", 3, "56,0,0,0 | 0,0,0,0", true)]
+    [InlineData("no extra roll for home", "53,0,0,0 | 0,0,0,0", 3, "56,0,0,0 | 0,0,0,0", false)]
+    [InlineData("two points a step", "2,0,0,0 | 44,0,0,0", 3, "5,0,0,0 | 0,0,0,0", true)]
+    public void Move_FollowsChangedSettings(string setting, string position, int die, string expected, bool extraRoll)
+    {
+        var rules = setting switch
+        {
+            "no extra roll for a capture" => new MatchRules { ExtraRollOnCapture = false },
+            "pairs of three" => new MatchRules { PairSize = 3 },
+            "no home bonus" => new MatchRules { HomeBonus = 0 },
+            "no extra roll for home" => new MatchRules { ExtraRollOnHome = false },
+            _ => new MatchRules { PointsPerStep = 2 },
+        };
+        var table = MatchTable.Create(rules, position, die);
+
+        table.Play(0);
+
+        Assert.Equal(expected, MatchTable.Position(table.Match));
+        Assert.Equal(extraRoll, table.Match.IsExtraRoll);
+        var steps = table.Match.Steps(0);
+        Assert.Equal(steps.Sum() * rules.PointsPerStep + steps.Count(s => s == 56) * rules.HomeBonus, table.Match.Score(0));
+    }
+
+    [Fact]
+    public void RemovedSeat_KeepsItsTokensOnTheBoard_AndTheyCanStillBeCaptured()
+    {
+        var table = MatchTable.Create("2,0,0,0 | 44,0,0,0 | 0,0,0,0 | 0,0,0,0", 3);
+        table.Apply(table.Match.Forfeit(1, TimeSpan.Zero));
+
+        table.Play(0);
+
+        Assert.Equal(new Captured(1, 0, 44, 44, 0, 0), Assert.Single(table.All<Captured>()));
+        Assert.True(table.Match.IsExtraRoll);
+    }
+
     [Fact]
     public void Move_PassesOrEndsTheChain_InEventOrder()
     {
