@@ -1,0 +1,10 @@
+namespace Ludo.Server.Match.Engine;
+
+/// <summary>Where a match stands between calls.</summary>
+public enum MatchPhase
+{
+    NotStarted,
+    AwaitingRoll,
+    AwaitingChoice,
+    Ended,
+}
