@@ -151,10 +151,14 @@ public class SceneTreeTests
 
 #if DEBUG
     [Fact]
-    public async Task ChangingTheSceneOffTheMainThread_FailsLoudly()
+    public void ChangingTheSceneOffTheMainThread_FailsLoudly()
     {
         var text = scene.Root.Add(new Text("status"));
-        var error = await Task.Run(() => Record.Exception(() => text.Content = "from a socket thread"));
+        Exception? error = null;
+        // A thread of its own: a pool thread could be the very one that built the scene.
+        var other = new Thread(() => error = Record.Exception(() => text.Content = "from a socket thread"));
+        other.Start();
+        other.Join();
         Assert.IsType<InvalidOperationException>(error);
         Assert.Equal("", text.Content);
     }

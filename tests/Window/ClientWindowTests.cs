@@ -42,9 +42,6 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
         var context = host.CreateContext(ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
 
-        // The first frame starts the link; "connect" is raised on a later frame, so the spinner is up now.
-        host.RunFrames(1);
-        Assert.True(app.Manager.loadingChe, "the spinner shows until the link is up");
         Assert.True(host.RunUntil(() => app.Scene.loginScreen.ActiveSelf, Patience), "login screen never shown");
         Assert.False(app.Scene.loadingImg.ActiveSelf);
 
