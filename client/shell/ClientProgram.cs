@@ -61,6 +61,11 @@ public static class ClientProgram
             else
                 RunWindow(configuration, sink, socketSettings);
         }
+        catch (InvalidOperationException e) when (!headless)
+        {
+            log.Error($"the window could not be opened ({e.Message}); set DISPLAY or run with --headless");
+            return 1;
+        }
         finally
         {
             if (server is not null)

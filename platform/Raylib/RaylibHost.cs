@@ -64,6 +64,13 @@ public sealed partial class RaylibHost : IDisposable
         var title = configuration[TitleKey] is { Length: > 0 } t ? t : "Ludo";
         fontAtlasSize = ReadInt(FontAtlasSizeKey, 72, 16, 160);
         followFocus = !string.Equals(configuration[FollowFocusKey], "false", StringComparison.OrdinalIgnoreCase);
+        // raylib carries on after GLFW fails to find a display and then crashes the process; refuse first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Interlocked.Exchange(ref windowOpen, 0);
+            throw new InvalidOperationException("no display: DISPLAY is not set");
+        }
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
