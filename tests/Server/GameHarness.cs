@@ -79,7 +79,8 @@ internal sealed class GameHarness : IAsyncDisposable
 
     public static decimal Number(JsonElement e, string key) => e.GetProperty(key).GetDecimal();
 
-    public static string Text(JsonElement e, string key) => e.GetProperty(key).GetString() ?? "";
+    // A missing key reads as the empty text, as our client reads it.
+    public static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.GetString() ?? "" : "";
 
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }
