@@ -6,6 +6,9 @@ public sealed record SignInSettings
     /// <summary>Codes that may be texted to one number inside <see cref="CodeWindowSeconds"/>.</summary>
     public int CodeTextsPerWindow { get; init; } = 3;
 
+    /// <summary>Codes that may be texted at the request of one network address inside the window, whatever the numbers.</summary>
+    public int CodeTextsPerAddressPerWindow { get; init; } = 20;
+
     /// <summary>The window of the texting limit, and how long a code request lets its link finish a sign-up or device change.</summary>
     public int CodeWindowSeconds { get; init; } = 600;
 

@@ -18,7 +18,7 @@ public sealed record MoneySettings
     /// <summary>Largest entry amount of a friend room.</summary>
     public long MaxFriendRoomEntryPaise { get; init; } = 50_000;
 
-    /// <summary>One reported roulette win may be at most this many times the session's stake.</summary>
+    /// <summary>The reported wins of one roulette session may add up to at most this many times its stake.</summary>
     public int RouletteMaxWinFactor { get; init; } = 12;
 
     /// <summary>A roulette session still open after this long is closed with nothing left to pay back.</summary>

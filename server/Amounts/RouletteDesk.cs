@@ -7,7 +7,7 @@ namespace Ludo.Server.Amounts;
 
 /// <summary>
 /// Roulette sessions. The wheel turns on the phone, so the server only bounds what it pays: the stake goes to
-/// escrow, each reported win is capped, and the end pays back at most the stake plus the recorded wins.
+/// escrow, the reported wins are capped, and the end pays back at most the stake plus the recorded wins.
 /// One open session per account, kept in the database so that a restart does not strand the escrow.
 /// </summary>
 public sealed class RouletteDesk
@@ -62,14 +62,19 @@ public sealed class RouletteDesk
         }
     }
 
-    /// <summary>Records one win of the open session, capped at the stake times the win factor.</summary>
+    /// <summary>Records one win of the open session; all wins of a session together stay within the stake times the win factor.</summary>
     public bool Win(long accountId, long paise)
     {
         lock (gate)
         {
             if (OpenSession(accountId) is not { } session)
                 return false;
-            var capped = Math.Min(paise, session.StakePaise * settings.RouletteMaxWinFactor);
+            var capped = Math.Min(paise, session.StakePaise * settings.RouletteMaxWinFactor - session.WinsPaise);
+            if (capped <= 0)
+            {
+                log.Info($"roulette win of account {accountId} refused, the session's wins are at their cap");
+                return false;
+            }
             var result = cashier.RouletteWin(session.Key, $"{session.Key}:win:{session.WinCount + 1}", capped);
             if (!result.Ok)
                 return false;

@@ -17,12 +17,14 @@ namespace Ludo.Server.Handlers;
 internal sealed partial class SignInHandlers : Handlers
 {
     private readonly RateLimiter texts;
+    private readonly RateLimiter textsByAddress;
     private readonly RateLimiter passwordTries;
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
         var signIn = services.Settings.SignIn;
         texts = new RateLimiter(services.Clock, signIn.CodeTextsPerWindow, signIn.CodeWindow);
+        textsByAddress = new RateLimiter(services.Clock, signIn.CodeTextsPerAddressPerWindow, signIn.CodeWindow);
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
     }
 
@@ -90,9 +92,10 @@ internal sealed partial class SignInHandlers : Handlers
             Log.Info($"link {connection.Id}: SendSMS with a malformed number or code");
             return;
         }
-        if (!texts.TryTake(number))
+        var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
+        if (texts.IsExhausted(number) || !textsByAddress.TryTake(address) || !texts.TryTake(number))
         {
-            Log.Info($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused, {S.Settings.SignIn.CodeTextsPerWindow} texts in the window already");
+            Log.Info($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
             return;
         }
         Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.UtcNow);

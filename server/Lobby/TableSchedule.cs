@@ -24,17 +24,18 @@ public static partial class TableSchedule
         if (tables.Count > 50)
             throw new InvalidOperationException("Server:Lobby:Tables may hold at most 50 tables (the lobby shows 50 slots)");
         var ids = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var t in tables)
+        for (var i = 0; i < tables.Count; i++)
         {
-            var at = $"Server:Lobby:Tables table {t.Id}";
+            var t = tables[i];
+            var at = $"Server:Lobby:Tables:{i}";
             if (!IdPattern().IsMatch(t.Id))
-                throw new InvalidOperationException($"{at}: Id must be 1 to 40 letters, digits, '-' or '_'");
+                throw new InvalidOperationException($"{at}:Id must be 1 to 40 letters, digits, '-' or '_'");
             if (!ids.Add(t.Id))
-                throw new InvalidOperationException($"{at}: Id is used twice");
+                throw new InvalidOperationException($"{at}:Id {t.Id} is used twice");
             if (string.IsNullOrWhiteSpace(t.Name) || string.IsNullOrWhiteSpace(t.LobbyType))
                 throw new InvalidOperationException($"{at}: Name and LobbyType must not be empty");
             if (t.Seats is not (2 or 4))
-                throw new InvalidOperationException($"{at}: Seats must be 2 or 4");
+                throw new InvalidOperationException($"{at}:Seats must be 2 or 4");
             if (t.EntryPaise < 0 || t.PrizesPaise.Any(p => p < 0))
                 throw new InvalidOperationException($"{at}: amounts must not be negative");
             if (t.PrizesPaise.Count > t.Seats)
@@ -42,7 +43,7 @@ public static partial class TableSchedule
             if (t.PrizePoolPaise > t.EntryPaise * t.Seats)
                 throw new InvalidOperationException($"{at}: the prizes exceed the fees of a full table");
             if (t.IntervalSeconds is < 30 or > 86400)
-                throw new InvalidOperationException($"{at}: IntervalSeconds must be between 30 and 86400");
+                throw new InvalidOperationException($"{at}:IntervalSeconds must be between 30 and 86400");
             // Paying players are never matched against bots without knowing; a paid table fills with people or refunds.
             if (t.Bots && t.EntryPaise > 0)
                 throw new InvalidOperationException($"{at}: bots may fill only free tables");

@@ -200,6 +200,29 @@ public sealed class AccountRequestTests
     }
 
     [Fact]
+    public async Task Roulette_WinsOfASession_AreCappedInTotal_AndOtherAddressesOrNumbersAreRefused()
+    {
+        await using var h = await StartAsync(("Money:RouletteMaxWinFactor", "2"));
+        var (main, id) = await h.SignUpWithMoneyAsync(A, "device-a", 1000);
+        await using (main)
+        {
+            await main.EmitAsync(GameEvents.VerifyChips, r => r.entryFee = "10");
+            await main.SyncAsync();
+            await using var wheel = await h.ConnectAsync();
+            for (var i = 0; i < 5; i++)
+                await wheel.EmitAsync(GameEvents.GameWin, r => (r.email, r.cash) = (A, "15"));
+            // Another number with no session of its own is refused outright.
+            await wheel.EmitAsync(GameEvents.GameEnd, r => (r.email, r.credit) = (B, "10"));
+            await wheel.SyncAsync();
+            Assert.Equal(2000, h.Services.Roulette.OpenSession(id)!.WinsPaise);
+
+            await wheel.EmitAsync(GameEvents.GameEnd, r => (r.email, r.credit) = (A, "100000"));
+            await wheel.SyncAsync();
+            Assert.Equal(1000 - 1000 + 3000, h.Wallet.GetBalances(id).DepositPaise);
+        }
+    }
+
+    [Fact]
     public async Task Histories_ListTenRowsFromTheOffset_WithIsoDates()
     {
         await using var h = await StartAsync();
