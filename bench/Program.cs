@@ -1,3 +1,4 @@
+using Ludo.Bench.Server;
 using Ludo.Bench.SocketIo;
 
 // Benchmarks, one per subcommand: dotnet run -c Release --project bench -- <name> [options]
@@ -7,8 +8,11 @@ switch (name)
 {
     case "socketio":
         return SocketIoBench.Run(rest);
+    case "server":
+        return await LobbyBench.RunAsync(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N]   Socket.IO decode/dispatch rate and echo latency");
+        Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
         return 2;
 }

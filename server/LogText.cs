@@ -7,6 +7,16 @@ internal static class LogText
 {
     private const int MaxLength = 64;
 
+    /// <summary>A phone number or e-mail for a log line: only its first two and last two characters.</summary>
+    public static string Masked(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return "\"\"";
+        if (text.Length <= 4)
+            return "\"****\"";
+        return Clip(string.Concat(text.AsSpan(0, 2), new string('*', Math.Min(text.Length - 4, 16)), text.AsSpan(text.Length - 2)));
+    }
+
     /// <summary>At most 64 characters, control characters escaped, so a peer cannot forge or flood log lines.</summary>
     public static string Clip(string? text)
     {

@@ -1,3 +1,8 @@
+using System.Net;
+using Ludo.Server.Accounts;
+using Ludo.Server.Amounts;
+using Ludo.Server.Lobby;
+using Ludo.Server.Notifications;
 using LogLevel = Ludo.Platform.Logging.LogLevel;
 using Microsoft.Extensions.Configuration;
 
@@ -33,6 +38,25 @@ public sealed record ServerSettings
 
     /// <summary>Lowest level of the server's own log lines.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>Local mode: sign-in texts also go to the console and the outbox page is served. Absent: on when listening on loopback only.</summary>
+    public bool? LocalMode { get; init; }
+
+    /// <summary>Offset from UTC, in minutes, of the dates the server shows players (India: 330).</summary>
+    public int UtcOffsetMinutes { get; init; } = 330;
+
+    public SignInSettings SignIn { get; init; } = new();
+
+    public MoneySettings Money { get; init; } = new();
+
+    public NoticeSettings Notices { get; init; } = new();
+
+    public LobbySettings Lobby { get; init; } = new();
+
+    /// <summary>Whether local mode is on, from the setting or the listening address.</summary>
+    public bool IsLocal => LocalMode ?? (Host is "localhost" || (IPAddress.TryParse(Host, out var a) && IPAddress.IsLoopback(a)));
+
+    public TimeSpan UtcOffset => TimeSpan.FromMinutes(UtcOffsetMinutes);
 
     /// <summary>How long a link may stay silent before it is closed.</summary>
     public TimeSpan SilenceLimit => TimeSpan.FromMilliseconds((long)PingInterval + PingTimeout);
@@ -70,6 +94,17 @@ public sealed record ServerSettings
         // The open packet and the namespace greeting go out before anything else.
         Check(SendQueueFrames >= 2, "Server:SendQueueFrames must be at least 2");
         Check(SendQueueBytes >= MaxFrameBytes, "Server:SendQueueBytes must hold at least one frame of Server:MaxFrameBytes");
+        Check(UtcOffsetMinutes is >= -840 and <= 840, "Server:UtcOffsetMinutes must be between -840 and 840");
+        Check(SignIn.CodeTextsPerWindow >= 1 && SignIn.CodeTextsPerAddressPerWindow >= 1 && SignIn.CodeWindowSeconds >= 1 && SignIn.PasswordTriesPerWindow >= 1, "Server:SignIn limits must be positive");
+        Check(Money.FirstDepositBonusPaise >= 0, "Server:Money:FirstDepositBonusPaise must not be negative");
+        Check(Money.ReferralSharePercent is >= 0 and <= 100, "Server:Money:ReferralSharePercent must be between 0 and 100");
+        Check(Money.MaxRequestPaise is > 0 and <= 1_000_000_000_000, "Server:Money:MaxRequestPaise must be positive and sane");
+        Check(Money.MinWithdrawPaise > 0, "Server:Money:MinWithdrawPaise must be positive");
+        Check(Money.MaxFriendRoomEntryPaise >= 0, "Server:Money:MaxFriendRoomEntryPaise must not be negative");
+        Check(Money.RouletteMaxWinFactor >= 1 && Money.RouletteSessionMinutes >= 1, "Server:Money roulette limits must be positive");
+        Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
+        Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");
+        TableSchedule.Validate(Lobby.Schedule);
     }
 
     private static void Check(bool ok, string message)

@@ -2,7 +2,9 @@ using System.Net;
 using Ludo.Platform.Logging;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
+using Ludo.Server.Hosting;
 using Ludo.Server.Transport;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -21,16 +23,21 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly ConnectionRegistry registry;
     private readonly CancellationTokenSource stopping;
     private readonly Logger log;
+    private readonly WalletHandlers wallet;
+    private Task ticker = Task.CompletedTask;
     private int stopped;
 
-    private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping, Logger log)
+    private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping,
+        Logger log, GameServices services, WalletHandlers wallet)
     {
         this.app = app;
         this.registry = registry;
         this.stopping = stopping;
         this.log = log;
+        this.wallet = wallet;
         Settings = settings;
         Router = router;
+        Services = services;
     }
 
     /// <summary>The settings the server runs with.</summary>
@@ -48,6 +55,9 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>Where event handlers are registered.</summary>
     public EventRouter Router { get; }
 
+    /// <summary>Accounts, wallet, lobby and the rest that the handlers work with.</summary>
+    public GameServices Services { get; }
+
     /// <summary>The links open now.</summary>
     public IReadOnlyCollection<ClientConnection> Connections => registry.Snapshot();
 
@@ -58,14 +68,27 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>Starts a server that writes its log lines through <paramref name="logger"/>.</summary>
     /// <exception cref="InvalidOperationException">A setting is invalid.</exception>
     /// <exception cref="IOException">The address cannot be bound.</exception>
-    public static async Task<StandInServer> StartAsync(IConfiguration configuration, Logger? logger, CancellationToken ct = default)
+    public static Task<StandInServer> StartAsync(IConfiguration configuration, Logger? logger, CancellationToken ct = default) =>
+        StartAsync(configuration, logger, new StandInServerOptions(), ct);
+
+    /// <summary>Starts a server with some of its parts replaced (wallet, clock, SMS gateway, match host).</summary>
+    public static async Task<StandInServer> StartAsync(IConfiguration configuration, Logger? logger, StandInServerOptions options, CancellationToken ct = default)
     {
         var settings = ServerSettings.Read(configuration);
         var address = ParseHost(settings.Host);
         var log = (logger ?? new Logger("server", new ConsoleLogSink(), settings.LogLevel)).For("server");
 
+        var services = new GameServices(settings, options, log);
+        services.Notifications.EnsureGeneral(settings.Notices.Welcome);
+        services.Lobby.RefundLeftovers();
         var router = new EventRouter(log);
         LinkHandlers.Register(router);
+        new SignInHandlers(services).Register(router);
+        new AccountHandlers(services).Register(router);
+        var wallet = new WalletHandlers(services);
+        wallet.Register(router);
+        new NoticeHandlers(services).Register(router);
+        new LobbyHandlers(services).Register(router);
         var registry = new ConnectionRegistry();
         var stopping = new CancellationTokenSource();
 
@@ -80,19 +103,21 @@ public sealed class StandInServer : IAsyncDisposable
         var app = builder.Build();
         app.UseWebSockets();
         var endpoint = new SocketIoEndpoint(settings, router, registry, log, stopping.Token);
-        app.Run(endpoint.HandleAsync);
+        app.Run(context => context.Request.Path == "/dev/sms" ? ServeOutboxAsync(context, services) : endpoint.HandleAsync(context));
 
-        var server = new StandInServer(app, settings, router, registry, stopping, log);
+        var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
         try
         {
             await app.StartAsync(ct);
         }
         catch
         {
+            wallet.Unregister();
             await app.DisposeAsync();
             stopping.Dispose();
             throw;
         }
+        server.ticker = server.TickAsync(stopping.Token);
         server.Port = new Uri(app.Urls.First()).Port;
         log.Info($"listening on {server.Host}:{server.Port}");
         return server;
@@ -113,6 +138,8 @@ public sealed class StandInServer : IAsyncDisposable
         {
         }
         await stopping.CancelAsync();
+        await ticker;
+        wallet.Unregister();
         using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
             await app.StopAsync(deadline.Token);
         await app.DisposeAsync();
@@ -121,6 +148,44 @@ public sealed class StandInServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    // Rounds start and rooms expire on time even when nobody is asking for the lobby list.
+    private async Task TickAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                try
+                {
+                    Services.Lobby.Tick();
+                    Services.Roulette.ExpireOld();
+                }
+                catch (Exception e)
+                {
+                    log.Error("lobby tick failed", e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // The local outbox, for a player on this machine only: in local mode and to loopback callers.
+    private static async Task ServeOutboxAsync(HttpContext context, GameServices services)
+    {
+        var remote = context.Connection.RemoteIpAddress;
+        if (!services.Settings.IsLocal || remote is null || !IPAddress.IsLoopback(remote))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        context.Response.ContentType = "text/html; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await context.Response.WriteAsync(services.Outbox.RenderPage(services.Settings.UtcOffset));
+    }
 
     private static IPAddress ParseHost(string host)
     {

@@ -41,6 +41,13 @@ internal sealed class EioClient : IAsyncDisposable
         using (var json = JsonDocument.Parse(open[1..]))
             client.Sid = json.RootElement.GetProperty("sid").GetString() ?? "";
         Assert.Equal("40", await client.ReceiveAsync());
+        // Every link is told about updates, maintenance and the commission before anything else.
+        foreach (var notice in new[] { "app_updates", "maintainence", "Settings" })
+        {
+            var frame = await client.ReceiveAsync();
+            Assert.NotNull(frame);
+            Assert.StartsWith($"42[\"{notice}\",", frame);
+        }
         return client;
     }
 

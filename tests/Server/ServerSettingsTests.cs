@@ -35,6 +35,9 @@ public sealed class ServerSettingsTests
     [InlineData("SendQueueFrames", "1")]
     [InlineData("SendQueueBytes", "1000")]
     [InlineData("LogLevel", "Loud")]
+    [InlineData("Money:ReferralSharePercent", "101")]
+    [InlineData("Money:FirstDepositBonusPaise", "-1")]
+    [InlineData("UtcOffsetMinutes", "900")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));
@@ -44,4 +47,34 @@ public sealed class ServerSettingsTests
 
     private static IConfiguration Configuration(params (string Key, string Value)[] values) =>
         new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value))).Build();
+
+    [Fact]
+    public void Read_TakesASchedule_AndNestedSections()
+    {
+        var settings = ServerSettings.Read(Configuration(
+            ("Server:Lobby:Tables:0:Id", "t1"), ("Server:Lobby:Tables:0:Name", "1v1 Battle"), ("Server:Lobby:Tables:0:LobbyType", "1v1 Battle"),
+            ("Server:Lobby:Tables:0:EntryPaise", "2000"), ("Server:Lobby:Tables:0:PrizesPaise:0", "3400"), ("Server:Lobby:Tables:0:IntervalSeconds", "120"),
+            ("Server:Money:FirstDepositBonusPaise", "0"), ("Server:Notices:AppVersion", "2.0")));
+
+        var table = Assert.Single(settings.Lobby.Schedule);
+        Assert.Equal(("t1", 2, 2000L, 3400L, 120), (table.Id, table.Seats, table.EntryPaise, table.PrizePoolPaise, table.IntervalSeconds));
+        Assert.Equal((0L, "2.0", 10), (settings.Money.FirstDepositBonusPaise, settings.Notices.AppVersion, settings.Money.ReferralSharePercent));
+    }
+
+    [Theory]
+    [InlineData("2000", "3400", "true", "bots may fill only free tables")]
+    [InlineData("1000", "2100", "false", "exceed the fees")]
+    [InlineData("-5", "", "false", "negative")]
+    public void Read_RefusesAScheduleThatCannotBePaidHonestly(string entry, string prize, string bots, string message)
+    {
+        var values = new List<(string, string)>
+        {
+            ("Server:Lobby:Tables:0:Id", "t1"), ("Server:Lobby:Tables:0:Name", "1v1 Battle"), ("Server:Lobby:Tables:0:LobbyType", "1v1 Battle"),
+            ("Server:Lobby:Tables:0:EntryPaise", entry), ("Server:Lobby:Tables:0:Bots", bots),
+        };
+        if (prize.Length > 0)
+            values.Add(("Server:Lobby:Tables:0:PrizesPaise:0", prize));
+        var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration([.. values])));
+        Assert.Contains(message, error.Message);
+    }
 }

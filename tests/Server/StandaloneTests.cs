@@ -46,9 +46,10 @@ public sealed partial class StandaloneTests
 
     private static Process StartServer(params string[] args)
     {
-        // The test's output folder holds the server program as a referenced project.
+        // The test's output folder holds the server program as a referenced project, beside the client's settings
+        // file (which names no host), so the address and data folder are given on the command line.
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll");
-        var info = new ProcessStartInfo(DotnetHost(), [dll, .. args])
+        var info = new ProcessStartInfo(DotnetHost(), [dll, "--Server:Host=127.0.0.1", $"--Server:DataDir={TestServers.NewDataDir()}", .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -1,21 +1,33 @@
 using Ludo.Platform.Logging;
 using Ludo.Server;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.Server;
 
-/// <summary>Starts stand-in servers on a free loopback port, logging into memory.</summary>
+/// <summary>Starts stand-in servers on a free loopback port with a data folder of their own, logging into memory.</summary>
 internal static class TestServers
 {
-    public static Task<StandInServer> StartAsync(MemoryLogSink log, params (string Key, string Value)[] settings)
+    public static Task<StandInServer> StartAsync(MemoryLogSink log, params (string Key, string Value)[] settings) =>
+        StartAsync(log, new StandInServerOptions { Console = TextWriter.Null }, settings);
+
+    public static Task<StandInServer> StartAsync(MemoryLogSink log, StandInServerOptions options, params (string Key, string Value)[] settings)
     {
-        var values = new Dictionary<string, string?> { ["Server:Host"] = "127.0.0.1", ["Server:Port"] = "0" };
+        var values = new Dictionary<string, string?>
+        {
+            ["Server:Host"] = "127.0.0.1",
+            ["Server:Port"] = "0",
+            ["Server:DataDir"] = NewDataDir(),
+        };
         foreach (var (key, value) in settings)
             values["Server:" + key] = value;
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return StandInServer.StartAsync(configuration, new Logger("test", log, LogLevel.Debug));
+        return StandInServer.StartAsync(configuration, new Logger("test", log, LogLevel.Debug), options);
     }
 
     public static Task<StandInServer> StartAsync(params (string Key, string Value)[] settings) =>
         StartAsync(new MemoryLogSink(), settings);
+
+    /// <summary>A fresh folder under the system's temporary folder; servers of parallel tests never share a database.</summary>
+    public static string NewDataDir() => Directory.CreateTempSubdirectory("ludo-server-test-").FullName;
 }

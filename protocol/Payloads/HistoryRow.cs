@@ -1,0 +1,4 @@
+namespace Ludo.Protocol.Payloads;
+
+/// <summary>One "GetHistory" row; <c>no</c> counts from 0 over the whole history, <c>date</c> is ISO 8601 with offset.</summary>
+public sealed record HistoryRow(string status, int no, string date, string method, string amount, string game_name);

@@ -1,0 +1,4 @@
+namespace Ludo.Protocol.Payloads;
+
+/// <summary>One "GetWithdrawals" row; <c>date</c> is ISO 8601 with offset, <c>amount</c> rupees as text.</summary>
+public sealed record WithdrawalRow(string status, int no, string date, string transaction_status, string amount);

@@ -1,0 +1,64 @@
+namespace Ludo.Server.Accounts;
+
+/// <summary>What the server knows about one link's player: the bound account, the device it named, and the codes it asked for.</summary>
+public sealed class PlayerSession
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, DateTimeOffset> codeRequests = new(StringComparer.Ordinal);
+    private long? accountId;
+    private string? deviceId;
+
+    /// <summary>The account this link acts for, once sign-in has succeeded on it.</summary>
+    public long? AccountId
+    {
+        get { lock (gate) return accountId; }
+    }
+
+    /// <summary>The device the link's player named at sign-in.</summary>
+    public string? DeviceId
+    {
+        get { lock (gate) return deviceId; }
+    }
+
+    internal void Bind(long account, string? device)
+    {
+        lock (gate)
+        {
+            accountId = account;
+            deviceId = device;
+        }
+    }
+
+    internal void Unbind()
+    {
+        lock (gate)
+        {
+            accountId = null;
+            deviceId = null;
+        }
+    }
+
+    internal void NoteDevice(string device)
+    {
+        lock (gate)
+            deviceId = device;
+    }
+
+    /// <summary>Remembers that a code was texted to <paramref name="number"/> at the request of this link.</summary>
+    internal void NoteCodeRequest(string number, DateTimeOffset at)
+    {
+        lock (gate)
+            codeRequests[number] = at;
+    }
+
+    /// <summary>Whether this link asked for a code to <paramref name="number"/> within <paramref name="window"/>; the request is used up when it did.</summary>
+    internal bool TakeCodeRequest(string number, DateTimeOffset now, TimeSpan window)
+    {
+        lock (gate)
+        {
+            if (!codeRequests.Remove(number, out var at))
+                return false;
+            return now - at <= window && at <= now;
+        }
+    }
+}

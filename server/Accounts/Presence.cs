@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>Which links act for which account, so that pushes reach every link of a player.</summary>
+public sealed class Presence
+{
+    private readonly ConcurrentDictionary<long, ConcurrentDictionary<ClientConnection, byte>> links = new();
+
+    /// <summary>The link's session, made on first use.</summary>
+    public static PlayerSession SessionOf(ClientConnection connection)
+    {
+        var session = connection.Get<PlayerSession>();
+        if (session is not null)
+            return session;
+        session = new PlayerSession();
+        connection.Set(session);
+        return connection.Get<PlayerSession>() ?? session;
+    }
+
+    /// <summary>The account the link is bound to, or null before sign-in.</summary>
+    public static long? AccountOf(ClientConnection connection) => connection.Get<PlayerSession>()?.AccountId;
+
+    /// <summary>Binds the link to <paramref name="accountId"/>, leaving any account it acted for before.</summary>
+    public void Bind(ClientConnection connection, long accountId, string? deviceId)
+    {
+        var session = SessionOf(connection);
+        if (session.AccountId is { } previous && previous != accountId)
+            Forget(connection, previous);
+        session.Bind(accountId, deviceId);
+        links.GetOrAdd(accountId, _ => new()).TryAdd(connection, 0);
+    }
+
+    public void Unbind(ClientConnection connection)
+    {
+        var session = connection.Get<PlayerSession>();
+        if (session?.AccountId is { } account)
+            Forget(connection, account);
+        session?.Unbind();
+    }
+
+    /// <summary>The open links bound to <paramref name="accountId"/>.</summary>
+    public IReadOnlyList<ClientConnection> LinksOf(long accountId) =>
+        links.TryGetValue(accountId, out var set) ? [.. set.Keys.Where(c => c.IsOpen)] : [];
+
+    /// <summary>Whether the account is signed in right now on a link that named another device.</summary>
+    public bool IsOnlineOnOtherDevice(long accountId, string deviceId) =>
+        LinksOf(accountId).Any(c => c.Get<PlayerSession>()?.DeviceId is { } d && !string.Equals(d, deviceId, StringComparison.Ordinal));
+
+    /// <summary>Every account with at least one open link.</summary>
+    public IReadOnlyList<long> OnlineAccounts() => [.. links.Where(p => !p.Value.IsEmpty).Select(p => p.Key)];
+
+    internal void Disconnected(ClientConnection connection)
+    {
+        if (connection.Get<PlayerSession>()?.AccountId is { } account)
+            Forget(connection, account);
+    }
+
+    private void Forget(ClientConnection connection, long accountId)
+    {
+        if (links.TryGetValue(accountId, out var set))
+            set.TryRemove(connection, out _);
+    }
+}

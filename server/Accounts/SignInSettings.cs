@@ -1,0 +1,19 @@
+namespace Ludo.Server.Accounts;
+
+/// <summary>Limits around sign-in, from the "Server:SignIn" settings section.</summary>
+public sealed record SignInSettings
+{
+    /// <summary>Codes that may be texted to one number inside <see cref="CodeWindowSeconds"/>.</summary>
+    public int CodeTextsPerWindow { get; init; } = 3;
+
+    /// <summary>Codes that may be texted at the request of one network address inside the window, whatever the numbers.</summary>
+    public int CodeTextsPerAddressPerWindow { get; init; } = 20;
+
+    /// <summary>The window of the texting limit, and how long a code request lets its link finish a sign-up or device change.</summary>
+    public int CodeWindowSeconds { get; init; } = 600;
+
+    /// <summary>Wrong passwords one e-mail account may see inside <see cref="CodeWindowSeconds"/> before further tries are refused.</summary>
+    public int PasswordTriesPerWindow { get; init; } = 5;
+
+    public TimeSpan CodeWindow => TimeSpan.FromSeconds(CodeWindowSeconds);
+}

@@ -1,0 +1,26 @@
+namespace Ludo.Server.Amounts;
+
+/// <summary>Money figures of the service, all in paise, from the "Server:Money" settings section.</summary>
+public sealed record MoneySettings
+{
+    /// <summary>The first-deposit bonus credited once per account; the figure a client sends is never used.</summary>
+    public long FirstDepositBonusPaise { get; init; } = 2500;
+
+    /// <summary>Percent of a referred friend's first deposit that the referrer earns.</summary>
+    public int ReferralSharePercent { get; init; } = 10;
+
+    /// <summary>Largest amount one request may name; anything above is refused as absurd.</summary>
+    public long MaxRequestPaise { get; init; } = 10_000_000;
+
+    /// <summary>Smallest withdrawal or transfer of winnings.</summary>
+    public long MinWithdrawPaise { get; init; } = 500;
+
+    /// <summary>Largest entry amount of a friend room.</summary>
+    public long MaxFriendRoomEntryPaise { get; init; } = 50_000;
+
+    /// <summary>The reported wins of one roulette session may add up to at most this many times its stake.</summary>
+    public int RouletteMaxWinFactor { get; init; } = 12;
+
+    /// <summary>A roulette session still open after this long is closed with nothing left to pay back.</summary>
+    public int RouletteSessionMinutes { get; init; } = 180;
+}

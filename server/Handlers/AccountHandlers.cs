@@ -1,0 +1,115 @@
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Accounts;
+using Ludo.Server.Amounts;
+using Ludo.Server.Events;
+using Ludo.Server.Hosting;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Handlers;
+
+/// <summary>Balances, bonuses, profile and payout details of the signed-in player.</summary>
+internal sealed class AccountHandlers(GameServices services) : Handlers(services, "account")
+{
+    public void Register(EventRouter router)
+    {
+        router.On(GameEvents.GetDeposit, OnGetDeposit);
+        router.On(GameEvents.InsertDeposit, OnInsertDeposit);
+        router.On(GameEvents.ReferCommission, OnReferCommission);
+        router.On(GameEvents.ProfileEdit, OnProfileEdit);
+        router.OnRaw(GameEvents.UpdateBankDetails, (c, data) =>
+        {
+            OnUpdateBankDetails(c, data);
+            return ValueTask.CompletedTask;
+        });
+    }
+
+    private void OnGetDeposit(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.GetDeposit) is not { } account)
+        {
+            Send.To(connection, GameEvents.GetDeposit, new DepositReply("no", 0));
+            return;
+        }
+        var balances = S.Cashier.BalancesOf(account);
+        Send.To(connection, GameEvents.GetDeposit, new DepositReply("yes", Rupees.FromPaise(balances.DepositPaise)));
+    }
+
+    private void OnInsertDeposit(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.InsertDeposit) is not { } account)
+            return;
+        // The figure in firstDeposit is the client's; the bonus is the server's own setting, once per account.
+        var result = S.Cashier.FirstDepositBonus(account);
+        Log.Info($"account {account}: first-deposit bonus {(result.Ok ? result.Replayed ? "already given" : "credited" : result.Status)}");
+    }
+
+    private void OnReferCommission(ClientConnection connection, TestObject request) =>
+        // Referral rewards are worked out by the server from the friend's first deposit; a client's figure moves nothing.
+        Log.Info($"link {connection.Id}: ReferCommission ignored, referral rewards are the server's own");
+
+    private void OnProfileEdit(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.ProfileEdit) is not { } id || S.Accounts.FindById(id) is not { } account)
+            return;
+        var key = request.profile_edit;
+        var value = request.profile_edit_str.Trim();
+        (PayoutField Field, bool Valid, string Stored, string Current)? edit = key switch
+        {
+            "ANameEdit" => (PayoutField.AccountHolderName, value.Length == 0 || PayoutPatterns.IsAccountHolderName(value), value, account.AccountHolderName),
+            "AccNumEdit" => (PayoutField.AccountNumber, value.Length == 0 || PayoutPatterns.IsAccountNumber(value), value, account.AccountNumber),
+            "IfscEdit" => (PayoutField.IfscCode, value.Length == 0 || PayoutPatterns.IsIfscCode(value), value, account.IfscCode),
+            "UpiEdit" => (PayoutField.UpiId, PayoutPatterns.IsUpiId(value), value, account.UpiId),
+            "PaytmEdit" => (PayoutField.Paytm, value.Length == 0 || PayoutPatterns.IsPaytmNumber(value), value, account.Paytm),
+            "PanEdit" => (PayoutField.Pan, PayoutPatterns.IsPan(value), value, account.Pan),
+            // Only the last four digits are kept; the whole number never reaches the database or a log line.
+            "AadharEdit" => (PayoutField.AadharMasked, PayoutPatterns.IsAadhaar(value), value.Length >= 4 ? "XXXXXXXX" + value[^4..] : "", account.AadharMasked),
+            _ => null,
+        };
+        if (edit is not { } e)
+        {
+            Log.Info($"link {connection.Id}: ProfileEdit with unknown key {LogText.Clip(key)}");
+            return;
+        }
+        if (!e.Valid)
+        {
+            Log.Info($"account {id}: ProfileEdit {key} refused, malformed value");
+            // The answer carries what is on file, so the profile shows the truth.
+            Send.To(connection, GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
+            return;
+        }
+        S.Accounts.SetPayout(id, e.Field, e.Stored);
+        Send.To(connection, GameEvents.ProfileEdit, new ProfileEditReply(key, e.Stored));
+    }
+
+    private void OnUpdateBankDetails(ClientConnection connection, string? data)
+    {
+        var details = WithdrawalDetailsObject.TryParse(data);
+        if (details is null)
+        {
+            Log.Warn($"link {connection.Id}: ignored UpdateBankDetails, its argument is not a details record");
+            return;
+        }
+        if (AccountOf(connection, GameEvents.UpdateBankDetails) is not { } id)
+            return;
+        var name = details.acc_name.Trim();
+        var number = details.acc_number.Trim();
+        var ifsc = details.ifsc_code.Trim();
+        var upi = details.upi_id.Trim();
+        var paytm = details.paytm.Trim();
+        var problem =
+            !PayoutPatterns.IsUpiId(upi) ? "Enter valid UPI Id"
+            : paytm.Length > 0 && !PayoutPatterns.IsPaytmNumber(paytm) ? "Enter valid Paytm Number"
+            : name.Length > 0 && !PayoutPatterns.IsAccountHolderName(name) ? "Enter valid Account Holder name"
+            : number.Length > 0 && !PayoutPatterns.IsAccountNumber(number) ? "Enter valid Account Number"
+            : ifsc.Length > 0 && !PayoutPatterns.IsIfscCode(ifsc) ? "Enter valid IFSC Code"
+            : null;
+        if (problem is not null)
+        {
+            Send.To(connection, GameEvents.UpdatedBankDetails, new BankDetailsReply(problem));
+            return;
+        }
+        S.Accounts.SetBankDetails(id, name, number, ifsc, upi, paytm);
+        Send.To(connection, GameEvents.UpdatedBankDetails, new BankDetailsReply("success", name, number, ifsc, upi, paytm));
+    }
+}

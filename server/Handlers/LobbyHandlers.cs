@@ -1,0 +1,150 @@
+using System.Globalization;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Amounts;
+using Ludo.Server.Events;
+using Ludo.Server.Hosting;
+using Ludo.Server.Lobby;
+using Ludo.Server.Match;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Handlers;
+
+/// <summary>The table list, joining tables, friend rooms and leaving them.</summary>
+internal sealed class LobbyHandlers(GameServices services) : Handlers(services, "lobby")
+{
+    // A picture larger than a 512×512 PNG as Base64 is not an avatar.
+    private const int MaxAvatarChars = 1_500_000;
+
+    public void Register(EventRouter router)
+    {
+        router.On(GameEvents.GetDocuments, (c, _) => SendList(c));
+        router.On(GameEvents.AddUserTournaments, OnAddUserTournaments);
+        router.On(GameEvents.Rooms, OnRooms);
+        router.On(GameEvents.ConfirmFriendRoom, OnConfirmFriendRoom);
+        router.On(GameEvents.RemoveUser, OnRemoveUser);
+    }
+
+    private void SendList(ClientConnection connection)
+    {
+        var rows = S.Lobby.Rows(Ludo.Server.Accounts.Presence.AccountOf(connection));
+        foreach (var row in rows)
+            Send.To(connection, GameEvents.GetDocuments, row);
+        Send.To(connection, GameEvents.GetDocuments, new LobbyListEnd("complete", S.Lobby.Tables.Count));
+    }
+
+    private void OnAddUserTournaments(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.AddUserTournaments) is not { } id || S.Accounts.FindById(id) is not { } account)
+            return;
+        var avatar = request.avatarStr.Length <= MaxAvatarChars ? request.avatarStr : "";
+        var result = S.Lobby.JoinTable(new SeatedPlayer(id, account.Name, avatar, account.Played), request.tournamentID);
+        switch (result.Outcome)
+        {
+            case JoinOutcome.AlreadyJoined:
+                connection.Emit(GameEvents.AlreadyJoined, "{}");
+                return;
+            case JoinOutcome.NotFound:
+                Log.Info($"link {connection.Id}: AddUserTournaments for unknown table {LogText.Clip(request.tournamentID)}");
+                break;
+            case JoinOutcome.NotPaid:
+                Log.Info($"account {id}: entry to {LogText.Clip(request.tournamentID)} not paid: {result.Status}");
+                break;
+            case JoinOutcome.Joined:
+                Log.Info($"account {id}: joined {LogText.Clip(request.tournamentID)}");
+                break;
+        }
+        SendList(connection);
+    }
+
+    private void OnRooms(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.Rooms) is not { } id || S.Accounts.FindById(id) is not { } account)
+            return;
+        if (request.play_friends != "yes")
+        {
+            // The table form comes after "Server_Started" and belongs to the match.
+            S.MatchHost.OnRoomsRequest(connection, id, request);
+            return;
+        }
+        if (!ReadRoomId(request.room, out var roomId))
+        {
+            Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", $"Room id must be a number from {GameLobby.FirstRoomId} to {GameLobby.LastRoomId}"));
+            return;
+        }
+        if (request.join == "yes")
+        {
+            var (outcome, entry) = S.Lobby.CheckRoom(id, roomId);
+            Send.To(connection, GameEvents.RoomNotAvailable, outcome switch
+            {
+                JoinOutcome.Joined => new RoomNotAvailableReply("yes", entryValue: (int)(entry / 100)),
+                JoinOutcome.Full => new RoomNotAvailableReply("no", "Room is full"),
+                JoinOutcome.AlreadyHere => new RoomNotAvailableReply("no", "You are already in this room"),
+                JoinOutcome.AlreadyJoined => new RoomNotAvailableReply("no", "You are already in a game"),
+                _ => new RoomNotAvailableReply("no", "Room not found"),
+            });
+            return;
+        }
+
+        var seats = request.player_count;
+        var money = S.Settings.Money;
+        if (seats is not ("2" or "4"))
+        {
+            Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "A room has 2 or 4 seats"));
+            return;
+        }
+        var fee = 0L;
+        if (request.entry.Length > 0 && !Rupees.TryParseWholePaise(request.entry, money.MaxFriendRoomEntryPaise, out fee))
+        {
+            Send.To(connection, GameEvents.RoomNotAvailable,
+                new RoomNotAvailableReply("no", $"Entry must be a whole number of rupees from 0 to {Rupees.Text(money.MaxFriendRoomEntryPaise)}"));
+            return;
+        }
+        var result = S.Lobby.CreateRoom(new SeatedPlayer(id, account.Name, "", account.Played), roomId, seats == "2" ? 2 : 4, fee);
+        switch (result.Outcome)
+        {
+            case JoinOutcome.Joined:
+                Log.Info($"account {id}: created friend room {roomId}");
+                // The match host seats the creator; nothing else is said here.
+                return;
+            case JoinOutcome.Taken:
+                Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "This room id is taken, try again"));
+                return;
+            case JoinOutcome.AlreadyJoined or JoinOutcome.AlreadyHere:
+                Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "You are already in a game"));
+                return;
+            default:
+                Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", result.Status.Length > 0 ? result.Status : "Room not Available"));
+                return;
+        }
+    }
+
+    private void OnConfirmFriendRoom(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.ConfirmFriendRoom) is not { } id || S.Accounts.FindById(id) is not { } account)
+            return;
+        if (!ReadRoomId(request.room, out var roomId))
+        {
+            Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("no"));
+            return;
+        }
+        // The reply to "ConfirmFriendRoom" travels as "ConfirmFiendRoom", ahead of anything the match host sends.
+        var result = S.Lobby.JoinRoom(new SeatedPlayer(id, account.Name, "", account.Played), roomId,
+            () => Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("yes")));
+        if (result.Outcome != JoinOutcome.Joined)
+        {
+            Log.Info($"account {id}: join of friend room {roomId} refused ({result.Outcome})");
+            Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("no"));
+        }
+    }
+
+    private void OnRemoveUser(ClientConnection connection, TestObject request)
+    {
+        if (Ludo.Server.Accounts.Presence.AccountOf(connection) is { } id)
+            S.Lobby.Leave(id);
+    }
+
+    private static bool ReadRoomId(string text, out int roomId) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out roomId) && text.Length == 5
+        && roomId is >= GameLobby.FirstRoomId and <= GameLobby.LastRoomId;
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Accounts;
+using Ludo.Server.Amounts;
+using Ludo.Server.Events;
+using Ludo.Server.Hosting;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Handlers;
+
+/// <summary>Notices on connection, liveness after a reconnection, notifications and the two histories.</summary>
+internal sealed class NoticeHandlers(GameServices services) : Handlers(services, "notices")
+{
+    private const int PageSize = 10;
+
+    // Deeper pages than this are not worth a query; they answer as empty.
+    private const int MaxOffset = 100_000;
+
+    public void Register(EventRouter router)
+    {
+        router.OnConnected(Greet);
+        router.OnDisconnected(S.Presence.Disconnected);
+        S.Notifications.PersonalAdded += id => Send.ToAccount(S.Presence, id, GameEvents.NotificationsAlarm, new AlarmNotice("yes"));
+        router.On(GameEvents.JoinSocket, OnJoinSocket);
+        router.On(GameEvents.GetNotifications, OnGetNotifications);
+        router.On(GameEvents.NotificationsRead, OnNotificationsRead);
+        router.On(GameEvents.GetHistory, OnGetHistory);
+        router.On(GameEvents.GetWithdrwals, OnGetWithdrawals);
+        // Sent as the app quits and from a screen with no answer; nothing to do for either.
+        router.On(GameEvents.CheckInternet, (_, _) => { });
+        router.On(GameEvents.GetPrivate, (_, _) => { });
+    }
+
+    private void Greet(ClientConnection connection)
+    {
+        var n = S.Settings.Notices;
+        Send.To(connection, GameEvents.AppUpdates, new AppUpdatesResponse(new AppUpdatesData
+        {
+            id = 1,
+            version = n.AppVersion,
+            updates = n.Updates,
+            purchase_message = n.PurchaseMessage,
+            banner = n.Banner,
+        }));
+        Send.To(connection, GameEvents.Maintainence, new AppMaineneceResponse(new AppMaintnenceData(n.MaintenanceMessage, n.MaintenanceEnabled ? 1 : 0)));
+        Send.To(connection, GameEvents.Settings, new SettingsNotice(n.Commission));
+    }
+
+    private void OnJoinSocket(ClientConnection connection, TestObject request)
+    {
+        var reply = Presence.AccountOf(connection) is { } account ? S.MatchHost.ActiveMatchOf(account) : null;
+        Send.To(connection, GameEvents.SocketActive, reply ?? new SocketActiveReply("no"));
+    }
+
+    private void OnGetNotifications(ClientConnection connection, TestObject request)
+    {
+        var personal = request.status == "you";
+        IReadOnlyList<Ludo.Server.Notifications.Notification> list;
+        if (personal)
+        {
+            if (AccountOf(connection, GameEvents.GetNotifications) is not { } account)
+                return;
+            list = S.Notifications.Personal(account);
+        }
+        else
+            list = S.Notifications.General();
+        foreach (var n in list)
+            Send.To(connection, GameEvents.GetNotifications,
+                new NotificationItem((int)Math.Min(n.Id, int.MaxValue), n.Message, Date(n.CreatedAt), personal ? "you" : "other"));
+    }
+
+    private void OnNotificationsRead(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.NotificationsRead) is not { } account)
+            return;
+        if (S.Notifications.MarkRead(account))
+            Send.ToAccount(S.Presence, account, GameEvents.NotificationsAlarm, new AlarmNotice("no"));
+    }
+
+    private void OnGetHistory(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.GetHistory) is not { } account)
+            return;
+        var rows = ReadOffset(request.no) is { } offset ? S.History.Page(account, offset, PageSize) : [];
+        if (rows.Count == 0)
+        {
+            Send.To(connection, GameEvents.GetHistory, new StatusReply("no"));
+            return;
+        }
+        var start = ReadOffset(request.no)!.Value;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            Send.To(connection, GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName));
+        }
+    }
+
+    private void OnGetWithdrawals(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.GetWithdrwals) is not { } account)
+            return;
+        var offset = ReadOffset(request.no);
+        var rows = offset is { } o ? S.History.Withdrawals(account, o, PageSize) : [];
+        if (rows.Count == 0)
+        {
+            // The reply to "GetWithdrwals" travels as "GetWithdrawals".
+            Send.To(connection, GameEvents.GetWithdrawals, new StatusReply("no"));
+            return;
+        }
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            Send.To(connection, GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise)));
+        }
+    }
+
+    private static int? ReadOffset(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var offset) && offset <= MaxOffset ? offset : null;
+
+    // ISO 8601 with the offset of the players' time zone, which clients convert to the phone's own.
+    private string Date(DateTimeOffset at) =>
+        at.ToOffset(S.Settings.UtcOffset).ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,269 @@
+using System.Text.RegularExpressions;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Accounts;
+using Ludo.Server.Events;
+using Ludo.Server.Hosting;
+using Ludo.Server.Sms;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Handlers;
+
+/// <summary>
+/// Sign-in and sign-up. The client draws and checks the code itself, so the server can only narrow what a
+/// stranger can do with a number: codes are texted at most a few times per window, and a sign-up or device change
+/// is accepted only on the link that asked for a code to that number within the window.
+/// </summary>
+internal sealed partial class SignInHandlers : Handlers
+{
+    private readonly RateLimiter texts;
+    private readonly RateLimiter textsByAddress;
+    private readonly RateLimiter passwordTries;
+
+    public SignInHandlers(GameServices services) : base(services, "signin")
+    {
+        var signIn = services.Settings.SignIn;
+        texts = new RateLimiter(services.Clock, signIn.CodeTextsPerWindow, signIn.CodeWindow);
+        textsByAddress = new RateLimiter(services.Clock, signIn.CodeTextsPerAddressPerWindow, signIn.CodeWindow);
+        passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
+    }
+
+    public void Register(EventRouter router)
+    {
+        router.On(GameEvents.UserRegister, OnUserRegister);
+        router.On(GameEvents.SendSMS, OnSendSms);
+        router.On(GameEvents.RegisterAvailable, OnRegisterAvailable);
+        router.On(GameEvents.UpdateDevice, OnUpdateDevice);
+        router.On(GameEvents.VerifyUser, (c, r) => OnRecordRequest(c, r, GameEvents.VerifyUser));
+        router.On(GameEvents.CheckUserData, (c, r) => OnRecordRequest(c, r, GameEvents.CheckUser));
+    }
+
+    private void OnUserRegister(ClientConnection connection, TestObject request)
+    {
+        // The older e-mail form sends a password and no device.
+        if (request.password.Length > 0 || request.username.Length > 0)
+        {
+            OnEmailRegister(connection, request);
+            return;
+        }
+        var number = request.email;
+        var device = request.deviceID;
+        if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device))
+        {
+            Log.Info($"link {connection.Id}: UserRegister with a malformed number or device");
+            Send.To(connection, GameEvents.VerifyUser, new StatusReply("no"));
+            return;
+        }
+        Presence.SessionOf(connection).NoteDevice(device);
+
+        var onDevice = S.Accounts.FindByDevice(device);
+        if (onDevice is not null && onDevice.Key != number)
+        {
+            Log.Info($"link {connection.Id}: device already holds account {onDevice.Id}");
+            connection.Emit(GameEvents.OneDeviceOnly, "{}");
+            return;
+        }
+        var account = S.Accounts.FindByKey(number);
+        if (account is null)
+        {
+            Send.To(connection, GameEvents.RegisterAvailable, new StatusReply(""));
+            return;
+        }
+        if (account.DeviceId == device)
+        {
+            SignIn(connection, account, device, newUser: false);
+            return;
+        }
+        if (S.Presence.IsOnlineOnOtherDevice(account.Id, device))
+        {
+            Log.Info($"link {connection.Id}: account {account.Id} is signed in on another device now");
+            connection.Emit(GameEvents.DifferentDeviceId, "{}");
+            return;
+        }
+        Send.To(connection, GameEvents.RegisterAvailable, new StatusReply("device_updated"));
+    }
+
+    private void OnSendSms(ClientConnection connection, TestObject request)
+    {
+        var number = request.email;
+        if (!PayoutPatterns.IsMobileNumber(number) || !CodePattern().IsMatch(request.otp))
+        {
+            // Neither the number nor the code goes into the log.
+            Log.Info($"link {connection.Id}: SendSMS with a malformed number or code");
+            return;
+        }
+        var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
+        if (texts.IsExhausted(number) || !textsByAddress.TryTake(address) || !texts.TryTake(number))
+        {
+            Log.Info($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
+            return;
+        }
+        Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.UtcNow);
+        try
+        {
+            S.Sms.Send(number, $"{request.otp} is your Ludo sign-in code. Do not share it with anyone.");
+            Log.Info($"link {connection.Id}: code texted to {LogText.Masked(number)}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"link {connection.Id}: SMS gateway failed for {LogText.Masked(number)}", e);
+        }
+    }
+
+    private void OnRegisterAvailable(ClientConnection connection, TestObject request)
+    {
+        var number = request.email;
+        var device = request.deviceID;
+        var name = request.name.Trim();
+        var address = request.address.Trim();
+        if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device) || !IsPlainText(name, 5, 50) || !IsPlainText(address, 1, 200)
+            || !IsPlainText(request.refer, 0, 16))
+        {
+            Log.Info($"link {connection.Id}: RegisterAvailable with malformed fields");
+            return;
+        }
+        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.UtcNow, S.Settings.SignIn.CodeWindow))
+        {
+            Log.Info($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            return;
+        }
+        if (S.Accounts.FindByKey(number) is not null)
+        {
+            Log.Info($"link {connection.Id}: RegisterAvailable for a number that has an account");
+            Send.To(connection, GameEvents.RegisterAvailable, new StatusReply("device_updated"));
+            return;
+        }
+        if (S.Accounts.FindByDevice(device) is not null)
+        {
+            connection.Emit(GameEvents.OneDeviceOnly, "{}");
+            return;
+        }
+        var referrer = request.refer.Length > 0 ? S.Accounts.FindByReferralCode(request.refer.Trim().ToUpperInvariant()) : null;
+        var account = S.Accounts.Create(number, number, name, address, referrer?.Id, device, null, S.Clock.UtcNow);
+        if (account is null)
+        {
+            // Someone else took the number or the device a moment ago.
+            connection.Emit(GameEvents.OneDeviceOnly, "{}");
+            return;
+        }
+        Log.Info($"link {connection.Id}: account {account.Id} created{(referrer is null ? "" : $", referred by account {referrer.Id}")}");
+        SignIn(connection, account, device, newUser: true);
+    }
+
+    private void OnUpdateDevice(ClientConnection connection, TestObject request)
+    {
+        var number = request.email;
+        var device = request.deviceID;
+        if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device))
+        {
+            Log.Info($"link {connection.Id}: UpdateDevice with malformed fields");
+            return;
+        }
+        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.UtcNow, S.Settings.SignIn.CodeWindow))
+        {
+            Log.Info($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            return;
+        }
+        var account = S.Accounts.FindByKey(number);
+        if (account is null)
+        {
+            Send.To(connection, GameEvents.RegisterAvailable, new StatusReply(""));
+            return;
+        }
+        if (account.DeviceId != device)
+        {
+            if (!S.Accounts.SetDevice(account.Id, device))
+            {
+                connection.Emit(GameEvents.OneDeviceOnly, "{}");
+                return;
+            }
+            // The old device's links act for the account no more.
+            foreach (var link in S.Presence.LinksOf(account.Id).Where(l => l != connection))
+            {
+                S.Presence.Unbind(link);
+                Send.To(link, GameEvents.VerifyUser, new StatusReply("no"));
+            }
+            var when = S.Clock.UtcNow.ToOffset(S.Settings.UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            S.Notifications.AddPersonal(account.Id, $"Your account was signed in on a new device on {when}. If this was not you, contact support.");
+            Log.Info($"link {connection.Id}: account {account.Id} moved to a new device");
+            account = account with { DeviceId = device };
+        }
+        SignIn(connection, account, device, newUser: false);
+    }
+
+    // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in of an e-mail account.
+    private void OnRecordRequest(ClientConnection connection, TestObject request, string answer)
+    {
+        if (Presence.AccountOf(connection) is { } bound && S.Accounts.FindById(bound) is { } account)
+        {
+            Send.To(connection, answer, RecordOf(account, newUser: false));
+            return;
+        }
+        if (request.password.Length > 0 && IsPlainText(request.email, 3, 254))
+        {
+            var key = request.email.Trim().ToLowerInvariant();
+            if (!passwordTries.IsExhausted(key) && S.Accounts.FindByKey(key) is { PasswordHash: { } hash } withPassword)
+            {
+                if (PasswordHasher.Verify(request.password, hash))
+                {
+                    S.Presence.Bind(connection, withPassword.Id, null);
+                    Send.To(connection, answer, RecordOf(withPassword, newUser: false));
+                    PushAlarm(withPassword.Id);
+                    return;
+                }
+                passwordTries.TryTake(key);
+            }
+            Log.Info($"link {connection.Id}: password sign-in refused");
+        }
+        Send.To(connection, answer, new StatusReply("no"));
+    }
+
+    private void OnEmailRegister(ClientConnection connection, TestObject request)
+    {
+        var email = request.email.Trim().ToLowerInvariant();
+        var at = email.IndexOf('@');
+        if (request.password.Length is < 7 or > 128 || request.mobile.Length < 6 || at < 1 || !IsPlainText(email, 3, 254)
+            || !IsPlainText(request.username.Trim(), 1, 50) || !IsPlainText(request.name.Trim(), 1, 50)
+            || !IsPlainText(request.mobile, 6, 20) || !IsPlainText(request.address, 0, 200))
+        {
+            Log.Info($"link {connection.Id}: e-mail UserRegister with malformed fields");
+            return;
+        }
+        if (S.Accounts.FindByKey(email) is not null)
+        {
+            connection.Emit(GameEvents.AlreadyRegisterd, "{}");
+            return;
+        }
+        var account = S.Accounts.Create(email, request.mobile, request.name.Trim(), request.address.Trim(), null, null,
+            PasswordHasher.Hash(request.password), S.Clock.UtcNow);
+        if (account is null)
+        {
+            connection.Emit(GameEvents.AlreadyRegisterd, "{}");
+            return;
+        }
+        Log.Info($"link {connection.Id}: e-mail account {account.Id} created");
+        SignIn(connection, account, null, newUser: true);
+    }
+
+    private void SignIn(ClientConnection connection, Account account, string? device, bool newUser)
+    {
+        S.Presence.Bind(connection, account.Id, device);
+        Send.To(connection, GameEvents.VerifyUser, RecordOf(account, newUser));
+        Log.Info($"link {connection.Id}: signed in as account {account.Id}");
+        PushAlarm(account.Id);
+    }
+
+    private void PushAlarm(long accountId)
+    {
+        if (S.Notifications.HasUnread(accountId))
+            Send.ToAccount(S.Presence, accountId, GameEvents.NotificationsAlarm, new AlarmNotice("yes"));
+    }
+
+    private static bool IsDeviceId(string device) => DevicePattern().IsMatch(device);
+
+    [GeneratedRegex(@"^[0-9]{4}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex CodePattern();
+
+    [GeneratedRegex(@"^[\x21-\x7E]{1,128}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex DevicePattern();
+}

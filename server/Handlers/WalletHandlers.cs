@@ -1,0 +1,189 @@
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Accounts;
+using Ludo.Server.Amounts;
+using Ludo.Server.Events;
+using Ludo.Server.Hosting;
+using Ludo.Server.Money;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Handlers;
+
+/// <summary>Transfers, withdrawals and the roulette's chips, and the balance pushes after every change.</summary>
+internal sealed class WalletHandlers : Handlers
+{
+    // Pushes of one account go out in the order their balances were read, so a slow push never overwrites a newer one.
+    private readonly Lock[] pushGates = [.. Enumerable.Range(0, 64).Select(_ => new Lock())];
+
+    public WalletHandlers(GameServices services) : base(services, "wallet")
+    {
+    }
+
+    public void Register(EventRouter router)
+    {
+        S.Wallet.BalancesChanged += PushBalances;
+        router.On(GameEvents.TransferWallet, OnTransferWallet);
+        router.OnRaw(GameEvents.Withdraw, (c, data) =>
+        {
+            OnWithdraw(c, data);
+            return ValueTask.CompletedTask;
+        });
+        router.On(GameEvents.VerifyChips, OnVerifyChips);
+        router.On(GameEvents.GameWin, OnGameWin);
+        router.On(GameEvents.GameEnd, OnGameEnd);
+    }
+
+    public void Unregister() => S.Wallet.BalancesChanged -= PushBalances;
+
+    /// <summary>Sends both balances to every link of the account.</summary>
+    public void PushBalances(long accountId)
+    {
+        try
+        {
+            lock (pushGates[(int)((ulong)accountId % (ulong)pushGates.Length)])
+            {
+                var links = S.Presence.LinksOf(accountId);
+                if (links.Count == 0)
+                    return;
+                var balances = S.Cashier.BalancesOf(accountId);
+                var chips = PayloadJson.Write(new ChipsUpdate(Rupees.FromPaise(balances.DepositPaise)));
+                var cash = PayloadJson.Write(new CashUpdate(Rupees.FromPaise(balances.WinningsPaise)));
+                foreach (var link in links)
+                {
+                    link.Emit(GameEvents.Updated_Chips, chips);
+                    link.Emit(GameEvents.Updated_Cash, cash);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"balance push to account {accountId} failed", e);
+        }
+    }
+
+    private void OnTransferWallet(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.TransferWallet) is not { } account)
+            return;
+        if (!ReadWithdrawAmount(request.withdrawAmt, out var paise, out var problem))
+        {
+            Send.To(connection, GameEvents.Withdraw, new WithdrawReply(problem));
+            return;
+        }
+        Answer(connection, S.Cashier.TransferWinnings(account, paise));
+    }
+
+    private void OnWithdraw(ClientConnection connection, string? data)
+    {
+        var details = WithdrawalDetailsObject.TryParse(data);
+        if (details is null)
+        {
+            Log.Warn($"link {connection.Id}: ignored Withdraw, its argument is not a details record");
+            return;
+        }
+        if (AccountOf(connection, GameEvents.Withdraw) is not { } id || S.Accounts.FindById(id) is not { } account)
+            return;
+        string? problem = null;
+        if (account.AadharMasked.Length == 0 && account.Pan.Length == 0)
+            problem = "Aadhar and Pan details are not filled";
+        else if (account.AadharMasked.Length == 0)
+            problem = "Aadhar details are not filled";
+        else if (account.Pan.Length == 0)
+            problem = "Pan details are not filled";
+        // The payout goes to the details on file, whatever the request carries.
+        else if (details.wTypeStr == "PayTM" ? !PayoutPatterns.IsPaytmNumber(account.Paytm) : !PayoutPatterns.IsUpiId(account.UpiId))
+            problem = details.wTypeStr == "PayTM" ? "Please set valid Paytm Number" : "Please set valid UPI ID";
+        var amountProblem = "";
+        var paise = 0L;
+        if (problem is null && ReadWithdrawAmount(details.withdrawAmt, out paise, out amountProblem))
+        {
+            var (result, requestId) = S.Cashier.HoldWithdrawal(id, paise);
+            if (result.Ok)
+                Log.Info($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout");
+            Answer(connection, result);
+            return;
+        }
+        problem ??= amountProblem;
+        Send.To(connection, GameEvents.Withdraw, new WithdrawReply(problem));
+    }
+
+    private void OnVerifyChips(ClientConnection connection, TestObject request)
+    {
+        if (AccountOf(connection, GameEvents.VerifyChips) is not { } account)
+            return;
+        if (!Rupees.TryParsePaise(request.entryFee, S.Settings.Money.MaxRequestPaise, out var paise))
+        {
+            Log.Info($"link {connection.Id}: VerifyChips with a malformed stake");
+            return;
+        }
+        if (paise == 0)
+            return; // Free play: nothing is staked and nothing is reported.
+        S.Roulette.Stake(account, paise, RemoteAddress(connection));
+    }
+
+    private void OnGameWin(ClientConnection connection, TestObject request)
+    {
+        if (RouletteAccount(connection, request, GameEvents.GameWin) is not { } account)
+            return;
+        if (!Rupees.TryParseWholePaise(request.cash, S.Settings.Money.MaxRequestPaise, out var paise) || paise == 0)
+        {
+            Log.Info($"link {connection.Id}: GameWin with a malformed figure");
+            return;
+        }
+        S.Roulette.Win(account, paise);
+    }
+
+    private void OnGameEnd(ClientConnection connection, TestObject request)
+    {
+        if (RouletteAccount(connection, request, GameEvents.GameEnd) is not { } account)
+            return;
+        if (!Rupees.TryParseWholePaise(request.credit, S.Settings.Money.MaxRequestPaise, out var paise))
+        {
+            Log.Info($"link {connection.Id}: GameEnd with a malformed figure");
+            return;
+        }
+        S.Roulette.End(account, paise);
+    }
+
+    // The roulette scene opens a link of its own that never signs in. Its reports are taken for the account the
+    // request names only while that account has an open session staked from the same address; a signed-in link
+    // acts for its own account as everywhere else.
+    private long? RouletteAccount(ClientConnection connection, TestObject request, string eventName)
+    {
+        if (Presence.AccountOf(connection) is { } bound)
+            return bound;
+        if (!PayoutPatterns.IsMobileNumber(request.email) || S.Accounts.FindByKey(request.email) is not { } account
+            || S.Roulette.OpenSession(account.Id) is not { } session || session.RemoteAddress != RemoteAddress(connection))
+        {
+            Log.Info($"link {connection.Id}: refused {eventName}, no roulette session of this link's player");
+            return null;
+        }
+        return account.Id;
+    }
+
+    private bool ReadWithdrawAmount(string text, out long paise, out string problem)
+    {
+        var money = S.Settings.Money;
+        problem = "";
+        if (!Rupees.TryParseWholePaise(text, money.MaxRequestPaise, out paise))
+            problem = "Enter a whole number of rupees";
+        else if (paise < money.MinWithdrawPaise)
+            problem = $"Minimum is {Rupees.Text(money.MinWithdrawPaise)} Rupees";
+        return problem.Length == 0;
+    }
+
+    private static void Answer(ClientConnection connection, MoneyResult result)
+    {
+        var reply = result.Ok
+            ? new WithdrawReply("success", Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise))
+            : new WithdrawReply(result.Status);
+        Send.To(connection, GameEvents.Withdraw, reply);
+    }
+
+    private static string RemoteAddress(ClientConnection connection)
+    {
+        var remote = connection.Remote;
+        var colon = remote.LastIndexOf(':');
+        return colon > 0 ? remote[..colon] : remote;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Ludo.Server.Storage;
+using Ludo.Server.Time;
+
+namespace Ludo.Server.History;
+
+/// <summary>
+/// The rows players see in their transaction and withdrawal histories. Written after the wallet has committed a
+/// movement, so a crash in between can lose a row of this display list, never money.
+/// </summary>
+public sealed class HistoryStore
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS player_history (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            account_id INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            method TEXT NOT NULL,
+            paise INTEGER NOT NULL,
+            game_name TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS player_history_account ON player_history(account_id, id);
+        CREATE TABLE IF NOT EXISTS player_withdrawals (
+            request_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            paise INTEGER NOT NULL,
+            status TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS player_withdrawals_account ON player_withdrawals(account_id, at);
+        """;
+
+    private readonly ServerDatabase database;
+    private readonly IServerClock clock;
+
+    public HistoryStore(ServerDatabase database, IServerClock clock)
+    {
+        this.database = database;
+        this.clock = clock;
+        database.EnsureSchema(Schema);
+    }
+
+    public void Record(long accountId, string method, long paise, string gameName) =>
+        database.Write((c, t) =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $m, $p, $g)";
+            cmd.Parameters.AddWithValue("$a", accountId);
+            cmd.Parameters.AddWithValue("$at", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$m", method);
+            cmd.Parameters.AddWithValue("$p", paise);
+            cmd.Parameters.AddWithValue("$g", gameName);
+            return cmd.ExecuteNonQuery();
+        });
+
+    /// <summary>Up to <paramref name="count"/> rows from <paramref name="offset"/>, newest first.</summary>
+    public IReadOnlyList<HistoryEntry> Page(long accountId, int offset, int count) =>
+        database.Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT at, method, paise, game_name FROM player_history WHERE account_id = $a ORDER BY id DESC LIMIT $n OFFSET $o";
+            cmd.Parameters.AddWithValue("$a", accountId);
+            cmd.Parameters.AddWithValue("$n", count);
+            cmd.Parameters.AddWithValue("$o", offset);
+            using var r = cmd.ExecuteReader();
+            var rows = new List<HistoryEntry>();
+            while (r.Read())
+                rows.Add(new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3)));
+            return rows;
+        });
+
+    public void RecordWithdrawal(string requestId, long accountId, long paise) =>
+        database.Write((c, t) =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, 'Pending')";
+            cmd.Parameters.AddWithValue("$r", requestId);
+            cmd.Parameters.AddWithValue("$a", accountId);
+            cmd.Parameters.AddWithValue("$at", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$p", paise);
+            return cmd.ExecuteNonQuery();
+        });
+
+    public void SetWithdrawalStatus(string requestId, string status) =>
+        database.Write((c, t) =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = "UPDATE player_withdrawals SET status = $s WHERE request_id = $r";
+            cmd.Parameters.AddWithValue("$s", status);
+            cmd.Parameters.AddWithValue("$r", requestId);
+            return cmd.ExecuteNonQuery();
+        });
+
+    public WithdrawalEntry? FindWithdrawal(string requestId) =>
+        database.Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT request_id, account_id, at, paise, status FROM player_withdrawals WHERE request_id = $r";
+            cmd.Parameters.AddWithValue("$r", requestId);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadWithdrawal(r) : null;
+        });
+
+    /// <summary>Up to <paramref name="count"/> withdrawals from <paramref name="offset"/>, newest first.</summary>
+    public IReadOnlyList<WithdrawalEntry> Withdrawals(long accountId, int offset, int count) =>
+        database.Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT request_id, account_id, at, paise, status FROM player_withdrawals WHERE account_id = $a ORDER BY at DESC, rowid DESC LIMIT $n OFFSET $o";
+            cmd.Parameters.AddWithValue("$a", accountId);
+            cmd.Parameters.AddWithValue("$n", count);
+            cmd.Parameters.AddWithValue("$o", offset);
+            using var r = cmd.ExecuteReader();
+            var rows = new List<WithdrawalEntry>();
+            while (r.Read())
+                rows.Add(ReadWithdrawal(r));
+            return rows;
+        });
+
+    private static WithdrawalEntry ReadWithdrawal(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+        new(r.GetString(0), r.GetInt64(1), DateTimeOffset.Parse(r.GetString(2), CultureInfo.InvariantCulture), r.GetInt64(3), r.GetString(4));
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Amounts;
+using Ludo.Server.Handlers;
+using Ludo.Server.Match;
+
+namespace Ludo.Server.Lobby;
+
+public sealed partial class GameLobby
+{
+    /// <summary>The schedule's tables in slot order.</summary>
+    public IReadOnlyList<TableSetting> Tables => [.. tables.Select(t => t.Setting)];
+
+    /// <summary>When the current round of table <paramref name="tableId"/> starts, or null for an unknown table.</summary>
+    public DateTimeOffset? NextStart(string tableId)
+    {
+        lock (gate)
+            return tables.FirstOrDefault(t => t.Setting.Id == tableId)?.RoundStart;
+    }
+
+    /// <summary>Seats the player at the current round of a table, taking the entry fee into the round's pot.</summary>
+    public JoinResult JoinTable(SeatedPlayer player, string tableId)
+    {
+        var work = new List<Action>();
+        TableState? table;
+        JoinOutcome outcome;
+        string roundKey = "";
+        var free = false;
+        lock (gate)
+        {
+            AdvanceLocked(work);
+            table = tables.FirstOrDefault(t => t.Setting.Id == tableId);
+            outcome = table is null ? JoinOutcome.NotFound : CanTakeSeatLocked(player.AccountId, table);
+            if (outcome == JoinOutcome.Joined && table is not null)
+            {
+                roundKey = table.RoundKey;
+                free = table.Setting.EntryPaise <= 0;
+                if (free)
+                {
+                    table.Players.Add(player);
+                    places[player.AccountId] = new Place(PlaceKind.Table, roundKey, table.Slot);
+                }
+                else
+                {
+                    table.Joining++;
+                    places[player.AccountId] = new Place(PlaceKind.Joining, roundKey, table.Slot);
+                }
+            }
+        }
+        Run(work);
+        if (outcome != JoinOutcome.Joined || table is null || free)
+            return JoinResult.Of(outcome);
+
+        var fee = table.Setting.EntryPaise;
+        var paid = TakeFee(roundKey, player.AccountId, fee, table.Setting.Name, out var status);
+        bool seated;
+        lock (gate)
+        {
+            table.Joining--;
+            var holding = places.TryGetValue(player.AccountId, out var p) && p.Kind == PlaceKind.Joining && p.Key == roundKey;
+            seated = paid && holding && table.RoundKey == roundKey;
+            if (seated)
+            {
+                table.Players.Add(player);
+                places[player.AccountId] = new Place(PlaceKind.Table, roundKey, table.Slot);
+            }
+            else if (holding)
+                places.Remove(player.AccountId);
+        }
+        if (!paid)
+            return new JoinResult(JoinOutcome.NotPaid, status);
+        if (!seated)
+        {
+            GiveFeeBack(roundKey, player.AccountId, fee, table.Setting.Name);
+            return JoinResult.Of(JoinOutcome.Closed);
+        }
+        return JoinResult.Of(JoinOutcome.Joined);
+    }
+
+    /// <summary>The lobby as <paramref name="viewerId"/> sees it: one event per table in slot order, with start notices for the table joined.</summary>
+    public IReadOnlyList<LobbyTableEvent> Rows(long? viewerId)
+    {
+        var work = new List<Action>();
+        var rows = new List<LobbyTableEvent>(tables.Length + 1);
+        lock (gate)
+        {
+            AdvanceLocked(work);
+            var now = clock.UtcNow;
+            var place = viewerId is { } v ? places.GetValueOrDefault(v) : null;
+            foreach (var t in tables)
+            {
+                var s = t.Setting;
+                var seconds = (int)Math.Max(0, Math.Ceiling((t.RoundStart - now).TotalSeconds));
+                var inMatchHere = place is { Kind: PlaceKind.Match } && matches.TryGetValue(place.Key, out var m) && m.Slot == t.Slot;
+                var joinedHere = place is { Kind: PlaceKind.Table or PlaceKind.Joining } && place.Key == t.RoundKey;
+                var count = t.Players.Count.ToString(CultureInfo.InvariantCulture);
+                var row = new LobbyTableEvent
+                {
+                    tCount = t.Slot,
+                    running = inMatchHere ? "reconnect" : "running",
+                    lobbytype = s.LobbyType,
+                    tournamentID = s.Id,
+                    entry = Rupees.FromPaise(s.EntryPaise),
+                    pricePool = Rupees.FromPaise(s.PrizePoolPaise),
+                    name = s.Name,
+                    cMinutes = inMatchHere ? "00:00" : $"{seconds / 60:00}:{seconds % 60:00}",
+                    cMinutes2 = seconds,
+                    chJoined = inMatchHere || joinedHere ? "yes" : "no",
+                    chJoined2 = place is null && t.HasRoom ? "no" : "yes",
+                    bot = s.Bots ? "Yes" : "No",
+                    // The honest count: people who joined. Bots are only added when the round starts.
+                    totalPlayers = count,
+                    realTotalPlayers = count,
+                    firstprize = PrizeText(s, 0),
+                    secondprize = PrizeText(s, 1),
+                    thirdprize = PrizeText(s, 2),
+                    players = s.Seats,
+                };
+                rows.Add(row);
+                if (joinedHere && seconds <= settings.StartNoticeSeconds)
+                    rows.Add(row with { running = "starting" });
+            }
+        }
+        Run(work);
+        return rows;
+    }
+
+    private JoinOutcome CanTakeSeatLocked(long accountId, TableState table)
+    {
+        if (places.TryGetValue(accountId, out var place))
+            return place.Key == table.RoundKey ? JoinOutcome.AlreadyHere : JoinOutcome.AlreadyJoined;
+        return table.HasRoom ? JoinOutcome.Joined : JoinOutcome.Full;
+    }
+
+    private void StartRoundLocked(TableState t, List<Action> work)
+    {
+        if (t.Players.Count == 0)
+            return;
+        var s = t.Setting;
+        var players = t.Players.ToList();
+        var roundKey = t.RoundKey;
+        t.Players.Clear();
+        var enough = players.Count == s.Seats || (s.Bots && players.Count >= 1);
+        if (!enough)
+        {
+            foreach (var p in players)
+                places.Remove(p.AccountId);
+            log.Info($"{roundKey}: {players.Count} of {s.Seats} seats taken at the start; refunding");
+            work.Add(() =>
+            {
+                foreach (var p in players)
+                {
+                    GiveFeeBack(roundKey, p.AccountId, s.EntryPaise, s.Name);
+                    Send.ToAccount(presence, p.AccountId, GameEvents.NoOtherPlayer);
+                }
+            });
+            return;
+        }
+        foreach (var p in players)
+            places[p.AccountId] = new Place(PlaceKind.Match, roundKey, t.Slot);
+        matches[roundKey] = new LiveMatch(roundKey, t.Slot, [.. players.Select(p => p.AccountId)]);
+        var start = new MatchStart(roundKey, roundKey, s.Id, s.Name, s.Seats, s.EntryPaise, s.PrizesPaise.ToList(), players,
+            s.Bots ? s.Seats - players.Count : 0, s.Bots, null);
+        // The last countdown step closes the joined player's lobby before the match begins.
+        var notice = new LobbyTableEvent
+        {
+            tCount = t.Slot, running = "starting", cMinutes2 = 0, cMinutes = "00:00", name = s.Name, tournamentID = s.Id,
+            lobbytype = s.LobbyType, entry = Rupees.FromPaise(s.EntryPaise), pricePool = Rupees.FromPaise(s.PrizePoolPaise),
+            firstprize = PrizeText(s, 0), secondprize = PrizeText(s, 1), thirdprize = PrizeText(s, 2), players = s.Seats,
+            chJoined = "yes", chJoined2 = "yes", bot = s.Bots ? "Yes" : "No",
+        };
+        log.Info($"{roundKey}: starting with {players.Count} players and {start.BotSeats} bots");
+        work.Add(() =>
+        {
+            foreach (var p in players)
+                Send.ToAccount(presence, p.AccountId, GameEvents.GetDocuments, notice);
+            HandOver(start);
+        });
+    }
+
+    private void LeaveTableLocked(long accountId, Place place, List<Action> work)
+    {
+        var table = tables[place.Slot];
+        if (table.RoundKey != place.Key)
+            return;
+        table.Players.RemoveAll(p => p.AccountId == accountId);
+        places.Remove(accountId);
+        var s = table.Setting;
+        work.Add(() => GiveFeeBack(place.Key, accountId, s.EntryPaise, s.Name));
+    }
+
+    private static string PrizeText(TableSetting s, int rank) => Rupees.Text(rank < s.PrizesPaise.Count ? s.PrizesPaise[rank] : 0);
+}

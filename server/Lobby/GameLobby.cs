@@ -1,0 +1,187 @@
+using Ludo.Platform.Logging;
+using Ludo.Protocol;
+using Ludo.Server.Accounts;
+using Ludo.Server.Amounts;
+using Ludo.Server.Handlers;
+using Ludo.Server.Match;
+using Ludo.Server.Time;
+
+namespace Ludo.Server.Lobby;
+
+/// <summary>
+/// The tournament tables and friend rooms, and where every player sits. One lock guards the lot; wallet calls,
+/// sends and the match host run outside it, so a slow database never stalls the lobby list.
+/// </summary>
+public sealed partial class GameLobby
+{
+    private readonly Lock gate = new();
+    private readonly LobbySettings settings;
+    private readonly IServerClock clock;
+    private readonly Cashier cashier;
+    private readonly OpenEntries entries;
+    private readonly Presence presence;
+    private readonly Logger log;
+    private readonly TableState[] tables;
+    private readonly Dictionary<long, Place> places = new();
+    private readonly Dictionary<string, LiveMatch> matches = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, RoomState> rooms = new();
+    private IMatchHost? host;
+
+    public GameLobby(LobbySettings settings, IServerClock clock, Cashier cashier, OpenEntries entries, Presence presence, Logger log)
+    {
+        this.settings = settings;
+        this.clock = clock;
+        this.cashier = cashier;
+        this.entries = entries;
+        this.presence = presence;
+        this.log = log;
+        var now = clock.UtcNow;
+        tables = [.. settings.Schedule.Select((s, i) => new TableState(s, i))];
+        foreach (var t in tables)
+            t.ScheduleAfter(now);
+    }
+
+    /// <summary>The match engine that started tables and rooms go to.</summary>
+    public IMatchHost Host => host ?? throw new InvalidOperationException("no match host attached");
+
+    internal void Attach(IMatchHost matchHost) => host = matchHost;
+
+    /// <summary>Refunds every fee left in a pot that never started, from an earlier run of the server.</summary>
+    public void RefundLeftovers()
+    {
+        foreach (var entry in entries.All())
+        {
+            var result = cashier.RefundEntry(entry.PotKey, entry.MatchKey, entry.AccountId, 0, entry.Label);
+            log.Info($"left-over entry of account {entry.AccountId} in {entry.PotKey}: {(result.Ok ? "refunded" : result.Status)}");
+            // A refusal may be a fee that was never taken, or a wallet that is down: keep it for the next start.
+            if (result.Ok)
+                entries.Remove(entry.PotKey, entry.AccountId);
+        }
+    }
+
+    /// <summary>Starts the rounds that are due and abandons friend rooms that waited too long.</summary>
+    public void Tick()
+    {
+        var work = new List<Action>();
+        lock (gate)
+            AdvanceLocked(work);
+        Run(work);
+    }
+
+    /// <summary>Where the player is, or null.</summary>
+    public Place? PlaceOf(long accountId)
+    {
+        lock (gate)
+            return places.GetValueOrDefault(accountId);
+    }
+
+    /// <summary>Frees the players of a match that is over; the host calls this once it has settled or refunded the pot.</summary>
+    public void EndMatch(string matchKey)
+    {
+        lock (gate)
+        {
+            if (!matches.Remove(matchKey, out var match))
+                return;
+            foreach (var player in match.Players)
+            {
+                if (places.TryGetValue(player, out var place) && place.Kind == PlaceKind.Match && place.Key == matchKey)
+                    places.Remove(player);
+            }
+        }
+    }
+
+    /// <summary>Takes the player off a waiting table or friend room, with the fee back ("RemoveUser"). A match is left alone.</summary>
+    public void Leave(long accountId)
+    {
+        var work = new List<Action>();
+        lock (gate)
+        {
+            if (!places.TryGetValue(accountId, out var place))
+                return;
+            if (place.Kind == PlaceKind.Table)
+                LeaveTableLocked(accountId, place, work);
+            else if (place.Kind == PlaceKind.Room)
+                LeaveRoomLocked(accountId, place, work);
+        }
+        Run(work);
+    }
+
+    private void AdvanceLocked(List<Action> work)
+    {
+        var now = clock.UtcNow;
+        foreach (var t in tables)
+        {
+            if (t.RoundStart > now)
+                continue;
+            StartRoundLocked(t, work);
+            t.ScheduleAfter(now);
+        }
+        var limit = TimeSpan.FromMinutes(settings.FriendRoomWaitMinutes);
+        foreach (var room in rooms.Values.Where(r => now - r.CreatedAt >= limit).ToList())
+        {
+            log.Info($"friend room {room.RoomId} abandoned after waiting {settings.FriendRoomWaitMinutes} min");
+            AbandonRoomLocked(room, work);
+        }
+    }
+
+    private void HandOver(MatchStart start)
+    {
+        entries.RemovePot(start.PotKey);
+        // Table players are told to ask for their room; friend rooms are seated by the match host directly.
+        if (start.FriendRoomId is null)
+        {
+            foreach (var player in start.Players)
+                Send.ToAccount(presence, player.AccountId, GameEvents.ServerStarted);
+        }
+        try
+        {
+            Host.StartMatch(start);
+        }
+        catch (Exception e)
+        {
+            log.Error($"match host failed to start {start.MatchKey}; refunding", e);
+            foreach (var player in start.Players)
+                cashier.RefundEntry(start.PotKey, start.MatchKey, player.AccountId, start.EntryPaise, start.Name);
+            EndMatch(start.MatchKey);
+        }
+    }
+
+    private void Run(List<Action> work)
+    {
+        foreach (var step in work)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                log.Error("lobby step failed", e);
+            }
+        }
+    }
+
+    // Takes a seat's fee outside the lock; the seat was held by the caller. True when the fee is in the pot.
+    private bool TakeFee(string potKey, long accountId, long fee, string label, out string status)
+    {
+        status = "";
+        if (fee <= 0)
+            return true;
+        entries.Add(new OpenEntry(potKey, potKey, accountId, label));
+        var paid = cashier.PayEntry(potKey, accountId, fee, label);
+        if (paid.Ok && !paid.Replayed)
+            return true;
+        // A replay means this round's fee was paid and given back before: the seat is not paid for now.
+        entries.Remove(potKey, accountId);
+        status = paid.Ok ? "You left this round; join the next one" : paid.Status;
+        return false;
+    }
+
+    private void GiveFeeBack(string potKey, long accountId, long fee, string label)
+    {
+        if (fee <= 0)
+            return;
+        cashier.RefundEntry(potKey, potKey, accountId, fee, label);
+        entries.Remove(potKey, accountId);
+    }
+}

@@ -1,0 +1,24 @@
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// Where the lobby hands players over to the match engine. The lobby calls these outside its lock; the host may
+/// register its own match events on the router when it is made.
+/// </summary>
+public interface IMatchHost
+{
+    /// <summary>A table round or friend room has started with these players; see <see cref="MatchStart"/> for what the host then owns.</summary>
+    void StartMatch(MatchStart start);
+
+    /// <summary>A player was seated in a friend room that is still waiting for others.</summary>
+    void PlayerSeated(RoomSeat seat);
+
+    /// <summary>"Rooms" of the table form, which a client sends after "Server_Started".</summary>
+    void OnRoomsRequest(ClientConnection connection, long accountId, TestObject request);
+
+    /// <summary>What "SocketActive" says for a player who came back, or null when the player is in no match.</summary>
+    SocketActiveReply? ActiveMatchOf(long accountId);
+}

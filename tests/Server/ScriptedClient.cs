@@ -1,0 +1,155 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Ludo.Protocol;
+
+namespace Ludo.Tests.Server;
+
+/// <summary>
+/// A small game client over a real WebSocket: sends request records as our client does and keeps every event the
+/// server sends, so a test can wait for the next one of a name or check that none came.
+/// </summary>
+internal sealed class ScriptedClient : IAsyncDisposable
+{
+    private readonly ClientWebSocket socket;
+    private readonly List<(string Name, JsonElement Data)> received = [];
+    private readonly Dictionary<string, int> cursors = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task reader;
+    private int probes;
+
+    private ScriptedClient(ClientWebSocket socket)
+    {
+        this.socket = socket;
+        reader = ReadAsync();
+    }
+
+    public bool Closed { get; private set; }
+
+    public static async Task<ScriptedClient> ConnectAsync(int port)
+    {
+        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(Wait.Patience);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{EioClient.Query}"), timeout.Token);
+        var client = new ScriptedClient(socket);
+        await client.NextAsync("Settings");
+        return client;
+    }
+
+    /// <summary>Every event received so far, in order.</summary>
+    public IReadOnlyList<(string Name, JsonElement Data)> Received
+    {
+        get
+        {
+            lock (gate)
+                return [.. received];
+        }
+    }
+
+    public IReadOnlyList<JsonElement> All(string name) => [.. Received.Where(e => e.Name == name).Select(e => e.Data)];
+
+    public Task EmitAsync(string name, TestObject record) => SendAsync($"42[{JsonSerializer.Serialize(name)},{record.ToJson()}]");
+
+    public Task EmitAsync(string name, Action<TestObject> fill)
+    {
+        var record = new TestObject();
+        fill(record);
+        return EmitAsync(name, record);
+    }
+
+    public async Task SendAsync(string frame)
+    {
+        using var timeout = new CancellationTokenSource(Wait.Patience);
+        await socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, timeout.Token);
+    }
+
+    /// <summary>The next event of <paramref name="name"/> not yet taken by this method.</summary>
+    public async Task<JsonElement> NextAsync(string name)
+    {
+        var deadline = DateTime.UtcNow + Wait.Patience;
+        while (true)
+        {
+            lock (gate)
+            {
+                var from = cursors.GetValueOrDefault(name);
+                for (var i = from; i < received.Count; i++)
+                {
+                    if (received[i].Name != name)
+                        continue;
+                    cursors[name] = i + 1;
+                    return received[i].Data;
+                }
+            }
+            Assert.False(Closed, $"link closed while waiting for {name}");
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {name}");
+            await Task.Delay(10);
+        }
+    }
+
+    /// <summary>Waits until the server has handled everything sent before: the link's events are handled in order.</summary>
+    public async Task SyncAsync()
+    {
+        var probe = Interlocked.Increment(ref probes);
+        var before = All("ContinueSockets").Count;
+        await EmitAsync(GameEvents.ContinueSockets, r => r.seconds = probe.ToString());
+        await Wait.UntilAsync(() => All("ContinueSockets").Count > before, "the server answered the probe");
+        cursors["ContinueSockets"] = int.MaxValue;
+    }
+
+    /// <summary>Events of <paramref name="name"/> that arrived after <paramref name="mark"/> (a count of <see cref="Received"/>).</summary>
+    public IReadOnlyList<JsonElement> Since(int mark, string name) => [.. Received.Skip(mark).Where(e => e.Name == name).Select(e => e.Data)];
+
+    public int Mark => Received.Count;
+
+    private async Task ReadAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        var frame = new MemoryStream();
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var result = await socket.ReceiveAsync(buffer, stop.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    break;
+                frame.Write(buffer, 0, result.Count);
+                if (!result.EndOfMessage)
+                    continue;
+                var text = Encoding.UTF8.GetString(frame.ToArray());
+                frame.SetLength(0);
+                if (!text.StartsWith("42[", StringComparison.Ordinal))
+                    continue;
+                using var json = JsonDocument.Parse(text[2..]);
+                var array = json.RootElement;
+                var name = array[0].GetString() ?? "";
+                var data = array.GetArrayLength() > 1 ? array[1].Clone() : default;
+                lock (gate)
+                    received.Add((name, data));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+        Closed = true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+        await stop.CancelAsync();
+        await reader;
+        socket.Dispose();
+        stop.Dispose();
+    }
+}
