@@ -1,0 +1,111 @@
+using Ludo.Protocol;
+using Ludo.Server;
+using Ludo.Server.Hosting;
+using Ludo.Server.Money;
+using Ludo.Server.Time;
+using Ludo.Platform.Logging;
+using Ludo.Tests.Server.Fakes;
+
+namespace Ludo.Tests.Server;
+
+/// <summary>The real ledger behind the real server, with many links sending money requests at once.</summary>
+public sealed class LedgerOverConnectionsTests
+{
+    private const int Players = 12;
+    private const int RequestsEach = 150;
+    private const long StartingPaise = 50_000;
+
+    private static readonly string[] PaidTables = ["1v1-5", "1v1-10", "4p1w-25", "4p2w-10", "4p3w-50"];
+    private static readonly string[] Amounts = ["1", "5", "20", "49", "0", "-5", "1.5", "1e9", "99999999999", "abc", ""];
+
+    [Fact]
+    public async Task ThousandsOfConcurrentRequests_KeepEveryLedgerInvariant()
+    {
+        var dataDir = TestServers.NewDataDir();
+        var log = new MemoryLogSink();
+        var options = new StandInServerOptions
+        {
+            Clock = new ManualServerClock(GameHarness.Start),
+            MatchHost = _ => new RecordingMatchHost(),
+            Console = TextWriter.Null,
+        };
+        await using var server = await TestServers.StartAsync(log, options, ("DataDir", dataDir));
+        var wallet = Assert.IsType<SqliteWallet>(server.Services.Wallet);
+
+        var clients = new List<(ScriptedClient Client, long Id)>();
+        for (var i = 0; i < Players; i++)
+            clients.Add(await SignUpAsync(server, $"98765000{i:D2}", $"device-{i}"));
+        foreach (var (_, id) in clients)
+            Assert.True(server.Services.Cashier.Deposit($"start-{id}", id, StartingPaise).Ok);
+        try
+        {
+            await Task.WhenAll(clients.Select((c, i) => Task.Run(() => HammerAsync(c.Client, new Random(1000 + i)))));
+            foreach (var (client, _) in clients)
+                await client.SyncAsync();
+
+            var report = wallet.CheckInvariants();
+            Assert.True(report.Ok, report.ToString());
+            // The load really moved money: fees, refunds, transfers and stakes, beyond the starting deposits.
+            Assert.True(report.Operations > Players * 10, report.ToString());
+            var deposited = -wallet.GetAccountBalance(AccountNames.Gateway);
+            var promoted = -wallet.GetAccountBalance(AccountNames.HousePromotions);
+            Assert.Equal(Players * StartingPaise, deposited);
+            // Each player asked for the first-deposit bonus many times; it was paid once each at most.
+            Assert.InRange(promoted, 0, Players * server.Settings.Money.FirstDepositBonusPaise);
+            foreach (var (_, id) in clients)
+            {
+                var b = wallet.GetBalances(id);
+                Assert.True(b.DepositPaise >= 0 && b.WinningsPaise >= 0);
+            }
+        }
+        finally
+        {
+            foreach (var (client, _) in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    private static async Task HammerAsync(ScriptedClient client, Random random)
+    {
+        for (var n = 0; n < RequestsEach; n++)
+        {
+            var amount = Amounts[random.Next(Amounts.Length)];
+            switch (random.Next(7))
+            {
+                case 0:
+                    await client.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = PaidTables[random.Next(PaidTables.Length)]);
+                    break;
+                case 1:
+                    await client.EmitAsync(GameEvents.RemoveUser, new TestObject());
+                    break;
+                case 2:
+                    await client.EmitAsync(GameEvents.TransferWallet, r => r.withdrawAmt = amount);
+                    break;
+                case 3:
+                    await client.EmitAsync(GameEvents.InsertDeposit, r => r.firstDeposit = "100000");
+                    break;
+                case 4:
+                    await client.EmitAsync(GameEvents.VerifyChips, r => r.entryFee = amount);
+                    break;
+                case 5:
+                    await client.EmitAsync(GameEvents.GameEnd, r => r.credit = amount);
+                    break;
+                default:
+                    await client.EmitAsync(GameEvents.GetDeposit, new TestObject());
+                    break;
+            }
+        }
+    }
+
+    private static async Task<(ScriptedClient, long)> SignUpAsync(StandInServer server, string number, string device)
+    {
+        var client = await ScriptedClient.ConnectAsync(server.Port);
+        await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (number, device));
+        await client.NextAsync(GameEvents.RegisterAvailable);
+        await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (number, "4321"));
+        await client.EmitAsync(GameEvents.RegisterAvailable, r =>
+            (r.name, r.email, r.mobile, r.address, r.deviceID) = ("Ravi Kumar", number, number, "7 Park Street, Kolkata", device));
+        var user = await client.NextAsync(GameEvents.VerifyUser);
+        return (client, long.Parse(user.GetProperty("id").GetString()!));
+    }
+}
