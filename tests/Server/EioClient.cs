@@ -25,7 +25,9 @@ internal sealed class EioClient : IAsyncDisposable
 
     public static async Task<EioClient> ConnectAsync(int port, string query = Query)
     {
-        var socket = await LoopbackConnect.OpenAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{query}"));
+        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(Wait.Patience);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{query}"), timeout.Token);
         return new EioClient(socket);
     }
 

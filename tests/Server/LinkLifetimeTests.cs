@@ -21,7 +21,8 @@ public sealed class LinkLifetimeTests
     public async Task ClientThatDoesNotRead_IsDroppedAndOthersGoOn()
     {
         var log = new MemoryLogSink();
-        await using var server = await TestServers.StartAsync(log, ("SendQueueFrames", "4"));
+        // Room for the greeting a new link gets at once (open, "40" and the notices), not for a pile of pongs.
+        await using var server = await TestServers.StartAsync(log, ("SendQueueFrames", "16"));
         await using var slow = await EioClient.ConnectOpenAsync(server.Port);
         await using var other = await EioClient.ConnectOpenAsync(server.Port);
 

@@ -29,7 +29,9 @@ internal sealed class ScriptedClient : IAsyncDisposable
 
     public static async Task<ScriptedClient> ConnectAsync(int port)
     {
-        var socket = await LoopbackConnect.OpenAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{EioClient.Query}"));
+        var socket = new ClientWebSocket();
+        using var timeout = new CancellationTokenSource(Wait.Patience);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{EioClient.Query}"), timeout.Token);
         var client = new ScriptedClient(socket);
         await client.NextAsync("Settings");
         return client;
