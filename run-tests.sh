@@ -7,4 +7,13 @@ if [ ! -d tests/conformance/node_modules ] || [ tests/conformance/package-lock.j
   npm ci --prefix tests/conformance --no-audit --no-fund --loglevel=error
 fi
 
-dotnet test Ludo.sln --nologo "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test Ludo.sln --nologo "$@" 2>&1 | tee "$log" || status=$?
+
+# One plain closing line with the totals of every test assembly.
+awk '/(Passed|Failed)! +- +Failed: /{
+  for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
+} END { if (p + f > 0) printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit "$status"
