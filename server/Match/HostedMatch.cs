@@ -202,7 +202,7 @@ internal sealed partial class HostedMatch
             return new MatchSnapshot(Key, engine.Phase, engine.CurrentSeat, engine.PendingDie, [.. engine.Movable],
                 [.. engine.Seats.Select(s => (IReadOnlyList<int>)[.. engine.Steps(s)])], [.. engine.Seats.Select(engine.Score)],
                 [.. engine.Seats.Select(engine.IsRemoved)], [.. seats.Select(s => s.IsBot)], [.. seats.Select(s => s.AccountId)],
-                engine.Standings);
+                [.. engine.Seats.Select(engine.IsConnected)], engine.TurnDeadline, engine.EndsAt, engine.Standings);
         }
     }
 

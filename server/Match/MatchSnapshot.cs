@@ -16,4 +16,7 @@ public sealed record MatchSnapshot(
     IReadOnlyList<bool> Removed,
     IReadOnlyList<bool> Bots,
     IReadOnlyList<long?> Accounts,
+    IReadOnlyList<bool> Connected,
+    TimeSpan TurnDeadline,
+    TimeSpan EndsAt,
     IReadOnlyList<Standing>? Standings);
