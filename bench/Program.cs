@@ -1,3 +1,4 @@
+using Ludo.Bench.Match;
 using Ludo.Bench.Server;
 using Ludo.Bench.SocketIo;
 
@@ -10,9 +11,12 @@ switch (name)
         return SocketIoBench.Run(rest);
     case "server":
         return await LobbyBench.RunAsync(rest);
+    case "match":
+        return await MatchBench.RunAsync(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N]   Socket.IO decode/dispatch rate and echo latency");
         Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
+        Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
         return 2;
 }

@@ -89,6 +89,7 @@ public sealed class StandInServer : IAsyncDisposable
         wallet.Register(router);
         new NoticeHandlers(services).Register(router);
         new LobbyHandlers(services).Register(router);
+        services.MatchHost.Register(router);
         var registry = new ConnectionRegistry();
         var stopping = new CancellationTokenSource();
 

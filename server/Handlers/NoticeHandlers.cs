@@ -49,8 +49,11 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
 
     private void OnJoinSocket(ClientConnection connection, TestObject request)
     {
-        var reply = Presence.AccountOf(connection) is { } account ? S.MatchHost.ActiveMatchOf(account) : null;
+        var account = Presence.AccountOf(connection);
+        var reply = account is { } id ? S.MatchHost.ActiveMatchOf(id) : null;
         Send.To(connection, GameEvents.SocketActive, reply ?? new SocketActiveReply("no"));
+        if (reply is not null && account is { } back)
+            S.MatchHost.SocketActiveSent(connection, back);
     }
 
     private void OnGetNotifications(ClientConnection connection, TestObject request)

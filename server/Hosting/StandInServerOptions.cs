@@ -17,7 +17,7 @@ public sealed record StandInServerOptions
     /// <summary>Null: the local outbox (the /dev/sms page, and the console in local mode).</summary>
     public ISmsGateway? Sms { get; init; }
 
-    /// <summary>Makes the match engine once the other services exist. Null: <see cref="LoggingMatchHost"/>.</summary>
+    /// <summary>Makes the match engine once the other services exist. Null: <see cref="Ludo.Server.Match.MatchHost"/>.</summary>
     public Func<GameServices, IMatchHost>? MatchHost { get; init; }
 
     /// <summary>Where the local outbox echoes texts in local mode. Null: standard output.</summary>

@@ -1,5 +1,6 @@
 using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Server.Events;
 using Ludo.Server.Transport;
 
 namespace Ludo.Server.Match;
@@ -21,4 +22,14 @@ public interface IMatchHost
 
     /// <summary>What "SocketActive" says for a player who came back, or null when the player is in no match.</summary>
     SocketActiveReply? ActiveMatchOf(long accountId);
+
+    /// <summary>Registers the host's own match events and link listeners, once, when the server's router is made.</summary>
+    void Register(EventRouter router)
+    {
+    }
+
+    /// <summary>"SocketActive" has just been queued on <paramref name="connection"/>: what the player needs next goes after it.</summary>
+    void SocketActiveSent(ClientConnection connection, long accountId)
+    {
+    }
 }

@@ -1,0 +1,275 @@
+using Ludo.Platform.Logging;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Match.Engine;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// One match on the server: its seats, its engine and its timers, and what its players are told. Every entry point
+/// takes the match's lock, so requests of different links and the ticker never interleave inside one match, and
+/// returns when the match next wants to be ticked.
+/// </summary>
+internal sealed partial class HostedMatch
+{
+    private readonly Lock gate = new();
+    private readonly MatchHost host;
+    private readonly MatchStart start;
+    private readonly MatchSeat[] seats;
+    private readonly LudoMatch engine;
+    private readonly Logger log;
+    private HostedState state = HostedState.Joining;
+    private TimeSpan joinDeadline;
+    private TimeSpan nextTimerAt = TimeSpan.MaxValue;
+    private TimeSpan botDueAt = TimeSpan.MaxValue;
+    private TimeSpan forgetAt = TimeSpan.MaxValue;
+    private bool firstTurnSent;
+
+    public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, Logger log, TimeSpan now)
+    {
+        joinDeadline = now + host.Settings.JoinGrace;
+        this.host = host;
+        this.start = start;
+        this.seats = seats;
+        this.engine = engine;
+        this.log = log;
+        Room = room;
+    }
+
+    public string Key => start.MatchKey;
+
+    public MatchStart Start => start;
+
+    /// <summary>The number "RoomConnected" names.</summary>
+    public int Room { get; }
+
+    public IEnumerable<long> Accounts => seats.Where(s => s.AccountId is not null).Select(s => s.AccountId!.Value);
+
+    /// <summary>Tells the players who announced themselves already (friend rooms) their seats; starts at once when nobody is missing.</summary>
+    public TimeSpan? Open(TimeSpan now, IReadOnlyCollection<long> ready)
+    {
+        lock (gate)
+        {
+            foreach (var seat in seats.Where(s => s.AccountId is { } id && ready.Contains(id)))
+                Announce(seat, now);
+            BeginIfAllJoined(now);
+            return NextDue();
+        }
+    }
+
+    /// <summary>"PlayerJoin" from the seat's player: the seat, every seated player, and the board when play is under way.</summary>
+    public TimeSpan? PlayerJoin(long accountId, string key, string avatar, TimeSpan now)
+    {
+        lock (gate)
+        {
+            var seat = SeatOf(accountId);
+            if (seat is null)
+                return NextDue();
+            seat.Key = key;
+            if (seat.Avatar.Length == 0 && avatar.Length > 0)
+            {
+                // Friend rooms learn the picture here; whoever already sees the table gets the seat again with it.
+                seat.Avatar = avatar;
+                Broadcast(Frames(f => f.Add(GameEvents.PlayerJoin, JoinNotice(seat))));
+            }
+            if (!seat.Joined)
+            {
+                Announce(seat, now);
+                BeginIfAllJoined(now);
+            }
+            else
+            {
+                // Announced before: the table and board again, without turning the board a second time.
+                SendToAccount(accountId, Frames(f =>
+                {
+                    SeatFrames(f);
+                    if (state == HostedState.Playing)
+                        StateFrames(f, now);
+                }));
+            }
+            return NextDue();
+        }
+    }
+
+    /// <summary>"CLICK": a roll, for the seat on turn only.</summary>
+    public TimeSpan? Click(long accountId, TimeSpan now)
+    {
+        lock (gate)
+        {
+            if (SeatOf(accountId) is not { } seat || !Playing(accountId, "CLICK"))
+                return NextDue();
+            var reply = engine.Roll(seat.Seat, now);
+            Apply(reply, now);
+            if (!reply.Accepted)
+                log.Info($"{Key}: ignored CLICK of seat {seat.Seat} ({reply.Rejected})");
+            return NextDue();
+        }
+    }
+
+    /// <summary>"SelectDice": the move of token <paramref name="token"/> (0-based) for the roll waiting, from the seat that rolled.</summary>
+    public TimeSpan? Select(long accountId, int token, TimeSpan now)
+    {
+        lock (gate)
+        {
+            if (SeatOf(accountId) is not { } seat || !Playing(accountId, "SelectDice"))
+                return NextDue();
+            var reply = engine.Choose(seat.Seat, token, now);
+            Apply(reply, now);
+            if (!reply.Accepted)
+                log.Info($"{Key}: ignored SelectDice {token + 1} of seat {seat.Seat} ({reply.Rejected})");
+            return NextDue();
+        }
+    }
+
+    /// <summary>Plays what fell due by <paramref name="now"/>: the start after the join grace, time-outs, bots, the timer text.</summary>
+    public TimeSpan? Advance(TimeSpan now)
+    {
+        lock (gate)
+        {
+            switch (state)
+            {
+                case HostedState.Ended:
+                    if (now >= forgetAt)
+                    {
+                        host.Forget(this);
+                        return null;
+                    }
+                    return NextDue();
+                case HostedState.Joining:
+                    if (now < joinDeadline)
+                        return NextDue();
+                    log.Info($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined).Select(s => s.Seat))} after the join grace");
+                    Begin(now);
+                    return NextDue();
+            }
+            Apply(engine.Tick(now), now);
+            if (state == HostedState.Playing && BotOnTurn && now >= botDueAt)
+                BotMove(now);
+            if (state == HostedState.Playing && now >= nextTimerAt)
+                SendTimer(now);
+            return NextDue();
+        }
+    }
+
+    /// <summary>The player's link is back and "SocketActive" went out: the board and the turn again, on that link.</summary>
+    public void Rejoined(ClientConnection connection, long accountId, TimeSpan now)
+    {
+        lock (gate)
+        {
+            if (SeatOf(accountId) is not { } seat)
+                return;
+            engine.Reconnect(seat.Seat);
+            if (state != HostedState.Playing || !seat.Joined)
+                return;
+            foreach (var (name, json) in Frames(f => StateFrames(f, now)))
+                connection.Emit(name, json);
+        }
+    }
+
+    /// <summary>The player's last link dropped; the seat stays and its turns run out.</summary>
+    public void Disconnected(long accountId)
+    {
+        lock (gate)
+        {
+            if (SeatOf(accountId) is { } seat && state != HostedState.Ended)
+            {
+                engine.Disconnect(seat.Seat);
+                log.Info($"{Key}: seat {seat.Seat} lost its link; its turns will time out");
+            }
+        }
+    }
+
+    /// <summary>What "SocketActive" says while the match is on; null once it has ended.</summary>
+    public SocketActiveReply? ActiveReply()
+    {
+        lock (gate)
+            return state == HostedState.Ended ? null : new SocketActiveReply("yes", 0, Math.Max(0, engine.CurrentSeat));
+    }
+
+    public void NoteFee(long accountId, string commission)
+    {
+        lock (gate)
+        {
+            log.Info($"{Key}: fee_callback from seat {SeatOf(accountId)?.Seat} (commission {LogText.Clip(commission)})");
+        }
+    }
+
+    public MatchSnapshot Snapshot()
+    {
+        lock (gate)
+        {
+            return new MatchSnapshot(Key, engine.Phase, engine.CurrentSeat, engine.PendingDie, [.. engine.Movable],
+                [.. engine.Seats.Select(s => (IReadOnlyList<int>)[.. engine.Steps(s)])], [.. engine.Seats.Select(engine.Score)],
+                [.. engine.Seats.Select(engine.IsRemoved)], [.. seats.Select(s => s.IsBot)], [.. seats.Select(s => s.AccountId)],
+                [.. engine.Seats.Select(engine.IsConnected)], engine.TurnDeadline, engine.EndsAt, engine.Standings);
+        }
+    }
+
+    private bool BotOnTurn => engine.CurrentSeat >= 0 && seats[engine.CurrentSeat].IsBot;
+
+    private MatchSeat? SeatOf(long accountId) => seats.FirstOrDefault(s => s.AccountId == accountId);
+
+    private bool Playing(long accountId, string what)
+    {
+        if (state == HostedState.Playing)
+            return true;
+        log.Info($"{Key}: ignored {what} of account {accountId} while the match is {state}");
+        return false;
+    }
+
+    private void Announce(MatchSeat seat, TimeSpan now)
+    {
+        seat.Joined = true;
+        SendToAccount(seat.AccountId!.Value, Frames(f =>
+        {
+            f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
+            SeatFrames(f);
+            if (state == HostedState.Playing)
+            {
+                f.Add(GameEvents.DiceInit);
+                StateFrames(f, now);
+            }
+        }));
+    }
+
+    private void BeginIfAllJoined(TimeSpan now)
+    {
+        if (state == HostedState.Joining && seats.All(s => s.IsBot || s.Joined))
+            Begin(now);
+    }
+
+    private void Begin(TimeSpan now)
+    {
+        state = HostedState.Playing;
+        Apply(engine.Start(now), now);
+    }
+
+    private void BotMove(TimeSpan now)
+    {
+        botDueAt = TimeSpan.MaxValue;
+        var seat = engine.CurrentSeat;
+        var reply = engine.Phase == MatchPhase.AwaitingRoll
+            ? engine.Roll(seat, now)
+            : engine.Choose(seat, host.Bot.ChooseToken(engine), now);
+        Apply(reply, now);
+    }
+
+    private TimeSpan? NextDue()
+    {
+        switch (state)
+        {
+            case HostedState.Joining:
+                return joinDeadline;
+            case HostedState.Ended:
+                return forgetAt == TimeSpan.MaxValue ? null : forgetAt;
+        }
+        var due = Min(engine.TurnDeadline, engine.EndsAt);
+        due = Min(due, nextTimerAt);
+        if (BotOnTurn)
+            due = Min(due, botDueAt);
+        return due;
+    }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+}

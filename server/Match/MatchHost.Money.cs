@@ -1,0 +1,101 @@
+using Ludo.Server.Money;
+
+namespace Ludo.Server.Match;
+
+/// <summary>Settling ends and repairing what a restart interrupted.</summary>
+public sealed partial class MatchHost
+{
+    /// <summary>Fixes the result, pays the prizes from the pot (once, under settle:{match}), then closes the match.</summary>
+    internal void Settle(MatchStart start, IReadOnlyList<(long AccountId, int Place, long PrizePaise)> results)
+    {
+        if (results.Count == 0)
+            return;
+        try
+        {
+            Journal.RecordResult(start.MatchKey, results);
+            SettleAndClose(start.MatchKey, start.PotKey, start.EntryPaise, start.Name, [.. results.Select(r => (r.AccountId, r.PrizePaise))]);
+        }
+        catch (Exception e)
+        {
+            // The result is in the journal or not at all; the next start finishes what is missing.
+            log.Error($"{start.MatchKey}: settlement failed; it completes at the next start", e);
+        }
+    }
+
+    private bool SettleAndClose(string matchKey, string potKey, long entryPaise, string label, IReadOnlyList<(long AccountId, long Paise)> prizes)
+    {
+        if (entryPaise > 0)
+        {
+            MoneyResult settled;
+            try
+            {
+                settled = services.Wallet.Settle(potKey, matchKey, [.. prizes.Where(p => p.Paise > 0)]);
+            }
+            catch (Exception e)
+            {
+                log.Error($"{matchKey}: wallet settle failed", e);
+                return false;
+            }
+            if (!settled.Ok)
+            {
+                log.Error($"{matchKey}: pot {potKey} not settled: {settled.Status}");
+                return false;
+            }
+        }
+        Journal.Close(matchKey, label);
+        return true;
+    }
+
+    /// <summary>At start: matches cut short by a restart give their entries back; fixed results are paid and closed.</summary>
+    private void Recover()
+    {
+        IReadOnlyList<JournalRun> runs;
+        try
+        {
+            runs = Journal.Unfinished();
+        }
+        catch (Exception e)
+        {
+            log.Error("match journal unreadable; unfinished matches wait for the next start", e);
+            return;
+        }
+        foreach (var run in runs)
+        {
+            try
+            {
+                if (run.State == "ended")
+                {
+                    var ok = SettleAndClose(run.MatchKey, run.PotKey, run.EntryPaise, run.Label, [.. run.Players.Select(p => (p.AccountId, p.PrizePaise ?? 0))]);
+                    log.Info($"{run.MatchKey}: result from before the restart {(ok ? "settled" : "still not settled")}");
+                }
+                else if (RefundAll(run.PotKey, run.MatchKey, run.EntryPaise, run.Label, run.Players.Select(p => p.AccountId)))
+                {
+                    Journal.MarkRefunded(run.MatchKey);
+                    log.Info($"{run.MatchKey}: cut short by a restart; entries refunded");
+                }
+            }
+            catch (Exception e)
+            {
+                log.Error($"{run.MatchKey}: recovery failed", e);
+            }
+        }
+    }
+
+    /// <summary>Gives every entry of the pot back; true when none is left in it.</summary>
+    private bool RefundAll(string potKey, string matchKey, long entryPaise, string label, IEnumerable<long> accounts)
+    {
+        if (entryPaise <= 0)
+            return true;
+        var all = true;
+        foreach (var id in accounts)
+        {
+            var result = services.Cashier.RefundEntry(potKey, matchKey, id, entryPaise, label);
+            if (!result.Ok && result.Status != MoneyStatus.NoEntry)
+            {
+                log.Error($"{matchKey}: entry of account {id} not refunded: {result.Status}");
+                all = false;
+            }
+        }
+        return all;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Accounts;
+using Ludo.Server.Events;
+using Ludo.Server.Handlers;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Match;
+
+/// <summary>The match requests of the players' links. Each acts on the account the link is bound to, never on a named one.</summary>
+public sealed partial class MatchHost
+{
+    // A picture larger than a 512×512 PNG as Base64 is not an avatar.
+    private const int MaxAvatarChars = 1_500_000;
+
+    public void Register(EventRouter router)
+    {
+        router.On(GameEvents.PlayerJoin, OnPlayerJoin);
+        router.On(GameEvents.Click, OnClick);
+        router.On(GameEvents.SelectDice, OnSelectDice);
+        router.On(GameEvents.Played, OnPlayed);
+        router.On(GameEvents.FeeCallback, OnFeeCallback);
+        router.OnDisconnected(OnDisconnected);
+    }
+
+    private void OnPlayerJoin(ClientConnection connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.PlayerJoin) is not { } id)
+            return;
+        var avatar = request.avatarStr.Length <= MaxAvatarChars ? request.avatarStr : "";
+        if (MatchOf(id) is { } match)
+        {
+            var key = services.Accounts.FindById(id)?.Key ?? "";
+            Ticker.Schedule(match, match.PlayerJoin(id, key, avatar, Ticker.Now));
+            return;
+        }
+        IReadOnlyList<SeatedPlayer>? seated = null;
+        lock (gate)
+        {
+            var gathering = gatherings.Values.FirstOrDefault(g => g.SeatOf(id) >= 0);
+            if (gathering is not null)
+            {
+                gathering.Ready.Add(id);
+                seated = gathering.Seated;
+            }
+        }
+        if (seated is null)
+        {
+            log.Info($"link {connection.Id}: PlayerJoin of account {id}, who is in no match or room");
+            return;
+        }
+        // The room still fills: the waiting screen shows who is there; seats are told when it starts.
+        for (var i = 0; i < seated.Count; i++)
+        {
+            var p = seated[i];
+            Send.To(connection, GameEvents.PlayerJoin, new PlayerJoinNotice(i, p.AccountId == id && p.Avatar.Length == 0 ? avatar : p.Avatar, 0, 0, p.Name));
+        }
+    }
+
+    private void OnClick(ClientConnection connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.Click) is not { } id)
+            return;
+        if (MatchOf(id) is { } match)
+            Ticker.Schedule(match, match.Click(id, Ticker.Now));
+        else
+            log.Info($"link {connection.Id}: CLICK of account {id}, who is in no match");
+    }
+
+    private void OnSelectDice(ClientConnection connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.SelectDice) is not { } id)
+            return;
+        if (request.select_dice is not ("1" or "2" or "3" or "4"))
+        {
+            log.Info($"link {connection.Id}: SelectDice with {LogText.Clip(request.select_dice)}, not a token 1 to 4");
+            return;
+        }
+        var token = int.Parse(request.select_dice, CultureInfo.InvariantCulture) - 1;
+        if (MatchOf(id) is { } match)
+            Ticker.Schedule(match, match.Select(id, token, Ticker.Now));
+        else
+            log.Info($"link {connection.Id}: SelectDice of account {id}, who is in no match");
+    }
+
+    private void OnPlayed(ClientConnection connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.Played) is not { } id || services.Accounts.FindById(id) is not { } account)
+            return;
+        Send.To(connection, GameEvents.Played, new PlayedNotice(account.Played));
+    }
+
+    private void OnFeeCallback(ClientConnection connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.FeeCallback) is not { } id)
+            return;
+        if (MatchOf(id) is { } match)
+            match.NoteFee(id, request.commission);
+        else
+            log.Info($"link {connection.Id}: fee_callback of account {id}, who is in no match");
+    }
+
+    private void OnDisconnected(ClientConnection connection)
+    {
+        if (Presence.AccountOf(connection) is not { } id || services.Presence.LinksOf(id).Count > 0)
+            return;
+        MatchOf(id)?.Disconnected(id);
+    }
+
+    private long? Account(ClientConnection connection, string eventName)
+    {
+        var id = Presence.AccountOf(connection);
+        if (id is null)
+            log.Info($"link {connection.Id}: refused {eventName} before sign-in");
+        return id;
+    }
+}

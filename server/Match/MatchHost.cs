@@ -1,0 +1,266 @@
+using Ludo.Platform.Logging;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Server.Handlers;
+using Ludo.Server.Hosting;
+using Ludo.Server.Lobby;
+using Ludo.Server.Match.Engine;
+using Ludo.Server.Transport;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// Runs every match of the server at once: takes the tables and friend rooms the lobby starts, answers the match
+/// requests of the players' links, drives all timers from one <see cref="MatchTicker"/>, and settles each end once.
+/// Lock order: a match's lock, then the host's; the host never takes a match's lock while holding its own.
+/// </summary>
+public sealed partial class MatchHost : IMatchHost, IDisposable
+{
+    private readonly GameServices services;
+    private readonly Func<IDiceSource> dice;
+    private readonly Random random;
+    private readonly Logger log;
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, HostedMatch> byAccount = new();
+    private readonly Dictionary<long, HostedMatch> endedWhileAway = new();
+    private readonly Dictionary<long, ClientConnection> roomRequests = new();
+    private readonly Dictionary<string, RoomGathering> gatherings = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource loopStop = new();
+    private int lastRoom;
+
+    /// <param name="dice">Makes each match's die; the cryptographic die when not given.</param>
+    /// <param name="random">Bot names, pictures and pauses; never the die.</param>
+    public MatchHost(GameServices services, MatchHostSettings? settings = null, Func<IDiceSource>? dice = null, Random? random = null)
+    {
+        Settings = settings ?? new MatchHostSettings();
+        var problems = Settings.Problems();
+        if (problems.Count > 0)
+            throw new ArgumentException("unusable match settings: " + string.Join("; ", problems), nameof(settings));
+        this.services = services;
+        var crypto = new CryptoDice();
+        this.dice = dice ?? (() => crypto);
+        this.random = random ?? new Random();
+        log = services.Log.For("match");
+        Ticker = new MatchTicker(services.Clock, log);
+        Journal = new MatchJournal(services.Database, services.Clock);
+        Recover();
+        if (Settings.TickInterval is { } interval)
+            _ = MatchTicker.RunLoopAsync(Ticker, interval, loopStop.Token);
+    }
+
+    public MatchHostSettings Settings { get; }
+
+    public MatchTicker Ticker { get; }
+
+    public MatchJournal Journal { get; }
+
+    internal BotPlayer Bot { get; } = new();
+
+    public void StartMatch(MatchStart start)
+    {
+        var now = Ticker.Now;
+        if (start.Seats is not (2 or 4) || start.Players.Count > start.Seats || start.Players.Count + start.BotSeats < start.Seats
+            || (start.BotSeats > 0 && !start.BotsAllowed) || start.Players.Select(p => p.AccountId).Distinct().Count() != start.Players.Count)
+        {
+            log.Error($"{start.MatchKey}: cannot be played as handed over ({start.Players.Count} players, {start.BotSeats} bots, {start.Seats} seats); refunding");
+            RefundAll(start.PotKey, start.MatchKey, start.EntryPaise, start.Name, start.Players.Select(p => p.AccountId));
+            services.Lobby.EndMatch(start.MatchKey);
+            return;
+        }
+        var seats = new MatchSeat[start.Seats];
+        for (var i = 0; i < start.Players.Count; i++)
+            seats[i] = new MatchSeat(i, start.Players[i].AccountId, start.Players[i].Name, start.Players[i].Avatar, 0);
+        var names = Shuffled(Settings.BotNames);
+        for (var i = start.Players.Count; i < seats.Length; i++)
+            seats[i] = new MatchSeat(i, null, names[(i - start.Players.Count) % names.Count], "", NextRandom(Settings.BotAvatarCount));
+
+        // Written before anything else: from here a restart refunds this pot.
+        if (start.Players.Count > 0)
+            Journal.Open(start.MatchKey, start.PotKey, start.Name, start.EntryPaise, [.. start.Players.Select((p, i) => (p.AccountId, i))]);
+        var engine = new LudoMatch(Settings.Rules with { SeatCount = start.Seats }, dice(), Bot);
+        var room = start.FriendRoomId ?? Interlocked.Increment(ref lastRoom);
+        var match = new HostedMatch(this, start, room, seats, engine, log, now);
+        var answers = new List<ClientConnection>();
+        IReadOnlyCollection<long> ready = [];
+        lock (gate)
+        {
+            matches[start.MatchKey] = match;
+            foreach (var p in start.Players)
+            {
+                byAccount[p.AccountId] = match;
+                endedWhileAway.Remove(p.AccountId);
+                if (roomRequests.Remove(p.AccountId, out var asked))
+                    answers.Add(asked);
+            }
+            if (gatherings.Remove(start.MatchKey, out var gathering))
+                ready = gathering.Ready;
+        }
+        log.Info($"{start.MatchKey}: hosted as room {room} with {start.Players.Count} players and {start.Seats - start.Players.Count} bots");
+        foreach (var link in answers)
+            Send.To(link, GameEvents.RoomConnected, new RoomConnectedNotice(room));
+        Ticker.Schedule(match, match.Open(now, ready));
+    }
+
+    public void PlayerSeated(RoomSeat seat)
+    {
+        var now = Ticker.Now;
+        int newSeat;
+        List<long> waiting;
+        lock (gate)
+        {
+            ForgetStaleGatheringsLocked(now);
+            if (!gatherings.TryGetValue(seat.MatchKey, out var gathering))
+                gatherings[seat.MatchKey] = gathering = new RoomGathering(seat.RoomId, seat.MatchKey, now);
+            gathering.Seated = seat.Seated;
+            gathering.Ready.IntersectWith(seat.Seated.Select(p => p.AccountId));
+            newSeat = gathering.SeatOf(seat.Player.AccountId);
+            waiting = [.. gathering.Ready.Where(id => id != seat.Player.AccountId)];
+        }
+        Send.ToAccount(services.Presence, seat.Player.AccountId, GameEvents.RoomConnected, new RoomConnectedNotice(seat.RoomId));
+        // Those already waiting see the newcomer on the waiting screen.
+        var newcomer = new PlayerJoinNotice(Math.Max(0, newSeat), seat.Player.Avatar, 0, 0, seat.Player.Name);
+        foreach (var id in waiting)
+            Send.ToAccount(services.Presence, id, GameEvents.PlayerJoin, newcomer);
+    }
+
+    public void OnRoomsRequest(ClientConnection connection, long accountId, TestObject request)
+    {
+        int? room = null;
+        lock (gate)
+        {
+            if (byAccount.TryGetValue(accountId, out var match))
+                room = match.Room;
+            else if (services.Lobby.PlaceOf(accountId) is { Kind: PlaceKind.Match })
+                // The table has started and is on its way here; the answer goes out when it arrives.
+                roomRequests[accountId] = connection;
+        }
+        if (room is { } r)
+            Send.To(connection, GameEvents.RoomConnected, new RoomConnectedNotice(r));
+        else
+            log.Info($"link {connection.Id}: table \"Rooms\" of account {accountId}, who is in no match yet");
+    }
+
+    public SocketActiveReply? ActiveMatchOf(long accountId)
+    {
+        HostedMatch? match;
+        lock (gate)
+            byAccount.TryGetValue(accountId, out match);
+        if (match?.ActiveReply() is { } reply)
+            return reply;
+        lock (gate)
+        {
+            // Said once: the client shows that the match ended while the player was away.
+            if (endedWhileAway.Remove(accountId))
+                return new SocketActiveReply("yes", 1, 0);
+        }
+        return null;
+    }
+
+    public void SocketActiveSent(ClientConnection connection, long accountId)
+    {
+        if (MatchOf(accountId) is { } match)
+            match.Rejoined(connection, accountId, Ticker.Now);
+    }
+
+    /// <summary>A copy of a match's state while it is hosted (and for a while after it ended); null when it is unknown.</summary>
+    public MatchSnapshot? Inspect(string matchKey)
+    {
+        HostedMatch? match;
+        lock (gate)
+            matches.TryGetValue(matchKey, out match);
+        return match?.Snapshot();
+    }
+
+    /// <summary>The keys of the matches hosted now, ended ones still kept included.</summary>
+    public IReadOnlyList<string> Hosted()
+    {
+        lock (gate)
+            return [.. matches.Keys];
+    }
+
+    /// <summary>Stops the background loop; matches stay as they are.</summary>
+    public void Dispose()
+    {
+        loopStop.Cancel();
+        loopStop.Dispose();
+    }
+
+    internal IReadOnlyList<ClientConnection> LinksOf(long accountId) => services.Presence.LinksOf(accountId);
+
+    internal TimeSpan BotDelay()
+    {
+        var jitter = Settings.BotDelayJitter;
+        return jitter <= TimeSpan.Zero ? Settings.BotDelay : Settings.BotDelay + jitter * NextDouble();
+    }
+
+    /// <summary>A match's players are free again; those without a link learn of the end when they come back.</summary>
+    internal void Ended(HostedMatch match)
+    {
+        services.Lobby.EndMatch(match.Key);
+        lock (gate)
+        {
+            foreach (var id in match.Accounts)
+            {
+                if (byAccount.TryGetValue(id, out var current) && current == match)
+                    byAccount.Remove(id);
+                if (services.Presence.LinksOf(id).Count == 0)
+                    endedWhileAway[id] = match;
+            }
+        }
+    }
+
+    internal void Forget(HostedMatch match)
+    {
+        lock (gate)
+        {
+            if (matches.TryGetValue(match.Key, out var kept) && kept == match)
+                matches.Remove(match.Key);
+            foreach (var id in match.Accounts)
+            {
+                if (endedWhileAway.TryGetValue(id, out var away) && away == match)
+                    endedWhileAway.Remove(id);
+            }
+        }
+    }
+
+    private HostedMatch? MatchOf(long accountId)
+    {
+        lock (gate)
+            return byAccount.GetValueOrDefault(accountId);
+    }
+
+    private void ForgetStaleGatheringsLocked(TimeSpan now)
+    {
+        // A room the lobby abandoned never starts; twice its waiting time is long past that.
+        var limit = TimeSpan.FromMinutes(2.0 * services.Settings.Lobby.FriendRoomWaitMinutes);
+        foreach (var key in gatherings.Where(g => now - g.Value.OpenedAt > limit).Select(g => g.Key).ToList())
+            gatherings.Remove(key);
+    }
+
+    private List<string> Shuffled(IReadOnlyList<string> names)
+    {
+        var list = names.ToList();
+        lock (random)
+        {
+            for (var i = list.Count - 1; i > 0; i--)
+            {
+                var j = random.Next(i + 1);
+                (list[i], list[j]) = (list[j], list[i]);
+            }
+        }
+        return list;
+    }
+
+    private int NextRandom(int below)
+    {
+        lock (random)
+            return random.Next(below);
+    }
+
+    private double NextDouble()
+    {
+        lock (random)
+            return random.NextDouble();
+    }
+}

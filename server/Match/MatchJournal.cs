@@ -1,0 +1,141 @@
+using System.Globalization;
+using Ludo.Server.Storage;
+using Ludo.Server.Time;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// The durable trail of every match with people in it, so that a restart loses no money: a match cut short is
+/// refunded, a result already fixed is settled and closed. The end runs in three idempotent steps: the result
+/// (places and prizes), the settlement of the pot (the wallet's own key settle:{match}), and the close, which in
+/// one transaction writes each player's history row and adds one to their match count.
+/// </summary>
+public sealed class MatchJournal
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS match_runs (
+            match_key TEXT PRIMARY KEY,
+            pot_key TEXT NOT NULL,
+            label TEXT NOT NULL,
+            entry_paise INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            started_at TEXT NOT NULL,
+            ended_at TEXT NULL
+        );
+        CREATE INDEX IF NOT EXISTS match_runs_open ON match_runs(state) WHERE state IN ('running', 'ended');
+        CREATE TABLE IF NOT EXISTS match_run_players (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            account_id INTEGER NOT NULL,
+            seat INTEGER NOT NULL,
+            place INTEGER NULL,
+            prize_paise INTEGER NULL,
+            PRIMARY KEY (match_key, account_id)
+        );
+        """;
+
+    private readonly ServerDatabase database;
+    private readonly IServerClock clock;
+
+    public MatchJournal(ServerDatabase database, IServerClock clock)
+    {
+        this.database = database;
+        this.clock = clock;
+        database.EnsureSchema(Schema);
+    }
+
+    /// <summary>Notes a match that has begun with these people; a second call for the same match changes nothing.</summary>
+    public void Open(string matchKey, string potKey, string label, long entryPaise, IReadOnlyList<(long AccountId, int Seat)> players) =>
+        database.Write((c, t) =>
+        {
+            var added = Exec(c, t, "INSERT OR IGNORE INTO match_runs (match_key, pot_key, label, entry_paise, state, started_at) VALUES ($m, $p, $l, $e, 'running', $at)",
+                ("$m", matchKey), ("$p", potKey), ("$l", label), ("$e", entryPaise), ("$at", Stamp()));
+            if (added == 1)
+            {
+                foreach (var (account, seat) in players)
+                    Exec(c, t, "INSERT INTO match_run_players (match_key, account_id, seat) VALUES ($m, $a, $s)", ("$m", matchKey), ("$a", account), ("$s", seat));
+            }
+            return added;
+        });
+
+    /// <summary>Fixes the result of a running match; false when it was fixed (or the match refunded) before.</summary>
+    public bool RecordResult(string matchKey, IReadOnlyList<(long AccountId, int Place, long PrizePaise)> results) =>
+        database.Write((c, t) =>
+        {
+            if (Exec(c, t, "UPDATE match_runs SET state = 'ended', ended_at = $at WHERE match_key = $m AND state = 'running'", ("$m", matchKey), ("$at", Stamp())) != 1)
+                return false;
+            foreach (var (account, place, prize) in results)
+                Exec(c, t, "UPDATE match_run_players SET place = $pl, prize_paise = $pr WHERE match_key = $m AND account_id = $a",
+                    ("$m", matchKey), ("$a", account), ("$pl", place), ("$pr", prize));
+            return true;
+        });
+
+    /// <summary>
+    /// Closes an ended match whose pot is settled: one history row per player (the prize, or a played row of 0)
+    /// and one more match for each, in one transaction and once only. False when it was closed before.
+    /// </summary>
+    public bool Close(string matchKey, string gameName) =>
+        database.Write((c, t) =>
+        {
+            if (Exec(c, t, "UPDATE match_runs SET state = 'closed' WHERE match_key = $m AND state = 'ended'", ("$m", matchKey)) != 1)
+                return false;
+            var at = Stamp();
+            foreach (var p in Players(c, t, matchKey))
+            {
+                var prize = p.PrizePaise ?? 0;
+                Exec(c, t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $method, $p, $g)",
+                    ("$a", p.AccountId), ("$at", at), ("$method", prize > 0 ? "Winning" : "Played"), ("$p", prize), ("$g", gameName));
+                Exec(c, t, "UPDATE player_accounts SET played = played + 1 WHERE id = $a", ("$a", p.AccountId));
+            }
+            return true;
+        });
+
+    /// <summary>Marks a match cut short whose entries have gone back.</summary>
+    public bool MarkRefunded(string matchKey) =>
+        database.Write((c, t) => Exec(c, t, "UPDATE match_runs SET state = 'refunded' WHERE match_key = $m AND state = 'running'", ("$m", matchKey)) == 1);
+
+    public JournalRun? Find(string matchKey) => database.Read(c => Runs(c, "WHERE match_key = $m", ("$m", matchKey)).FirstOrDefault());
+
+    /// <summary>Matches still running or not yet closed, as a restart finds them.</summary>
+    public IReadOnlyList<JournalRun> Unfinished() => database.Read(c => Runs(c, "WHERE state IN ('running', 'ended') ORDER BY started_at, match_key"));
+
+    private static List<JournalRun> Runs(SqliteConnection c, string where, params (string, object)[] args)
+    {
+        var runs = new List<(string Key, string Pot, string Label, long Entry, string State)>();
+        using (var cmd = Command(c, null, "SELECT match_key, pot_key, label, entry_paise, state FROM match_runs " + where, args))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                runs.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4)));
+        }
+        return runs.ConvertAll(x => new JournalRun(x.Key, x.Pot, x.Label, x.Entry, x.State, Players(c, null, x.Key)));
+    }
+
+    private static List<JournalPlayer> Players(SqliteConnection c, SqliteTransaction? t, string matchKey)
+    {
+        using var cmd = Command(c, t, "SELECT account_id, seat, place, prize_paise FROM match_run_players WHERE match_key = $m ORDER BY seat", ("$m", matchKey));
+        using var r = cmd.ExecuteReader();
+        var players = new List<JournalPlayer>();
+        while (r.Read())
+            players.Add(new JournalPlayer(r.GetInt64(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)));
+        return players;
+    }
+
+    private string Stamp() => clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    private static int Exec(SqliteConnection c, SqliteTransaction t, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, t, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? t, string sql, params (string, object)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+}

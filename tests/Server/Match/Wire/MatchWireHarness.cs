@@ -1,0 +1,143 @@
+using System.Text.Json;
+using Ludo.Platform.Logging;
+using Ludo.Protocol;
+using Ludo.Server;
+using Ludo.Server.Hosting;
+using Ludo.Server.Match;
+using Ludo.Server.Money;
+using Ludo.Server.Time;
+
+namespace Ludo.Tests.Server.Match.Wire;
+
+/// <summary>
+/// A stand-in server on loopback with the real match host and the SQLite ledger, on a manual clock that only the
+/// test moves; the host's ticker runs only when the test ticks it. Dice come from a fixed random source.
+/// </summary>
+internal sealed class MatchWireHarness : IAsyncDisposable
+{
+    // Ten seconds past a whole minute, as the lobby tests start.
+    public static readonly DateTimeOffset Start = new(2026, 1, 1, 6, 0, 10, TimeSpan.Zero);
+
+    public static readonly MatchHostSettings TestSettings = new()
+    {
+        Rules = new() { TimeLimit = TimeSpan.FromMinutes(3) },
+        BotDelay = TimeSpan.FromSeconds(1),
+        BotDelayJitter = TimeSpan.Zero,
+        TickInterval = null,
+    };
+
+    private MatchWireHarness(StandInServer server, ManualServerClock clock, MemoryLogSink log, string dataDir, int dice)
+    {
+        Server = server;
+        Clock = clock;
+        Log = log;
+        DataDir = dataDir;
+        DiceNumber = dice;
+    }
+
+    public StandInServer Server { get; }
+    public ManualServerClock Clock { get; }
+    public MemoryLogSink Log { get; }
+    public string DataDir { get; }
+    public int DiceNumber { get; }
+    public GameServices Services => Server.Services;
+    public MatchHost Host => (MatchHost)Services.MatchHost;
+    public SqliteWallet Wallet => (SqliteWallet)Services.Wallet;
+    public MatchHostSettings Settings => Host.Settings;
+
+    public static Task<MatchWireHarness> StartAsync(int dice, MatchHostSettings? settings = null) =>
+        StartAsync(new ManualServerClock(Start), TestServers.NewDataDir(), dice, settings);
+
+    /// <summary>A server on an existing data folder, as after a restart.</summary>
+    public static async Task<MatchWireHarness> StartAsync(ManualServerClock clock, string dataDir, int dice, MatchHostSettings? settings = null)
+    {
+        var log = new MemoryLogSink();
+        var random = new Random(dice);
+        var options = new StandInServerOptions
+        {
+            Clock = clock,
+            MatchHost = s => new MatchHost(s, settings ?? TestSettings, () => new FixedRandomDice(new Random(random.Next())), new Random(dice)),
+            Console = TextWriter.Null,
+        };
+        var server = await TestServers.StartAsync(log, options, ("DataDir", dataDir));
+        return new MatchWireHarness(server, clock, log, dataDir, dice);
+    }
+
+    /// <summary>Moves the clock and runs what fell due.</summary>
+    public void Advance(TimeSpan by)
+    {
+        Clock.Advance(by);
+        Host.Ticker.Tick();
+    }
+
+    /// <summary>Signs a new number up on a new link and puts money on its deposit balance.</summary>
+    public async Task<Player> SignUpAsync(string number, long depositPaise = 0)
+    {
+        var client = await ScriptedClient.ConnectAsync(Server.Port);
+        var device = "device-" + number;
+        await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (number, device));
+        await client.NextAsync(GameEvents.RegisterAvailable);
+        await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (number, "4321"));
+        await client.EmitAsync(GameEvents.RegisterAvailable, r =>
+            (r.name, r.email, r.mobile, r.address, r.deviceID) = ("Player " + number[^2..], number, number, "12 MG Road, Pune", device));
+        var user = await client.NextAsync(GameEvents.VerifyUser);
+        Assert.Equal("yes", user.GetProperty("status").GetString());
+        var id = long.Parse(user.GetProperty("id").GetString()!);
+        if (depositPaise > 0)
+            Assert.True(Services.Cashier.Deposit($"test-{id}", id, depositPaise).Ok);
+        return new Player(number, id, client);
+    }
+
+    /// <summary>A new link for a known player, signed in as the phone does after a reconnection.</summary>
+    public async Task<ScriptedClient> SignInAgainAsync(Player player)
+    {
+        var client = await ScriptedClient.ConnectAsync(Server.Port);
+        await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (player.Number, "device-" + player.Number));
+        Assert.Equal("yes", (await client.NextAsync(GameEvents.VerifyUser)).GetProperty("status").GetString());
+        player.Client = client;
+        return client;
+    }
+
+    /// <summary>Joins the players to a table, starts its round and walks each through the room join up to the first turn.</summary>
+    public async Task<string> StartTableAsync(string tableId, params Player[] players)
+    {
+        foreach (var p in players)
+        {
+            await p.Client.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
+            await p.Client.SyncAsync();
+        }
+        Clock.Set(Services.Lobby.NextStart(tableId)!.Value);
+        foreach (var p in players)
+            await p.Client.NextAsync(GameEvents.ServerStarted);
+        var key = Services.Lobby.PlaceOf(players[0].AccountId)!.Key;
+        foreach (var p in players)
+            await JoinRoomAsync(p);
+        return key;
+    }
+
+    /// <summary>What the phone does from "Server_Started" on: "Rooms", then "PlayerJoin" on "RoomConnected".</summary>
+    public static async Task JoinRoomAsync(Player p, bool askForRoom = true)
+    {
+        if (askForRoom)
+        {
+            await p.Client.EmitAsync(GameEvents.Rooms, r =>
+                (r.player_count, r.room, r.entry, r.prize1, r.prize2, r.prize3, r.table_id) = ("2", "0", "0", "0", "0", "0", ""));
+        }
+        var room = await p.Client.NextAsync(GameEvents.RoomConnected);
+        await p.Client.EmitAsync(GameEvents.PlayerJoin, r =>
+            (r.name, r.email, r.commission, r.room, r.points, r.avatarStr) = ("Player", p.Number, "0", room.GetProperty("room").GetRawText(), "0", ""));
+        var you = await p.Client.NextAsync(GameEvents.You);
+        Assert.Equal(p.Number, you.GetProperty("email").GetString());
+        p.Seat = you.GetProperty("seat").GetInt32();
+    }
+
+    /// <summary>Everything a player owns and the house and pots hold: constant while money only moves between them.</summary>
+    public long MoneyHeld(IEnumerable<long> accounts, params string[] pots) =>
+        accounts.Sum(a => Wallet.GetBalances(a) is var b ? b.DepositPaise + b.WinningsPaise : 0)
+        + Wallet.GetAccountBalance(AccountNames.HouseCommission)
+        + pots.Sum(p => Wallet.GetAccountBalance(AccountNames.Pot(p)));
+
+    public static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.GetRawText() : "";
+
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+}
