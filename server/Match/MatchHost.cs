@@ -26,7 +26,6 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     private readonly Dictionary<long, HostedMatch> endedWhileAway = new();
     private readonly Dictionary<long, ClientConnection> roomRequests = new();
     private readonly Dictionary<string, RoomGathering> gatherings = new(StringComparer.Ordinal);
-    private readonly CancellationTokenSource loopStop = new();
     private int lastRoom;
 
     /// <param name="dice">Makes each match's die; the cryptographic die when not given.</param>
@@ -42,11 +41,9 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         this.dice = dice ?? (() => crypto);
         this.random = random ?? new Random();
         log = services.Log.For("match");
-        Ticker = new MatchTicker(services.Clock, log);
+        Ticker = new MatchTicker(services.Clock, log, Settings.TickInterval);
         Journal = new MatchJournal(services.Database, services.Clock);
         Recover();
-        if (Settings.TickInterval is { } interval)
-            _ = MatchTicker.RunLoopAsync(Ticker, interval, loopStop.Token);
     }
 
     public MatchHostSettings Settings { get; }
@@ -180,11 +177,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     }
 
     /// <summary>Stops the background loop; matches stay as they are.</summary>
-    public void Dispose()
-    {
-        loopStop.Cancel();
-        loopStop.Dispose();
-    }
+    public void Dispose() => Ticker.StopLoop();
 
     internal IReadOnlyList<ClientConnection> LinksOf(long accountId) => services.Presence.LinksOf(accountId);
 

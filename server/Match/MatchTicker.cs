@@ -6,7 +6,8 @@ namespace Ludo.Server.Match;
 /// <summary>
 /// The one scheduler of every hosted match: each match tells it when it next has something to do (a timer second,
 /// a turn deadline, a bot's move), and <see cref="Tick"/> runs the matches that are due by the injected clock.
-/// Production drives it from a background loop; tests call <see cref="Tick"/> after moving a manual clock.
+/// With a loop interval it ticks itself on a background loop that runs only while some match waits; without one
+/// (tests, on a manual clock) the caller ticks it.
 /// </summary>
 public sealed class MatchTicker
 {
@@ -18,11 +19,16 @@ public sealed class MatchTicker
     private readonly Lock gate = new();
     private readonly PriorityQueue<HostedMatch, TimeSpan> queue = new();
     private readonly Dictionary<HostedMatch, TimeSpan> dues = new();
+    private readonly TimeSpan? loopInterval;
+    private readonly CancellationTokenSource stop = new();
+    private bool looping;
 
-    public MatchTicker(IServerClock clock, Logger log)
+    /// <param name="loopInterval">How often the background loop ticks; null runs no loop.</param>
+    public MatchTicker(IServerClock clock, Logger log, TimeSpan? loopInterval = null)
     {
         this.clock = clock;
         this.log = log;
+        this.loopInterval = loopInterval;
     }
 
     /// <summary>The time matches run on: the injected clock as a span since the Unix epoch.</summary>
@@ -41,14 +47,18 @@ public sealed class MatchTicker
     /// <summary>Asks for <paramref name="match"/> to be run at <paramref name="due"/>; an earlier request stands.</summary>
     internal void Schedule(HostedMatch match, TimeSpan? due)
     {
-        if (due is not { } at)
-            return;
+        lock (gate)
+            ScheduleLocked(match, due);
+    }
+
+    /// <summary>Stops the background loop for good; <see cref="Tick"/> still works.</summary>
+    public void StopLoop()
+    {
         lock (gate)
         {
-            if (dues.TryGetValue(match, out var earlier) && earlier <= at)
-                return;
-            dues[match] = at;
-            queue.Enqueue(match, at);
+            if (!stop.IsCancellationRequested)
+                stop.Cancel();
+            looping = false;
         }
     }
 
@@ -70,32 +80,54 @@ public sealed class MatchTicker
                 }
             }
         }
+        var next = new TimeSpan?[batch.Count];
         if (batch.Count >= ParallelFrom)
-            Parallel.ForEach(batch, m => Run(m, now));
+            Parallel.For(0, batch.Count, i => next[i] = Run(batch[i], now));
         else
-            foreach (var m in batch)
-                Run(m, now);
+        {
+            for (var i = 0; i < batch.Count; i++)
+                next[i] = Run(batch[i], now);
+        }
+        // One pass under the lock for the whole batch, rather than a fight for it from every worker.
+        lock (gate)
+        {
+            for (var i = 0; i < batch.Count; i++)
+                ScheduleLocked(batch[i], next[i]);
+        }
         return batch.Count;
     }
 
-    private void Run(HostedMatch match, TimeSpan now)
+    private void ScheduleLocked(HostedMatch match, TimeSpan? due)
     {
-        TimeSpan? next;
+        if (due is not { } at)
+            return;
+        if (dues.TryGetValue(match, out var earlier) && earlier <= at)
+            return;
+        dues[match] = at;
+        queue.Enqueue(match, at);
+        if (loopInterval is { } interval && !looping && !stop.IsCancellationRequested)
+        {
+            looping = true;
+            _ = RunLoopAsync(this, interval, stop.Token);
+        }
+    }
+
+    private TimeSpan? Run(HostedMatch match, TimeSpan now)
+    {
         try
         {
-            next = match.Advance(now);
+            return match.Advance(now);
         }
         catch (Exception e)
         {
             // A fault in one match must not stop the others; try it again a second later.
             log.Error($"{match.Key}: tick failed", e);
-            next = now + TimeSpan.FromSeconds(1);
+            return now + TimeSpan.FromSeconds(1);
         }
-        Schedule(match, next);
     }
 
-    /// <summary>Ticks every <paramref name="interval"/> until stopped or until the ticker is no longer used.</summary>
-    internal static Task RunLoopAsync(MatchTicker ticker, TimeSpan interval, CancellationToken stop)
+    /// <summary>Ticks every <paramref name="interval"/> until no match waits, the loop is stopped, or the ticker is no longer used.</summary>
+    private static Task RunLoopAsync(MatchTicker ticker, TimeSpan interval, CancellationToken stop)
     {
         // Only a weak reference lives in the loop, so a server that is dropped takes its ticker with it.
         var weak = new WeakReference<MatchTicker>(ticker);
@@ -130,6 +162,13 @@ public sealed class MatchTicker
         {
             ticker.log.Error("match tick failed", e);
         }
-        return true;
+        lock (ticker.gate)
+        {
+            // Idle servers keep no loop; the next match that waits starts one again.
+            if (ticker.dues.Count > 0 && ticker.looping)
+                return true;
+            ticker.looping = false;
+            return false;
+        }
     }
 }
