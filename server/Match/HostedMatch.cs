@@ -66,7 +66,8 @@ internal sealed partial class HostedMatch
             var seat = SeatOf(accountId);
             if (seat is null)
                 return NextDue();
-            seat.Key = key;
+            if (key.Length > 0)
+                seat.Key = key;
             if (seat.Avatar.Length == 0 && avatar.Length > 0)
             {
                 // Friend rooms learn the picture here; whoever already sees the table gets the seat again with it.

@@ -67,7 +67,11 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         }
         var seats = new MatchSeat[start.Seats];
         for (var i = 0; i < start.Players.Count; i++)
-            seats[i] = new MatchSeat(i, start.Players[i].AccountId, start.Players[i].Name, start.Players[i].Avatar, 0);
+        {
+            var p = start.Players[i];
+            // "YOU" names the player by account key; players told their seat at the start never send it again.
+            seats[i] = new MatchSeat(i, p.AccountId, p.Name, p.Avatar, 0) { Key = services.Accounts.FindById(p.AccountId)?.Key ?? "" };
+        }
         var names = Shuffled(Settings.BotNames);
         for (var i = start.Players.Count; i < seats.Length; i++)
             seats[i] = new MatchSeat(i, null, names[(i - start.Players.Count) % names.Count], "", NextRandom(Settings.BotAvatarCount));

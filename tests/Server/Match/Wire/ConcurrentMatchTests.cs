@@ -26,9 +26,9 @@ public sealed class ConcurrentMatchTests
                 await Task.Delay(2);
             }
         });
-        async Task PlayAsync(Player p, int seed)
+        async Task PlayAsync(Player p, int source)
         {
-            var random = new Random(seed);
+            var random = new Random(source);
             while (!stop.IsCancellationRequested && h.Host.Inspect(key)!.Phase != MatchPhase.Ended)
             {
                 if (random.Next(2) == 0)

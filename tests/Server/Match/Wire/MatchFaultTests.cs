@@ -88,6 +88,47 @@ public sealed class MatchFaultTests
     }
 
     [Fact]
+    public async Task PlayerWhoAnnouncesLate_TheMatchStartsAfterTheGrace_AndTheLateOneGetsTheWholeTable()
+    {
+        await using var h = await StartAsync(35);
+        var a = await h.SignUpAsync("9876515001", 10_000);
+        var b = await h.SignUpAsync("9876515002", 10_000);
+        foreach (var p in new[] { a, b })
+        {
+            await p.Client.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = "1v1-5");
+            await p.Client.SyncAsync();
+        }
+        h.Clock.Set(h.Services.Lobby.NextStart("1v1-5")!.Value);
+        await a.Client.NextAsync(GameEvents.ServerStarted);
+        await b.Client.NextAsync(GameEvents.ServerStarted);
+        var key = h.Services.Lobby.PlaceOf(a.AccountId)!.Key;
+        await JoinRoomAsync(a);
+
+        h.Advance(h.Settings.JoinGrace - TimeSpan.FromSeconds(1));
+        await a.Client.SyncAsync();
+        Assert.Empty(a.Client.All(GameEvents.DiceInit));
+        h.Advance(TimeSpan.FromSeconds(1));
+        await a.Client.NextAsync(GameEvents.StartPlay);
+
+        var mark = b.Client.Mark;
+        await JoinRoomAsync(b);
+        await b.Client.NextAsync(GameEvents.TTimer);
+        string[] expected =
+        [
+            GameEvents.You, GameEvents.PlayerJoin, GameEvents.PlayerJoin, GameEvents.DiceInit, GameEvents.DiceArranged, GameEvents.DiceArranged,
+            .. Enumerable.Repeat(GameEvents.SplitDice, 8), GameEvents.StartPlay, GameEvents.TTimer,
+        ];
+        Assert.Equal(expected, b.Client.Received.Skip(mark).Select(e => e.Name).Where(ServerMatchEvents.Contains));
+
+        await MatchDriver.PlayToEndAsync(h, key, [a, b], new Random(35));
+        var end = h.Host.Inspect(key)!;
+        foreach (var p in new[] { a, b })
+            Assert.Equal(end.Scores, WireTranscript.Read(p.Client.Received, 2, h.Settings.Rules).Scores);
+        await a.Client.DisposeAsync();
+        await b.Client.DisposeAsync();
+    }
+
+    [Fact]
     public async Task PlayerWhoNeverAnswers_IsPlayedForThrice_ThenRemoved_RanksLast_AndWinsNothing()
     {
         var settings = TestSettings with { Rules = TestSettings.Rules with { TimeLimit = TimeSpan.FromMinutes(6) } };

@@ -97,7 +97,9 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         Assert.Equal("yes", Text(await b.Client.NextAsync(GameEvents.ConfirmFiendRoom), "status"));
         Assert.Equal(1, (await a.Client.NextAsync(GameEvents.PlayerJoin)).GetProperty("seat").GetInt32());
         await JoinRoomAsync(b, askForRoom: false);
-        a.Seat = (await a.Client.NextAsync(GameEvents.You)).GetProperty("seat").GetInt32();
+        var you = await a.Client.NextAsync(GameEvents.You);
+        Assert.Equal((a.Number, 2), (you.GetProperty("email").GetString(), you.GetProperty("player_count").GetInt32()));
+        a.Seat = you.GetProperty("seat").GetInt32();
         Assert.Equal((0, 1), (a.Seat, b.Seat));
         var key = h.Services.Lobby.PlaceOf(a.AccountId)!.Key;
 
