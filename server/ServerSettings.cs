@@ -53,6 +53,9 @@ public sealed record ServerSettings
 
     public LobbySettings Lobby { get; init; } = new();
 
+    /// <summary>The match host: rules, turn and bot timings, bot names ("Server:Match").</summary>
+    public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
+
     /// <summary>Whether local mode is on, from the setting or the listening address.</summary>
     public bool IsLocal => LocalMode ?? (Host is "localhost" || (IPAddress.TryParse(Host, out var a) && IPAddress.IsLoopback(a)));
 
@@ -105,6 +108,8 @@ public sealed record ServerSettings
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");
         TableSchedule.Validate(Lobby.Schedule);
+        var matchProblems = Match.Problems();
+        Check(matchProblems.Count == 0, "Server:Match: " + string.Join("; ", matchProblems));
     }
 
     private static void Check(bool ok, string message)

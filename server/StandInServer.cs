@@ -140,6 +140,7 @@ public sealed class StandInServer : IAsyncDisposable
         }
         await stopping.CancelAsync();
         await ticker;
+        Services.MatchHost.Stop();
         wallet.Unregister();
         using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
             await app.StopAsync(deadline.Token);

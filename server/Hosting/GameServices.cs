@@ -32,7 +32,7 @@ public sealed class GameServices
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money, log.For("money"));
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, log.For("roulette"));
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, log.For("lobby"));
-        MatchHost = (options.MatchHost ?? (s => new MatchHost(s)))(this);
+        MatchHost = (options.MatchHost ?? (s => new MatchHost(s, settings.Match)))(this);
         Lobby.Attach(MatchHost);
     }
 

@@ -32,4 +32,9 @@ public interface IMatchHost
     void SocketActiveSent(ClientConnection connection, long accountId)
     {
     }
+
+    /// <summary>The server is stopping: end background work; the host is not used again.</summary>
+    void Stop()
+    {
+    }
 }

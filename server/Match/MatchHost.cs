@@ -50,6 +50,9 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     public MatchTicker Ticker { get; }
 
+    /// <summary>Ends the ticker's background loop when the server stops.</summary>
+    public void Stop() => Ticker.StopLoop();
+
     public MatchJournal Journal { get; }
 
     internal BotPlayer Bot { get; } = new();
