@@ -126,7 +126,6 @@ public sealed partial class GameLobby
 
     private void HandOver(MatchStart start)
     {
-        entries.RemovePot(start.PotKey);
         // Table players are told to ask for their room; friend rooms are seated by the match host directly.
         if (start.FriendRoomId is null)
         {
@@ -143,6 +142,12 @@ public sealed partial class GameLobby
             foreach (var player in start.Players)
                 cashier.RefundEntry(start.PotKey, start.MatchKey, player.AccountId, start.EntryPaise, start.Name);
             EndMatch(start.MatchKey);
+        }
+        finally
+        {
+            // Only now: until the match host has journalled the match (or the fees are back), a restart must
+            // still find these entries and refund them.
+            entries.RemovePot(start.PotKey);
         }
     }
 

@@ -203,6 +203,12 @@ public sealed class MatchFaultTests
             var midway = await MatchDriver.PlayUntilAsync(again, second, [a, b], new Random(52), s => s.Steps.Sum(x => x.Sum()) > 20);
             Assert.NotEqual(MatchPhase.Ended, midway.Phase);
             Assert.Equal(balances.Sum(x => x.DepositPaise) - 1000, ids.Sum(id => again.Wallet.GetBalances(id).DepositPaise));
+            // A crash between the host journalling the match and the lobby clearing its open entries leaves both
+            // behind; the next start must still give each fee back once.
+            var run = again.Host.Journal.Find(second)!;
+            var open = new Ludo.Server.Lobby.OpenEntries(again.Services.Database);
+            foreach (var id in ids)
+                open.Add(new Ludo.Server.Lobby.OpenEntry(run.PotKey, second, id, run.Label));
             await a.Client.DisposeAsync();
             await b.Client.DisposeAsync();
         }
@@ -214,6 +220,7 @@ public sealed class MatchFaultTests
         await using var third = await StartAsync(h.Clock, h.DataDir, 53);
         Assert.Equal(balances, ids.Select(third.Wallet.GetBalances));
         Assert.Equal("refunded", third.Host.Journal.Find(second)!.State);
+        Assert.Empty(new Ludo.Server.Lobby.OpenEntries(third.Services.Database).All());
         Assert.Empty(third.Host.Journal.Unfinished());
         Assert.All(ids, id => Assert.Equal(1, third.Services.Accounts.FindById(id)!.Played));
         var report = third.Wallet.CheckInvariants();
