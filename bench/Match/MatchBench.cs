@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using Ludo.Platform.Logging;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Ludo.Server.Match;
-using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Bench.Match;
 
@@ -17,18 +15,11 @@ public static class MatchBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var counts = args.Length > 0 ? [.. args[0].Split(',').Select(int.Parse)] : Counts;
-        var dataDir = Directory.CreateTempSubdirectory("ludo-bench-match-").FullName;
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Server:Host"] = "127.0.0.1",
-            ["Server:Port"] = "0",
-            ["Server:DataDir"] = dataDir,
-            ["Server:LogLevel"] = "Warning",
-        }).Build();
+        var counts = BenchServer.Counts(args, Counts);
         var settings = new MatchHostSettings { BotDelay = TimeSpan.Zero, BotDelayJitter = TimeSpan.Zero, TickInterval = null, KeepEnded = TimeSpan.Zero };
         var options = new StandInServerOptions { MatchHost = s => new MatchHost(s, settings), Console = TextWriter.Null };
-        await using var server = await StandInServer.StartAsync(configuration, new Logger("bench", new ConsoleLogSink(), LogLevel.Warning), options);
+        var (server, _) = await BenchServer.StartAsync("match", options);
+        await using var _ = server;
         var host = (MatchHost)server.Services.MatchHost;
 
         Console.WriteLine($"match bench: all seats bots, no bot delay, one ticker, {Environment.ProcessorCount} cores");

@@ -3,10 +3,8 @@ using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Server;
-using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Bench.Server;
 
@@ -25,16 +23,9 @@ public static class LobbyBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var steps = args.Length > 0 ? [.. args[0].Split(',').Select(int.Parse)] : Steps;
-        var dataDir = Directory.CreateTempSubdirectory("ludo-bench-").FullName;
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Server:Host"] = "127.0.0.1",
-            ["Server:Port"] = "0",
-            ["Server:DataDir"] = dataDir,
-            ["Server:LogLevel"] = "Warning",
-        }).Build();
-        await using var server = await StandInServer.StartAsync(configuration, new Logger("bench", new ConsoleLogSink(), LogLevel.Warning));
+        var steps = BenchServer.Counts(args, Steps);
+        var (server, dataDir) = await BenchServer.StartAsync("lobby");
+        await using var _ = server;
         var rows = await CaptureRowsAsync(server.Port);
         var rowsFile = Path.Combine(dataDir, "rows.json");
         await File.WriteAllTextAsync(rowsFile, "[" + string.Join(",", rows) + "]");

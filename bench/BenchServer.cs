@@ -1,0 +1,30 @@
+using Ludo.Platform.Logging;
+using Ludo.Server;
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Bench;
+
+/// <summary>A quiet stand-in server on a free loopback port with a fresh data folder, for one bench run.</summary>
+internal static class BenchServer
+{
+    public static async Task<(StandInServer Server, string DataDir)> StartAsync(string name, StandInServerOptions? options = null)
+    {
+        var dataDir = Directory.CreateTempSubdirectory($"ludo-bench-{name}-").FullName;
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Server:Host"] = "127.0.0.1",
+            ["Server:Port"] = "0",
+            ["Server:DataDir"] = dataDir,
+            ["Server:LogLevel"] = "Warning",
+        }).Build();
+        var log = new Logger("bench", new ConsoleLogSink(), LogLevel.Warning);
+        var server = options is null
+            ? await StandInServer.StartAsync(configuration, log)
+            : await StandInServer.StartAsync(configuration, log, options);
+        return (server, dataDir);
+    }
+
+    /// <summary>A comma-separated list of counts from the first argument, or the defaults.</summary>
+    public static int[] Counts(string[] args, int[] defaults) => args.Length > 0 ? [.. args[0].Split(',').Select(int.Parse)] : defaults;
+}
