@@ -22,6 +22,10 @@ internal sealed partial class HostedMatch
     private HostedState state = HostedState.Joining;
     private TimeSpan joinDeadline;
     private TimeSpan nextTimerAt = TimeSpan.MaxValue;
+
+    // Requests read the clock before they take the lock, so a later tick may already have run; the engine keeps
+    // the latest time it saw, and so must everything here that counts from it (the timer text above all).
+    private TimeSpan latest;
     private TimeSpan botDueAt = TimeSpan.MaxValue;
     private TimeSpan forgetAt = TimeSpan.MaxValue;
     private bool firstTurnSent;
@@ -29,6 +33,7 @@ internal sealed partial class HostedMatch
     public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, Logger log, TimeSpan now)
     {
         joinDeadline = now + host.Settings.JoinGrace;
+        latest = now;
         this.host = host;
         this.start = start;
         this.seats = seats;
@@ -46,11 +51,14 @@ internal sealed partial class HostedMatch
 
     public IEnumerable<long> Accounts => seats.Where(s => s.AccountId is not null).Select(s => s.AccountId!.Value);
 
+    private TimeSpan Latest(TimeSpan now) => latest = now > latest ? now : latest;
+
     /// <summary>Tells the players who announced themselves already (friend rooms) their seats; starts at once when nobody is missing.</summary>
     public TimeSpan? Open(TimeSpan now, IReadOnlyCollection<long> ready)
     {
         lock (gate)
         {
+            now = Latest(now);
             foreach (var seat in seats.Where(s => s.AccountId is { } id && ready.Contains(id)))
                 Announce(seat, now);
             BeginIfAllJoined(now);
@@ -63,6 +71,7 @@ internal sealed partial class HostedMatch
     {
         lock (gate)
         {
+            now = Latest(now);
             var seat = SeatOf(accountId);
             if (seat is null)
                 return NextDue();
@@ -98,6 +107,7 @@ internal sealed partial class HostedMatch
     {
         lock (gate)
         {
+            now = Latest(now);
             if (SeatOf(accountId) is not { } seat || !Playing(accountId, "CLICK"))
                 return NextDue();
             var reply = engine.Roll(seat.Seat, now);
@@ -113,6 +123,7 @@ internal sealed partial class HostedMatch
     {
         lock (gate)
         {
+            now = Latest(now);
             if (SeatOf(accountId) is not { } seat || !Playing(accountId, "SelectDice"))
                 return NextDue();
             var reply = engine.Choose(seat.Seat, token, now);
@@ -128,6 +139,7 @@ internal sealed partial class HostedMatch
     {
         lock (gate)
         {
+            now = Latest(now);
             switch (state)
             {
                 case HostedState.Ended:
@@ -158,6 +170,7 @@ internal sealed partial class HostedMatch
     {
         lock (gate)
         {
+            now = Latest(now);
             if (SeatOf(accountId) is not { } seat)
                 return;
             engine.Reconnect(seat.Seat);
