@@ -12,8 +12,13 @@ trap 'rm -f "$log"' EXIT
 status=0
 dotnet test Ludo.sln --nologo "$@" 2>&1 | tee "$log" || status=$?
 
-# One plain closing line with the totals of every test assembly.
-awk '/(Passed|Failed)! +- +Failed: /{
+# One plain closing line with the totals of every test assembly, always; a run in which no test ran fails.
+totals=$(awk '/(Passed|Failed)! +- +Failed: /{
   for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
-} END { if (p + f > 0) printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+} END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log")
+echo "$totals"
+if [ "$status" -eq 0 ] && [[ "$totals" == "0 passed, 0 failed,"* ]]; then
+  echo "no test ran" >&2
+  status=1
+fi
 exit "$status"

@@ -15,7 +15,7 @@ switch (name)
         return await MatchBench.RunAsync(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
-        Console.Error.WriteLine("  socketio [--events N] [--echoes N]   Socket.IO decode/dispatch rate and echo latency");
+        Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
         Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
         return 2;

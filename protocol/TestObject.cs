@@ -82,7 +82,7 @@ public sealed class TestObject
             return null;
         try
         {
-            var record = JsonSerializer.Deserialize<TestObject>(json, JsonOptions);
+            var record = JsonSerializer.Deserialize<TestObject>(JsonEscapes.MendLoneSurrogates(json), JsonOptions);
             if (record is null)
                 return null;
             record.Normalise();

@@ -33,7 +33,7 @@ internal sealed class NodeServer : IDisposable
 
     public static NodeServer Start()
     {
-        var info = new ProcessStartInfo("node", "server.js")
+        var info = new ProcessStartInfo("node", "server.js --quiet")
         {
             WorkingDirectory = ConformanceDirectory(),
             RedirectStandardInput = true,
@@ -45,7 +45,7 @@ internal sealed class NodeServer : IDisposable
         var first = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server said nothing: " + process.StandardError.ReadToEnd());
         using var doc = JsonDocument.Parse(first);
         var port = doc.RootElement.GetProperty("port").GetInt32();
-        // The server logs every packet; drain its output so that it never blocks on a full pipe.
+        // Drain its output so that it never blocks on a full pipe.
         _ = Task.Run(async () =>
         {
             while (await process.StandardOutput.ReadLineAsync() is not null)

@@ -11,8 +11,9 @@ using SocketIOClient.Transport;
 namespace Ludo.Bench.SocketIo;
 
 /// <summary>
-/// (a) how many received events per second go through decode, queue and main-thread dispatch;
-/// (b) echo round trips against the Socket.IO 2.5.1 server for our client, SocketIOClient 3.0.6 and node's socket.io-client 2.x.
+/// (a) how many received events per second go through decode, queue and main-thread dispatch, in-process;
+/// (b) echo round trips and (c) a flood of server events, against one quiet Socket.IO 2.5.1 server, for our
+/// client, SocketIOClient 3.0.6 and node's socket.io-client 2.x.
 /// </summary>
 internal static class SocketIoBench
 {
@@ -20,11 +21,13 @@ internal static class SocketIoBench
     {
         var events = Option(args, "--events", 1_000_000);
         var echoes = Option(args, "--echoes", 2000);
-        var warmup = Math.Max(100, echoes / 10);
+        var flood = Option(args, "--flood", 100_000);
+        // A long warm-up: the first thousand or so round trips still carry the JIT's and the thread pool's start-up.
+        var warmup = Math.Max(500, echoes / 2);
         var payload = SamplePayload();
         var frame = $"42[\"MoveDice\",{payload}]";
 
-        Console.WriteLine($"Socket.IO bench: {events:N0} events in-process; {echoes:N0} echoes (+{warmup} warm-up) of a {payload.Length}-byte request record");
+        Console.WriteLine($"Socket.IO bench: {events:N0} events in-process; {echoes:N0} echoes (+{warmup} warm-up) of a {payload.Length}-byte request record; a flood of {flood:N0} server events");
         Console.WriteLine();
         Console.WriteLine("(a) received events per second (one MoveDice event carrying the request record)");
         Console.WriteLine($"    {"path",-52} {"events/s",14}");
@@ -33,14 +36,27 @@ internal static class SocketIoBench
         Row("receiving thread -> queue -> main thread frames", TwoThreads(frame, events));
         Console.WriteLine();
 
+        using var server = NodeServer.Start();
         Console.WriteLine("(b) echo round trip against socket.io 2.5.1 on loopback, microseconds");
         Console.WriteLine($"    {"client",-52} {"n",6} {"p50",8} {"p99",8} {"mean",8} {"max",8}");
-        using var server = NodeServer.Start();
         Latency("ours (NativeSocketIO, frame loop spinning)", OursEcho(server.Port, payload, echoes, warmup));
         Latency("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryEcho(server.Port, payload, echoes, warmup));
         Latency("node socket.io-client 2.5.0 (WebSocket)", NodeEcho(server.Port, payload, echoes, warmup));
+        Console.WriteLine();
+
+        Console.WriteLine($"(c) flood: the server writes {flood:N0} events {{\"n\": i}} at once; timed from the first event handled to the last");
+        Console.WriteLine($"    {"client",-52} {"events/s",14} {"in order",9}");
+        // One unmeasured run each first, so that every client is measured warm.
+        OursFlood(server.Port, flood / 10);
+        Flood("ours (receiving thread, main-thread frames)", OursFlood(server.Port, flood));
+        LibraryFlood(server.Port, flood / 10);
+        Flood("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryFlood(server.Port, flood));
+        Flood("node socket.io-client 2.5.0 (WebSocket)", NodeFlood(server.Port, flood));
         return 0;
     }
+
+    private static void Flood(string name, (double PerSecond, bool InOrder) result) =>
+        Console.WriteLine($"    {name,-52} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9}");
 
     private static void Row(string name, double perSecond) =>
         Console.WriteLine($"    {name,-52} {perSecond.ToString("N0", CultureInfo.InvariantCulture),14}");
@@ -113,16 +129,87 @@ internal static class SocketIoBench
         return count / watch.Elapsed.TotalSeconds;
     }
 
-    private static LatencyStats OursEcho(int port, string payload, int count, int warmup)
+    private static NativeSocketIO OursConnected(int port, Action<NativeSocketIO> handlers)
     {
         var io = new NativeSocketIO(SystemWallClock.Instance, Logger.Null);
         io.Init(new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 200, pingInterval = 5000, pingTimeout = 10 });
         var connected = false;
-        var echoed = 0;
         io.On("connect", _ => connected = true);
-        io.On("Echo", _ => echoed++);
+        handlers(io);
         io.Connect();
         SpinUntil(io, () => connected, "our client to connect");
+        return io;
+    }
+
+    private static (double, bool) OursFlood(int port, int count)
+    {
+        var received = 0;
+        var inOrder = true;
+        long first = 0;
+        var io = OursConnected(port, io => io.On("N", e =>
+        {
+            if (received == 0)
+                first = Stopwatch.GetTimestamp();
+            if (!IsNumber(e.data, received))
+                inOrder = false;
+            received++;
+        }));
+        io.Emit("Flood", $"{{\"count\":{count},\"name\":\"N\"}}");
+        SpinUntil(io, () => received >= count, "the flood");
+        var seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+        io.Close();
+        io.OnDestroy();
+        return ((count - 1) / seconds, inOrder);
+    }
+
+    private static (double, bool) LibraryFlood(int port, int count)
+    {
+        var received = 0;
+        var inOrder = true;
+        long first = 0;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var client = new SocketIO($"http://127.0.0.1:{port}", new SocketIOOptions
+        {
+            EIO = 3,
+            Transport = TransportProtocol.WebSocket,
+            Reconnection = false,
+        });
+        client.On("N", response =>
+        {
+            var n = response.GetValue(0).GetProperty("n").GetInt32();
+            var seen = Interlocked.Increment(ref received);
+            if (seen == 1)
+                first = Stopwatch.GetTimestamp();
+            if (n != seen - 1)
+                inOrder = false;
+            if (seen == count)
+                done.TrySetResult();
+        });
+        client.ConnectAsync().GetAwaiter().GetResult();
+        client.EmitAsync("Flood", new { count, name = "N" }).GetAwaiter().GetResult();
+        if (!done.Task.Wait(TimeSpan.FromSeconds(120)))
+            throw new TimeoutException($"SocketIOClient: {received} of {count} flood events");
+        var seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+        client.DisconnectAsync().GetAwaiter().GetResult();
+        client.Dispose();
+        return ((count - 1) / seconds, inOrder);
+    }
+
+    private static (double, bool) NodeFlood(int port, int count)
+    {
+        using var doc = JsonDocument.Parse(RunNode("flood-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture)));
+        var root = doc.RootElement;
+        return (root.GetProperty("count").GetInt32() / root.GetProperty("seconds").GetDouble(), root.GetProperty("inOrder").GetBoolean());
+    }
+
+    // The flood's events are {"n":i}; compared as text, so that the check costs the receiving side nothing much.
+    private static bool IsNumber(string? data, int expected) =>
+        data is not null && data.Length > 6 && int.TryParse(data.AsSpan(5, data.Length - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n == expected;
+
+    private static LatencyStats OursEcho(int port, string payload, int count, int warmup)
+    {
+        var echoed = 0;
+        var io = OursConnected(port, io => io.On("Echo", _ => echoed++));
 
         var micros = new List<double>(count);
         for (var i = 0; i < warmup + count; i++)
@@ -188,21 +275,7 @@ internal static class SocketIoBench
         try
         {
             File.WriteAllText(file, payload);
-            var info = new ProcessStartInfo("node")
-            {
-                WorkingDirectory = NodeServer.ConformanceDirectory(),
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var arg in new[] { "echo-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), warmup.ToString(CultureInfo.InvariantCulture), file })
-                info.ArgumentList.Add(arg);
-            using var process = Process.Start(info) ?? throw new InvalidOperationException("node did not start");
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-                throw new InvalidOperationException("node echo client failed: " + process.StandardError.ReadToEnd());
-            using var doc = JsonDocument.Parse(output);
+            using var doc = JsonDocument.Parse(RunNode("echo-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), warmup.ToString(CultureInfo.InvariantCulture), file));
             var micros = doc.RootElement.GetProperty("micros").EnumerateArray().Select(m => m.GetDouble()).ToList();
             return LatencyStats.Of(micros);
         }
@@ -210,6 +283,27 @@ internal static class SocketIoBench
         {
             File.Delete(file);
         }
+    }
+
+    // One of the node clients in tests/conformance; its one line of JSON output.
+    private static string RunNode(string script, params string[] args)
+    {
+        var info = new ProcessStartInfo("node")
+        {
+            WorkingDirectory = NodeServer.ConformanceDirectory(),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(script);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("node did not start");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"node {script} failed: " + process.StandardError.ReadToEnd());
+        return output;
     }
 
     private static int Option(string[] args, string name, int fallback)

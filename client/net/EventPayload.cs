@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Net;
 
@@ -32,7 +33,7 @@ public sealed class EventPayload
             return Empty;
         try
         {
-            var node = JsonNode.Parse(data, NodeOptions, new JsonDocumentOptions { MaxDepth = 64 });
+            var node = JsonNode.Parse(JsonEscapes.MendLoneSurrogates(data), NodeOptions, new JsonDocumentOptions { MaxDepth = 64 });
             return node is JsonObject obj ? new EventPayload(obj, true) : new EventPayload(null, false);
         }
         catch (JsonException)

@@ -7,8 +7,9 @@ namespace Ludo.Platform.Net;
 /// <summary>
 /// A text WebSocket over <see cref="ClientWebSocket"/> with blocking calls for transport threads.
 /// <see cref="Connect()"/> blocks until the link is up or the attempt failed and may be called again after either;
-/// each attempt uses a fresh socket. Every connection has its own receiving thread, which raises
-/// <see cref="OnOpen"/>, then <see cref="OnMessage"/> for each whole text message, then <see cref="OnClose"/> once.
+/// each attempt uses a fresh socket. Every connection has its own receiving loop, which raises
+/// <see cref="OnOpen"/>, then <see cref="OnMessage"/> for each whole text message, then <see cref="OnClose"/> once;
+/// a connection's close is raised before the next connection opens.
 /// <see cref="Send"/> may be called from any thread; sends are serialised so that each frame goes out whole.
 /// </summary>
 public sealed class WebSocketClient : IDisposable
@@ -92,7 +93,8 @@ public sealed class WebSocketClient : IDisposable
                 interrupt = CancellationTokenSource.CreateLinkedTokenSource(cancel);
                 attempt = interrupt;
             }
-            stale?.Abort();
+            // The old connection's close is raised before the new one opens, so listeners see them in order.
+            stale?.AbortAndWait(CloseHandshakeTime);
 
             Interlocked.Increment(ref connectAttempts);
             var socket = new ClientWebSocket();
@@ -237,12 +239,17 @@ public sealed class WebSocketClient : IDisposable
         }
     }
 
-    /// <summary>One opened socket and the thread that reads it.</summary>
+    /// <summary>One opened socket and the loop that reads it.</summary>
     private sealed class Connection(WebSocketClient owner, ClientWebSocket socket)
     {
+        // The connection whose listeners the current thread is running: a listener that closes the link must not
+        // wait for the loop it is running on.
+        [ThreadStatic]
+        private static Connection? raising;
+
         private volatile bool ended;
         private volatile bool closing;
-        private Thread? thread;
+        private Task? reader;
 
         public ClientWebSocket Socket => socket;
 
@@ -250,11 +257,9 @@ public sealed class WebSocketClient : IDisposable
 
         public bool Closing => closing;
 
-        public void Start()
-        {
-            thread = new Thread(Receive) { IsBackground = true, Name = "websocket receive" };
-            thread.Start();
-        }
+        // An async loop rather than a blocked thread: a flood of small messages then costs no thread wake-up per
+        // message, and the loop still raises one connection's notifications one at a time, in order.
+        public void Start() => reader = Task.Run(ReceiveAsync);
 
         /// <summary>Says goodbye and waits briefly for the peer's answer; aborts when it does not come.</summary>
         public void Close()
@@ -262,11 +267,17 @@ public sealed class WebSocketClient : IDisposable
             closing = true;
             if (!ended && socket.State == WebSocketState.Open)
                 TryCloseOutput(WebSocketCloseStatus.NormalClosure);
-            var reader = thread;
-            if (reader is not null && reader != Thread.CurrentThread && !reader.Join(CloseHandshakeTime))
+            if (raising == this)
+                return;
+            if (reader is null || !Wait(reader, CloseHandshakeTime))
                 Abort();
-            else if (reader is null)
-                Abort();
+        }
+
+        public void AbortAndWait(TimeSpan limit)
+        {
+            Abort();
+            if (reader is not null && raising != this)
+                Wait(reader, limit);
         }
 
         public void Abort()
@@ -282,16 +293,55 @@ public sealed class WebSocketClient : IDisposable
             }
         }
 
-        private void Receive()
+        private static bool Wait(Task task, TimeSpan limit)
         {
-            owner.RaiseOpen();
+            try
+            {
+                return task.Wait(limit);
+            }
+            catch (AggregateException)
+            {
+                return true;
+            }
+        }
+
+        private void Raise(Action raise)
+        {
+            raising = this;
+            try
+            {
+                raise();
+            }
+            finally
+            {
+                raising = null;
+            }
+        }
+
+        private void RaiseText(byte[] bytes, int count)
+        {
+            var text = Encoding.UTF8.GetString(bytes, 0, count);
+            raising = this;
+            try
+            {
+                owner.RaiseMessage(text);
+            }
+            finally
+            {
+                raising = null;
+            }
+        }
+
+        private async Task ReceiveAsync()
+        {
+            Raise(owner.RaiseOpen);
             var buffer = new byte[16 * 1024];
             var message = new MemoryStream();
             try
             {
                 while (true)
                 {
-                    var result = socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+                    var result = await socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         AnswerClose();
@@ -303,11 +353,18 @@ public sealed class WebSocketClient : IDisposable
                         TryCloseOutput(WebSocketCloseStatus.MessageTooBig);
                         break;
                     }
+                    if (result.EndOfMessage && message.Length == 0)
+                    {
+                        // The common case: a whole message in one read, decoded straight from the buffer.
+                        if (result.MessageType == WebSocketMessageType.Text)
+                            RaiseText(buffer, result.Count);
+                        continue;
+                    }
                     message.Write(buffer, 0, result.Count);
                     if (!result.EndOfMessage)
                         continue;
                     if (result.MessageType == WebSocketMessageType.Text)
-                        owner.RaiseMessage(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                        RaiseText(message.GetBuffer(), (int)message.Length);
                     message.SetLength(0);
                     if (message.Capacity > buffer.Length * 4)
                         message = new MemoryStream();
@@ -323,7 +380,7 @@ public sealed class WebSocketClient : IDisposable
                 ended = true;
                 Abort();
                 socket.Dispose();
-                owner.RaiseClose();
+                Raise(owner.RaiseClose);
             }
         }
 

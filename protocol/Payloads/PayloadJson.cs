@@ -23,7 +23,7 @@ public static class PayloadJson
             return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options);
+            return JsonSerializer.Deserialize<T>(JsonEscapes.MendLoneSurrogates(json), Options);
         }
         catch (JsonException)
         {

@@ -12,7 +12,8 @@ namespace Ludo.Tests.Net;
 internal sealed class ConformanceServer : IDisposable
 {
     private readonly Process process;
-    private readonly ConcurrentQueue<(string Sid, string Packet)> packets = new();
+    private readonly ConcurrentQueue<(string Sid, string Packet, long Time)> packets = new();
+    private readonly ConcurrentQueue<(string Event, string Sid, long Time)> links = new();
     private readonly ConcurrentQueue<string> stderr = new();
     private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -82,6 +83,12 @@ internal sealed class ConformanceServer : IDisposable
     /// <summary>Raw packets the client with engine session <paramref name="sid"/> has sent, in order.</summary>
     public IReadOnlyList<string> PacketsFrom(string sid) => packets.Where(p => p.Sid == sid).Select(p => p.Packet).ToList();
 
+    /// <summary>The server's clock (Unix ms) when the first packet <paramref name="packet"/> came from <paramref name="sid"/>, if it came.</summary>
+    public long? TimeOf(string sid, string packet) => packets.Where(p => p.Sid == sid && p.Packet == packet).Select(p => (long?)p.Time).FirstOrDefault();
+
+    /// <summary>Engine sessions opened and closed ("open" / "close"), with the server's clock (Unix ms), in order.</summary>
+    public IReadOnlyList<(string Event, string Sid, long Time)> Links => links.ToList();
+
     private void OnLine(string? line)
     {
         if (string.IsNullOrWhiteSpace(line))
@@ -91,7 +98,9 @@ internal sealed class ConformanceServer : IDisposable
         if (root.TryGetProperty("port", out var p))
             port.TrySetResult(p.GetInt32());
         else if (root.TryGetProperty("packet", out var packet))
-            packets.Enqueue((root.GetProperty("sid").GetString() ?? "", packet.GetString() ?? ""));
+            packets.Enqueue((root.GetProperty("sid").GetString() ?? "", packet.GetString() ?? "", root.GetProperty("t").GetInt64()));
+        else if (root.TryGetProperty("event", out var link))
+            links.Enqueue((link.GetString() ?? "", root.GetProperty("sid").GetString() ?? "", root.GetProperty("t").GetInt64()));
     }
 
     public void Dispose()

@@ -281,4 +281,68 @@ public class NativeSocketIOTests
         Assert.Empty(connects);
         Assert.Empty(disconnects);
     }
+    [Fact]
+    public void AnswerArrivingBeforeEmitReturns_IsDelivered()
+    {
+        var answers = new List<string>();
+        // The answer comes back on the receiving thread while the send is still on its way out.
+        io.SendOverride = text =>
+        {
+            if (text.StartsWith("421[", StringComparison.Ordinal))
+                io.HandleMessage("431[\"fast\"]");
+            return true;
+        };
+
+        io.Emit("Ask", "{}", answers.Add);
+        io.Update();
+
+        Assert.Equal(new[] { "\"fast\"" }, answers);
+    }
+
+    [Fact]
+    public void SessionsAndEvents_ReachHandlersInTheOrderTheyArrived()
+    {
+        var order = new List<string>();
+        io.On("connect", _ => order.Add("connect:" + io.SocketID));
+        io.On("disconnect", _ => order.Add("disconnect"));
+        io.On("A", e => order.Add("A"));
+
+        io.HandleMessage("0{\"sid\":\"s1\"}");
+        io.HandleMessage("42[\"A\"]");
+        // A second session opens before any frame has run.
+        io.HandleMessage("0{\"sid\":\"s2\"}");
+        io.HandleMessage("42[\"A\"]");
+        io.Update();
+
+        Assert.Equal(new[] { "connect:s2", "A", "disconnect", "connect:s2", "A" }, order);
+    }
+
+    [Fact]
+    public void Flood_KeepsItsOrderAcrossFrames_ThroughAFailureAndEventsArrivingMidFrame()
+    {
+        var seen = new List<int>();
+        var failed = false;
+        io.On("N", e =>
+        {
+            var n = EventPayload.Parse(e.data).Int("n");
+            seen.Add(n);
+            if (n == 300)
+                io.HandleMessage("42[\"N\",{\"n\":1000}]");
+            if (n == 500 && !failed)
+            {
+                failed = true;
+                throw new InvalidOperationException("boom");
+            }
+        });
+        for (var i = 0; i < 1000; i++)
+            io.HandleMessage($"42[\"N\",{{\"n\":{i}}}]");
+
+        io.Update();
+        Assert.Equal(Enumerable.Range(0, 501), seen);
+        for (var frame = 0; frame < 3; frame++)
+            io.Update();
+
+        Assert.Equal(Enumerable.Range(0, 1001), seen);
+        Assert.Equal(0, io.QueuedEvents);
+    }
 }

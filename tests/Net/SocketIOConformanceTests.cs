@@ -23,7 +23,7 @@ public sealed class ConformanceServerFixture : IDisposable
 }
 
 /// <summary>Our client against the real Socket.IO 2.x server; the test thread is the main thread and drives the frames.</summary>
-public sealed class SocketIOConformanceTests(ConformanceServerFixture fixture) : IClassFixture<ConformanceServerFixture>, IDisposable
+public sealed partial class SocketIOConformanceTests(ConformanceServerFixture fixture) : IClassFixture<ConformanceServerFixture>, IDisposable
 {
     private readonly MemoryLogSink log = new();
     private SocketIOController? controller;
@@ -36,7 +36,7 @@ public sealed class SocketIOConformanceTests(ConformanceServerFixture fixture) :
         controller?.OnDestroy();
     }
 
-    private SocketIOController Connect(Action<SocketIOController>? beforeConnect = null)
+    private SocketIOController Connect(Action<SocketIOController>? beforeConnect = null, Action<SocketIOSettings>? tune = null)
     {
         var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), SystemWallClock.Instance, log);
         controller = new SocketIOController
@@ -52,6 +52,7 @@ public sealed class SocketIOConformanceTests(ConformanceServerFixture fixture) :
                 timeToDropAck = 30,
             },
         };
+        tune?.Invoke(controller.settings);
         controller.Start();
         var connects = 0;
         controller.On("connect", _ => connects++);

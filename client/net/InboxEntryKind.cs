@@ -1,0 +1,10 @@
+namespace Ludo.Client.Net;
+
+/// <summary>What an <see cref="InboxEntry"/> carries.</summary>
+public enum InboxEntryKind
+{
+    ServerEvent,
+    LinkEvent,
+    SessionUp,
+    SessionDown,
+}
