@@ -6,12 +6,21 @@ namespace Ludo.Client.Net;
 /// Acknowledgements asked for and their answers. Ids run 1, 2, 3 … for the life of the table. The receiving
 /// thread only checks and queues an answer; callbacks run on the main thread outside the lock.
 /// </summary>
-public sealed class AckTable(IWallClock clock)
+public sealed class AckTable
 {
+    private readonly IWallClock clock;
+    private readonly Parser parser = new();
     private readonly Lock gate = new();
     private readonly List<Ack> pending = [];
     private readonly HandOffQueue<SocketPacket> answers = new();
+    private readonly Action<SocketPacket> answer;
     private int packetID;
+
+    public AckTable(IWallClock clock)
+    {
+        this.clock = clock;
+        answer = Answer;
+    }
 
     /// <summary>Acknowledgements neither answered nor forgotten.</summary>
     public int Count
@@ -45,7 +54,7 @@ public sealed class AckTable(IWallClock clock)
     }
 
     /// <summary>On the main thread: calls each answered callback once with the text inside the answer's array.</summary>
-    public void Deliver(Parser parser) => answers.Drain(packet => Take(packet.id)?.action(parser.ParseData(packet.json)));
+    public void Deliver() => answers.Drain(answer);
 
     /// <summary>Forgets the oldest acknowledgement when it is at least <paramref name="limit"/> old; one per call.</summary>
     public void DropOldestStale(TimeSpan limit)
@@ -56,6 +65,8 @@ public sealed class AckTable(IWallClock clock)
                 pending.RemoveAt(0);
         }
     }
+
+    private void Answer(SocketPacket packet) => Take(packet.id)?.action(parser.ParseData(packet.json));
 
     // An answer counts once: a second answer to the same id (or one to a forgotten id) finds nothing.
     private Ack? Take(int id)

@@ -22,6 +22,7 @@ public sealed class NativeSocketIO : BaseSocketIO
 
     private readonly IWallClock wallClock;
     private readonly Logger logger;
+    private readonly Action<InboxEntry> dispatch;
 
     private EngineSession? session;
     private Encoder encoder = new();
@@ -41,6 +42,7 @@ public sealed class NativeSocketIO : BaseSocketIO
         this.wallClock = wallClock;
         this.logger = logger;
         acks = new AckTable(wallClock);
+        dispatch = Dispatch;
     }
 
     public WebSocketClient? Socket => session?.Socket;
@@ -146,8 +148,8 @@ public sealed class NativeSocketIO : BaseSocketIO
             return;
         try
         {
-            inbox.Drain(Dispatch);
-            acks.Deliver(parser);
+            inbox.Drain(dispatch);
+            acks.Deliver();
             acks.DropOldestStale(TimeSpan.FromSeconds(settings.timeToDropAck));
         }
         catch (Exception e)
