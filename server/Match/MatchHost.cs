@@ -183,6 +183,13 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             return [.. matches.Keys];
     }
 
+    /// <summary>The hosted match itself, for tests that drive it with times of their own.</summary>
+    internal HostedMatch? Find(string matchKey)
+    {
+        lock (gate)
+            return matches.GetValueOrDefault(matchKey);
+    }
+
     /// <summary>Stops the background loop; matches stay as they are.</summary>
     public void Dispose() => Ticker.StopLoop();
 

@@ -88,6 +88,10 @@ internal sealed class MatchWireHarness : IAsyncDisposable
         return new Player(number, id, client);
     }
 
+    /// <summary>Two new players, numbers <paramref name="prefix"/> + "01" and + "02", with 100 rupees each.</summary>
+    public async Task<(Player A, Player B)> SignUpTwoAsync(string prefix) =>
+        (await SignUpAsync(prefix + "01", 10_000), await SignUpAsync(prefix + "02", 10_000));
+
     /// <summary>A new link for a known player, signed in as the phone does after a reconnection.</summary>
     public async Task<ScriptedClient> SignInAgainAsync(Player player)
     {
@@ -113,6 +117,13 @@ internal sealed class MatchWireHarness : IAsyncDisposable
         foreach (var p in players)
             await JoinRoomAsync(p);
         return key;
+    }
+
+    /// <summary>Two new players (see <see cref="SignUpTwoAsync"/>) at a started "1v1-5" table; returns them and the match key.</summary>
+    public async Task<(Player A, Player B, string Key)> StartTwoAsync(string prefix)
+    {
+        var (a, b) = await SignUpTwoAsync(prefix);
+        return (a, b, await StartTableAsync("1v1-5", a, b));
     }
 
     /// <summary>What the phone does from "Server_Started" on: "Rooms", then "PlayerJoin" on "RoomConnected".</summary>
