@@ -2,9 +2,9 @@ using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Ludo.Server.Money;
-using Ludo.Server.Time;
 using Ludo.Platform.Logging;
 using Ludo.Tests.Server.Fakes;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server;
 
@@ -25,7 +25,7 @@ public sealed class LedgerOverConnectionsTests
         var log = new MemoryLogSink();
         var options = new StandInServerOptions
         {
-            Clock = new ManualServerClock(GameHarness.Start),
+            Clock = new FakeTimeProvider(GameHarness.Start),
             MatchHost = _ => new RecordingMatchHost(),
             Console = TextWriter.Null,
         };

@@ -4,6 +4,7 @@ using Ludo.Server.Match;
 using Ludo.Server.Match.Engine;
 using Ludo.Server.Money;
 using static Ludo.Tests.Server.Match.Wire.MatchWireHarness;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Match.Wire;
 
@@ -95,7 +96,7 @@ public sealed class MatchFaultTests
             await p.Client.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = "1v1-5");
             await p.Client.SyncAsync();
         }
-        h.Clock.Set(h.Services.Lobby.NextStart("1v1-5")!.Value);
+        h.Clock.SetUtcNow(h.Services.Lobby.NextStart("1v1-5")!.Value);
         await a.Client.NextAsync(GameEvents.ServerStarted);
         await b.Client.NextAsync(GameEvents.ServerStarted);
         var key = h.Services.Lobby.PlaceOf(a.AccountId)!.Key;
