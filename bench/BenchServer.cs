@@ -1,4 +1,3 @@
-using Ludo.Platform.Logging;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -18,10 +17,8 @@ internal static class BenchServer
             ["Server:DataDir"] = dataDir,
             ["Server:LogLevel"] = "Warning",
         }).Build();
-        var log = new Logger("bench", new ConsoleLogSink(), LogLevel.Warning);
-        var server = options is null
-            ? await StandInServer.StartAsync(configuration, log)
-            : await StandInServer.StartAsync(configuration, log, options);
+        // Server:LogLevel keeps the server's own console log to warnings and errors.
+        var server = await StandInServer.StartAsync(configuration, options ?? new StandInServerOptions());
         return (server, dataDir);
     }
 

@@ -3,8 +3,8 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Lobby;
 using Ludo.Server.Notifications;
-using LogLevel = Ludo.Platform.Logging.LogLevel;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server;
 
@@ -37,7 +37,7 @@ public sealed record ServerSettings
     public long SendQueueBytes { get; init; } = 16 * 1024 * 1024;
 
     /// <summary>Lowest level of the server's own log lines.</summary>
-    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>Local mode: sign-in texts also go to the console and the outbox page is served. Absent: on when listening on loopback only.</summary>
     public bool? LocalMode { get; init; }

@@ -1,15 +1,14 @@
 using System.Net;
-using Ludo.Platform.Logging;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
 using Ludo.Server.Transport;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using AspLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Ludo.Server;
 
@@ -22,13 +21,13 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ConnectionRegistry registry;
     private readonly CancellationTokenSource stopping;
-    private readonly Logger log;
+    private readonly ILogger log;
     private readonly WalletHandlers wallet;
     private Task ticker = Task.CompletedTask;
     private int stopped;
 
     private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping,
-        Logger log, GameServices services, WalletHandlers wallet)
+        ILogger log, GameServices services, WalletHandlers wallet)
     {
         this.app = app;
         this.registry = registry;
@@ -63,35 +62,15 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>Starts a server with the "Server" section of <paramref name="configuration"/> (or the given section itself), logging to standard error.</summary>
     public static Task<StandInServer> StartAsync(IConfiguration configuration, CancellationToken ct = default) =>
-        StartAsync(configuration, null, ct);
+        StartAsync(configuration, new StandInServerOptions(), ct);
 
-    /// <summary>Starts a server that writes its log lines through <paramref name="logger"/>.</summary>
+    /// <summary>Starts a server with some of its parts replaced (log, clock, wallet, SMS gateway, match host).</summary>
     /// <exception cref="InvalidOperationException">A setting is invalid.</exception>
     /// <exception cref="IOException">The address cannot be bound.</exception>
-    public static Task<StandInServer> StartAsync(IConfiguration configuration, Logger? logger, CancellationToken ct = default) =>
-        StartAsync(configuration, logger, new StandInServerOptions(), ct);
-
-    /// <summary>Starts a server with some of its parts replaced (wallet, clock, SMS gateway, match host).</summary>
-    public static async Task<StandInServer> StartAsync(IConfiguration configuration, Logger? logger, StandInServerOptions options, CancellationToken ct = default)
+    public static async Task<StandInServer> StartAsync(IConfiguration configuration, StandInServerOptions options, CancellationToken ct = default)
     {
         var settings = ServerSettings.Read(configuration);
         var address = ParseHost(settings.Host);
-        var log = (logger ?? new Logger("server", new ConsoleLogSink(), settings.LogLevel)).For("server");
-
-        var services = new GameServices(settings, options, log);
-        services.Notifications.EnsureGeneral(settings.Notices.Welcome);
-        services.Lobby.RefundLeftovers();
-        var router = new EventRouter(log);
-        LinkHandlers.Register(router);
-        new SignInHandlers(services).Register(router);
-        new AccountHandlers(services).Register(router);
-        var wallet = new WalletHandlers(services);
-        wallet.Register(router);
-        new NoticeHandlers(services).Register(router);
-        new LobbyHandlers(services).Register(router);
-        services.MatchHost.Register(router);
-        var registry = new ConnectionRegistry();
-        var stopping = new CancellationTokenSource();
 
         // The empty builder reads no appsettings, environment or command line of its own: the caller's configuration rules.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
@@ -100,28 +79,49 @@ public sealed class StandInServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Listen(address, settings.Port);
         });
-        builder.Logging.AddProvider(new AspNetLogBridge(log.For("aspnet"))).SetMinimumLevel(AspLogLevel.Warning);
+        if (options.Loggers is { } given)
+            builder.Services.AddSingleton(given);
+        else
+            AddConsoleLog(builder.Logging, settings.LogLevel);
         var app = builder.Build();
-        app.UseWebSockets();
-        var endpoint = new SocketIoEndpoint(settings, router, registry, log, stopping.Token);
-        app.Run(context => context.Request.Path == "/dev/sms" ? ServeOutboxAsync(context, services) : endpoint.HandleAsync(context));
-
-        var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
+        var stopping = new CancellationTokenSource();
+        WalletHandlers? wallet = null;
         try
         {
+            var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+            var log = loggers.CreateLogger<StandInServer>();
+            var services = new GameServices(settings, options, loggers);
+            services.Notifications.EnsureGeneral(settings.Notices.Welcome);
+            services.Lobby.RefundLeftovers();
+            var router = new EventRouter(loggers.CreateLogger<EventRouter>());
+            LinkHandlers.Register(router);
+            new SignInHandlers(services).Register(router);
+            new AccountHandlers(services).Register(router);
+            wallet = new WalletHandlers(services);
+            wallet.Register(router);
+            new NoticeHandlers(services).Register(router);
+            new LobbyHandlers(services).Register(router);
+            services.MatchHost.Register(router);
+            var registry = new ConnectionRegistry();
+
+            app.UseWebSockets();
+            var endpoint = new SocketIoEndpoint(settings, router, registry, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
+            app.Run(context => context.Request.Path == "/dev/sms" ? ServeOutboxAsync(context, services) : endpoint.HandleAsync(context));
+
+            var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
             await app.StartAsync(ct);
+            server.ticker = server.TickAsync(stopping.Token);
+            server.Port = new Uri(app.Urls.First()).Port;
+            log.LogInformation($"listening on {server.Host}:{server.Port}");
+            return server;
         }
         catch
         {
-            wallet.Unregister();
+            wallet?.Unregister();
             await app.DisposeAsync();
             stopping.Dispose();
             throw;
         }
-        server.ticker = server.TickAsync(stopping.Token);
-        server.Port = new Uri(app.Urls.First()).Port;
-        log.Info($"listening on {server.Host}:{server.Port}");
-        return server;
     }
 
     /// <summary>Closes every link (cleanly where the peer answers in time) and stops listening.</summary>
@@ -146,7 +146,7 @@ public sealed class StandInServer : IAsyncDisposable
             await app.StopAsync(deadline.Token);
         await app.DisposeAsync();
         stopping.Dispose();
-        log.Info("stopped");
+        log.LogInformation("stopped");
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -166,7 +166,7 @@ public sealed class StandInServer : IAsyncDisposable
                 }
                 catch (Exception e)
                 {
-                    log.Error("lobby tick failed", e);
+                    log.LogError(e, "lobby tick failed");
                 }
             }
         }
@@ -187,6 +187,15 @@ public sealed class StandInServer : IAsyncDisposable
         context.Response.ContentType = "text/html; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         await context.Response.WriteAsync(services.Outbox.RenderPage(services.Settings.UtcOffset));
+    }
+
+    // Standard error, one line each, so that standard output carries only what scripts read; ASP.NET's own chatter stays out.
+    private static void AddConsoleLog(ILoggingBuilder logging, LogLevel level)
+    {
+        logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+            .AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat) = (true, "HH:mm:ss.fff "))
+            .SetMinimumLevel(level)
+            .AddFilter("Microsoft", level > LogLevel.Warning ? level : LogLevel.Warning);
     }
 
     private static IPAddress ParseHost(string host)

@@ -1,7 +1,7 @@
-using Ludo.Platform.Logging;
 using Ludo.Server.Accounts;
 using Ludo.Server.History;
 using Ludo.Server.Money;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Amounts;
 
@@ -17,9 +17,9 @@ public sealed class Cashier
     private readonly HistoryStore history;
     private readonly AccountStore accounts;
     private readonly MoneySettings settings;
-    private readonly Logger log;
+    private readonly ILogger log;
 
-    public Cashier(IWallet wallet, HistoryStore history, AccountStore accounts, MoneySettings settings, Logger log)
+    public Cashier(IWallet wallet, HistoryStore history, AccountStore accounts, MoneySettings settings, ILogger log)
     {
         this.wallet = wallet;
         this.history = history;
@@ -38,7 +38,7 @@ public sealed class Cashier
         }
         catch (Exception e)
         {
-            log.Error($"balances of account {accountId} unreadable", e);
+            log.LogError(e, $"balances of account {accountId} unreadable");
             return default;
         }
     }
@@ -158,7 +158,7 @@ public sealed class Cashier
         catch (Exception e)
         {
             // The money has moved; only the display row is lost.
-            log.Error("history row not written", e);
+            log.LogError(e, "history row not written");
         }
     }
 
@@ -170,7 +170,7 @@ public sealed class Cashier
         }
         catch (Exception e)
         {
-            log.Error($"wallet {what} failed", e);
+            log.LogError(e, $"wallet {what} failed");
             return Unavailable;
         }
     }

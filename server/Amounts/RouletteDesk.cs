@@ -1,7 +1,6 @@
 using System.Globalization;
-using Ludo.Platform.Logging;
 using Ludo.Server.Storage;
-using Ludo.Server.Time;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Amounts;
 
@@ -28,12 +27,12 @@ public sealed class RouletteDesk
 
     private readonly ServerDatabase database;
     private readonly Cashier cashier;
-    private readonly IServerClock clock;
+    private readonly TimeProvider clock;
     private readonly MoneySettings settings;
-    private readonly Logger log;
+    private readonly ILogger log;
     private readonly Lock gate = new();
 
-    public RouletteDesk(ServerDatabase database, Cashier cashier, IServerClock clock, MoneySettings settings, Logger log)
+    public RouletteDesk(ServerDatabase database, Cashier cashier, TimeProvider clock, MoneySettings settings, ILogger log)
     {
         this.database = database;
         this.cashier = cashier;
@@ -52,12 +51,12 @@ public sealed class RouletteDesk
                 Close(old, 0, "replaced by a new stake");
             var key = $"roulette:{accountId}:{Guid.NewGuid():N}";
             Execute("INSERT INTO roulette_sessions (session_key, account_id, stake_paise, opened_at, remote) VALUES ($k, $a, $s, $at, $r)",
-                ("$k", key), ("$a", accountId), ("$s", paise), ("$at", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture)), ("$r", remoteAddress));
+                ("$k", key), ("$a", accountId), ("$s", paise), ("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)), ("$r", remoteAddress));
             var result = cashier.RouletteStake(key, accountId, paise);
             if (result.Ok)
                 return true;
             Execute("DELETE FROM roulette_sessions WHERE session_key = $k", ("$k", key));
-            log.Info($"roulette stake of account {accountId} refused: {result.Status}");
+            log.LogInformation($"roulette stake of account {accountId} refused: {result.Status}");
             return false;
         }
     }
@@ -72,7 +71,7 @@ public sealed class RouletteDesk
             var capped = Math.Min(paise, session.StakePaise * settings.RouletteMaxWinFactor - session.WinsPaise);
             if (capped <= 0)
             {
-                log.Info($"roulette win of account {accountId} refused, the session's wins are at their cap");
+                log.LogInformation($"roulette win of account {accountId} refused, the session's wins are at their cap");
                 return false;
             }
             var result = cashier.RouletteWin(session.Key, $"{session.Key}:win:{session.WinCount + 1}", capped);
@@ -98,7 +97,7 @@ public sealed class RouletteDesk
     /// <summary>Closes sessions nobody ended in time: a player with chips left always reports them, so none are owed.</summary>
     public void ExpireOld()
     {
-        var limit = clock.UtcNow - TimeSpan.FromMinutes(settings.RouletteSessionMinutes);
+        var limit = clock.GetUtcNow() - TimeSpan.FromMinutes(settings.RouletteSessionMinutes);
         lock (gate)
         {
             foreach (var session in AllOpen().Where(s => s.OpenedAt <= limit))
@@ -113,11 +112,11 @@ public sealed class RouletteDesk
         var result = cashier.RouletteEnd(session.Key, session.AccountId, chipsLeftPaise);
         if (!result.Ok)
         {
-            log.Warn($"roulette session of account {session.AccountId} not closed ({why}): {result.Status}");
+            log.LogWarning($"roulette session of account {session.AccountId} not closed ({why}): {result.Status}");
             return false;
         }
         Execute("UPDATE roulette_sessions SET open = 0 WHERE session_key = $k", ("$k", session.Key));
-        log.Info($"roulette session of account {session.AccountId} {why}");
+        log.LogInformation($"roulette session of account {session.AccountId} {why}");
         return true;
     }
 

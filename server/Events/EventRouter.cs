@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Server.Transport;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events;
 
@@ -17,9 +17,9 @@ public sealed class EventRouter
     private readonly List<Action<ClientConnection>> connected = [];
     private readonly List<Action<ClientConnection>> disconnected = [];
     private readonly Lock listenersGate = new();
-    private readonly Logger log;
+    private readonly ILogger log;
 
-    public EventRouter(Logger log)
+    public EventRouter(ILogger log)
     {
         this.log = log;
     }
@@ -45,7 +45,7 @@ public sealed class EventRouter
             var record = data is null ? new TestObject() : TestObject.TryParse(data);
             if (record is null)
             {
-                log.Warn($"link {connection.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");
+                log.LogWarning($"link {connection.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");
                 return ValueTask.CompletedTask;
             }
             return handler(connection, record);
@@ -88,7 +88,7 @@ public sealed class EventRouter
     {
         if (!handlers.TryGetValue(name, out var handler))
         {
-            log.Info($"link {connection.Id}: ignored unknown event {LogText.Clip(name)}");
+            log.LogInformation($"link {connection.Id}: ignored unknown event {LogText.Clip(name)}");
             return;
         }
         try
@@ -97,7 +97,7 @@ public sealed class EventRouter
         }
         catch (Exception e)
         {
-            log.Error($"link {connection.Id}: handler of {LogText.Clip(name)} failed", e);
+            log.LogError(e, $"link {connection.Id}: handler of {LogText.Clip(name)} failed");
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class EventRouter
             }
             catch (Exception e)
             {
-                log.Error($"link {connection.Id}: {what} listener failed", e);
+                log.LogError(e, $"link {connection.Id}: {what} listener failed");
             }
         }
     }

@@ -1,5 +1,5 @@
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Events;
@@ -41,12 +41,12 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
             return;
         // The figure in firstDeposit is the client's; the bonus is the server's own setting, once per account.
         var result = S.Cashier.FirstDepositBonus(account);
-        Log.Info($"account {account}: first-deposit bonus {(result.Ok ? result.Replayed ? "already given" : "credited" : result.Status)}");
+        Log.LogInformation($"account {account}: first-deposit bonus {(result.Ok ? result.Replayed ? "already given" : "credited" : result.Status)}");
     }
 
     private void OnReferCommission(ClientConnection connection, TestObject request) =>
         // Referral rewards are worked out by the server from the friend's first deposit; a client's figure moves nothing.
-        Log.Info($"link {connection.Id}: ReferCommission ignored, referral rewards are the server's own");
+        Log.LogInformation($"link {connection.Id}: ReferCommission ignored, referral rewards are the server's own");
 
     private void OnProfileEdit(ClientConnection connection, TestObject request)
     {
@@ -68,12 +68,12 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         };
         if (edit is not { } e)
         {
-            Log.Info($"link {connection.Id}: ProfileEdit with unknown key {LogText.Clip(key)}");
+            Log.LogInformation($"link {connection.Id}: ProfileEdit with unknown key {LogText.Clip(key)}");
             return;
         }
         if (!e.Valid)
         {
-            Log.Info($"account {id}: ProfileEdit {key} refused, malformed value");
+            Log.LogInformation($"account {id}: ProfileEdit {key} refused, malformed value");
             // The answer carries what is on file, so the profile shows the truth.
             Send.To(connection, GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
             return;
@@ -87,7 +87,7 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         var details = WithdrawalDetailsObject.TryParse(data);
         if (details is null)
         {
-            Log.Warn($"link {connection.Id}: ignored UpdateBankDetails, its argument is not a details record");
+            Log.LogWarning($"link {connection.Id}: ignored UpdateBankDetails, its argument is not a details record");
             return;
         }
         if (AccountOf(connection, GameEvents.UpdateBankDetails) is not { } id)

@@ -1,9 +1,9 @@
-using Ludo.Platform.Logging;
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Hosting;
 using Ludo.Server.Transport;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Handlers;
 
@@ -12,14 +12,14 @@ internal abstract class Handlers(GameServices services, string category)
 {
     protected GameServices S { get; } = services;
 
-    protected Logger Log { get; } = services.Log.For(category);
+    protected ILogger Log { get; } = services.Loggers.CreateLogger("Ludo.Server.Handlers." + category);
 
     /// <summary>The account the link is bound to; null (and a log line) before sign-in. The request's own <c>email</c> is never used.</summary>
     protected long? AccountOf(ClientConnection connection, string eventName)
     {
         var account = Presence.AccountOf(connection);
         if (account is null)
-            Log.Info($"link {connection.Id}: refused {eventName} before sign-in");
+            Log.LogInformation($"link {connection.Id}: refused {eventName} before sign-in");
         return account;
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Amounts;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
@@ -45,13 +45,13 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
                 connection.Emit(GameEvents.AlreadyJoined, "{}");
                 return;
             case JoinOutcome.NotFound:
-                Log.Info($"link {connection.Id}: AddUserTournaments for unknown table {LogText.Clip(request.tournamentID)}");
+                Log.LogInformation($"link {connection.Id}: AddUserTournaments for unknown table {LogText.Clip(request.tournamentID)}");
                 break;
             case JoinOutcome.NotPaid:
-                Log.Info($"account {id}: entry to {LogText.Clip(request.tournamentID)} not paid: {result.Status}");
+                Log.LogInformation($"account {id}: entry to {LogText.Clip(request.tournamentID)} not paid: {result.Status}");
                 break;
             case JoinOutcome.Joined:
-                Log.Info($"account {id}: joined {LogText.Clip(request.tournamentID)}");
+                Log.LogInformation($"account {id}: joined {LogText.Clip(request.tournamentID)}");
                 break;
         }
         SendList(connection);
@@ -104,7 +104,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         switch (result.Outcome)
         {
             case JoinOutcome.Joined:
-                Log.Info($"account {id}: created friend room {roomId}");
+                Log.LogInformation($"account {id}: created friend room {roomId}");
                 // The match host seats the creator; nothing else is said here.
                 return;
             case JoinOutcome.Taken:
@@ -133,7 +133,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
             () => Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("yes")));
         if (result.Outcome != JoinOutcome.Joined)
         {
-            Log.Info($"account {id}: join of friend room {roomId} refused ({result.Outcome})");
+            Log.LogInformation($"account {id}: join of friend room {roomId} refused ({result.Outcome})");
             Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("no"));
         }
     }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
@@ -50,7 +50,7 @@ internal sealed partial class SignInHandlers : Handlers
         var device = request.deviceID;
         if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device))
         {
-            Log.Info($"link {connection.Id}: UserRegister with a malformed number or device");
+            Log.LogInformation($"link {connection.Id}: UserRegister with a malformed number or device");
             Send.To(connection, GameEvents.VerifyUser, new StatusReply("no"));
             return;
         }
@@ -59,7 +59,7 @@ internal sealed partial class SignInHandlers : Handlers
         var onDevice = S.Accounts.FindByDevice(device);
         if (onDevice is not null && onDevice.Key != number)
         {
-            Log.Info($"link {connection.Id}: device already holds account {onDevice.Id}");
+            Log.LogInformation($"link {connection.Id}: device already holds account {onDevice.Id}");
             connection.Emit(GameEvents.OneDeviceOnly, "{}");
             return;
         }
@@ -76,7 +76,7 @@ internal sealed partial class SignInHandlers : Handlers
         }
         if (S.Presence.IsOnlineOnOtherDevice(account.Id, device))
         {
-            Log.Info($"link {connection.Id}: account {account.Id} is signed in on another device now");
+            Log.LogInformation($"link {connection.Id}: account {account.Id} is signed in on another device now");
             connection.Emit(GameEvents.DifferentDeviceId, "{}");
             return;
         }
@@ -89,24 +89,24 @@ internal sealed partial class SignInHandlers : Handlers
         if (!PayoutPatterns.IsMobileNumber(number) || !CodePattern().IsMatch(request.otp))
         {
             // Neither the number nor the code goes into the log.
-            Log.Info($"link {connection.Id}: SendSMS with a malformed number or code");
+            Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number or code");
             return;
         }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
         if (texts.IsExhausted(number) || !textsByAddress.TryTake(address) || !texts.TryTake(number))
         {
-            Log.Info($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
             return;
         }
-        Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.UtcNow);
+        Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.GetUtcNow());
         try
         {
             S.Sms.Send(number, $"{request.otp} is your Ludo sign-in code. Do not share it with anyone.");
-            Log.Info($"link {connection.Id}: code texted to {LogText.Masked(number)}");
+            Log.LogInformation($"link {connection.Id}: code texted to {LogText.Masked(number)}");
         }
         catch (Exception e)
         {
-            Log.Error($"link {connection.Id}: SMS gateway failed for {LogText.Masked(number)}", e);
+            Log.LogError(e, $"link {connection.Id}: SMS gateway failed for {LogText.Masked(number)}");
         }
     }
 
@@ -119,17 +119,17 @@ internal sealed partial class SignInHandlers : Handlers
         if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device) || !IsPlainText(name, 5, 50) || !IsPlainText(address, 1, 200)
             || !IsPlainText(request.refer, 0, 16))
         {
-            Log.Info($"link {connection.Id}: RegisterAvailable with malformed fields");
+            Log.LogInformation($"link {connection.Id}: RegisterAvailable with malformed fields");
             return;
         }
-        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.UtcNow, S.Settings.SignIn.CodeWindow))
+        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
         {
-            Log.Info($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            Log.LogInformation($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
             return;
         }
         if (S.Accounts.FindByKey(number) is not null)
         {
-            Log.Info($"link {connection.Id}: RegisterAvailable for a number that has an account");
+            Log.LogInformation($"link {connection.Id}: RegisterAvailable for a number that has an account");
             Send.To(connection, GameEvents.RegisterAvailable, new StatusReply("device_updated"));
             return;
         }
@@ -139,14 +139,14 @@ internal sealed partial class SignInHandlers : Handlers
             return;
         }
         var referrer = request.refer.Length > 0 ? S.Accounts.FindByReferralCode(request.refer.Trim().ToUpperInvariant()) : null;
-        var account = S.Accounts.Create(number, number, name, address, referrer?.Id, device, null, S.Clock.UtcNow);
+        var account = S.Accounts.Create(number, number, name, address, referrer?.Id, device, null, S.Clock.GetUtcNow());
         if (account is null)
         {
             // Someone else took the number or the device a moment ago.
             connection.Emit(GameEvents.OneDeviceOnly, "{}");
             return;
         }
-        Log.Info($"link {connection.Id}: account {account.Id} created{(referrer is null ? "" : $", referred by account {referrer.Id}")}");
+        Log.LogInformation($"link {connection.Id}: account {account.Id} created{(referrer is null ? "" : $", referred by account {referrer.Id}")}");
         SignIn(connection, account, device, newUser: true);
     }
 
@@ -156,12 +156,12 @@ internal sealed partial class SignInHandlers : Handlers
         var device = request.deviceID;
         if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device))
         {
-            Log.Info($"link {connection.Id}: UpdateDevice with malformed fields");
+            Log.LogInformation($"link {connection.Id}: UpdateDevice with malformed fields");
             return;
         }
-        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.UtcNow, S.Settings.SignIn.CodeWindow))
+        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
         {
-            Log.Info($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            Log.LogInformation($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
             return;
         }
         var account = S.Accounts.FindByKey(number);
@@ -183,9 +183,9 @@ internal sealed partial class SignInHandlers : Handlers
                 S.Presence.Unbind(link);
                 Send.To(link, GameEvents.VerifyUser, new StatusReply("no"));
             }
-            var when = S.Clock.UtcNow.ToOffset(S.Settings.UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            var when = S.Clock.GetUtcNow().ToOffset(S.Settings.UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
             S.Notifications.AddPersonal(account.Id, $"Your account was signed in on a new device on {when}. If this was not you, contact support.");
-            Log.Info($"link {connection.Id}: account {account.Id} moved to a new device");
+            Log.LogInformation($"link {connection.Id}: account {account.Id} moved to a new device");
             account = account with { DeviceId = device };
         }
         SignIn(connection, account, device, newUser: false);
@@ -213,7 +213,7 @@ internal sealed partial class SignInHandlers : Handlers
                 }
                 passwordTries.TryTake(key);
             }
-            Log.Info($"link {connection.Id}: password sign-in refused");
+            Log.LogInformation($"link {connection.Id}: password sign-in refused");
         }
         Send.To(connection, answer, new StatusReply("no"));
     }
@@ -226,7 +226,7 @@ internal sealed partial class SignInHandlers : Handlers
             || !IsPlainText(request.username.Trim(), 1, 50) || !IsPlainText(request.name.Trim(), 1, 50)
             || !IsPlainText(request.mobile, 6, 20) || !IsPlainText(request.address, 0, 200))
         {
-            Log.Info($"link {connection.Id}: e-mail UserRegister with malformed fields");
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister with malformed fields");
             return;
         }
         if (S.Accounts.FindByKey(email) is not null)
@@ -235,13 +235,13 @@ internal sealed partial class SignInHandlers : Handlers
             return;
         }
         var account = S.Accounts.Create(email, request.mobile, request.name.Trim(), request.address.Trim(), null, null,
-            PasswordHasher.Hash(request.password), S.Clock.UtcNow);
+            PasswordHasher.Hash(request.password), S.Clock.GetUtcNow());
         if (account is null)
         {
             connection.Emit(GameEvents.AlreadyRegisterd, "{}");
             return;
         }
-        Log.Info($"link {connection.Id}: e-mail account {account.Id} created");
+        Log.LogInformation($"link {connection.Id}: e-mail account {account.Id} created");
         SignIn(connection, account, null, newUser: true);
     }
 
@@ -249,7 +249,7 @@ internal sealed partial class SignInHandlers : Handlers
     {
         S.Presence.Bind(connection, account.Id, device);
         Send.To(connection, GameEvents.VerifyUser, RecordOf(account, newUser));
-        Log.Info($"link {connection.Id}: signed in as account {account.Id}");
+        Log.LogInformation($"link {connection.Id}: signed in as account {account.Id}");
         PushAlarm(account.Id);
     }
 

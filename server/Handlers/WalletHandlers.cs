@@ -1,5 +1,5 @@
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Events;
@@ -57,7 +57,7 @@ internal sealed class WalletHandlers : Handlers
         }
         catch (Exception e)
         {
-            Log.Error($"balance push to account {accountId} failed", e);
+            Log.LogError(e, $"balance push to account {accountId} failed");
         }
     }
 
@@ -78,7 +78,7 @@ internal sealed class WalletHandlers : Handlers
         var details = WithdrawalDetailsObject.TryParse(data);
         if (details is null)
         {
-            Log.Warn($"link {connection.Id}: ignored Withdraw, its argument is not a details record");
+            Log.LogWarning($"link {connection.Id}: ignored Withdraw, its argument is not a details record");
             return;
         }
         if (AccountOf(connection, GameEvents.Withdraw) is not { } id || S.Accounts.FindById(id) is not { } account)
@@ -99,7 +99,7 @@ internal sealed class WalletHandlers : Handlers
         {
             var (result, requestId) = S.Cashier.HoldWithdrawal(id, paise);
             if (result.Ok)
-                Log.Info($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout");
+                Log.LogInformation($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout");
             Answer(connection, result);
             return;
         }
@@ -113,7 +113,7 @@ internal sealed class WalletHandlers : Handlers
             return;
         if (!Rupees.TryParsePaise(request.entryFee, S.Settings.Money.MaxRequestPaise, out var paise))
         {
-            Log.Info($"link {connection.Id}: VerifyChips with a malformed stake");
+            Log.LogInformation($"link {connection.Id}: VerifyChips with a malformed stake");
             return;
         }
         if (paise == 0)
@@ -127,7 +127,7 @@ internal sealed class WalletHandlers : Handlers
             return;
         if (!Rupees.TryParseWholePaise(request.cash, S.Settings.Money.MaxRequestPaise, out var paise) || paise == 0)
         {
-            Log.Info($"link {connection.Id}: GameWin with a malformed figure");
+            Log.LogInformation($"link {connection.Id}: GameWin with a malformed figure");
             return;
         }
         S.Roulette.Win(account, paise);
@@ -139,7 +139,7 @@ internal sealed class WalletHandlers : Handlers
             return;
         if (!Rupees.TryParseWholePaise(request.credit, S.Settings.Money.MaxRequestPaise, out var paise))
         {
-            Log.Info($"link {connection.Id}: GameEnd with a malformed figure");
+            Log.LogInformation($"link {connection.Id}: GameEnd with a malformed figure");
             return;
         }
         S.Roulette.End(account, paise);
@@ -155,7 +155,7 @@ internal sealed class WalletHandlers : Handlers
         if (!PayoutPatterns.IsMobileNumber(request.email) || S.Accounts.FindByKey(request.email) is not { } account
             || S.Roulette.OpenSession(account.Id) is not { } session || session.RemoteAddress != RemoteAddress(connection))
         {
-            Log.Info($"link {connection.Id}: refused {eventName}, no roulette session of this link's player");
+            Log.LogInformation($"link {connection.Id}: refused {eventName}, no roulette session of this link's player");
             return null;
         }
         return account.Id;

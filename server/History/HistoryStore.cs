@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ludo.Server.Storage;
-using Ludo.Server.Time;
 
 namespace Ludo.Server.History;
 
@@ -31,9 +30,9 @@ public sealed class HistoryStore
         """;
 
     private readonly ServerDatabase database;
-    private readonly IServerClock clock;
+    private readonly TimeProvider clock;
 
-    public HistoryStore(ServerDatabase database, IServerClock clock)
+    public HistoryStore(ServerDatabase database, TimeProvider clock)
     {
         this.database = database;
         this.clock = clock;
@@ -47,7 +46,7 @@ public sealed class HistoryStore
             cmd.Transaction = t;
             cmd.CommandText = "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $m, $p, $g)";
             cmd.Parameters.AddWithValue("$a", accountId);
-            cmd.Parameters.AddWithValue("$at", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
             cmd.Parameters.AddWithValue("$m", method);
             cmd.Parameters.AddWithValue("$p", paise);
             cmd.Parameters.AddWithValue("$g", gameName);
@@ -78,7 +77,7 @@ public sealed class HistoryStore
             cmd.CommandText = "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, 'Pending')";
             cmd.Parameters.AddWithValue("$r", requestId);
             cmd.Parameters.AddWithValue("$a", accountId);
-            cmd.Parameters.AddWithValue("$at", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
             cmd.Parameters.AddWithValue("$p", paise);
             return cmd.ExecuteNonQuery();
         });

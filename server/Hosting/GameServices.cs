@@ -1,4 +1,3 @@
-using Ludo.Platform.Logging;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.History;
@@ -8,37 +7,39 @@ using Ludo.Server.Money;
 using Ludo.Server.Notifications;
 using Ludo.Server.Sms;
 using Ludo.Server.Storage;
-using Ludo.Server.Time;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Hosting;
 
 /// <summary>Everything the event handlers work with, made once per server.</summary>
 public sealed class GameServices
 {
-    internal GameServices(ServerSettings settings, StandInServerOptions options, Logger log)
+    internal GameServices(ServerSettings settings, StandInServerOptions options, ILoggerFactory loggers)
     {
         Settings = settings;
-        Log = log;
-        Clock = options.Clock ?? SystemServerClock.Instance;
+        Loggers = loggers;
+        Clock = options.Clock ?? TimeProvider.System;
         Database = new ServerDatabase(settings.DataDir);
         Wallet = options.Wallet?.Invoke(Database)
-            ?? new SqliteWallet(Database, new WalletSettings(), new ServerWallClock(Clock), log.For("ledger"));
+            ?? new SqliteWallet(Database, new WalletSettings(), Clock, loggers.CreateLogger<SqliteWallet>());
         Accounts = new AccountStore(Database);
         Presence = new Presence();
         Notifications = new NotificationStore(Database, Clock);
         History = new HistoryStore(Database, Clock);
         Outbox = new LocalSmsOutbox(Clock, settings.IsLocal ? options.Console ?? System.Console.Out : null);
         Sms = options.Sms ?? Outbox;
-        Cashier = new Cashier(Wallet, History, Accounts, settings.Money, log.For("money"));
-        Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, log.For("roulette"));
-        Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, log.For("lobby"));
+        Cashier = new Cashier(Wallet, History, Accounts, settings.Money, loggers.CreateLogger<Cashier>());
+        Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
+        Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
         MatchHost = (options.MatchHost ?? (s => new MatchHost(s, settings.Match)))(this);
         Lobby.Attach(MatchHost);
     }
 
     public ServerSettings Settings { get; }
-    public Logger Log { get; }
-    public IServerClock Clock { get; }
+
+    /// <summary>Where every part of the server gets its log; the caller's, or ASP.NET Core's own.</summary>
+    public ILoggerFactory Loggers { get; }
+    public TimeProvider Clock { get; }
     public ServerDatabase Database { get; }
     public IWallet Wallet { get; }
     public AccountStore Accounts { get; }

@@ -2,7 +2,7 @@ using Ludo.Server.Match;
 using Ludo.Server.Money;
 using Ludo.Server.Sms;
 using Ludo.Server.Storage;
-using Ludo.Server.Time;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Hosting;
 
@@ -12,7 +12,11 @@ public sealed record StandInServerOptions
     /// <summary>Makes the wallet on the server's database. Null: the SQLite ledger.</summary>
     public Func<ServerDatabase, IWallet>? Wallet { get; init; }
 
-    public IServerClock? Clock { get; init; }
+    /// <summary>Where the server and ASP.NET Core log; the caller keeps it and disposes it. Null: standard error at Server:LogLevel.</summary>
+    public ILoggerFactory? Loggers { get; init; }
+
+    /// <summary>Null: the machine's clock.</summary>
+    public TimeProvider? Clock { get; init; }
 
     /// <summary>Null: the local outbox (the /dev/sms page, and the console in local mode).</summary>
     public ISmsGateway? Sms { get; init; }

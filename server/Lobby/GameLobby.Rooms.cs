@@ -19,7 +19,7 @@ public sealed partial class GameLobby
                 return JoinResult.Of(JoinOutcome.AlreadyJoined);
             if (rooms.ContainsKey(roomId))
                 return JoinResult.Of(JoinOutcome.Taken);
-            room = new RoomState(roomId, seats, entryPaise, creator.AccountId, clock.UtcNow);
+            room = new RoomState(roomId, seats, entryPaise, creator.AccountId, clock.GetUtcNow());
             rooms[roomId] = room;
             room.Joining++;
             places[creator.AccountId] = new Place(PlaceKind.Joining, room.MatchKey, -1);
@@ -121,7 +121,7 @@ public sealed partial class GameLobby
         matches[room.MatchKey] = new LiveMatch(room.MatchKey, -1, [.. players.Select(p => p.AccountId)]);
         var start = new MatchStart(room.MatchKey, room.MatchKey, $"room:{room.RoomId}", $"Friend room {room.RoomId}", room.Seats,
             room.EntryPaise, [FriendRoomPrize(room.EntryPaise, room.Seats)], players, 0, false, room.RoomId);
-        log.Info($"friend room {room.RoomId} full; starting");
+        log.LogInformation($"friend room {room.RoomId} full; starting");
         work.Add(() => HandOver(start));
     }
 
@@ -132,7 +132,7 @@ public sealed partial class GameLobby
             return;
         if (room.CreatorId == accountId)
         {
-            log.Info($"friend room {room.RoomId} abandoned by its creator");
+            log.LogInformation($"friend room {room.RoomId} abandoned by its creator");
             AbandonRoomLocked(room, work);
             return;
         }

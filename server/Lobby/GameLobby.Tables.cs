@@ -1,6 +1,6 @@
 using System.Globalization;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Amounts;
 using Ludo.Server.Handlers;
 using Ludo.Server.Match;
@@ -86,7 +86,7 @@ public sealed partial class GameLobby
         lock (gate)
         {
             AdvanceLocked(work);
-            var now = clock.UtcNow;
+            var now = clock.GetUtcNow();
             var place = viewerId is { } v ? places.GetValueOrDefault(v) : null;
             foreach (var t in tables)
             {
@@ -146,7 +146,7 @@ public sealed partial class GameLobby
         {
             foreach (var p in players)
                 places.Remove(p.AccountId);
-            log.Info($"{roundKey}: {players.Count} of {s.Seats} seats taken at the start; refunding");
+            log.LogInformation($"{roundKey}: {players.Count} of {s.Seats} seats taken at the start; refunding");
             work.Add(() =>
             {
                 foreach (var p in players)
@@ -170,7 +170,7 @@ public sealed partial class GameLobby
             firstprize = PrizeText(s, 0), secondprize = PrizeText(s, 1), thirdprize = PrizeText(s, 2), players = s.Seats,
             chJoined = "yes", chJoined2 = "yes", bot = s.Bots ? "Yes" : "No",
         };
-        log.Info($"{roundKey}: starting with {players.Count} players and {start.BotSeats} bots");
+        log.LogInformation($"{roundKey}: starting with {players.Count} players and {start.BotSeats} bots");
         work.Add(() =>
         {
             foreach (var p in players)

@@ -1,10 +1,9 @@
-using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Handlers;
 using Ludo.Server.Match;
-using Ludo.Server.Time;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Lobby;
 
@@ -16,18 +15,18 @@ public sealed partial class GameLobby
 {
     private readonly Lock gate = new();
     private readonly LobbySettings settings;
-    private readonly IServerClock clock;
+    private readonly TimeProvider clock;
     private readonly Cashier cashier;
     private readonly OpenEntries entries;
     private readonly Presence presence;
-    private readonly Logger log;
+    private readonly ILogger log;
     private readonly TableState[] tables;
     private readonly Dictionary<long, Place> places = new();
     private readonly Dictionary<string, LiveMatch> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<int, RoomState> rooms = new();
     private IMatchHost? host;
 
-    public GameLobby(LobbySettings settings, IServerClock clock, Cashier cashier, OpenEntries entries, Presence presence, Logger log)
+    public GameLobby(LobbySettings settings, TimeProvider clock, Cashier cashier, OpenEntries entries, Presence presence, ILogger log)
     {
         this.settings = settings;
         this.clock = clock;
@@ -35,7 +34,7 @@ public sealed partial class GameLobby
         this.entries = entries;
         this.presence = presence;
         this.log = log;
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         tables = [.. settings.Schedule.Select((s, i) => new TableState(s, i))];
         foreach (var t in tables)
             t.ScheduleAfter(now);
@@ -52,7 +51,7 @@ public sealed partial class GameLobby
         foreach (var entry in entries.All())
         {
             var result = cashier.RefundEntry(entry.PotKey, entry.MatchKey, entry.AccountId, 0, entry.Label);
-            log.Info($"left-over entry of account {entry.AccountId} in {entry.PotKey}: {(result.Ok ? "refunded" : result.Status)}");
+            log.LogInformation($"left-over entry of account {entry.AccountId} in {entry.PotKey}: {(result.Ok ? "refunded" : result.Status)}");
             // A refusal may be a fee that was never taken, or a wallet that is down: keep it for the next start.
             if (result.Ok)
                 entries.Remove(entry.PotKey, entry.AccountId);
@@ -108,7 +107,7 @@ public sealed partial class GameLobby
 
     private void AdvanceLocked(List<Action> work)
     {
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         foreach (var t in tables)
         {
             if (t.RoundStart > now)
@@ -119,7 +118,7 @@ public sealed partial class GameLobby
         var limit = TimeSpan.FromMinutes(settings.FriendRoomWaitMinutes);
         foreach (var room in rooms.Values.Where(r => now - r.CreatedAt >= limit).ToList())
         {
-            log.Info($"friend room {room.RoomId} abandoned after waiting {settings.FriendRoomWaitMinutes} min");
+            log.LogInformation($"friend room {room.RoomId} abandoned after waiting {settings.FriendRoomWaitMinutes} min");
             AbandonRoomLocked(room, work);
         }
     }
@@ -138,7 +137,7 @@ public sealed partial class GameLobby
         }
         catch (Exception e)
         {
-            log.Error($"match host failed to start {start.MatchKey}; refunding", e);
+            log.LogError(e, $"match host failed to start {start.MatchKey}; refunding");
             foreach (var player in start.Players)
                 cashier.RefundEntry(start.PotKey, start.MatchKey, player.AccountId, start.EntryPaise, start.Name);
             EndMatch(start.MatchKey);
@@ -161,7 +160,7 @@ public sealed partial class GameLobby
             }
             catch (Exception e)
             {
-                log.Error("lobby step failed", e);
+                log.LogError(e, "lobby step failed");
             }
         }
     }

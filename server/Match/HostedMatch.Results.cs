@@ -1,6 +1,6 @@
 using System.Globalization;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Match.Engine;
 
 namespace Ludo.Server.Match;
@@ -19,7 +19,7 @@ internal sealed partial class HostedMatch
             .Where(s => !seats[s.Seat].IsBot)
             .Select(s => (seats[s.Seat].AccountId!.Value, s.Place, prizes.GetValueOrDefault(s.Seat)))
             .ToList();
-        log.Info($"{Key}: ended ({ended.Reason}); " + string.Join(", ", ended.Standings.Select(s =>
+        log.LogInformation($"{Key}: ended ({ended.Reason}); " + string.Join(", ", ended.Standings.Select(s =>
             $"seat {s.Seat} place {s.Place} score {s.Score}{(s.Removed ? " removed" : "")}{(prizes.TryGetValue(s.Seat, out var p) && p > 0 ? $" wins {p} paise" : "")}")));
         // The played count the clients ask for on the result rows is already raised by then.
         host.Settle(start, results);

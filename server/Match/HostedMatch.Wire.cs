@@ -1,6 +1,6 @@
 using System.Globalization;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Match.Engine;
 
 namespace Ludo.Server.Match;
@@ -50,7 +50,7 @@ internal sealed partial class HostedMatch
                     break;
                 case TurnTimedOut timedOut:
                     frames.Add(GameEvents.TimeOver);
-                    log.Info($"{Key}: seat {timedOut.Seat} ran out of time ({timedOut.MissedTurns} missed)");
+                    log.LogInformation($"{Key}: seat {timedOut.Seat} ran out of time ({timedOut.MissedTurns} missed)");
                     break;
                 case TokenMoved m:
                     frames.Add(GameEvents.SelectDiceEnd);
@@ -63,7 +63,7 @@ internal sealed partial class HostedMatch
                     frames.Add(GameEvents.PlayerEnd, new CurrentPlayerNotice(p.Seat));
                     break;
                 case SeatRemoved removed:
-                    log.Info($"{Key}: seat {removed.Seat} removed ({removed.Reason}); it ranks last");
+                    log.LogInformation($"{Key}: seat {removed.Seat} removed ({removed.Reason}); it ranks last");
                     break;
                 case MatchEnded end:
                     ended = end;

@@ -1,8 +1,8 @@
-using Ludo.Platform.Logging;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Match.Engine;
 using Ludo.Server.Transport;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
 
@@ -18,7 +18,7 @@ internal sealed partial class HostedMatch
     private readonly MatchStart start;
     private readonly MatchSeat[] seats;
     private readonly LudoMatch engine;
-    private readonly Logger log;
+    private readonly ILogger log;
     private HostedState state = HostedState.Joining;
     private TimeSpan joinDeadline;
     private TimeSpan nextTimerAt = TimeSpan.MaxValue;
@@ -30,7 +30,7 @@ internal sealed partial class HostedMatch
     private TimeSpan forgetAt = TimeSpan.MaxValue;
     private bool firstTurnSent;
 
-    public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, Logger log, TimeSpan now)
+    public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, ILogger log, TimeSpan now)
     {
         joinDeadline = now + host.Settings.JoinGrace;
         latest = now;
@@ -113,7 +113,7 @@ internal sealed partial class HostedMatch
             var reply = engine.Roll(seat.Seat, now);
             Apply(reply, now);
             if (!reply.Accepted)
-                log.Info($"{Key}: ignored CLICK of seat {seat.Seat} ({reply.Rejected})");
+                log.LogInformation($"{Key}: ignored CLICK of seat {seat.Seat} ({reply.Rejected})");
             return NextDue();
         }
     }
@@ -129,7 +129,7 @@ internal sealed partial class HostedMatch
             var reply = engine.Choose(seat.Seat, token, now);
             Apply(reply, now);
             if (!reply.Accepted)
-                log.Info($"{Key}: ignored SelectDice {token + 1} of seat {seat.Seat} ({reply.Rejected})");
+                log.LogInformation($"{Key}: ignored SelectDice {token + 1} of seat {seat.Seat} ({reply.Rejected})");
             return NextDue();
         }
     }
@@ -152,7 +152,7 @@ internal sealed partial class HostedMatch
                 case HostedState.Joining:
                     if (now < joinDeadline)
                         return NextDue();
-                    log.Info($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined).Select(s => s.Seat))} after the join grace");
+                    log.LogInformation($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined).Select(s => s.Seat))} after the join grace");
                     Begin(now);
                     return NextDue();
             }
@@ -189,7 +189,7 @@ internal sealed partial class HostedMatch
             if (SeatOf(accountId) is { } seat && state != HostedState.Ended)
             {
                 engine.Disconnect(seat.Seat);
-                log.Info($"{Key}: seat {seat.Seat} lost its link; its turns will time out");
+                log.LogInformation($"{Key}: seat {seat.Seat} lost its link; its turns will time out");
             }
         }
     }
@@ -205,7 +205,7 @@ internal sealed partial class HostedMatch
     {
         lock (gate)
         {
-            log.Info($"{Key}: fee_callback from seat {SeatOf(accountId)?.Seat} (commission {LogText.Clip(commission)})");
+            log.LogInformation($"{Key}: fee_callback from seat {SeatOf(accountId)?.Seat} (commission {LogText.Clip(commission)})");
         }
     }
 
@@ -228,7 +228,7 @@ internal sealed partial class HostedMatch
     {
         if (state == HostedState.Playing)
             return true;
-        log.Info($"{Key}: ignored {what} of account {accountId} while the match is {state}");
+        log.LogInformation($"{Key}: ignored {what} of account {accountId} while the match is {state}");
         return false;
     }
 

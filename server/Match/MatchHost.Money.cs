@@ -18,7 +18,7 @@ public sealed partial class MatchHost
         catch (Exception e)
         {
             // The result is in the journal or not at all; the next start finishes what is missing.
-            log.Error($"{start.MatchKey}: settlement failed; it completes at the next start", e);
+            log.LogError(e, $"{start.MatchKey}: settlement failed; it completes at the next start");
         }
     }
 
@@ -33,12 +33,12 @@ public sealed partial class MatchHost
             }
             catch (Exception e)
             {
-                log.Error($"{matchKey}: wallet settle failed", e);
+                log.LogError(e, $"{matchKey}: wallet settle failed");
                 return false;
             }
             if (!settled.Ok)
             {
-                log.Error($"{matchKey}: pot {potKey} not settled: {settled.Status}");
+                log.LogError($"{matchKey}: pot {potKey} not settled: {settled.Status}");
                 return false;
             }
         }
@@ -56,7 +56,7 @@ public sealed partial class MatchHost
         }
         catch (Exception e)
         {
-            log.Error("match journal unreadable; unfinished matches wait for the next start", e);
+            log.LogError(e, "match journal unreadable; unfinished matches wait for the next start");
             return;
         }
         foreach (var run in runs)
@@ -66,17 +66,17 @@ public sealed partial class MatchHost
                 if (run.State == "ended")
                 {
                     var ok = SettleAndClose(run.MatchKey, run.PotKey, run.EntryPaise, run.Label, [.. run.Players.Select(p => (p.AccountId, p.PrizePaise ?? 0))]);
-                    log.Info($"{run.MatchKey}: result from before the restart {(ok ? "settled" : "still not settled")}");
+                    log.LogInformation($"{run.MatchKey}: result from before the restart {(ok ? "settled" : "still not settled")}");
                 }
                 else if (RefundAll(run.PotKey, run.MatchKey, run.EntryPaise, run.Label, run.Players.Select(p => p.AccountId)))
                 {
                     Journal.MarkRefunded(run.MatchKey);
-                    log.Info($"{run.MatchKey}: cut short by a restart; entries refunded");
+                    log.LogInformation($"{run.MatchKey}: cut short by a restart; entries refunded");
                 }
             }
             catch (Exception e)
             {
-                log.Error($"{run.MatchKey}: recovery failed", e);
+                log.LogError(e, $"{run.MatchKey}: recovery failed");
             }
         }
     }
@@ -92,7 +92,7 @@ public sealed partial class MatchHost
             var result = services.Cashier.RefundEntry(potKey, matchKey, id, entryPaise, label);
             if (!result.Ok && result.Status != MoneyStatus.NoEntry)
             {
-                log.Error($"{matchKey}: entry of account {id} not refunded: {result.Status}");
+                log.LogError($"{matchKey}: entry of account {id} not refunded: {result.Status}");
                 all = false;
             }
         }

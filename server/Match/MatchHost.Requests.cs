@@ -1,6 +1,6 @@
 using System.Globalization;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
@@ -47,7 +47,7 @@ public sealed partial class MatchHost
         }
         if (seated is null)
         {
-            log.Info($"link {connection.Id}: PlayerJoin of account {id}, who is in no match or room");
+            log.LogInformation($"link {connection.Id}: PlayerJoin of account {id}, who is in no match or room");
             return;
         }
         // The room still fills: the waiting screen shows who is there; seats are told when it starts.
@@ -65,7 +65,7 @@ public sealed partial class MatchHost
         if (MatchOf(id) is { } match)
             Ticker.Schedule(match, match.Click(id, Ticker.Now));
         else
-            log.Info($"link {connection.Id}: CLICK of account {id}, who is in no match");
+            log.LogInformation($"link {connection.Id}: CLICK of account {id}, who is in no match");
     }
 
     private void OnSelectDice(ClientConnection connection, TestObject request)
@@ -74,14 +74,14 @@ public sealed partial class MatchHost
             return;
         if (request.select_dice is not ("1" or "2" or "3" or "4"))
         {
-            log.Info($"link {connection.Id}: SelectDice with {LogText.Clip(request.select_dice)}, not a token 1 to 4");
+            log.LogInformation($"link {connection.Id}: SelectDice with {LogText.Clip(request.select_dice)}, not a token 1 to 4");
             return;
         }
         var token = int.Parse(request.select_dice, CultureInfo.InvariantCulture) - 1;
         if (MatchOf(id) is { } match)
             Ticker.Schedule(match, match.Select(id, token, Ticker.Now));
         else
-            log.Info($"link {connection.Id}: SelectDice of account {id}, who is in no match");
+            log.LogInformation($"link {connection.Id}: SelectDice of account {id}, who is in no match");
     }
 
     private void OnPlayed(ClientConnection connection, TestObject request)
@@ -98,7 +98,7 @@ public sealed partial class MatchHost
         if (MatchOf(id) is { } match)
             match.NoteFee(id, request.commission);
         else
-            log.Info($"link {connection.Id}: fee_callback of account {id}, who is in no match");
+            log.LogInformation($"link {connection.Id}: fee_callback of account {id}, who is in no match");
     }
 
     private void OnDisconnected(ClientConnection connection)
@@ -112,7 +112,7 @@ public sealed partial class MatchHost
     {
         var id = Presence.AccountOf(connection);
         if (id is null)
-            log.Info($"link {connection.Id}: refused {eventName} before sign-in");
+            log.LogInformation($"link {connection.Id}: refused {eventName} before sign-in");
         return id;
     }
 }

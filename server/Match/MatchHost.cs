@@ -1,11 +1,11 @@
-using Ludo.Platform.Logging;
-using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Protocol;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
 using Ludo.Server.Lobby;
 using Ludo.Server.Match.Engine;
 using Ludo.Server.Transport;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
 
@@ -19,7 +19,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     private readonly GameServices services;
     private readonly Func<IDiceSource> dice;
     private readonly Random random;
-    private readonly Logger log;
+    private readonly ILogger log;
     private readonly Lock gate = new();
     private readonly Dictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<long, HostedMatch> byAccount = new();
@@ -40,7 +40,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         var crypto = new CryptoDice();
         this.dice = dice ?? (() => crypto);
         this.random = random ?? new Random();
-        log = services.Log.For("match");
+        log = services.Loggers.CreateLogger<MatchHost>();
         Ticker = new MatchTicker(services.Clock, log, Settings.TickInterval);
         Journal = new MatchJournal(services.Database, services.Clock);
         Recover();
@@ -63,7 +63,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         if (start.Seats is not (2 or 4) || start.Players.Count > start.Seats || start.Players.Count + start.BotSeats < start.Seats
             || (start.BotSeats > 0 && !start.BotsAllowed) || start.Players.Select(p => p.AccountId).Distinct().Count() != start.Players.Count)
         {
-            log.Error($"{start.MatchKey}: cannot be played as handed over ({start.Players.Count} players, {start.BotSeats} bots, {start.Seats} seats); refunding");
+            log.LogError($"{start.MatchKey}: cannot be played as handed over ({start.Players.Count} players, {start.BotSeats} bots, {start.Seats} seats); refunding");
             RefundAll(start.PotKey, start.MatchKey, start.EntryPaise, start.Name, start.Players.Select(p => p.AccountId));
             services.Lobby.EndMatch(start.MatchKey);
             return;
@@ -100,7 +100,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             if (gatherings.Remove(start.MatchKey, out var gathering))
                 ready = gathering.Ready;
         }
-        log.Info($"{start.MatchKey}: hosted as room {room} with {start.Players.Count} players and {start.Seats - start.Players.Count} bots");
+        log.LogInformation($"{start.MatchKey}: hosted as room {room} with {start.Players.Count} players and {start.Seats - start.Players.Count} bots");
         foreach (var link in answers)
             Send.To(link, GameEvents.RoomConnected, new RoomConnectedNotice(room));
         Ticker.Schedule(match, match.Open(now, ready));
@@ -142,7 +142,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         if (room is { } r)
             Send.To(connection, GameEvents.RoomConnected, new RoomConnectedNotice(r));
         else
-            log.Info($"link {connection.Id}: table \"Rooms\" of account {accountId}, who is in no match yet");
+            log.LogInformation($"link {connection.Id}: table \"Rooms\" of account {accountId}, who is in no match yet");
     }
 
     public SocketActiveReply? ActiveMatchOf(long accountId)
@@ -181,6 +181,13 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     {
         lock (gate)
             return [.. matches.Keys];
+    }
+
+    /// <summary>The hosted match itself, for tests that drive it with times of their own.</summary>
+    internal HostedMatch? Find(string matchKey)
+    {
+        lock (gate)
+            return matches.GetValueOrDefault(matchKey);
     }
 
     /// <summary>Stops the background loop; matches stay as they are.</summary>

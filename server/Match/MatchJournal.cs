@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ludo.Server.Storage;
-using Ludo.Server.Time;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Match;
@@ -35,9 +34,9 @@ public sealed class MatchJournal
         """;
 
     private readonly ServerDatabase database;
-    private readonly IServerClock clock;
+    private readonly TimeProvider clock;
 
-    public MatchJournal(ServerDatabase database, IServerClock clock)
+    public MatchJournal(ServerDatabase database, TimeProvider clock)
     {
         this.database = database;
         this.clock = clock;
@@ -121,7 +120,7 @@ public sealed class MatchJournal
         return players;
     }
 
-    private string Stamp() => clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+    private string Stamp() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 
     private static int Exec(SqliteConnection c, SqliteTransaction t, string sql, params (string, object)[] args)
     {

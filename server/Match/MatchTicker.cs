@@ -1,5 +1,4 @@
-using Ludo.Platform.Logging;
-using Ludo.Server.Time;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
 
@@ -14,8 +13,8 @@ public sealed class MatchTicker
     // Past this many due matches a tick spreads them over the thread pool; each match takes its own lock.
     private const int ParallelFrom = 16;
 
-    private readonly IServerClock clock;
-    private readonly Logger log;
+    private readonly TimeProvider clock;
+    private readonly ILogger log;
     private readonly Lock gate = new();
     private readonly PriorityQueue<HostedMatch, TimeSpan> queue = new();
     private readonly Dictionary<HostedMatch, TimeSpan> dues = new();
@@ -24,7 +23,7 @@ public sealed class MatchTicker
     private bool looping;
 
     /// <param name="loopInterval">How often the background loop ticks; null runs no loop.</param>
-    public MatchTicker(IServerClock clock, Logger log, TimeSpan? loopInterval = null)
+    public MatchTicker(TimeProvider clock, ILogger log, TimeSpan? loopInterval = null)
     {
         this.clock = clock;
         this.log = log;
@@ -32,7 +31,7 @@ public sealed class MatchTicker
     }
 
     /// <summary>The time matches run on: the injected clock as a span since the Unix epoch.</summary>
-    public TimeSpan Now => clock.UtcNow - DateTimeOffset.UnixEpoch;
+    public TimeSpan Now => clock.GetUtcNow() - DateTimeOffset.UnixEpoch;
 
     /// <summary>Matches waiting for a due time.</summary>
     public int Scheduled
@@ -121,7 +120,7 @@ public sealed class MatchTicker
         catch (Exception e)
         {
             // A fault in one match must not stop the others; try it again a second later.
-            log.Error($"{match.Key}: tick failed", e);
+            log.LogError(e, $"{match.Key}: tick failed");
             return now + TimeSpan.FromSeconds(1);
         }
     }
@@ -160,7 +159,7 @@ public sealed class MatchTicker
         }
         catch (Exception e)
         {
-            ticker.log.Error("match tick failed", e);
+            ticker.log.LogError(e, "match tick failed");
         }
         lock (ticker.gate)
         {

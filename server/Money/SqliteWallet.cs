@@ -1,8 +1,8 @@
 using System.Globalization;
-using Ludo.Platform.Logging;
-using Ludo.Platform.Timing;
 using Ludo.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Money;
 
@@ -17,11 +17,11 @@ public sealed partial class SqliteWallet : IWallet
 
     private readonly ServerDatabase database;
     private readonly WalletSettings settings;
-    private readonly IWallClock clock;
-    private readonly Logger log;
+    private readonly TimeProvider clock;
+    private readonly ILogger log;
 
     /// <exception cref="ArgumentException">A setting is out of range.</exception>
-    public SqliteWallet(ServerDatabase database, WalletSettings settings, IWallClock clock, Logger? log = null)
+    public SqliteWallet(ServerDatabase database, WalletSettings settings, TimeProvider clock, ILogger? log = null)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(settings);
@@ -30,7 +30,7 @@ public sealed partial class SqliteWallet : IWallet
         this.database = database;
         this.settings = settings;
         this.clock = clock;
-        this.log = log ?? Logger.Null;
+        this.log = log ?? NullLogger.Instance;
         database.EnsureSchema(LedgerSchema.Ddl);
     }
 
@@ -61,7 +61,7 @@ public sealed partial class SqliteWallet : IWallet
         {
             result = WithBusyRetry(() => database.Write((connection, transaction) =>
             {
-                var ledger = new Ledger(connection, transaction, clock.Now.ToString("O", CultureInfo.InvariantCulture), FaultHook);
+                var ledger = new Ledger(connection, transaction, clock.GetUtcNow().LocalDateTime.ToString("O", CultureInfo.InvariantCulture), FaultHook);
                 var done = work(ledger);
                 changed = done.Replayed ? [] : [.. ledger.ChangedPlayers];
                 return done;
@@ -74,7 +74,7 @@ public sealed partial class SqliteWallet : IWallet
         catch (Exception e)
         {
             // Rolled back: nothing moved. Disk full, a corrupt file or a fault of ours must not take the server down.
-            log.Error($"money operation {what} failed", e);
+            log.LogError(e, $"money operation {what} failed");
             return Refused(MoneyStatus.Unavailable, subject);
         }
         foreach (var player in changed)
@@ -122,7 +122,7 @@ public sealed partial class SqliteWallet : IWallet
             }
             catch (Exception e)
             {
-                log.Warn($"a balances listener failed for account {player}", e);
+                log.LogWarning(e, $"a balances listener failed for account {player}");
             }
         }
     }
@@ -138,7 +138,7 @@ public sealed partial class SqliteWallet : IWallet
             }
             catch (Exception e)
             {
-                log.Warn("could not read balances for a refused operation", e);
+                log.LogWarning(e, "could not read balances for a refused operation");
             }
         }
         return new MoneyResult(false, status, balances);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ludo.Server.Storage;
-using Ludo.Server.Time;
 
 namespace Ludo.Server.Notifications;
 
@@ -22,9 +21,9 @@ public sealed class NotificationStore
     public const int ListLimit = 50;
 
     private readonly ServerDatabase database;
-    private readonly IServerClock clock;
+    private readonly TimeProvider clock;
 
-    public NotificationStore(ServerDatabase database, IServerClock clock)
+    public NotificationStore(ServerDatabase database, TimeProvider clock)
     {
         this.database = database;
         this.clock = clock;
@@ -90,7 +89,7 @@ public sealed class NotificationStore
             cmd.CommandText = "INSERT INTO player_notifications (account_id, message, created_at) VALUES ($a, $m, $at) RETURNING id";
             cmd.Parameters.AddWithValue("$a", (object?)accountId ?? DBNull.Value);
             cmd.Parameters.AddWithValue("$m", message);
-            cmd.Parameters.AddWithValue("$at", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            cmd.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
             return (long)cmd.ExecuteScalar()!;
         });
 

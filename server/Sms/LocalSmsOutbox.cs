@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Ludo.Server.Time;
 
 namespace Ludo.Server.Sms;
 
@@ -12,13 +11,13 @@ public sealed class LocalSmsOutbox : ISmsGateway
 {
     private const int Kept = 50;
 
-    private readonly IServerClock clock;
+    private readonly TimeProvider clock;
     private readonly TextWriter? console;
     private readonly Lock gate = new();
     private readonly LinkedList<SmsMessage> messages = new();
 
     /// <param name="console">Where texts are echoed; null for none.</param>
-    public LocalSmsOutbox(IServerClock clock, TextWriter? console)
+    public LocalSmsOutbox(TimeProvider clock, TextWriter? console)
     {
         this.clock = clock;
         this.console = console;
@@ -26,7 +25,7 @@ public sealed class LocalSmsOutbox : ISmsGateway
 
     public void Send(string number, string message)
     {
-        var sms = new SmsMessage(clock.UtcNow, number, message);
+        var sms = new SmsMessage(clock.GetUtcNow(), number, message);
         lock (gate)
         {
             messages.AddFirst(sms);

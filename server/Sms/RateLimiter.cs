@@ -1,9 +1,8 @@
-using Ludo.Server.Time;
 
 namespace Ludo.Server.Sms;
 
 /// <summary>At most <c>limit</c> events per key inside a sliding window of the server clock.</summary>
-public sealed class RateLimiter(IServerClock clock, int limit, TimeSpan window)
+public sealed class RateLimiter(TimeProvider clock, int limit, TimeSpan window)
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, Queue<DateTimeOffset>> seen = new(StringComparer.Ordinal);
@@ -11,7 +10,7 @@ public sealed class RateLimiter(IServerClock clock, int limit, TimeSpan window)
     /// <summary>Counts one event for <paramref name="key"/>; false (and not counted) when the limit is reached.</summary>
     public bool TryTake(string key)
     {
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         lock (gate)
         {
             if (seen.Count > 10_000)
@@ -30,7 +29,7 @@ public sealed class RateLimiter(IServerClock clock, int limit, TimeSpan window)
     /// <summary>Whether <paramref name="key"/> has reached the limit, without counting.</summary>
     public bool IsExhausted(string key)
     {
-        var now = clock.UtcNow;
+        var now = clock.GetUtcNow();
         lock (gate)
             return seen.TryGetValue(key, out var times) && times.Count(t => now - t < window) >= limit;
     }

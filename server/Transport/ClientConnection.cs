@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using System.Threading.Channels;
-using Ludo.Platform.Logging;
 using Ludo.Server.Events;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Transport;
 
@@ -27,7 +27,7 @@ public sealed class ClientConnection
     private readonly WebSocket socket;
     private readonly ServerSettings settings;
     private readonly EventRouter router;
-    private readonly Logger log;
+    private readonly ILogger log;
     private readonly Channel<byte[]> outgoing;
     private readonly ConcurrentDictionary<Type, object> state = new();
     private readonly CancellationTokenSource receiveTimer = new();
@@ -37,7 +37,7 @@ public sealed class ClientConnection
     private string? closeReason;
     private string? dropReason;
 
-    internal ClientConnection(WebSocket socket, string remote, ServerSettings settings, EventRouter router, Logger log)
+    internal ClientConnection(WebSocket socket, string remote, ServerSettings settings, EventRouter router, ILogger log)
     {
         this.socket = socket;
         this.settings = settings;
@@ -111,7 +111,7 @@ public sealed class ClientConnection
         var writer = WriteLoopAsync();
         Enqueue($"0{{\"sid\":\"{Id}\",\"upgrades\":[],\"pingInterval\":{settings.PingInterval},\"pingTimeout\":{settings.PingTimeout}}}");
         Enqueue("40");
-        log.Info($"link {Id} open from {Remote}");
+        log.LogInformation($"link {Id} open from {Remote}");
         router.RaiseConnected(this);
 
         string ending;
@@ -159,7 +159,7 @@ public sealed class ClientConnection
         lock (timerGate)
             receiveTimer.Dispose();
         socket.Dispose();
-        log.Info($"link {Id} {ending}");
+        log.LogInformation($"link {Id} {ending}");
         router.RaiseDisconnected(this);
     }
 
@@ -189,9 +189,9 @@ public sealed class ClientConnection
                 continue;
 
             if (oversized)
-                log.Warn($"link {Id}: ignored a frame over {settings.MaxFrameBytes} bytes");
+                log.LogWarning($"link {Id}: ignored a frame over {settings.MaxFrameBytes} bytes");
             else if (result.MessageType == WebSocketMessageType.Binary)
-                log.Warn($"link {Id}: ignored a binary frame");
+                log.LogWarning($"link {Id}: ignored a binary frame");
             else
                 await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
             // Time spent in a handler is ours, not the peer's silence.
@@ -224,11 +224,11 @@ public sealed class ClientConnection
                 await router.DispatchAsync(this, packet.Name!, packet.Data);
                 break;
             case ClientFrameKind.Ignored:
-                log.Debug($"link {Id}: ignored {packet.Reason}");
+                log.LogDebug($"link {Id}: ignored {packet.Reason}");
                 break;
             default:
                 // Only the size: a broken request may still carry a sign-in code.
-                log.Warn($"link {Id}: ignored a malformed frame of {text.Length} chars ({packet.Reason})");
+                log.LogWarning($"link {Id}: ignored a malformed frame of {text.Length} chars ({packet.Reason})");
                 break;
         }
     }
@@ -252,7 +252,7 @@ public sealed class ClientConnection
         }
         catch (Exception e)
         {
-            log.Error($"link {Id}: send failed", e);
+            log.LogError(e, $"link {Id}: send failed");
             socket.Abort();
         }
     }
@@ -275,7 +275,7 @@ public sealed class ClientConnection
     {
         if (Interlocked.CompareExchange(ref dropReason, reason, null) is not null)
             return;
-        log.Warn($"link {Id}: dropping, {reason}");
+        log.LogWarning($"link {Id}: dropping, {reason}");
         Interlocked.Exchange(ref closing, 1);
         outgoing.Writer.TryComplete();
         socket.Abort();

@@ -1,11 +1,11 @@
-using Ludo.Platform.Logging;
 using Ludo.Server.Events;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Transport;
 
 /// <summary>Accepts Engine.IO 3 links over WebSocket at "/socket.io/" and refuses everything else.</summary>
-internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter router, ConnectionRegistry registry, Logger log, CancellationToken stopping)
+internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter router, ConnectionRegistry registry, ILogger log, CancellationToken stopping)
 {
     public const string Path = "/socket.io/";
 
@@ -50,7 +50,7 @@ internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter rout
 
     private async Task RefuseAsync(HttpContext context, int status, string reason)
     {
-        log.Info($"refused {LogText.Clip(context.Request.Path + context.Request.QueryString)}: {reason}");
+        log.LogInformation($"refused {LogText.Clip(context.Request.Path + context.Request.QueryString)}: {reason}");
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain";
         await context.Response.WriteAsync(reason);

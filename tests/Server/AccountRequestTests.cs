@@ -20,6 +20,7 @@ public sealed class AccountRequestTests
         await using (bob)
         {
             h.Wallet.GiveWinnings(bobId, 5000);
+            Assert.True(h.Services.Cashier.Deposit("bob-order", bobId, 7000).Ok);
             var bobBefore = h.Wallet.GetBalances(bobId);
             var bobAccount = h.Services.Accounts.FindById(bobId);
 
@@ -35,6 +36,9 @@ public sealed class AccountRequestTests
             Assert.Equal("thief@okbank", h.Services.Accounts.FindById(aliceId)!.UpiId);
             Assert.Equal(2500, h.Wallet.GetBalances(aliceId).DepositPaise);
             Assert.NotEqual("success", Text(alice.All(GameEvents.Withdraw)[0], "status"));
+            // Her balance, after her bonus, and not Bob's 70 rupees.
+            var deposit = Assert.Single(alice.All(GameEvents.GetDeposit));
+            Assert.Equal(("yes", 25m), (Text(deposit, "status"), Number(deposit, "chips")));
         }
     }
 

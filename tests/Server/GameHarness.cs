@@ -3,8 +3,8 @@ using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Hosting;
-using Ludo.Server.Time;
 using Ludo.Tests.Server.Fakes;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server;
 
@@ -14,7 +14,7 @@ internal sealed class GameHarness : IAsyncDisposable
     // Ten seconds past a whole minute, so the one-minute tables start 50 seconds from now.
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 6, 0, 10, TimeSpan.Zero);
 
-    private GameHarness(StandInServer server, FakeWallet wallet, ManualServerClock clock, RecordingMatchHost host, MemoryLogSink log, string dataDir)
+    private GameHarness(StandInServer server, FakeWallet wallet, FakeTimeProvider clock, RecordingMatchHost host, MemoryLogSink log, string dataDir)
     {
         Server = server;
         Wallet = wallet;
@@ -26,7 +26,7 @@ internal sealed class GameHarness : IAsyncDisposable
 
     public StandInServer Server { get; }
     public FakeWallet Wallet { get; }
-    public ManualServerClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public RecordingMatchHost Host { get; }
     public MemoryLogSink Log { get; }
     public string DataDir { get; }
@@ -34,10 +34,10 @@ internal sealed class GameHarness : IAsyncDisposable
     public GameServices Services => Server.Services;
 
     public static async Task<GameHarness> StartAsync(params (string Key, string Value)[] settings) =>
-        await StartAsync(new FakeWallet(), new ManualServerClock(Start), TestServers.NewDataDir(), settings);
+        await StartAsync(new FakeWallet(), new FakeTimeProvider(Start), TestServers.NewDataDir(), settings);
 
     /// <summary>A server on an existing data folder and wallet, as after a restart.</summary>
-    public static async Task<GameHarness> StartAsync(FakeWallet wallet, ManualServerClock clock, string dataDir, params (string Key, string Value)[] settings)
+    public static async Task<GameHarness> StartAsync(FakeWallet wallet, FakeTimeProvider clock, string dataDir, params (string Key, string Value)[] settings)
     {
         var host = new RecordingMatchHost();
         var log = new MemoryLogSink();

@@ -2,9 +2,9 @@ using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Ludo.Server.Money;
-using Ludo.Server.Time;
 using Ludo.Platform.Logging;
 using Ludo.Tests.Server.Fakes;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server;
 
@@ -25,7 +25,7 @@ public sealed class LedgerOverConnectionsTests
         var log = new MemoryLogSink();
         var options = new StandInServerOptions
         {
-            Clock = new ManualServerClock(GameHarness.Start),
+            Clock = new FakeTimeProvider(GameHarness.Start),
             MatchHost = _ => new RecordingMatchHost(),
             Console = TextWriter.Null,
         };
@@ -39,7 +39,7 @@ public sealed class LedgerOverConnectionsTests
             Assert.True(server.Services.Cashier.Deposit($"start-{id}", id, StartingPaise).Ok);
         try
         {
-            await Task.WhenAll(clients.Select((c, i) => Task.Run(() => HammerAsync(c.Client, new Random(1000 + i)))));
+            var askedForBonus = await Task.WhenAll(clients.Select((c, i) => Task.Run(() => HammerAsync(c.Client, new Random(1000 + i)))));
             foreach (var (client, _) in clients)
                 await client.SyncAsync();
 
@@ -48,10 +48,13 @@ public sealed class LedgerOverConnectionsTests
             // The load really moved money: fees, refunds, transfers and stakes, beyond the starting deposits.
             Assert.True(report.Operations > Players * 10, report.ToString());
             var deposited = -wallet.GetAccountBalance(AccountNames.Gateway);
-            var promoted = -wallet.GetAccountBalance(AccountNames.HousePromotions);
             Assert.Equal(Players * StartingPaise, deposited);
-            // Each player asked for the first-deposit bonus many times; it was paid once each at most.
-            Assert.InRange(promoted, 0, Players * server.Settings.Money.FirstDepositBonusPaise);
+            // Whoever asked for the first-deposit bonus, however often, was paid it exactly once; nobody else was.
+            var bonus = server.Settings.Money.FirstDepositBonusPaise;
+            Assert.True(bonus > 0);
+            Assert.Contains(true, askedForBonus);
+            for (var i = 0; i < Players; i++)
+                Assert.Equal(askedForBonus[i] ? bonus : 0, BonusPaid(server, clients[i].Id));
             foreach (var (_, id) in clients)
             {
                 var b = wallet.GetBalances(id);
@@ -65,8 +68,10 @@ public sealed class LedgerOverConnectionsTests
         }
     }
 
-    private static async Task HammerAsync(ScriptedClient client, Random random)
+    /// <summary>Sends the workload; true when it asked for the first-deposit bonus at least once.</summary>
+    private static async Task<bool> HammerAsync(ScriptedClient client, Random random)
     {
+        var askedForBonus = false;
         for (var n = 0; n < RequestsEach; n++)
         {
             var amount = Amounts[random.Next(Amounts.Length)];
@@ -83,6 +88,7 @@ public sealed class LedgerOverConnectionsTests
                     break;
                 case 3:
                     await client.EmitAsync(GameEvents.InsertDeposit, r => r.firstDeposit = "100000");
+                    askedForBonus = true;
                     break;
                 case 4:
                     await client.EmitAsync(GameEvents.VerifyChips, r => r.entryFee = amount);
@@ -95,7 +101,24 @@ public sealed class LedgerOverConnectionsTests
                     break;
             }
         }
+        return askedForBonus;
     }
+
+    /// <summary>What the bonus operation put on one player's deposit, read from the journal apart from the rest of the load.</summary>
+    private static long BonusPaid(StandInServer server, long accountId) =>
+        server.Services.Database.Read(c =>
+        {
+            using var command = c.CreateCommand();
+            command.CommandText = """
+                SELECT COALESCE(SUM(p.amount), 0) FROM money_postings p
+                JOIN money_operations o ON o.id = p.operation_id JOIN money_accounts a ON a.id = p.account_id
+                WHERE o.op_key = $k AND o.status = $ok AND a.name = $deposit
+                """;
+            command.Parameters.AddWithValue("$k", MoneyKeys.FirstDepositBonus(accountId));
+            command.Parameters.AddWithValue("$ok", MoneyStatus.Success);
+            command.Parameters.AddWithValue("$deposit", AccountNames.Deposit(accountId));
+            return (long)command.ExecuteScalar()!;
+        });
 
     private static async Task<(ScriptedClient, long)> SignUpAsync(StandInServer server, string number, string device)
     {

@@ -4,6 +4,7 @@ using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Lobby;
 using static Ludo.Tests.Server.GameHarness;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server;
 
@@ -84,7 +85,7 @@ public sealed class LobbyTests
             Assert.Equal("yes", Text(Row(client, "1v1-10"), "chJoined"));
 
             var startsAt = h.Services.Lobby.NextStart("1v1-10")!.Value;
-            h.Clock.Set(startsAt);
+            h.Clock.SetUtcNow(startsAt);
             await client.NextAsync(GameEvents.NoOtherPlayer);
             await Wait.UntilAsync(() => h.Wallet.GetBalances(id).DepositPaise == 3000, "the fee came back");
             Assert.Empty(h.Host.Started);
@@ -133,7 +134,7 @@ public sealed class LobbyTests
             await b.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = "1v1-5");
             await a.SyncAsync();
             await b.SyncAsync();
-            h.Clock.Set(h.Services.Lobby.NextStart("1v1-5")!.Value);
+            h.Clock.SetUtcNow(h.Services.Lobby.NextStart("1v1-5")!.Value);
             await a.NextAsync(GameEvents.ServerStarted);
             await b.NextAsync(GameEvents.ServerStarted);
 

@@ -1,7 +1,11 @@
+using Ludo.Client.Shell;
 using Ludo.Platform.Logging;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using LogLevel = Ludo.Platform.Logging.LogLevel;
+using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Ludo.Tests.Server;
 
@@ -22,8 +26,14 @@ internal static class TestServers
         foreach (var (key, value) in settings)
             values["Server:" + key] = value;
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return StandInServer.StartAsync(configuration, new Logger("test", log, LogLevel.Debug), options);
+        return StandInServer.StartAsync(configuration, options with { Loggers = Loggers(new Logger("test", log, LogLevel.Debug)) });
     }
+
+    /// <summary>Server lines into a platform log, as the client keeps them; ASP.NET Core's only from warnings up.</summary>
+    public static ILoggerFactory Loggers(Logger log) =>
+        LoggerFactory.Create(b => b.AddProvider(new PlatformLogProvider(log))
+            .SetMinimumLevel(MelLevel.Trace)
+            .AddFilter("Microsoft", MelLevel.Warning));
 
     public static Task<StandInServer> StartAsync(params (string Key, string Value)[] settings) =>
         StartAsync(new MemoryLogSink(), settings);

@@ -1,7 +1,7 @@
-using Ludo.Platform.Timing;
 using Ludo.Server.Money;
 using Ludo.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Money;
 
@@ -159,7 +159,7 @@ public sealed class LedgerIntegrityTests
         var first = harness.Wallet.Deposit("order-1", 1, 900);
         harness.Database.ClearPool();
 
-        var reopened = new SqliteWallet(new ServerDatabase(harness.Directory), new WalletSettings(), new ManualWallClock());
+        var reopened = new SqliteWallet(new ServerDatabase(harness.Directory), new WalletSettings(), new FakeTimeProvider());
 
         Assert.Equal(new Balances(900, 0), reopened.GetBalances(1));
         Assert.Equal(first with { Replayed = true }, reopened.Deposit("order-1", 1, 900));

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Ludo.Platform.Timing;
 using Ludo.Server.Money;
 using Ludo.Server.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Money;
 
@@ -12,7 +12,7 @@ internal sealed class WalletHarness : IDisposable
     {
         Directory = directory ?? NewFolder();
         Database = new ServerDatabase(Directory, walAutoCheckpointPages);
-        Wallet = new SqliteWallet(Database, settings ?? new WalletSettings(), new ManualWallClock());
+        Wallet = new SqliteWallet(Database, settings ?? new WalletSettings(), new FakeTimeProvider());
         Wallet.BalancesChanged += Changed.Enqueue;
     }
 

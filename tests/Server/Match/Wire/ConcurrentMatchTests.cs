@@ -12,9 +12,7 @@ public sealed class ConcurrentMatchTests
     public async Task RequestsOfBothLinks_AndTicks_AtOnce_StillGiveEachPlayerAWholeOrderlyMatch()
     {
         await using var h = await StartAsync(71);
-        var a = await h.SignUpAsync("9876560001", 10_000);
-        var b = await h.SignUpAsync("9876560002", 10_000);
-        var key = await h.StartTableAsync("1v1-5", a, b);
+        var (a, b, key) = await h.StartTwoAsync("98765600");
         using var stop = new CancellationTokenSource();
 
         // The clock runs on by half a second at a time while the players fire without waiting for answers.
@@ -54,6 +52,36 @@ public sealed class ConcurrentMatchTests
             Assert.Equal(end.Steps.Select(s => s.ToArray()), view.Steps);
         }
         Assert.True(h.Wallet.CheckInvariants().Ok);
+        await a.Client.DisposeAsync();
+        await b.Client.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task RequestThatReadTheClockBeforeATick_ShowsTheWholeTurnTimeAndNoMore()
+    {
+        await using var h = await StartAsync(73);
+        var (a, b, key) = await h.StartTwoAsync("98765601");
+        var players = new[] { a, b };
+        var s = await MatchDriver.PlayUntilAsync(h, key, players, new Random(73), m => m.Phase == MatchPhase.AwaitingChoice);
+        Assert.Equal(MatchPhase.AwaitingChoice, s.Phase);
+        var mover = players.Single(p => p.Seat == s.CurrentSeat);
+
+        // The move's handler has read the clock; a tick a second later takes the match's lock first.
+        var readAt = h.Host.Ticker.Now;
+        h.Advance(TimeSpan.FromSeconds(1));
+        foreach (var p in players)
+            await p.Client.SyncAsync();
+        var marks = players.Select(p => p.Client.Mark).ToList();
+        var match = h.Host.Find(key)!;
+        h.Host.Ticker.Schedule(match, match.Select(mover.AccountId, s.Movable[0], readAt));
+
+        var turnTime = ((int)h.Settings.Rules.TurnTime.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < players.Length; i++)
+        {
+            await players[i].Client.SyncAsync();
+            var timers = players[i].Client.Since(marks[i], GameEvents.TTimer).Select(t => t.GetProperty("tTimer").GetString()).ToList();
+            Assert.Equal([turnTime], timers);
+        }
         await a.Client.DisposeAsync();
         await b.Client.DisposeAsync();
     }

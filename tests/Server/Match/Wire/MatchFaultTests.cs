@@ -4,6 +4,7 @@ using Ludo.Server.Match;
 using Ludo.Server.Match.Engine;
 using Ludo.Server.Money;
 using static Ludo.Tests.Server.Match.Wire.MatchWireHarness;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Match.Wire;
 
@@ -21,9 +22,7 @@ public sealed class MatchFaultTests
     public async Task DroppedLinkMidTurn_SeatStaysAndTimesOut_JoinSocketResendsTheTurn_AndAnEndWhileAwayIsReported()
     {
         await using var h = await StartAsync(31);
-        var a = await h.SignUpAsync("9876510001", 10_000);
-        var b = await h.SignUpAsync("9876510002", 10_000);
-        var key = await h.StartTableAsync("1v1-5", a, b);
+        var (a, b, key) = await h.StartTwoAsync("98765100");
         var players = new[] { a, b };
         var random = new Random(31);
 
@@ -91,14 +90,13 @@ public sealed class MatchFaultTests
     public async Task PlayerWhoAnnouncesLate_TheMatchStartsAfterTheGrace_AndTheLateOneGetsTheWholeTable()
     {
         await using var h = await StartAsync(35);
-        var a = await h.SignUpAsync("9876515001", 10_000);
-        var b = await h.SignUpAsync("9876515002", 10_000);
+        var (a, b) = await h.SignUpTwoAsync("98765150");
         foreach (var p in new[] { a, b })
         {
             await p.Client.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = "1v1-5");
             await p.Client.SyncAsync();
         }
-        h.Clock.Set(h.Services.Lobby.NextStart("1v1-5")!.Value);
+        h.Clock.SetUtcNow(h.Services.Lobby.NextStart("1v1-5")!.Value);
         await a.Client.NextAsync(GameEvents.ServerStarted);
         await b.Client.NextAsync(GameEvents.ServerStarted);
         var key = h.Services.Lobby.PlaceOf(a.AccountId)!.Key;
@@ -173,8 +171,7 @@ public sealed class MatchFaultTests
     public async Task ServerRestarts_BetweenMatches_KeepEveryPaisa_AndAMatchCutShortByARestartIsRefunded()
     {
         var h = await StartAsync(51);
-        var a = await h.SignUpAsync("9876530001", 10_000);
-        var b = await h.SignUpAsync("9876530002", 10_000);
+        var (a, b) = await h.SignUpTwoAsync("98765300");
         var ids = new[] { a.AccountId, b.AccountId };
         var start = h.MoneyHeld(ids);
         var first = await h.StartTableAsync("1v1-5", a, b);
@@ -228,12 +225,48 @@ public sealed class MatchFaultTests
     }
 
     [Fact]
+    public async Task ResultJournalledButNotSettled_IsPaidOnceAtTheNextStart()
+    {
+        var h = await StartAsync(55);
+        var (a, b, key) = await h.StartTwoAsync("98765350");
+        var ids = new[] { a.AccountId, b.AccountId };
+        var held = h.MoneyHeld(ids, key);
+        // The settlement's transaction fails after the result is fixed, as a full disk or a crash would leave it.
+        h.Wallet.FaultHook = kind =>
+        {
+            if (kind == "settle")
+                throw new IOException("cut short in settle");
+        };
+        await MatchDriver.PlayToEndAsync(h, key, [a, b], new Random(55));
+        h.Wallet.FaultHook = null;
+        var end = h.Host.Inspect(key)!;
+        var prizes = PrizeSplit.Split([850], end.Standings!);
+        Assert.Equal("ended", h.Host.Journal.Find(key)!.State);
+        Assert.All(ids, id => Assert.Equal(0, h.Wallet.GetBalances(id).WinningsPaise));
+        await a.Client.DisposeAsync();
+        await b.Client.DisposeAsync();
+        await h.DisposeAsync();
+
+        // Two starts: the first pays the journalled prizes, the second finds nothing left to do.
+        for (var restart = 0; restart < 2; restart++)
+        {
+            await using var again = await StartAsync(h.Clock, h.DataDir, 56 + restart);
+            Assert.Equal("closed", again.Host.Journal.Find(key)!.State);
+            Assert.Equal(prizes[a.Seat], again.Wallet.GetBalances(a.AccountId).WinningsPaise);
+            Assert.Equal(prizes[b.Seat], again.Wallet.GetBalances(b.AccountId).WinningsPaise);
+            Assert.Equal(0, again.Wallet.GetAccountBalance(AccountNames.Pot(again.Host.Journal.Find(key)!.PotKey)));
+            Assert.Equal(held, again.MoneyHeld(ids));
+            Assert.All(ids, id => Assert.Equal(1, again.Services.Accounts.FindById(id)!.Played));
+            var report = again.Wallet.CheckInvariants();
+            Assert.True(report.Ok, report.ToString());
+        }
+    }
+
+    [Fact]
     public async Task AThousandRandomRequests_FromTheSeatNotOnTurn_AndRepeatedOnesFromTheSeatOnTurn_ChangeNothing()
     {
         await using var h = await StartAsync(61);
-        var a = await h.SignUpAsync("9876540001", 10_000);
-        var b = await h.SignUpAsync("9876540002", 10_000);
-        var key = await h.StartTableAsync("1v1-5", a, b);
+        var (a, b, key) = await h.StartTwoAsync("98765400");
         var players = new[] { a, b };
         var random = new Random(61);
         await MatchDriver.PlayUntilAsync(h, key, players, random, s => s.CurrentSeat == b.Seat && s.Phase == MatchPhase.AwaitingRoll);

@@ -5,7 +5,7 @@ using Ludo.Server;
 using Ludo.Server.Hosting;
 using Ludo.Server.Match;
 using Ludo.Server.Money;
-using Ludo.Server.Time;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Match.Wire;
 
@@ -26,7 +26,7 @@ internal sealed class MatchWireHarness : IAsyncDisposable
         TickInterval = null,
     };
 
-    private MatchWireHarness(StandInServer server, ManualServerClock clock, MemoryLogSink log, string dataDir, int dice)
+    private MatchWireHarness(StandInServer server, FakeTimeProvider clock, MemoryLogSink log, string dataDir, int dice)
     {
         Server = server;
         Clock = clock;
@@ -36,7 +36,7 @@ internal sealed class MatchWireHarness : IAsyncDisposable
     }
 
     public StandInServer Server { get; }
-    public ManualServerClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public MemoryLogSink Log { get; }
     public string DataDir { get; }
     public int DiceNumber { get; }
@@ -46,10 +46,10 @@ internal sealed class MatchWireHarness : IAsyncDisposable
     public MatchHostSettings Settings => Host.Settings;
 
     public static Task<MatchWireHarness> StartAsync(int dice, MatchHostSettings? settings = null) =>
-        StartAsync(new ManualServerClock(Start), TestServers.NewDataDir(), dice, settings);
+        StartAsync(new FakeTimeProvider(Start), TestServers.NewDataDir(), dice, settings);
 
     /// <summary>A server on an existing data folder, as after a restart.</summary>
-    public static async Task<MatchWireHarness> StartAsync(ManualServerClock clock, string dataDir, int dice, MatchHostSettings? settings = null)
+    public static async Task<MatchWireHarness> StartAsync(FakeTimeProvider clock, string dataDir, int dice, MatchHostSettings? settings = null)
     {
         var log = new MemoryLogSink();
         var random = new Random(dice);
@@ -88,6 +88,10 @@ internal sealed class MatchWireHarness : IAsyncDisposable
         return new Player(number, id, client);
     }
 
+    /// <summary>Two new players, numbers <paramref name="prefix"/> + "01" and + "02", with 100 rupees each.</summary>
+    public async Task<(Player A, Player B)> SignUpTwoAsync(string prefix) =>
+        (await SignUpAsync(prefix + "01", 10_000), await SignUpAsync(prefix + "02", 10_000));
+
     /// <summary>A new link for a known player, signed in as the phone does after a reconnection.</summary>
     public async Task<ScriptedClient> SignInAgainAsync(Player player)
     {
@@ -106,13 +110,20 @@ internal sealed class MatchWireHarness : IAsyncDisposable
             await p.Client.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
             await p.Client.SyncAsync();
         }
-        Clock.Set(Services.Lobby.NextStart(tableId)!.Value);
+        Clock.SetUtcNow(Services.Lobby.NextStart(tableId)!.Value);
         foreach (var p in players)
             await p.Client.NextAsync(GameEvents.ServerStarted);
         var key = Services.Lobby.PlaceOf(players[0].AccountId)!.Key;
         foreach (var p in players)
             await JoinRoomAsync(p);
         return key;
+    }
+
+    /// <summary>Two new players (see <see cref="SignUpTwoAsync"/>) at a started "1v1-5" table; returns them and the match key.</summary>
+    public async Task<(Player A, Player B, string Key)> StartTwoAsync(string prefix)
+    {
+        var (a, b) = await SignUpTwoAsync(prefix);
+        return (a, b, await StartTableAsync("1v1-5", a, b));
     }
 
     /// <summary>What the phone does from "Server_Started" on: "Rooms", then "PlayerJoin" on "RoomConnected".</summary>

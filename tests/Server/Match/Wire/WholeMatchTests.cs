@@ -81,8 +81,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     public async Task FriendRoom_SeatsThroughTheHost_StartsWhenFull_AndPaysItsOneWinner()
     {
         await using var h = await StartAsync(21);
-        var a = await h.SignUpAsync("9876500001", 10_000);
-        var b = await h.SignUpAsync("9876500002", 10_000);
+        var (a, b) = await h.SignUpTwoAsync("98765000");
         var ids = new[] { a.AccountId, b.AccountId };
         var before = h.MoneyHeld(ids);
 
