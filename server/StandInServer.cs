@@ -15,6 +15,9 @@ namespace Ludo.Server;
 /// <summary>The stand-in game server: Socket.IO over WebSocket on ASP.NET Core's Kestrel, run standalone or inside the client.</summary>
 public sealed class StandInServer : IAsyncDisposable
 {
+    /// <summary>The local outbox page: the sign-in texts sent in local mode.</summary>
+    public const string OutboxPath = "/dev/sms";
+
     // How long stopping waits for links to finish their closing handshake before cutting them.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
 
@@ -83,6 +86,7 @@ public sealed class StandInServer : IAsyncDisposable
             builder.Services.AddSingleton(given);
         else
             AddConsoleLog(builder.Logging, settings.LogLevel);
+        builder.Services.AddRoutingCore();
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
@@ -106,7 +110,9 @@ public sealed class StandInServer : IAsyncDisposable
 
             app.UseWebSockets();
             var endpoint = new SocketIoEndpoint(settings, router, registry, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
-            app.Run(context => context.Request.Path == "/dev/sms" ? ServeOutboxAsync(context, services) : endpoint.HandleAsync(context));
+            app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
+            app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
+            app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
             await app.StartAsync(ct);

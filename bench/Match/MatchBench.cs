@@ -17,7 +17,7 @@ public static class MatchBench
     {
         var counts = BenchServer.Counts(args, Counts);
         var settings = new MatchHostSettings { BotDelay = TimeSpan.Zero, BotDelayJitter = TimeSpan.Zero, TickInterval = null, KeepEnded = TimeSpan.Zero };
-        var options = new StandInServerOptions { MatchHost = s => new MatchHost(s, settings), Console = TextWriter.Null };
+        var options = new StandInServerOptions { MatchHost = s => new MatchHost(s.MatchParts, settings), Console = TextWriter.Null };
         var (server, _) = await BenchServer.StartAsync("match", options);
         await using var _ = server;
         var host = (MatchHost)server.Services.MatchHost;

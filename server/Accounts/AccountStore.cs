@@ -61,23 +61,11 @@ public sealed class AccountStore
             var code = RandomNumberGenerator.GetString(CodeAlphabet, 8);
             try
             {
-                var id = database.Write((c, t) =>
-                {
-                    using var cmd = c.CreateCommand();
-                    cmd.Transaction = t;
-                    cmd.CommandText = "INSERT INTO player_accounts (account_key, mobile, name, address, referral_code, referred_by, device_id, password_hash, created_at) " +
-                        "VALUES ($key, $mobile, $name, $address, $code, $ref, $device, $hash, $at) RETURNING id";
-                    cmd.Parameters.AddWithValue("$key", key);
-                    cmd.Parameters.AddWithValue("$mobile", mobile);
-                    cmd.Parameters.AddWithValue("$name", name);
-                    cmd.Parameters.AddWithValue("$address", address);
-                    cmd.Parameters.AddWithValue("$code", code);
-                    cmd.Parameters.AddWithValue("$ref", (object?)referredBy ?? DBNull.Value);
-                    cmd.Parameters.AddWithValue("$device", (object?)deviceId ?? DBNull.Value);
-                    cmd.Parameters.AddWithValue("$hash", (object?)passwordHash ?? DBNull.Value);
-                    cmd.Parameters.AddWithValue("$at", now.ToString("O", CultureInfo.InvariantCulture));
-                    return (long)cmd.ExecuteScalar()!;
-                });
+                var id = database.Write((c, t) => (long)c.Scalar(t,
+                    "INSERT INTO player_accounts (account_key, mobile, name, address, referral_code, referred_by, device_id, password_hash, created_at) " +
+                    "VALUES ($key, $mobile, $name, $address, $code, $ref, $device, $hash, $at) RETURNING id",
+                    ("$key", key), ("$mobile", mobile), ("$name", name), ("$address", address), ("$code", code), ("$ref", referredBy),
+                    ("$device", deviceId), ("$hash", passwordHash), ("$at", now.ToString("O", CultureInfo.InvariantCulture)))!);
                 return FindById(id);
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19)
@@ -107,29 +95,12 @@ public sealed class AccountStore
 
     /// <summary>Stores the bank details of one request together.</summary>
     public bool SetBankDetails(long id, string holderName, string accountNumber, string ifsc, string upi, string paytm) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "UPDATE player_accounts SET account_holder_name = $n, account_number = $a, ifsc_code = $i, upi_id = $u, paytm = $p WHERE id = $id";
-            cmd.Parameters.AddWithValue("$n", holderName);
-            cmd.Parameters.AddWithValue("$a", accountNumber);
-            cmd.Parameters.AddWithValue("$i", ifsc);
-            cmd.Parameters.AddWithValue("$u", upi);
-            cmd.Parameters.AddWithValue("$p", paytm);
-            cmd.Parameters.AddWithValue("$id", id);
-            return cmd.ExecuteNonQuery() == 1;
-        });
+        database.Write((c, t) => c.Execute(t,
+            "UPDATE player_accounts SET account_holder_name = $n, account_number = $a, ifsc_code = $i, upi_id = $u, paytm = $p WHERE id = $id",
+            ("$n", holderName), ("$a", accountNumber), ("$i", ifsc), ("$u", upi), ("$p", paytm), ("$id", id)) == 1);
 
     public void AddPlayed(long id) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "UPDATE player_accounts SET played = played + 1 WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "UPDATE player_accounts SET played = played + 1 WHERE id = $id", ("$id", id)));
 
     private static string ColumnOf(PayoutField field) => field switch
     {
@@ -145,26 +116,11 @@ public sealed class AccountStore
 
     // column is always one of the fixed names above, never client text.
     private bool Update(long id, string column, object value) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = $"UPDATE player_accounts SET {column} = $v WHERE id = $id";
-            cmd.Parameters.AddWithValue("$v", value);
-            cmd.Parameters.AddWithValue("$id", id);
-            return cmd.ExecuteNonQuery() == 1;
-        });
+        database.Write((c, t) => c.Execute(t, $"UPDATE player_accounts SET {column} = $v WHERE id = $id", ("$v", value), ("$id", id)) == 1);
 
     // where is always one of the fixed conditions above, never client text.
     private Account? FindOne(string where, object value) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = $"SELECT {Columns} FROM player_accounts WHERE {where}";
-            cmd.Parameters.AddWithValue("$v", value);
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? ReadAccount(r) : null;
-        });
+        database.Read(c => c.Query(null, $"SELECT {Columns} FROM player_accounts WHERE {where}", ReadAccount, ("$v", value)).FirstOrDefault());
 
     private static Account ReadAccount(SqliteDataReader r) => new()
     {

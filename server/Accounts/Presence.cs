@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Ludo.Protocol.Payloads;
 using Ludo.Server.Transport;
 
 namespace Ludo.Server.Accounts;
@@ -43,6 +44,16 @@ public sealed class Presence
     /// <summary>The open links bound to <paramref name="accountId"/>.</summary>
     public IReadOnlyList<ClientConnection> LinksOf(long accountId) =>
         links.TryGetValue(accountId, out var set) ? [.. set.Keys.Where(c => c.IsOpen)] : [];
+
+    /// <summary>Sends the event with <paramref name="json"/> (JSON text, inserted unchanged) to every open link of the account.</summary>
+    public void Emit(long accountId, string name, string json)
+    {
+        foreach (var link in LinksOf(accountId))
+            link.Emit(name, json);
+    }
+
+    /// <summary>Sends the event with a payload record to every open link of the account, written once.</summary>
+    public void Emit<T>(long accountId, string name, T payload) => Emit(accountId, name, PayloadJson.Write(payload));
 
     /// <summary>Whether the account is signed in right now on a link that named another device.</summary>
     public bool IsOnlineOnOtherDevice(long accountId, string deviceId) =>

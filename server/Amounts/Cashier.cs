@@ -89,9 +89,30 @@ public sealed class Cashier
         return result;
     }
 
-    /// <summary>Holds winnings for a payout; the request id is returned for the second phase.</summary>
-    public (MoneyResult Result, string RequestId) HoldWithdrawal(long accountId, long paise)
+    /// <summary>
+    /// Why the account cannot take a payout now, or null: both identity documents on file, and valid details for
+    /// the method asked for. The payout goes to the details on file, whatever a request carries.
+    /// </summary>
+    public string? WithdrawalRefusal(long accountId, bool toPaytm)
     {
+        if (accounts.FindById(accountId) is not { } account)
+            return MoneyStatus.UnknownAccount;
+        if (account.AadharMasked.Length == 0 && account.Pan.Length == 0)
+            return "Aadhar and Pan details are not filled";
+        if (account.AadharMasked.Length == 0)
+            return "Aadhar details are not filled";
+        if (account.Pan.Length == 0)
+            return "Pan details are not filled";
+        if (toPaytm ? !PayoutPatterns.IsPaytmNumber(account.Paytm) : !PayoutPatterns.IsUpiId(account.UpiId))
+            return toPaytm ? "Please set valid Paytm Number" : "Please set valid UPI ID";
+        return null;
+    }
+
+    /// <summary>Holds winnings for a payout once <see cref="WithdrawalRefusal"/> lets it; the request id is returned for the second phase.</summary>
+    public (MoneyResult Result, string RequestId) HoldWithdrawal(long accountId, long paise, bool toPaytm)
+    {
+        if (WithdrawalRefusal(accountId, toPaytm) is { } refusal)
+            return (new MoneyResult(false, refusal, BalancesOf(accountId)), "");
         var requestId = $"{accountId}:{Guid.NewGuid():N}";
         var result = Call("withdraw", () => wallet.HoldWithdrawal(requestId, accountId, paise));
         if (Fresh(result))

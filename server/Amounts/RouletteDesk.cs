@@ -121,29 +121,13 @@ public sealed class RouletteDesk
     }
 
     private IReadOnlyList<RouletteSession> AllOpen(long? accountId = null) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = accountId is null
+        database.Read(c => c.Query(null, accountId is null
                 ? "SELECT session_key, account_id, stake_paise, wins_paise, win_count, opened_at, remote FROM roulette_sessions WHERE open = 1"
-                : "SELECT session_key, account_id, stake_paise, wins_paise, win_count, opened_at, remote FROM roulette_sessions WHERE open = 1 AND account_id = $a";
-            cmd.Parameters.AddWithValue("$a", (object?)accountId ?? DBNull.Value);
-            using var r = cmd.ExecuteReader();
-            var list = new List<RouletteSession>();
-            while (r.Read())
-                list.Add(new RouletteSession(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4),
-                    DateTimeOffset.Parse(r.GetString(5), CultureInfo.InvariantCulture), r.GetString(6)));
-            return list;
-        });
+                : "SELECT session_key, account_id, stake_paise, wins_paise, win_count, opened_at, remote FROM roulette_sessions WHERE open = 1 AND account_id = $a",
+            r => new RouletteSession(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt32(4),
+                DateTimeOffset.Parse(r.GetString(5), CultureInfo.InvariantCulture), r.GetString(6)),
+            ("$a", accountId)));
 
-    private void Execute(string sql, params (string Name, object Value)[] parameters) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = sql;
-            foreach (var (name, value) in parameters)
-                cmd.Parameters.AddWithValue(name, value);
-            return cmd.ExecuteNonQuery();
-        });
+    private void Execute(string sql, params (string Name, object? Value)[] parameters) =>
+        database.Write((c, t) => c.Execute(t, sql, parameters));
 }

@@ -28,11 +28,11 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
     {
         if (AccountOf(connection, GameEvents.GetDeposit) is not { } account)
         {
-            Send.To(connection, GameEvents.GetDeposit, new DepositReply("no", 0));
+            connection.Emit(GameEvents.GetDeposit, new DepositReply("no", 0));
             return;
         }
         var balances = S.Cashier.BalancesOf(account);
-        Send.To(connection, GameEvents.GetDeposit, new DepositReply("yes", Rupees.FromPaise(balances.DepositPaise)));
+        connection.Emit(GameEvents.GetDeposit, new DepositReply("yes", Rupees.FromPaise(balances.DepositPaise)));
     }
 
     private void OnInsertDeposit(ClientConnection connection, TestObject request)
@@ -75,11 +75,11 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         {
             Log.LogInformation($"account {id}: ProfileEdit {key} refused, malformed value");
             // The answer carries what is on file, so the profile shows the truth.
-            Send.To(connection, GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
+            connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
             return;
         }
         S.Accounts.SetPayout(id, e.Field, e.Stored);
-        Send.To(connection, GameEvents.ProfileEdit, new ProfileEditReply(key, e.Stored));
+        connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Stored));
     }
 
     private void OnUpdateBankDetails(ClientConnection connection, string? data)
@@ -106,10 +106,10 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
             : null;
         if (problem is not null)
         {
-            Send.To(connection, GameEvents.UpdatedBankDetails, new BankDetailsReply(problem));
+            connection.Emit(GameEvents.UpdatedBankDetails, new BankDetailsReply(problem));
             return;
         }
         S.Accounts.SetBankDetails(id, name, number, ifsc, upi, paytm);
-        Send.To(connection, GameEvents.UpdatedBankDetails, new BankDetailsReply("success", name, number, ifsc, upi, paytm));
+        connection.Emit(GameEvents.UpdatedBankDetails, new BankDetailsReply("success", name, number, ifsc, upi, paytm));
     }
 }

@@ -29,8 +29,8 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
     {
         var rows = S.Lobby.Rows(Ludo.Server.Accounts.Presence.AccountOf(connection));
         foreach (var row in rows)
-            Send.To(connection, GameEvents.GetDocuments, row);
-        Send.To(connection, GameEvents.GetDocuments, new LobbyListEnd("complete", S.Lobby.Tables.Count));
+            connection.Emit(GameEvents.GetDocuments, row);
+        connection.Emit(GameEvents.GetDocuments, new LobbyListEnd("complete", S.Lobby.Tables.Count));
     }
 
     private void OnAddUserTournaments(ClientConnection connection, TestObject request)
@@ -64,18 +64,18 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         if (request.play_friends != "yes")
         {
             // The table form comes after "Server_Started" and belongs to the match.
-            S.MatchHost.OnRoomsRequest(connection, id, request);
+            S.MatchHost.RoomRequested(connection, id);
             return;
         }
         if (!ReadRoomId(request.room, out var roomId))
         {
-            Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", $"Room id must be a number from {GameLobby.FirstRoomId} to {GameLobby.LastRoomId}"));
+            connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", $"Room id must be a number from {GameLobby.FirstRoomId} to {GameLobby.LastRoomId}"));
             return;
         }
         if (request.join == "yes")
         {
             var (outcome, entry) = S.Lobby.CheckRoom(id, roomId);
-            Send.To(connection, GameEvents.RoomNotAvailable, outcome switch
+            connection.Emit(GameEvents.RoomNotAvailable, outcome switch
             {
                 JoinOutcome.Joined => new RoomNotAvailableReply("yes", entryValue: (int)(entry / 100)),
                 JoinOutcome.Full => new RoomNotAvailableReply("no", "Room is full"),
@@ -90,13 +90,13 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         var money = S.Settings.Money;
         if (seats is not ("2" or "4"))
         {
-            Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "A room has 2 or 4 seats"));
+            connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "A room has 2 or 4 seats"));
             return;
         }
         var fee = 0L;
         if (request.entry.Length > 0 && !Rupees.TryParseWholePaise(request.entry, money.MaxFriendRoomEntryPaise, out fee))
         {
-            Send.To(connection, GameEvents.RoomNotAvailable,
+            connection.Emit(GameEvents.RoomNotAvailable,
                 new RoomNotAvailableReply("no", $"Entry must be a whole number of rupees from 0 to {Rupees.Text(money.MaxFriendRoomEntryPaise)}"));
             return;
         }
@@ -108,13 +108,13 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
                 // The match host seats the creator; nothing else is said here.
                 return;
             case JoinOutcome.Taken:
-                Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "This room id is taken, try again"));
+                connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "This room id is taken, try again"));
                 return;
             case JoinOutcome.AlreadyJoined or JoinOutcome.AlreadyHere:
-                Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "You are already in a game"));
+                connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "You are already in a game"));
                 return;
             default:
-                Send.To(connection, GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", result.Status.Length > 0 ? result.Status : "Room not Available"));
+                connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", result.Status.Length > 0 ? result.Status : "Room not Available"));
                 return;
         }
     }
@@ -125,16 +125,16 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
             return;
         if (!ReadRoomId(request.room, out var roomId))
         {
-            Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("no"));
+            connection.Emit(GameEvents.ConfirmFiendRoom, new StatusReply("no"));
             return;
         }
         // The reply to "ConfirmFriendRoom" travels as "ConfirmFiendRoom", ahead of anything the match host sends.
         var result = S.Lobby.JoinRoom(new SeatedPlayer(id, account.Name, "", account.Played), roomId,
-            () => Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("yes")));
+            () => connection.Emit(GameEvents.ConfirmFiendRoom, new StatusReply("yes")));
         if (result.Outcome != JoinOutcome.Joined)
         {
             Log.LogInformation($"account {id}: join of friend room {roomId} refused ({result.Outcome})");
-            Send.To(connection, GameEvents.ConfirmFiendRoom, new StatusReply("no"));
+            connection.Emit(GameEvents.ConfirmFiendRoom, new StatusReply("no"));
         }
     }
 

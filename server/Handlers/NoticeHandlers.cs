@@ -21,7 +21,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
     {
         router.OnConnected(Greet);
         router.OnDisconnected(S.Presence.Disconnected);
-        S.Notifications.PersonalAdded += id => Send.ToAccount(S.Presence, id, GameEvents.NotificationsAlarm, new AlarmNotice("yes"));
+        S.Notifications.PersonalAdded += id => S.Presence.Emit(id, GameEvents.NotificationsAlarm, new AlarmNotice("yes"));
         router.On(GameEvents.JoinSocket, OnJoinSocket);
         router.On(GameEvents.GetNotifications, OnGetNotifications);
         router.On(GameEvents.NotificationsRead, OnNotificationsRead);
@@ -35,7 +35,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
     private void Greet(ClientConnection connection)
     {
         var n = S.Settings.Notices;
-        Send.To(connection, GameEvents.AppUpdates, new AppUpdatesResponse(new AppUpdatesData
+        connection.Emit(GameEvents.AppUpdates, new AppUpdatesResponse(new AppUpdatesData
         {
             id = 1,
             version = n.AppVersion,
@@ -43,17 +43,22 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
             purchase_message = n.PurchaseMessage,
             banner = n.Banner,
         }));
-        Send.To(connection, GameEvents.Maintainence, new AppMaineneceResponse(new AppMaintnenceData(n.MaintenanceMessage, n.MaintenanceEnabled ? 1 : 0)));
-        Send.To(connection, GameEvents.Settings, new SettingsNotice(n.Commission));
+        connection.Emit(GameEvents.Maintainence, new AppMaineneceResponse(new AppMaintnenceData(n.MaintenanceMessage, n.MaintenanceEnabled ? 1 : 0)));
+        connection.Emit(GameEvents.Settings, new SettingsNotice(n.Commission));
     }
 
     private void OnJoinSocket(ClientConnection connection, TestObject request)
     {
         var account = Presence.AccountOf(connection);
-        var reply = account is { } id ? S.MatchHost.ActiveMatchOf(id) : null;
-        Send.To(connection, GameEvents.SocketActive, reply ?? new SocketActiveReply("no"));
-        if (reply is not null && account is { } back)
-            S.MatchHost.SocketActiveSent(connection, back);
+        var active = account is { } id ? S.MatchHost.ActiveMatchOf(id) : null;
+        connection.Emit(GameEvents.SocketActive, active switch
+        {
+            null => new SocketActiveReply("no"),
+            { EndedWhileAway: true } => new SocketActiveReply("yes", 1, 0),
+            { } on => new SocketActiveReply("yes", 0, on.CurrentSeat),
+        });
+        if (active is not null && account is { } back)
+            S.MatchHost.ActiveMatchSent(connection, back);
     }
 
     private void OnGetNotifications(ClientConnection connection, TestObject request)
@@ -69,7 +74,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         else
             list = S.Notifications.General();
         foreach (var n in list)
-            Send.To(connection, GameEvents.GetNotifications,
+            connection.Emit(GameEvents.GetNotifications,
                 new NotificationItem((int)Math.Min(n.Id, int.MaxValue), n.Message, Date(n.CreatedAt), personal ? "you" : "other"));
     }
 
@@ -78,7 +83,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         if (AccountOf(connection, GameEvents.NotificationsRead) is not { } account)
             return;
         if (S.Notifications.MarkRead(account))
-            Send.ToAccount(S.Presence, account, GameEvents.NotificationsAlarm, new AlarmNotice("no"));
+            S.Presence.Emit(account, GameEvents.NotificationsAlarm, new AlarmNotice("no"));
     }
 
     private void OnGetHistory(ClientConnection connection, TestObject request)
@@ -88,14 +93,14 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         var rows = ReadOffset(request.no) is { } offset ? S.History.Page(account, offset, PageSize) : [];
         if (rows.Count == 0)
         {
-            Send.To(connection, GameEvents.GetHistory, new StatusReply("no"));
+            connection.Emit(GameEvents.GetHistory, new StatusReply("no"));
             return;
         }
         var start = ReadOffset(request.no)!.Value;
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            Send.To(connection, GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName));
+            connection.Emit(GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName));
         }
     }
 
@@ -108,13 +113,13 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         if (rows.Count == 0)
         {
             // The reply to "GetWithdrwals" travels as "GetWithdrawals".
-            Send.To(connection, GameEvents.GetWithdrawals, new StatusReply("no"));
+            connection.Emit(GameEvents.GetWithdrawals, new StatusReply("no"));
             return;
         }
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            Send.To(connection, GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise)));
+            connection.Emit(GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise)));
         }
     }
 

@@ -51,7 +51,7 @@ internal sealed partial class SignInHandlers : Handlers
         if (!PayoutPatterns.IsMobileNumber(number) || !IsDeviceId(device))
         {
             Log.LogInformation($"link {connection.Id}: UserRegister with a malformed number or device");
-            Send.To(connection, GameEvents.VerifyUser, new StatusReply("no"));
+            connection.Emit(GameEvents.VerifyUser, new StatusReply("no"));
             return;
         }
         Presence.SessionOf(connection).NoteDevice(device);
@@ -66,7 +66,7 @@ internal sealed partial class SignInHandlers : Handlers
         var account = S.Accounts.FindByKey(number);
         if (account is null)
         {
-            Send.To(connection, GameEvents.RegisterAvailable, new StatusReply(""));
+            connection.Emit(GameEvents.RegisterAvailable, new StatusReply(""));
             return;
         }
         if (account.DeviceId == device)
@@ -80,7 +80,7 @@ internal sealed partial class SignInHandlers : Handlers
             connection.Emit(GameEvents.DifferentDeviceId, "{}");
             return;
         }
-        Send.To(connection, GameEvents.RegisterAvailable, new StatusReply("device_updated"));
+        connection.Emit(GameEvents.RegisterAvailable, new StatusReply("device_updated"));
     }
 
     private void OnSendSms(ClientConnection connection, TestObject request)
@@ -130,7 +130,7 @@ internal sealed partial class SignInHandlers : Handlers
         if (S.Accounts.FindByKey(number) is not null)
         {
             Log.LogInformation($"link {connection.Id}: RegisterAvailable for a number that has an account");
-            Send.To(connection, GameEvents.RegisterAvailable, new StatusReply("device_updated"));
+            connection.Emit(GameEvents.RegisterAvailable, new StatusReply("device_updated"));
             return;
         }
         if (S.Accounts.FindByDevice(device) is not null)
@@ -167,7 +167,7 @@ internal sealed partial class SignInHandlers : Handlers
         var account = S.Accounts.FindByKey(number);
         if (account is null)
         {
-            Send.To(connection, GameEvents.RegisterAvailable, new StatusReply(""));
+            connection.Emit(GameEvents.RegisterAvailable, new StatusReply(""));
             return;
         }
         if (account.DeviceId != device)
@@ -181,7 +181,7 @@ internal sealed partial class SignInHandlers : Handlers
             foreach (var link in S.Presence.LinksOf(account.Id).Where(l => l != connection))
             {
                 S.Presence.Unbind(link);
-                Send.To(link, GameEvents.VerifyUser, new StatusReply("no"));
+                link.Emit(GameEvents.VerifyUser, new StatusReply("no"));
             }
             var when = S.Clock.GetUtcNow().ToOffset(S.Settings.UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
             S.Notifications.AddPersonal(account.Id, $"Your account was signed in on a new device on {when}. If this was not you, contact support.");
@@ -196,7 +196,7 @@ internal sealed partial class SignInHandlers : Handlers
     {
         if (Presence.AccountOf(connection) is { } bound && S.Accounts.FindById(bound) is { } account)
         {
-            Send.To(connection, answer, RecordOf(account, newUser: false));
+            connection.Emit(answer, RecordOf(account, newUser: false));
             return;
         }
         if (request.password.Length > 0 && IsPlainText(request.email, 3, 254))
@@ -207,7 +207,7 @@ internal sealed partial class SignInHandlers : Handlers
                 if (PasswordHasher.Verify(request.password, hash))
                 {
                     S.Presence.Bind(connection, withPassword.Id, null);
-                    Send.To(connection, answer, RecordOf(withPassword, newUser: false));
+                    connection.Emit(answer, RecordOf(withPassword, newUser: false));
                     PushAlarm(withPassword.Id);
                     return;
                 }
@@ -215,7 +215,7 @@ internal sealed partial class SignInHandlers : Handlers
             }
             Log.LogInformation($"link {connection.Id}: password sign-in refused");
         }
-        Send.To(connection, answer, new StatusReply("no"));
+        connection.Emit(answer, new StatusReply("no"));
     }
 
     private void OnEmailRegister(ClientConnection connection, TestObject request)
@@ -248,7 +248,7 @@ internal sealed partial class SignInHandlers : Handlers
     private void SignIn(ClientConnection connection, Account account, string? device, bool newUser)
     {
         S.Presence.Bind(connection, account.Id, device);
-        Send.To(connection, GameEvents.VerifyUser, RecordOf(account, newUser));
+        connection.Emit(GameEvents.VerifyUser, RecordOf(account, newUser));
         Log.LogInformation($"link {connection.Id}: signed in as account {account.Id}");
         PushAlarm(account.Id);
     }
@@ -256,7 +256,7 @@ internal sealed partial class SignInHandlers : Handlers
     private void PushAlarm(long accountId)
     {
         if (S.Notifications.HasUnread(accountId))
-            Send.ToAccount(S.Presence, accountId, GameEvents.NotificationsAlarm, new AlarmNotice("yes"));
+            S.Presence.Emit(accountId, GameEvents.NotificationsAlarm, new AlarmNotice("yes"));
     }
 
     private static bool IsDeviceId(string device) => DevicePattern().IsMatch(device);

@@ -67,7 +67,7 @@ internal sealed class WalletHandlers : Handlers
             return;
         if (!ReadWithdrawAmount(request.withdrawAmt, out var paise, out var problem))
         {
-            Send.To(connection, GameEvents.Withdraw, new WithdrawReply(problem));
+            connection.Emit(GameEvents.Withdraw, new WithdrawReply(problem));
             return;
         }
         Answer(connection, S.Cashier.TransferWinnings(account, paise));
@@ -81,30 +81,19 @@ internal sealed class WalletHandlers : Handlers
             Log.LogWarning($"link {connection.Id}: ignored Withdraw, its argument is not a details record");
             return;
         }
-        if (AccountOf(connection, GameEvents.Withdraw) is not { } id || S.Accounts.FindById(id) is not { } account)
+        if (AccountOf(connection, GameEvents.Withdraw) is not { } id)
             return;
-        string? problem = null;
-        if (account.AadharMasked.Length == 0 && account.Pan.Length == 0)
-            problem = "Aadhar and Pan details are not filled";
-        else if (account.AadharMasked.Length == 0)
-            problem = "Aadhar details are not filled";
-        else if (account.Pan.Length == 0)
-            problem = "Pan details are not filled";
-        // The payout goes to the details on file, whatever the request carries.
-        else if (details.wTypeStr == "PayTM" ? !PayoutPatterns.IsPaytmNumber(account.Paytm) : !PayoutPatterns.IsUpiId(account.UpiId))
-            problem = details.wTypeStr == "PayTM" ? "Please set valid Paytm Number" : "Please set valid UPI ID";
-        var amountProblem = "";
-        var paise = 0L;
-        if (problem is null && ReadWithdrawAmount(details.withdrawAmt, out paise, out amountProblem))
+        var toPaytm = details.wTypeStr == "PayTM";
+        if (!ReadWithdrawAmount(details.withdrawAmt, out var paise, out var amountProblem))
         {
-            var (result, requestId) = S.Cashier.HoldWithdrawal(id, paise);
-            if (result.Ok)
-                Log.LogInformation($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout");
-            Answer(connection, result);
+            // What the account lacks is told before what is wrong with the amount.
+            connection.Emit(GameEvents.Withdraw, new WithdrawReply(S.Cashier.WithdrawalRefusal(id, toPaytm) ?? amountProblem));
             return;
         }
-        problem ??= amountProblem;
-        Send.To(connection, GameEvents.Withdraw, new WithdrawReply(problem));
+        var (result, requestId) = S.Cashier.HoldWithdrawal(id, paise, toPaytm);
+        if (result.Ok)
+            Log.LogInformation($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout");
+        Answer(connection, result);
     }
 
     private void OnVerifyChips(ClientConnection connection, TestObject request)
@@ -177,7 +166,7 @@ internal sealed class WalletHandlers : Handlers
         var reply = result.Ok
             ? new WithdrawReply("success", Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise))
             : new WithdrawReply(result.Status);
-        Send.To(connection, GameEvents.Withdraw, reply);
+        connection.Emit(GameEvents.Withdraw, reply);
     }
 
     private static string RemoteAddress(ClientConnection connection)

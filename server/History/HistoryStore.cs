@@ -29,6 +29,8 @@ public sealed class HistoryStore
         CREATE INDEX IF NOT EXISTS player_withdrawals_account ON player_withdrawals(account_id, at);
         """;
 
+    private const string WithdrawalColumns = "request_id, account_id, at, paise, status";
+
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
 
@@ -40,84 +42,31 @@ public sealed class HistoryStore
     }
 
     public void Record(long accountId, string method, long paise, string gameName) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $m, $p, $g)";
-            cmd.Parameters.AddWithValue("$a", accountId);
-            cmd.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-            cmd.Parameters.AddWithValue("$m", method);
-            cmd.Parameters.AddWithValue("$p", paise);
-            cmd.Parameters.AddWithValue("$g", gameName);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $m, $p, $g)",
+            ("$a", accountId), ("$at", Stamp()), ("$m", method), ("$p", paise), ("$g", gameName)));
 
     /// <summary>Up to <paramref name="count"/> rows from <paramref name="offset"/>, newest first.</summary>
     public IReadOnlyList<HistoryEntry> Page(long accountId, int offset, int count) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT at, method, paise, game_name FROM player_history WHERE account_id = $a ORDER BY id DESC LIMIT $n OFFSET $o";
-            cmd.Parameters.AddWithValue("$a", accountId);
-            cmd.Parameters.AddWithValue("$n", count);
-            cmd.Parameters.AddWithValue("$o", offset);
-            using var r = cmd.ExecuteReader();
-            var rows = new List<HistoryEntry>();
-            while (r.Read())
-                rows.Add(new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3)));
-            return rows;
-        });
+        database.Read(c => c.Query(null, "SELECT at, method, paise, game_name FROM player_history WHERE account_id = $a ORDER BY id DESC LIMIT $n OFFSET $o",
+            r => new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3)),
+            ("$a", accountId), ("$n", count), ("$o", offset)));
 
     public void RecordWithdrawal(string requestId, long accountId, long paise) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, 'Pending')";
-            cmd.Parameters.AddWithValue("$r", requestId);
-            cmd.Parameters.AddWithValue("$a", accountId);
-            cmd.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-            cmd.Parameters.AddWithValue("$p", paise);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, 'Pending')",
+            ("$r", requestId), ("$a", accountId), ("$at", Stamp()), ("$p", paise)));
 
     public void SetWithdrawalStatus(string requestId, string status) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "UPDATE player_withdrawals SET status = $s WHERE request_id = $r";
-            cmd.Parameters.AddWithValue("$s", status);
-            cmd.Parameters.AddWithValue("$r", requestId);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "UPDATE player_withdrawals SET status = $s WHERE request_id = $r", ("$s", status), ("$r", requestId)));
 
     public WithdrawalEntry? FindWithdrawal(string requestId) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT request_id, account_id, at, paise, status FROM player_withdrawals WHERE request_id = $r";
-            cmd.Parameters.AddWithValue("$r", requestId);
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? ReadWithdrawal(r) : null;
-        });
+        database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} FROM player_withdrawals WHERE request_id = $r", ReadWithdrawal, ("$r", requestId)).FirstOrDefault());
 
     /// <summary>Up to <paramref name="count"/> withdrawals from <paramref name="offset"/>, newest first.</summary>
     public IReadOnlyList<WithdrawalEntry> Withdrawals(long accountId, int offset, int count) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT request_id, account_id, at, paise, status FROM player_withdrawals WHERE account_id = $a ORDER BY at DESC, rowid DESC LIMIT $n OFFSET $o";
-            cmd.Parameters.AddWithValue("$a", accountId);
-            cmd.Parameters.AddWithValue("$n", count);
-            cmd.Parameters.AddWithValue("$o", offset);
-            using var r = cmd.ExecuteReader();
-            var rows = new List<WithdrawalEntry>();
-            while (r.Read())
-                rows.Add(ReadWithdrawal(r));
-            return rows;
-        });
+        database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} FROM player_withdrawals WHERE account_id = $a ORDER BY at DESC, rowid DESC LIMIT $n OFFSET $o",
+            ReadWithdrawal, ("$a", accountId), ("$n", count), ("$o", offset)));
+
+    private string Stamp() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 
     private static WithdrawalEntry ReadWithdrawal(Microsoft.Data.Sqlite.SqliteDataReader r) =>
         new(r.GetString(0), r.GetInt64(1), DateTimeOffset.Parse(r.GetString(2), CultureInfo.InvariantCulture), r.GetInt64(3), r.GetString(4));

@@ -31,7 +31,9 @@ public sealed class GameServices
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money, loggers.CreateLogger<Cashier>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
-        MatchHost = (options.MatchHost ?? (s => new MatchHost(s, settings.Match)))(this);
+        MatchParts = new MatchHostParts(Database, Clock, loggers.CreateLogger<MatchHost>(), Presence, Accounts, Wallet, Cashier, Lobby,
+            TimeSpan.FromMinutes(settings.Lobby.FriendRoomWaitMinutes));
+        MatchHost = (options.MatchHost ?? (s => new MatchHost(s.MatchParts, settings.Match)))(this);
         Lobby.Attach(MatchHost);
     }
 
@@ -54,4 +56,7 @@ public sealed class GameServices
     public RouletteDesk Roulette { get; }
     public GameLobby Lobby { get; }
     public IMatchHost MatchHost { get; }
+
+    /// <summary>What a <see cref="Match.MatchHost"/> on these services is made with.</summary>
+    public MatchHostParts MatchParts { get; }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
 using Ludo.Server.Amounts;
-using Ludo.Server.Handlers;
 using Ludo.Server.Match;
 
 namespace Ludo.Server.Lobby;
@@ -152,7 +151,7 @@ public sealed partial class GameLobby
                 foreach (var p in players)
                 {
                     GiveFeeBack(roundKey, p.AccountId, s.EntryPaise, s.Name);
-                    Send.ToAccount(presence, p.AccountId, GameEvents.NoOtherPlayer);
+                    presence.Emit(p.AccountId, GameEvents.NoOtherPlayer, "{}");
                 }
             });
             return;
@@ -174,7 +173,7 @@ public sealed partial class GameLobby
         work.Add(() =>
         {
             foreach (var p in players)
-                Send.ToAccount(presence, p.AccountId, GameEvents.GetDocuments, notice);
+                presence.Emit(p.AccountId, GameEvents.GetDocuments, notice);
             HandOver(start);
         });
     }

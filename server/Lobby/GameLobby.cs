@@ -1,7 +1,6 @@
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
-using Ludo.Server.Handlers;
 using Ludo.Server.Match;
 using Microsoft.Extensions.Logging;
 
@@ -11,7 +10,7 @@ namespace Ludo.Server.Lobby;
 /// The tournament tables and friend rooms, and where every player sits. One lock guards the lot; wallet calls,
 /// sends and the match host run outside it, so a slow database never stalls the lobby list.
 /// </summary>
-public sealed partial class GameLobby
+public sealed partial class GameLobby : IMatchLobby
 {
     private readonly Lock gate = new();
     private readonly LobbySettings settings;
@@ -75,7 +74,7 @@ public sealed partial class GameLobby
     }
 
     /// <summary>Frees the players of a match that is over; the host calls this once it has settled or refunded the pot.</summary>
-    public void EndMatch(string matchKey)
+    public void MatchEnded(string matchKey)
     {
         lock (gate)
         {
@@ -88,6 +87,9 @@ public sealed partial class GameLobby
             }
         }
     }
+
+    /// <summary>Whether the player's table or room has started: the match is on, or on its way to the host.</summary>
+    public bool IsInMatch(long accountId) => PlaceOf(accountId) is { Kind: PlaceKind.Match };
 
     /// <summary>Takes the player off a waiting table or friend room, with the fee back ("RemoveUser"). A match is left alone.</summary>
     public void Leave(long accountId)
@@ -129,7 +131,7 @@ public sealed partial class GameLobby
         if (start.FriendRoomId is null)
         {
             foreach (var player in start.Players)
-                Send.ToAccount(presence, player.AccountId, GameEvents.ServerStarted);
+                presence.Emit(player.AccountId, GameEvents.ServerStarted, "{}");
         }
         try
         {
@@ -140,7 +142,7 @@ public sealed partial class GameLobby
             log.LogError(e, $"match host failed to start {start.MatchKey}; refunding");
             foreach (var player in start.Players)
                 cashier.RefundEntry(start.PotKey, start.MatchKey, player.AccountId, start.EntryPaise, start.Name);
-            EndMatch(start.MatchKey);
+            MatchEnded(start.MatchKey);
         }
         finally
         {

@@ -27,48 +27,16 @@ public sealed class OpenEntries
     }
 
     public void Add(OpenEntry entry) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "INSERT OR REPLACE INTO lobby_open_entries (pot_key, account_id, match_key, label) VALUES ($p, $a, $m, $l)";
-            cmd.Parameters.AddWithValue("$p", entry.PotKey);
-            cmd.Parameters.AddWithValue("$a", entry.AccountId);
-            cmd.Parameters.AddWithValue("$m", entry.MatchKey);
-            cmd.Parameters.AddWithValue("$l", entry.Label);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "INSERT OR REPLACE INTO lobby_open_entries (pot_key, account_id, match_key, label) VALUES ($p, $a, $m, $l)",
+            ("$p", entry.PotKey), ("$a", entry.AccountId), ("$m", entry.MatchKey), ("$l", entry.Label)));
 
     public void Remove(string potKey, long accountId) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "DELETE FROM lobby_open_entries WHERE pot_key = $p AND account_id = $a";
-            cmd.Parameters.AddWithValue("$p", potKey);
-            cmd.Parameters.AddWithValue("$a", accountId);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "DELETE FROM lobby_open_entries WHERE pot_key = $p AND account_id = $a", ("$p", potKey), ("$a", accountId)));
 
     public void RemovePot(string potKey) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "DELETE FROM lobby_open_entries WHERE pot_key = $p";
-            cmd.Parameters.AddWithValue("$p", potKey);
-            return cmd.ExecuteNonQuery();
-        });
+        database.Write((c, t) => c.Execute(t, "DELETE FROM lobby_open_entries WHERE pot_key = $p", ("$p", potKey)));
 
     public IReadOnlyList<OpenEntry> All() =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT pot_key, match_key, account_id, label FROM lobby_open_entries ORDER BY pot_key, account_id";
-            using var r = cmd.ExecuteReader();
-            var list = new List<OpenEntry>();
-            while (r.Read())
-                list.Add(new OpenEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3)));
-            return list;
-        });
+        database.Read(c => c.Query(null, "SELECT pot_key, match_key, account_id, label FROM lobby_open_entries ORDER BY pot_key, account_id",
+            r => new OpenEntry(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3))));
 }

@@ -194,11 +194,11 @@ internal sealed partial class HostedMatch
         }
     }
 
-    /// <summary>What "SocketActive" says while the match is on; null once it has ended.</summary>
-    public SocketActiveReply? ActiveReply()
+    /// <summary>The match as a returning player learns of it while it is on; null once it has ended.</summary>
+    public ActiveMatch? Active()
     {
         lock (gate)
-            return state == HostedState.Ended ? null : new SocketActiveReply("yes", 0, Math.Max(0, engine.CurrentSeat));
+            return state == HostedState.Ended ? null : new ActiveMatch(false, Math.Max(0, engine.CurrentSeat));
     }
 
     public void NoteFee(long accountId, string commission)

@@ -1,5 +1,3 @@
-using Ludo.Protocol;
-using Ludo.Protocol.Payloads;
 using Ludo.Server.Events;
 using Ludo.Server.Transport;
 
@@ -17,19 +15,19 @@ public interface IMatchHost
     /// <summary>A player was seated in a friend room that is still waiting for others.</summary>
     void PlayerSeated(RoomSeat seat);
 
-    /// <summary>"Rooms" of the table form, which a client sends after "Server_Started".</summary>
-    void OnRoomsRequest(ClientConnection connection, long accountId, TestObject request);
+    /// <summary>The player asks for the room of the table just started (the table form's "Rooms", sent after "Server_Started").</summary>
+    void RoomRequested(ClientConnection connection, long accountId);
 
-    /// <summary>What "SocketActive" says for a player who came back, or null when the player is in no match.</summary>
-    SocketActiveReply? ActiveMatchOf(long accountId);
+    /// <summary>The player's match as a returning link learns of it, or null when the player is in none.</summary>
+    ActiveMatch? ActiveMatchOf(long accountId);
 
     /// <summary>Registers the host's own match events and link listeners, once, when the server's router is made.</summary>
     void Register(EventRouter router)
     {
     }
 
-    /// <summary>"SocketActive" has just been queued on <paramref name="connection"/>: what the player needs next goes after it.</summary>
-    void SocketActiveSent(ClientConnection connection, long accountId)
+    /// <summary>The returning link has been told of its match: what the player needs next goes after it.</summary>
+    void ActiveMatchSent(ClientConnection connection, long accountId)
     {
     }
 

@@ -29,7 +29,7 @@ public sealed partial class MatchHost
             MoneyResult settled;
             try
             {
-                settled = services.Wallet.Settle(potKey, matchKey, [.. prizes.Where(p => p.Paise > 0)]);
+                settled = parts.Wallet.Settle(potKey, matchKey, [.. prizes.Where(p => p.Paise > 0)]);
             }
             catch (Exception e)
             {
@@ -89,7 +89,7 @@ public sealed partial class MatchHost
         var all = true;
         foreach (var id in accounts)
         {
-            var result = services.Cashier.RefundEntry(potKey, matchKey, id, entryPaise, label);
+            var result = parts.Cashier.RefundEntry(potKey, matchKey, id, entryPaise, label);
             if (!result.Ok && result.Status != MoneyStatus.NoEntry)
             {
                 log.LogError($"{matchKey}: entry of account {id} not refunded: {result.Status}");

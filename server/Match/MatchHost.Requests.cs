@@ -3,7 +3,6 @@ using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
-using Ludo.Server.Handlers;
 using Ludo.Server.Transport;
 
 namespace Ludo.Server.Match;
@@ -31,7 +30,7 @@ public sealed partial class MatchHost
         var avatar = request.avatarStr.Length <= MaxAvatarChars ? request.avatarStr : "";
         if (MatchOf(id) is { } match)
         {
-            var key = services.Accounts.FindById(id)?.Key ?? "";
+            var key = parts.Accounts.FindById(id)?.Key ?? "";
             Ticker.Schedule(match, match.PlayerJoin(id, key, avatar, Ticker.Now));
             return;
         }
@@ -54,7 +53,7 @@ public sealed partial class MatchHost
         for (var i = 0; i < seated.Count; i++)
         {
             var p = seated[i];
-            Send.To(connection, GameEvents.PlayerJoin, new PlayerJoinNotice(i, p.AccountId == id && p.Avatar.Length == 0 ? avatar : p.Avatar, 0, 0, p.Name));
+            connection.Emit(GameEvents.PlayerJoin, new PlayerJoinNotice(i, p.AccountId == id && p.Avatar.Length == 0 ? avatar : p.Avatar, 0, 0, p.Name));
         }
     }
 
@@ -86,9 +85,9 @@ public sealed partial class MatchHost
 
     private void OnPlayed(ClientConnection connection, TestObject request)
     {
-        if (Account(connection, GameEvents.Played) is not { } id || services.Accounts.FindById(id) is not { } account)
+        if (Account(connection, GameEvents.Played) is not { } id || parts.Accounts.FindById(id) is not { } account)
             return;
-        Send.To(connection, GameEvents.Played, new PlayedNotice(account.Played));
+        connection.Emit(GameEvents.Played, new PlayedNotice(account.Played));
     }
 
     private void OnFeeCallback(ClientConnection connection, TestObject request)
@@ -103,7 +102,7 @@ public sealed partial class MatchHost
 
     private void OnDisconnected(ClientConnection connection)
     {
-        if (Presence.AccountOf(connection) is not { } id || services.Presence.LinksOf(id).Count > 0)
+        if (Presence.AccountOf(connection) is not { } id || parts.Presence.LinksOf(id).Count > 0)
             return;
         MatchOf(id)?.Disconnected(id);
     }

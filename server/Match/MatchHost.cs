@@ -1,8 +1,5 @@
 using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
-using Ludo.Server.Handlers;
-using Ludo.Server.Hosting;
-using Ludo.Server.Lobby;
 using Ludo.Server.Match.Engine;
 using Ludo.Server.Transport;
 using Microsoft.Extensions.Logging;
@@ -16,7 +13,7 @@ namespace Ludo.Server.Match;
 /// </summary>
 public sealed partial class MatchHost : IMatchHost, IDisposable
 {
-    private readonly GameServices services;
+    private readonly MatchHostParts parts;
     private readonly Func<IDiceSource> dice;
     private readonly Random random;
     private readonly ILogger log;
@@ -30,19 +27,19 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     /// <param name="dice">Makes each match's die; the cryptographic die when not given.</param>
     /// <param name="random">Bot names, pictures and pauses; never the die.</param>
-    public MatchHost(GameServices services, MatchHostSettings? settings = null, Func<IDiceSource>? dice = null, Random? random = null)
+    public MatchHost(MatchHostParts parts, MatchHostSettings? settings = null, Func<IDiceSource>? dice = null, Random? random = null)
     {
         Settings = settings ?? new MatchHostSettings();
         var problems = Settings.Problems();
         if (problems.Count > 0)
             throw new ArgumentException("unusable match settings: " + string.Join("; ", problems), nameof(settings));
-        this.services = services;
+        this.parts = parts;
         var crypto = new CryptoDice();
         this.dice = dice ?? (() => crypto);
         this.random = random ?? new Random();
-        log = services.Loggers.CreateLogger<MatchHost>();
-        Ticker = new MatchTicker(services.Clock, log, Settings.TickInterval);
-        Journal = new MatchJournal(services.Database, services.Clock);
+        log = parts.Log;
+        Ticker = new MatchTicker(parts.Clock, log, Settings.TickInterval);
+        Journal = new MatchJournal(parts.Database, parts.Clock);
         Recover();
     }
 
@@ -65,7 +62,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         {
             log.LogError($"{start.MatchKey}: cannot be played as handed over ({start.Players.Count} players, {start.BotSeats} bots, {start.Seats} seats); refunding");
             RefundAll(start.PotKey, start.MatchKey, start.EntryPaise, start.Name, start.Players.Select(p => p.AccountId));
-            services.Lobby.EndMatch(start.MatchKey);
+            parts.Lobby.MatchEnded(start.MatchKey);
             return;
         }
         var seats = new MatchSeat[start.Seats];
@@ -73,7 +70,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         {
             var p = start.Players[i];
             // "YOU" names the player by account key; players told their seat at the start never send it again.
-            seats[i] = new MatchSeat(i, p.AccountId, p.Name, p.Avatar, 0) { Key = services.Accounts.FindById(p.AccountId)?.Key ?? "" };
+            seats[i] = new MatchSeat(i, p.AccountId, p.Name, p.Avatar, 0) { Key = parts.Accounts.FindById(p.AccountId)?.Key ?? "" };
         }
         var names = Shuffled(Settings.BotNames);
         for (var i = start.Players.Count; i < seats.Length; i++)
@@ -102,7 +99,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         }
         log.LogInformation($"{start.MatchKey}: hosted as room {room} with {start.Players.Count} players and {start.Seats - start.Players.Count} bots");
         foreach (var link in answers)
-            Send.To(link, GameEvents.RoomConnected, new RoomConnectedNotice(room));
+            link.Emit(GameEvents.RoomConnected, new RoomConnectedNotice(room));
         Ticker.Schedule(match, match.Open(now, ready));
     }
 
@@ -121,47 +118,47 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             newSeat = gathering.SeatOf(seat.Player.AccountId);
             waiting = [.. gathering.Ready.Where(id => id != seat.Player.AccountId)];
         }
-        Send.ToAccount(services.Presence, seat.Player.AccountId, GameEvents.RoomConnected, new RoomConnectedNotice(seat.RoomId));
+        parts.Presence.Emit(seat.Player.AccountId, GameEvents.RoomConnected, new RoomConnectedNotice(seat.RoomId));
         // Those already waiting see the newcomer on the waiting screen.
         var newcomer = new PlayerJoinNotice(Math.Max(0, newSeat), seat.Player.Avatar, 0, 0, seat.Player.Name);
         foreach (var id in waiting)
-            Send.ToAccount(services.Presence, id, GameEvents.PlayerJoin, newcomer);
+            parts.Presence.Emit(id, GameEvents.PlayerJoin, newcomer);
     }
 
-    public void OnRoomsRequest(ClientConnection connection, long accountId, TestObject request)
+    public void RoomRequested(ClientConnection connection, long accountId)
     {
         int? room = null;
         lock (gate)
         {
             if (byAccount.TryGetValue(accountId, out var match))
                 room = match.Room;
-            else if (services.Lobby.PlaceOf(accountId) is { Kind: PlaceKind.Match })
+            else if (parts.Lobby.IsInMatch(accountId))
                 // The table has started and is on its way here; the answer goes out when it arrives.
                 roomRequests[accountId] = connection;
         }
         if (room is { } r)
-            Send.To(connection, GameEvents.RoomConnected, new RoomConnectedNotice(r));
+            connection.Emit(GameEvents.RoomConnected, new RoomConnectedNotice(r));
         else
             log.LogInformation($"link {connection.Id}: table \"Rooms\" of account {accountId}, who is in no match yet");
     }
 
-    public SocketActiveReply? ActiveMatchOf(long accountId)
+    public ActiveMatch? ActiveMatchOf(long accountId)
     {
         HostedMatch? match;
         lock (gate)
             byAccount.TryGetValue(accountId, out match);
-        if (match?.ActiveReply() is { } reply)
-            return reply;
+        if (match?.Active() is { } active)
+            return active;
         lock (gate)
         {
             // Said once: the client shows that the match ended while the player was away.
             if (endedWhileAway.Remove(accountId))
-                return new SocketActiveReply("yes", 1, 0);
+                return new ActiveMatch(true, 0);
         }
         return null;
     }
 
-    public void SocketActiveSent(ClientConnection connection, long accountId)
+    public void ActiveMatchSent(ClientConnection connection, long accountId)
     {
         if (MatchOf(accountId) is { } match)
             match.Rejoined(connection, accountId, Ticker.Now);
@@ -193,7 +190,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     /// <summary>Stops the background loop; matches stay as they are.</summary>
     public void Dispose() => Ticker.StopLoop();
 
-    internal IReadOnlyList<ClientConnection> LinksOf(long accountId) => services.Presence.LinksOf(accountId);
+    internal IReadOnlyList<ClientConnection> LinksOf(long accountId) => parts.Presence.LinksOf(accountId);
 
     internal TimeSpan BotDelay()
     {
@@ -204,14 +201,14 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     /// <summary>A match's players are free again; those without a link learn of the end when they come back.</summary>
     internal void Ended(HostedMatch match)
     {
-        services.Lobby.EndMatch(match.Key);
+        parts.Lobby.MatchEnded(match.Key);
         lock (gate)
         {
             foreach (var id in match.Accounts)
             {
                 if (byAccount.TryGetValue(id, out var current) && current == match)
                     byAccount.Remove(id);
-                if (services.Presence.LinksOf(id).Count == 0)
+                if (parts.Presence.LinksOf(id).Count == 0)
                     endedWhileAway[id] = match;
             }
         }
@@ -240,7 +237,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     private void ForgetStaleGatheringsLocked(TimeSpan now)
     {
         // A room the lobby abandoned never starts; twice its waiting time is long past that.
-        var limit = TimeSpan.FromMinutes(2.0 * services.Settings.Lobby.FriendRoomWaitMinutes);
+        var limit = 2 * parts.RoomWait;
         foreach (var key in gatherings.Where(g => now - g.Value.OpenedAt > limit).Select(g => g.Key).ToList())
             gatherings.Remove(key);
     }

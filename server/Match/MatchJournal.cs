@@ -47,12 +47,12 @@ public sealed class MatchJournal
     public void Open(string matchKey, string potKey, string label, long entryPaise, IReadOnlyList<(long AccountId, int Seat)> players) =>
         database.Write((c, t) =>
         {
-            var added = Exec(c, t, "INSERT OR IGNORE INTO match_runs (match_key, pot_key, label, entry_paise, state, started_at) VALUES ($m, $p, $l, $e, 'running', $at)",
+            var added = c.Execute(t, "INSERT OR IGNORE INTO match_runs (match_key, pot_key, label, entry_paise, state, started_at) VALUES ($m, $p, $l, $e, 'running', $at)",
                 ("$m", matchKey), ("$p", potKey), ("$l", label), ("$e", entryPaise), ("$at", Stamp()));
             if (added == 1)
             {
                 foreach (var (account, seat) in players)
-                    Exec(c, t, "INSERT INTO match_run_players (match_key, account_id, seat) VALUES ($m, $a, $s)", ("$m", matchKey), ("$a", account), ("$s", seat));
+                    c.Execute(t, "INSERT INTO match_run_players (match_key, account_id, seat) VALUES ($m, $a, $s)", ("$m", matchKey), ("$a", account), ("$s", seat));
             }
             return added;
         });
@@ -61,10 +61,10 @@ public sealed class MatchJournal
     public bool RecordResult(string matchKey, IReadOnlyList<(long AccountId, int Place, long PrizePaise)> results) =>
         database.Write((c, t) =>
         {
-            if (Exec(c, t, "UPDATE match_runs SET state = 'ended', ended_at = $at WHERE match_key = $m AND state = 'running'", ("$m", matchKey), ("$at", Stamp())) != 1)
+            if (c.Execute(t, "UPDATE match_runs SET state = 'ended', ended_at = $at WHERE match_key = $m AND state = 'running'", ("$m", matchKey), ("$at", Stamp())) != 1)
                 return false;
             foreach (var (account, place, prize) in results)
-                Exec(c, t, "UPDATE match_run_players SET place = $pl, prize_paise = $pr WHERE match_key = $m AND account_id = $a",
+                c.Execute(t, "UPDATE match_run_players SET place = $pl, prize_paise = $pr WHERE match_key = $m AND account_id = $a",
                     ("$m", matchKey), ("$a", account), ("$pl", place), ("$pr", prize));
             return true;
         });
@@ -76,65 +76,39 @@ public sealed class MatchJournal
     public bool Close(string matchKey, string gameName) =>
         database.Write((c, t) =>
         {
-            if (Exec(c, t, "UPDATE match_runs SET state = 'closed' WHERE match_key = $m AND state = 'ended'", ("$m", matchKey)) != 1)
+            if (c.Execute(t, "UPDATE match_runs SET state = 'closed' WHERE match_key = $m AND state = 'ended'", ("$m", matchKey)) != 1)
                 return false;
             var at = Stamp();
             foreach (var p in Players(c, t, matchKey))
             {
                 var prize = p.PrizePaise ?? 0;
-                Exec(c, t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $method, $p, $g)",
+                c.Execute(t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $method, $p, $g)",
                     ("$a", p.AccountId), ("$at", at), ("$method", prize > 0 ? "Winning" : "Played"), ("$p", prize), ("$g", gameName));
-                Exec(c, t, "UPDATE player_accounts SET played = played + 1 WHERE id = $a", ("$a", p.AccountId));
+                c.Execute(t, "UPDATE player_accounts SET played = played + 1 WHERE id = $a", ("$a", p.AccountId));
             }
             return true;
         });
 
     /// <summary>Marks a match cut short whose entries have gone back.</summary>
     public bool MarkRefunded(string matchKey) =>
-        database.Write((c, t) => Exec(c, t, "UPDATE match_runs SET state = 'refunded' WHERE match_key = $m AND state = 'running'", ("$m", matchKey)) == 1);
+        database.Write((c, t) => c.Execute(t, "UPDATE match_runs SET state = 'refunded' WHERE match_key = $m AND state = 'running'", ("$m", matchKey)) == 1);
 
     public JournalRun? Find(string matchKey) => database.Read(c => Runs(c, "WHERE match_key = $m", ("$m", matchKey)).FirstOrDefault());
 
     /// <summary>Matches still running or not yet closed, as a restart finds them.</summary>
     public IReadOnlyList<JournalRun> Unfinished() => database.Read(c => Runs(c, "WHERE state IN ('running', 'ended') ORDER BY started_at, match_key"));
 
-    private static List<JournalRun> Runs(SqliteConnection c, string where, params (string, object)[] args)
-    {
-        var runs = new List<(string Key, string Pot, string Label, long Entry, string State)>();
-        using (var cmd = Command(c, null, "SELECT match_key, pot_key, label, entry_paise, state FROM match_runs " + where, args))
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
-                runs.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4)));
-        }
-        return runs.ConvertAll(x => new JournalRun(x.Key, x.Pot, x.Label, x.Entry, x.State, Players(c, null, x.Key)));
-    }
+    // where is always one of the fixed conditions above, never peer text.
+    private static List<JournalRun> Runs(SqliteConnection c, string where, params (string, object?)[] args) =>
+        c.Query(null, "SELECT match_key, pot_key, label, entry_paise, state FROM match_runs " + where,
+                r => (Key: r.GetString(0), Pot: r.GetString(1), Label: r.GetString(2), Entry: r.GetInt64(3), State: r.GetString(4)), args)
+            .ConvertAll(x => new JournalRun(x.Key, x.Pot, x.Label, x.Entry, x.State, Players(c, null, x.Key)));
 
-    private static List<JournalPlayer> Players(SqliteConnection c, SqliteTransaction? t, string matchKey)
-    {
-        using var cmd = Command(c, t, "SELECT account_id, seat, place, prize_paise FROM match_run_players WHERE match_key = $m ORDER BY seat", ("$m", matchKey));
-        using var r = cmd.ExecuteReader();
-        var players = new List<JournalPlayer>();
-        while (r.Read())
-            players.Add(new JournalPlayer(r.GetInt64(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)));
-        return players;
-    }
+    private static List<JournalPlayer> Players(SqliteConnection c, SqliteTransaction? t, string matchKey) =>
+        c.Query(t, "SELECT account_id, seat, place, prize_paise FROM match_run_players WHERE match_key = $m ORDER BY seat",
+            r => new JournalPlayer(r.GetInt64(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)),
+            ("$m", matchKey));
 
     private string Stamp() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 
-    private static int Exec(SqliteConnection c, SqliteTransaction t, string sql, params (string, object)[] args)
-    {
-        using var cmd = Command(c, t, sql, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? t, string sql, params (string, object)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = t;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value);
-        return cmd;
-    }
 }

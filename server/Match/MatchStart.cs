@@ -2,7 +2,7 @@ namespace Ludo.Server.Match;
 
 /// <summary>
 /// A table round or friend room that has started. The match owns <see cref="PotKey"/> from now on: it settles it
-/// or refunds every entry, and then calls <c>GameLobby.EndMatch(MatchKey)</c> to free the players.
+/// or refunds every entry, and then calls <see cref="IMatchLobby.MatchEnded"/> to free the players.
 /// </summary>
 /// <param name="MatchKey">Unique across restarts; the key of the settlement and of refunds.</param>
 /// <param name="PotKey">The wallet pot the entry fees were paid into.</param>

@@ -1,3 +1,4 @@
+using Ludo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Money;
@@ -93,44 +94,23 @@ internal sealed class Ledger(SqliteConnection connection, SqliteTransaction tran
         return new MoneyResult(true, MoneyStatus.Success, balances);
     }
 
-    public int Execute(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(sql, parameters);
-        return command.ExecuteNonQuery();
-    }
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => connection.Execute(transaction, sql, parameters);
 
-    public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Command(sql, parameters);
-        var value = command.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
+    public object? Scalar(string sql, params (string Name, object? Value)[] parameters) => connection.Scalar(transaction, sql, parameters);
 
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
+    public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters) => connection.Command(transaction, sql, parameters);
 
     /// <summary>A player's two balances; zero for a player the ledger has not seen.</summary>
     public static Balances ReadBalances(SqliteConnection connection, SqliteTransaction? transaction, long playerId)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT kind, balance FROM money_accounts WHERE player_id = $p";
-        command.Parameters.AddWithValue("$p", playerId);
-        using var reader = command.ExecuteReader();
         long deposit = 0, winnings = 0;
-        while (reader.Read())
+        foreach (var (kind, balance) in connection.Query(transaction, "SELECT kind, balance FROM money_accounts WHERE player_id = $p",
+            r => (r.GetString(0), r.GetInt64(1)), ("$p", playerId)))
         {
-            if (reader.GetString(0) == "deposit")
-                deposit = reader.GetInt64(1);
-            else if (reader.GetString(0) == "winnings")
-                winnings = reader.GetInt64(1);
+            if (kind == "deposit")
+                deposit = balance;
+            else if (kind == "winnings")
+                winnings = balance;
         }
         return new Balances(deposit, winnings);
     }

@@ -1,3 +1,4 @@
+using Ludo.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Money;
@@ -108,12 +109,6 @@ public sealed partial class SqliteWallet
             return (long)command.ExecuteScalar()!;
         }
 
-        private SqliteCommand Command(string sql)
-        {
-            var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            return command;
-        }
+        private SqliteCommand Command(string sql) => connection.Command(transaction, sql);
     }
 }

@@ -44,13 +44,7 @@ public sealed partial class SqliteWallet : IWallet
 
     /// <summary>The balance of any ledger account by name (see <see cref="AccountNames"/>); zero for one never used.</summary>
     public long GetAccountBalance(string accountName) =>
-        database.Read(connection =>
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT balance FROM money_accounts WHERE name = $n";
-            command.Parameters.AddWithValue("$n", accountName);
-            return command.ExecuteScalar() is long balance ? balance : 0L;
-        });
+        database.Read(connection => connection.Scalar(null, "SELECT balance FROM money_accounts WHERE name = $n", ("$n", accountName)) is long balance ? balance : 0L);
 
     /// <summary>Runs <paramref name="work"/> as one transaction and tells listeners about changed players once it has committed.</summary>
     private MoneyResult Run(long subject, string what, Func<Ledger, MoneyResult> work)

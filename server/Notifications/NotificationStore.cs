@@ -47,12 +47,7 @@ public sealed class NotificationStore
     {
         if (string.IsNullOrWhiteSpace(message))
             return;
-        var count = database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM player_notifications WHERE account_id IS NULL";
-            return (long)cmd.ExecuteScalar()!;
-        });
+        var count = database.Read(c => (long)c.Scalar(null, "SELECT COUNT(*) FROM player_notifications WHERE account_id IS NULL")!);
         if (count == 0)
             AddGeneral(message);
     }
@@ -62,51 +57,21 @@ public sealed class NotificationStore
     public IReadOnlyList<Notification> Personal(long accountId) => List(accountId);
 
     public bool HasUnread(long accountId) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT EXISTS (SELECT 1 FROM player_notifications WHERE account_id = $a AND read = 0)";
-            cmd.Parameters.AddWithValue("$a", accountId);
-            return (long)cmd.ExecuteScalar()! != 0;
-        });
+        database.Read(c => (long)c.Scalar(null, "SELECT EXISTS (SELECT 1 FROM player_notifications WHERE account_id = $a AND read = 0)", ("$a", accountId))! != 0);
 
     /// <summary>Marks every personal notification of the account read; true when any was unread.</summary>
     public bool MarkRead(long accountId) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "UPDATE player_notifications SET read = 1 WHERE account_id = $a AND read = 0";
-            cmd.Parameters.AddWithValue("$a", accountId);
-            return cmd.ExecuteNonQuery() > 0;
-        });
+        database.Write((c, t) => c.Execute(t, "UPDATE player_notifications SET read = 1 WHERE account_id = $a AND read = 0", ("$a", accountId)) > 0);
 
     private long Insert(long? accountId, string message) =>
-        database.Write((c, t) =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = t;
-            cmd.CommandText = "INSERT INTO player_notifications (account_id, message, created_at) VALUES ($a, $m, $at) RETURNING id";
-            cmd.Parameters.AddWithValue("$a", (object?)accountId ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$m", message);
-            cmd.Parameters.AddWithValue("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-            return (long)cmd.ExecuteScalar()!;
-        });
+        database.Write((c, t) => (long)c.Scalar(t, "INSERT INTO player_notifications (account_id, message, created_at) VALUES ($a, $m, $at) RETURNING id",
+            ("$a", accountId), ("$m", message), ("$at", clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)))!);
 
     private IReadOnlyList<Notification> List(long? accountId) =>
-        database.Read(c =>
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = accountId is null
+        database.Read(c => c.Query(null, accountId is null
                 ? "SELECT id, account_id, message, created_at, read FROM player_notifications WHERE account_id IS NULL ORDER BY id DESC LIMIT $n"
-                : "SELECT id, account_id, message, created_at, read FROM player_notifications WHERE account_id = $a ORDER BY id DESC LIMIT $n";
-            cmd.Parameters.AddWithValue("$a", (object?)accountId ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$n", ListLimit);
-            using var r = cmd.ExecuteReader();
-            var list = new List<Notification>();
-            while (r.Read())
-                list.Add(new Notification(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetString(2),
-                    DateTimeOffset.Parse(r.GetString(3), CultureInfo.InvariantCulture), r.GetInt64(4) != 0));
-            return list;
-        });
+                : "SELECT id, account_id, message, created_at, read FROM player_notifications WHERE account_id = $a ORDER BY id DESC LIMIT $n",
+            r => new Notification(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetString(2),
+                DateTimeOffset.Parse(r.GetString(3), CultureInfo.InvariantCulture), r.GetInt64(4) != 0),
+            ("$a", accountId), ("$n", ListLimit)));
 }

@@ -38,7 +38,7 @@ public sealed class ServerDatabase
             DefaultTimeout = 30,
         }.ToString();
         using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode=WAL;");
+        connection.Execute(null, "PRAGMA journal_mode=WAL;");
     }
 
     public string FilePath { get; }
@@ -48,7 +48,8 @@ public sealed class ServerDatabase
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection,
+        // The checkpoint figure is an int setting, not peer text.
+        connection.Execute(null,
             $"PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint={walAutoCheckpointPages};");
         return connection;
     }
@@ -74,7 +75,7 @@ public sealed class ServerDatabase
     public void EnsureSchema(string ddl)
     {
         using var connection = Open();
-        Execute(connection, ddl);
+        connection.Execute(null, ddl);
     }
 
     /// <summary>Closes the idle pooled connections to this file, so that it can be moved or deleted.</summary>
@@ -82,12 +83,5 @@ public sealed class ServerDatabase
     {
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 }

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text;
 using System.Threading.Channels;
+using Ludo.Protocol.Payloads;
 using Ludo.Server.Events;
 using Microsoft.Extensions.Logging;
 
@@ -67,6 +68,9 @@ public sealed class ClientConnection
     /// <summary>Sends the event <paramref name="name"/> with <paramref name="json"/> (JSON text, inserted unchanged) as its argument.</summary>
     public bool Emit(string name, string json) =>
         string.IsNullOrWhiteSpace(json) ? Emit(name) : Enqueue($"42[{JsonSerializer.Serialize(name)},{json}]");
+
+    /// <summary>Sends the event <paramref name="name"/> with a payload record, written as the protocol writes it.</summary>
+    public bool Emit<T>(string name, T payload) => Emit(name, PayloadJson.Write(payload));
 
     /// <summary>Stores a per-link value of type <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void Set<T>(T value) where T : class => state[typeof(T)] = value;

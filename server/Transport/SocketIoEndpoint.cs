@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Transport;
 
-/// <summary>Accepts Engine.IO 3 links over WebSocket at "/socket.io/" and refuses everything else.</summary>
+/// <summary>Accepts Engine.IO 3 links over WebSocket at "/socket.io/"; the server routes every other path it does not serve to <see cref="RefuseUnknownAsync"/>.</summary>
 internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter router, ConnectionRegistry registry, ILogger log, CancellationToken stopping)
 {
     public const string Path = "/socket.io/";
@@ -12,9 +12,10 @@ internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter rout
     public async Task HandleAsync(HttpContext context)
     {
         var request = context.Request;
+        // The route also takes the path without its closing slash, which Engine.IO clients never send.
         if (request.Path != Path)
         {
-            await RefuseAsync(context, StatusCodes.Status404NotFound, "not found");
+            await RefuseUnknownAsync(context);
             return;
         }
         if (request.Query["EIO"] != "3")
@@ -47,6 +48,9 @@ internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter rout
             registry.Remove(connection);
         }
     }
+
+    /// <summary>The answer to every path the server does not serve.</summary>
+    public Task RefuseUnknownAsync(HttpContext context) => RefuseAsync(context, StatusCodes.Status404NotFound, "not found");
 
     private async Task RefuseAsync(HttpContext context, int status, string reason)
     {

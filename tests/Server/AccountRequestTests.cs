@@ -83,6 +83,27 @@ public sealed class AccountRequestTests
     }
 
     [Fact]
+    public async Task WithdrawalHold_IsRefusedByTheCashierItself_UntilTheIdentityAndPayoutDetailsAreOnFile()
+    {
+        await using var h = await StartAsync();
+        var (client, id) = await h.SignUpAsync(A, "device-a");
+        // No link is needed for what follows: the gate holds for every caller, not just for the "Withdraw" handler.
+        await client.DisposeAsync();
+        h.Wallet.GiveWinnings(id, 10000);
+        var cashier = h.Services.Cashier;
+
+        var (refused, _) = cashier.HoldWithdrawal(id, 4000, toPaytm: false);
+        Assert.Equal((false, "Aadhar and Pan details are not filled"), (refused.Ok, refused.Status));
+        Assert.Equal(new Ludo.Server.Money.Balances(0, 10000), h.Wallet.GetBalances(id));
+        h.Services.Accounts.SetPayout(id, Ludo.Server.Accounts.PayoutField.Pan, "ABCDE1234F");
+        h.Services.Accounts.SetPayout(id, Ludo.Server.Accounts.PayoutField.AadharMasked, "XXXXXXXX9012");
+        h.Services.Accounts.SetPayout(id, Ludo.Server.Accounts.PayoutField.UpiId, "asha@okbank");
+        Assert.Equal("Please set valid Paytm Number", cashier.HoldWithdrawal(id, 4000, toPaytm: true).Result.Status);
+        Assert.True(cashier.HoldWithdrawal(id, 4000, toPaytm: false).Result.Ok);
+        Assert.Equal(new Ludo.Server.Money.Balances(0, 6000), h.Wallet.GetBalances(id));
+    }
+
+    [Fact]
     public async Task Withdraw_NeedsAadhaarAndPan_ThenHoldsTheWinnings_AndShowsInTheWithdrawalHistory()
     {
         await using var h = await StartAsync();

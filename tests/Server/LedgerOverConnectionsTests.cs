@@ -2,6 +2,7 @@ using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Ludo.Server.Money;
+using Ludo.Server.Storage;
 using Ludo.Platform.Logging;
 using Ludo.Tests.Server.Fakes;
 using Microsoft.Extensions.Time.Testing;
@@ -106,19 +107,11 @@ public sealed class LedgerOverConnectionsTests
 
     /// <summary>What the bonus operation put on one player's deposit, read from the journal apart from the rest of the load.</summary>
     private static long BonusPaid(StandInServer server, long accountId) =>
-        server.Services.Database.Read(c =>
-        {
-            using var command = c.CreateCommand();
-            command.CommandText = """
-                SELECT COALESCE(SUM(p.amount), 0) FROM money_postings p
-                JOIN money_operations o ON o.id = p.operation_id JOIN money_accounts a ON a.id = p.account_id
-                WHERE o.op_key = $k AND o.status = $ok AND a.name = $deposit
-                """;
-            command.Parameters.AddWithValue("$k", MoneyKeys.FirstDepositBonus(accountId));
-            command.Parameters.AddWithValue("$ok", MoneyStatus.Success);
-            command.Parameters.AddWithValue("$deposit", AccountNames.Deposit(accountId));
-            return (long)command.ExecuteScalar()!;
-        });
+        server.Services.Database.Read(c => (long)c.Scalar(null, """
+            SELECT COALESCE(SUM(p.amount), 0) FROM money_postings p
+            JOIN money_operations o ON o.id = p.operation_id JOIN money_accounts a ON a.id = p.account_id
+            WHERE o.op_key = $k AND o.status = $ok AND a.name = $deposit
+            """, ("$k", MoneyKeys.FirstDepositBonus(accountId)), ("$ok", MoneyStatus.Success), ("$deposit", AccountNames.Deposit(accountId)))!);
 
     private static async Task<(ScriptedClient, long)> SignUpAsync(StandInServer server, string number, string device)
     {

@@ -176,7 +176,7 @@ public sealed class LobbyTests
             Assert.Empty(friend.All(GameEvents.ServerStarted));
 
             // A room the creator leaves before it fills gives every fee back.
-            h.Services.Lobby.EndMatch(start.MatchKey);
+            h.Services.Lobby.MatchEnded(start.MatchKey);
             await creator.EmitAsync(GameEvents.Rooms, r => (r.player_count, r.room, r.entry, r.play_friends) = ("4", "34567", "10", "yes"));
             await creator.SyncAsync();
             await friend.EmitAsync(GameEvents.ConfirmFriendRoom, r => (r.room, r.play_friends, r.join) = ("34567", "yes", "yes"));

@@ -17,9 +17,9 @@ internal sealed class RecordingMatchHost : IMatchHost
 
     public void PlayerSeated(RoomSeat seat) => Seated.Enqueue(seat);
 
-    public void OnRoomsRequest(ClientConnection connection, long accountId, TestObject request)
+    public void RoomRequested(ClientConnection connection, long accountId)
     {
     }
 
-    public SocketActiveReply? ActiveMatchOf(long accountId) => null;
+    public ActiveMatch? ActiveMatchOf(long accountId) => null;
 }

@@ -56,7 +56,7 @@ internal sealed class MatchWireHarness : IAsyncDisposable
         var options = new StandInServerOptions
         {
             Clock = clock,
-            MatchHost = s => new MatchHost(s, settings ?? TestSettings, () => new FixedRandomDice(new Random(random.Next())), new Random(dice)),
+            MatchHost = s => new MatchHost(s.MatchParts, settings ?? TestSettings, () => new FixedRandomDice(new Random(random.Next())), new Random(dice)),
             Console = TextWriter.Null,
         };
         var server = await TestServers.StartAsync(log, options, ("DataDir", dataDir));
