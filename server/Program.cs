@@ -1,15 +1,19 @@
 using System.Runtime.InteropServices;
 using Ludo.Server;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 
 // Settings: appsettings.json beside the program, then LUDO_-prefixed environment variables
-// (LUDO_Server__Port=0), then the command line (--Server:Port=0).
+// (LUDO_Server__Port=0), then the command line (--Server:Port=0). An operator command comes first: check-ledger.
+var command = OperatorCommands.IsCommand(args) ? args[0] : null;
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddEnvironmentVariables("LUDO_")
-    .AddCommandLine(args)
+    .AddCommandLine(command is null ? args : args[1..])
     .Build();
+if (command is not null)
+    return OperatorCommands.Run(command, configuration, Console.Out, Console.Error);
 
 StandInServer server;
 try

@@ -105,6 +105,7 @@ public sealed record ServerSettings
         Check(Money.MinWithdrawPaise > 0, "Server:Money:MinWithdrawPaise must be positive");
         Check(Money.MaxFriendRoomEntryPaise >= 0, "Server:Money:MaxFriendRoomEntryPaise must not be negative");
         Check(Money.RouletteMaxWinFactor >= 1 && Money.RouletteSessionMinutes >= 1, "Server:Money roulette limits must be positive");
+        Check(Money.CheckMinutes is >= 0 and <= 24 * 60, "Server:Money:CheckMinutes must be between 0 and 1440");
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");
         TableSchedule.Validate(Lobby.Schedule);

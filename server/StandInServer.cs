@@ -27,6 +27,7 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly ILogger log;
     private readonly WalletHandlers wallet;
     private Task ticker = Task.CompletedTask;
+    private Task ledgerChecks = Task.CompletedTask;
     private int stopped;
 
     private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping,
@@ -117,6 +118,7 @@ public sealed class StandInServer : IAsyncDisposable
             var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
             await app.StartAsync(ct);
             server.ticker = server.TickAsync(stopping.Token);
+            server.ledgerChecks = server.CheckLedgerAsync(stopping.Token);
             server.Port = new Uri(app.Urls.First()).Port;
             log.LogInformation($"listening on {server.Host}:{server.Port}");
             return server;
@@ -146,6 +148,7 @@ public sealed class StandInServer : IAsyncDisposable
         }
         await stopping.CancelAsync();
         await ticker;
+        await ledgerChecks;
         Services.MatchHost.Stop();
         wallet.Unregister();
         using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
@@ -173,6 +176,31 @@ public sealed class StandInServer : IAsyncDisposable
                 catch (Exception e)
                 {
                     log.LogError(e, "lobby tick failed");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // A ledger that breaks while the server runs is found within one period, not at the next start.
+    private async Task CheckLedgerAsync(CancellationToken ct)
+    {
+        if (Settings.Money.CheckMinutes <= 0)
+            return;
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(Settings.Money.CheckMinutes), Services.Clock);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                try
+                {
+                    await Task.Run(Services.Ledger.Check, ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogError(e, "ledger check could not run");
                 }
             }
         }

@@ -23,4 +23,7 @@ public sealed record MoneySettings
 
     /// <summary>A roulette session still open after this long is closed with nothing left to pay back.</summary>
     public int RouletteSessionMinutes { get; init; } = 180;
+
+    /// <summary>Minutes between reconciliations of the ledger while the server runs; 0 checks only at start.</summary>
+    public int CheckMinutes { get; init; } = 10;
 }

@@ -22,6 +22,9 @@ public sealed class GameServices
         Database = new ServerDatabase(settings.DataDir);
         Wallet = options.Wallet?.Invoke(Database)
             ?? new SqliteWallet(Database, new WalletSettings(), Clock, loggers.CreateLogger<SqliteWallet>());
+        Ledger = new LedgerWatch(Wallet as SqliteWallet, loggers.CreateLogger<LedgerWatch>());
+        // Before anything moves money: recovery on a broken ledger would build on the break.
+        Ledger.CheckAtStart();
         Accounts = new AccountStore(Database);
         Presence = new Presence();
         Notifications = new NotificationStore(Database, Clock);
@@ -44,6 +47,9 @@ public sealed class GameServices
     public TimeProvider Clock { get; }
     public ServerDatabase Database { get; }
     public IWallet Wallet { get; }
+
+    /// <summary>Reconciles the ledger at start, on the server's schedule and on demand.</summary>
+    public LedgerWatch Ledger { get; }
     public AccountStore Accounts { get; }
     public Presence Presence { get; }
     public NotificationStore Notifications { get; }

@@ -14,32 +14,31 @@ public sealed partial class SqliteWallet
     /// </summary>
     public ReconcileReport CheckInvariants()
     {
-        var problems = new List<string>();
+        var checks = new List<InvariantResult>();
         try
         {
             return database.Read(connection =>
             {
                 using var transaction = connection.BeginTransaction(deferred: true);
-                var check = new Checker(connection, transaction, problems);
-                check.Rows(
+                var check = new Checker(connection, transaction, checks);
+                check.Rows(LedgerInvariants.CachedBalances,
                     """
                     SELECT a.name, a.balance, COALESCE(SUM(p.amount), 0) FROM money_accounts a
                     LEFT JOIN money_postings p ON p.account_id = a.id GROUP BY a.id HAVING a.balance <> COALESCE(SUM(p.amount), 0)
                     """,
                     r => $"{r.GetString(0)} caches {r.GetInt64(1)} but its postings sum to {r.GetInt64(2)}");
                 var total = check.Number("SELECT COALESCE(SUM(balance), 0) FROM money_accounts");
-                if (total != 0)
-                    problems.Add($"the balances sum to {total}, not zero");
-                check.Rows("SELECT name, balance FROM money_accounts WHERE may_go_negative = 0 AND balance < 0",
+                check.Holds(LedgerInvariants.SumZero, total == 0, $"the balances sum to {total}, not zero");
+                check.Rows(LedgerInvariants.NotNegative, "SELECT name, balance FROM money_accounts WHERE may_go_negative = 0 AND balance < 0",
                     r => $"{r.GetString(0)} is below zero: {r.GetInt64(1)}");
-                check.Rows(
+                check.Rows(LedgerInvariants.WholeOperations,
                     """
                     SELECT o.op_key, o.legs, COUNT(p.id), COALESCE(SUM(p.amount), 0) FROM money_operations o
                     LEFT JOIN money_postings p ON p.operation_id = o.id GROUP BY o.id
                     HAVING COUNT(p.id) <> o.legs OR COALESCE(SUM(p.amount), 0) <> 0
                     """,
                     r => $"{r.GetString(0)} has {r.GetInt64(2)} of {r.GetInt64(1)} postings summing to {r.GetInt64(3)}");
-                check.Rows(
+                check.Rows(LedgerInvariants.Pots,
                     """
                     SELECT t.pot_key, a.balance,
                         (SELECT COALESCE(SUM(e.fee), 0) FROM money_entries e WHERE e.pot_key = t.pot_key AND e.refund_key IS NULL)
@@ -49,7 +48,7 @@ public sealed partial class SqliteWallet
                                                                   WHERE e.pot_key = t.pot_key AND e.refund_key IS NULL))
                     """,
                     r => $"pot {r.GetString(0)} holds {r.GetInt64(1)} with unrefunded fees of {r.GetInt64(2)}");
-                check.Rows(
+                check.Rows(LedgerInvariants.StateMatchesJournal,
                     """
                     SELECT 'pot ' || pot_key FROM money_pots
                     WHERE settled_by IS NOT NULL AND NOT EXISTS (SELECT 1 FROM money_operations WHERE op_key = 'settle:' || settled_by)
@@ -66,19 +65,18 @@ public sealed partial class SqliteWallet
                     r => $"{r.GetString(0)} disagrees with the journal");
                 var pending = check.Number("SELECT COALESCE(SUM(paise), 0) FROM money_withdrawals WHERE state = 'pending'");
                 var heldPending = check.Number($"SELECT COALESCE(SUM(balance), 0) FROM money_accounts WHERE name = '{AccountNames.PayoutsPending}'");
-                if (pending != heldPending)
-                    problems.Add($"pending withdrawals of {pending} but {AccountNames.PayoutsPending} holds {heldPending}");
                 var paid = check.Number("SELECT COALESCE(SUM(paise), 0) FROM money_withdrawals WHERE state = 'paid'");
                 var paidOut = check.Number($"SELECT COALESCE(SUM(balance), 0) FROM money_accounts WHERE name = '{AccountNames.Payouts}'");
-                if (paid != paidOut)
-                    problems.Add($"paid withdrawals of {paid} but {AccountNames.Payouts} holds {paidOut}");
-                check.Rows(
+                check.Holds(LedgerInvariants.Withdrawals, [
+                    .. pending == heldPending ? Array.Empty<string>() : [$"pending withdrawals of {pending} but {AccountNames.PayoutsPending} holds {heldPending}"],
+                    .. paid == paidOut ? Array.Empty<string>() : [$"paid withdrawals of {paid} but {AccountNames.Payouts} holds {paidOut}"]]);
+                check.Rows(LedgerInvariants.Roulette,
                     """
                     SELECT r.session_key, a.balance, r.stake, r.ended FROM money_roulette r JOIN money_accounts a ON a.id = r.escrow_id
                     WHERE (r.ended = 1 AND a.balance <> 0) OR (r.ended = 0 AND a.balance <> r.stake)
                     """,
                     r => $"roulette session {r.GetString(0)} (ended {r.GetInt64(3)}) escrows {r.GetInt64(1)} of a stake of {r.GetInt64(2)}");
-                return new ReconcileReport(problems,
+                return new ReconcileReport(checks,
                     check.Number("SELECT COUNT(*) FROM money_accounts"),
                     check.Number("SELECT COUNT(*) FROM money_operations"),
                     check.Number("SELECT COUNT(*) FROM money_postings"),
@@ -88,20 +86,27 @@ public sealed partial class SqliteWallet
         catch (SqliteException e)
         {
             // An overflowing sum or an unreadable file is itself a finding.
-            problems.Add($"the ledger could not be read: {e.Message}");
-            return new ReconcileReport(problems, 0, 0, 0, 0);
+            return new ReconcileReport([new InvariantResult(LedgerInvariants.Readable, [$"the ledger could not be read: {e.Message}"])], 0, 0, 0, 0);
         }
     }
 
-    private sealed class Checker(SqliteConnection connection, SqliteTransaction transaction, List<string> problems)
+    private sealed class Checker(SqliteConnection connection, SqliteTransaction transaction, List<InvariantResult> checks)
     {
-        public void Rows(string sql, Func<SqliteDataReader, string> describe)
+        public void Rows(string name, string sql, Func<SqliteDataReader, string> describe)
         {
-            using var command = Command(sql);
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-                problems.Add(describe(reader));
+            var problems = new List<string>();
+            using (var command = Command(sql))
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                    problems.Add(describe(reader));
+            }
+            checks.Add(new InvariantResult(name, problems));
         }
+
+        public void Holds(string name, bool ok, string problem) => Holds(name, ok ? [] : [problem]);
+
+        public void Holds(string name, IReadOnlyList<string> problems) => checks.Add(new InvariantResult(name, problems));
 
         public long Number(string sql)
         {

@@ -6,12 +6,12 @@ namespace Ludo.Tests.Server;
 /// <summary>The server as its own process, the way scripts run it.</summary>
 public sealed partial class StandaloneTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = ServerProcess.Patience;
 
     [Fact]
     public async Task Program_PrintsItsPortServesAndStopsOnInterrupt()
     {
-        using var process = StartServer("--Server:Port=0", "--Server:LogLevel=Warning");
+        using var process = ServerProcess.Start("--Server:Port=0", "--Server:LogLevel=Warning");
         try
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(Patience);
@@ -36,32 +36,10 @@ public sealed partial class StandaloneTests
     [Fact]
     public async Task Program_WithBadSetting_ExitsWithMessage()
     {
-        using var process = StartServer("--Server:Port=70000");
-        var error = await process.StandardError.ReadToEndAsync().WaitAsync(Patience);
-        await process.WaitForExitAsync().WaitAsync(Patience);
+        var (exit, _, error) = await ServerProcess.RunAsync("--Server:Port=70000");
 
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(1, exit);
         Assert.Contains("Server:Port", error);
-    }
-
-    private static Process StartServer(params string[] args)
-    {
-        // The test's output folder holds the server program as a referenced project, beside the client's settings
-        // file (which names no host), so the address and data folder are given on the command line.
-        var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll");
-        var info = new ProcessStartInfo(DotnetHost(), [dll, "--Server:Host=127.0.0.1", $"--Server:DataDir={TestServers.NewDataDir()}", .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        return Process.Start(info) ?? throw new InvalidOperationException("server did not start");
-    }
-
-    private static string DotnetHost()
-    {
-        var current = Environment.ProcessPath;
-        return current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
     }
 
     [GeneratedRegex(@"^listening on 127\.0\.0\.1:(\d+)$")]
