@@ -9,6 +9,9 @@ public sealed record SignInSettings
     /// <summary>Codes that may be texted at the request of one network address inside the window, whatever the numbers.</summary>
     public int CodeTextsPerAddressPerWindow { get; init; } = 20;
 
+    /// <summary>Codes that may be texted in any one minute, whatever the numbers and addresses: the bound on the SMS bill.</summary>
+    public int TextsPerMinute { get; init; } = 30;
+
     /// <summary>The window of the texting limit, and how long a code request lets its link finish a sign-up or device change.</summary>
     public int CodeWindowSeconds { get; init; } = 600;
 

@@ -19,6 +19,8 @@ internal sealed partial class SignInHandlers : Handlers
     private readonly RateLimiter texts;
     private readonly RateLimiter textsByAddress;
     private readonly RateLimiter passwordTries;
+    private readonly RateLimiter allTexts;
+    private long allTextsFullSince = long.MinValue / 2;
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
@@ -26,6 +28,7 @@ internal sealed partial class SignInHandlers : Handlers
         texts = new RateLimiter(services.Clock, signIn.CodeTextsPerWindow, signIn.CodeWindow);
         textsByAddress = new RateLimiter(services.Clock, signIn.CodeTextsPerAddressPerWindow, signIn.CodeWindow);
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
+        allTexts = new RateLimiter(services.Clock, signIn.TextsPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public void Register(EventRouter router)
@@ -93,7 +96,19 @@ internal sealed partial class SignInHandlers : Handlers
             return;
         }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
-        if (texts.IsExhausted(number) || !textsByAddress.TryTake(address) || !texts.TryTake(number))
+        if (texts.IsExhausted(number) || textsByAddress.IsExhausted(address))
+        {
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
+            return;
+        }
+        // Many addresses together may not pump the SMS bill either.
+        if (!allTexts.TryTake(""))
+        {
+            NoteAllTextsFull();
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the overall texting limit");
+            return;
+        }
+        if (!textsByAddress.TryTake(address) || !texts.TryTake(number))
         {
             Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
             return;
@@ -108,6 +123,16 @@ internal sealed partial class SignInHandlers : Handlers
         {
             Log.LogError(e, $"link {connection.Id}: SMS gateway failed for {LogText.Masked(number)}");
         }
+    }
+
+    // One warning per minute the overall limit is reached, however many requests it turns away.
+    private void NoteAllTextsFull()
+    {
+        var now = S.Clock.GetUtcNow().ToUnixTimeSeconds();
+        var since = Interlocked.Read(ref allTextsFullSince);
+        if (now - since < 60 || Interlocked.CompareExchange(ref allTextsFullSince, now, since) != since)
+            return;
+        Log.LogWarning($"overall texting limit reached: {S.Settings.SignIn.TextsPerMinute} codes texted in the last minute; further texts wait");
     }
 
     private void OnRegisterAvailable(ClientConnection connection, TestObject request)

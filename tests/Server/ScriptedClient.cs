@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -27,14 +29,38 @@ internal sealed class ScriptedClient : IAsyncDisposable
 
     public bool Closed { get; private set; }
 
-    public static async Task<ScriptedClient> ConnectAsync(int port)
+    /// <param name="from">The loopback address the link comes from (127.0.0.2 and up stand for other machines); null: the system's choice.</param>
+    public static async Task<ScriptedClient> ConnectAsync(int port, IPAddress? from = null)
     {
         var socket = new ClientWebSocket();
         using var timeout = new CancellationTokenSource(Wait.Patience);
-        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?{EioClient.Query}"), timeout.Token);
+        var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?{EioClient.Query}");
+        if (from is null)
+            await socket.ConnectAsync(uri, timeout.Token);
+        else
+        {
+            using var invoker = new HttpMessageInvoker(new SocketsHttpHandler { ConnectCallback = (context, ct) => ConnectFromAsync(from, context, ct) });
+            await socket.ConnectAsync(uri, invoker, timeout.Token);
+        }
         var client = new ScriptedClient(socket);
         await client.NextAsync("Settings");
         return client;
+    }
+
+    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            tcp.Bind(new IPEndPoint(from, 0));
+            await tcp.ConnectAsync(context.DnsEndPoint, ct);
+            return new NetworkStream(tcp, ownsSocket: true);
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Every event received so far, in order.</summary>

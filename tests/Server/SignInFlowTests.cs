@@ -1,3 +1,4 @@
+using System.Net;
 using Ludo.Protocol;
 using static Ludo.Tests.Server.GameHarness;
 
@@ -126,6 +127,36 @@ public sealed class SignInFlowTests
         await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "9999"));
         await client.SyncAsync();
         Assert.Equal(4, h.Services.Outbox.Messages.Count);
+    }
+
+    [Fact]
+    public async Task CodeTexts_FromManyAddresses_StopAtTheOverallLimit_AndThatIsLoggedOnce()
+    {
+        await using var h = await StartAsync(("SignIn:TextsPerMinute", "5"));
+        var links = new List<ScriptedClient>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                // Each link from an address of its own, each text to a number of its own: no other limit applies.
+                var link = await ScriptedClient.ConnectAsync(h.Port, IPAddress.Parse($"127.0.0.{i + 2}"));
+                links.Add(link);
+                await link.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = ($"98765432{i + 10}", "4321"));
+                await link.SyncAsync();
+            }
+            Assert.Equal(5, h.Services.Outbox.Messages.Count);
+            Assert.Single(h.Log.Entries, e => e.Message.Contains("overall texting limit reached"));
+
+            h.Clock.Advance(TimeSpan.FromMinutes(1));
+            await links[7].EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = ("9876543299", "4321"));
+            await links[7].SyncAsync();
+            Assert.Equal(6, h.Services.Outbox.Messages.Count);
+        }
+        finally
+        {
+            foreach (var link in links)
+                await link.DisposeAsync();
+        }
     }
 
     [Fact]
