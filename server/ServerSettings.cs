@@ -36,8 +36,11 @@ public sealed record ServerSettings
     /// <summary>Bytes that may wait for one slow client before it is dropped.</summary>
     public long SendQueueBytes { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>Lowest level of the server's own log lines.</summary>
-    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    /// <summary>Lowest level of the server's own log lines, as set: a .NET level name, or one of the older names "Info", "Warn", "Fatal" and "Off".</summary>
+    public string LogLevel { get; init; } = nameof(Microsoft.Extensions.Logging.LogLevel.Information);
+
+    /// <summary>The level <see cref="LogLevel"/> names; Information when it names none (settings validation refuses that).</summary>
+    public LogLevel MinimumLevel => ParseLevel(LogLevel) ?? Microsoft.Extensions.Logging.LogLevel.Information;
 
     /// <summary>Local mode: sign-in texts also go to the console and the outbox page is served. Absent: on when listening on loopback only.</summary>
     public bool? LocalMode { get; init; }
@@ -97,6 +100,7 @@ public sealed record ServerSettings
         // The open packet and the namespace greeting go out before anything else.
         Check(SendQueueFrames >= 2, "Server:SendQueueFrames must be at least 2");
         Check(SendQueueBytes >= MaxFrameBytes, "Server:SendQueueBytes must hold at least one frame of Server:MaxFrameBytes");
+        Check(ParseLevel(LogLevel) is not null, $"Server:LogLevel must be a level name (Trace, Debug, Information or Info, Warning, Error, Critical, None), not {LogText.Clip(LogLevel)}");
         Check(UtcOffsetMinutes is >= -840 and <= 840, "Server:UtcOffsetMinutes must be between -840 and 840");
         Check(SignIn.CodeTextsPerWindow >= 1 && SignIn.CodeTextsPerAddressPerWindow >= 1 && SignIn.CodeWindowSeconds >= 1 && SignIn.PasswordTriesPerWindow >= 1
             && SignIn.TextsPerMinute >= 1, "Server:SignIn limits must be positive");
@@ -113,6 +117,17 @@ public sealed record ServerSettings
         var matchProblems = Match.Problems();
         Check(matchProblems.Count == 0, "Server:Match: " + string.Join("; ", matchProblems));
     }
+
+    // Config files written for the older server say "Info"; .NET's own names are taken as they are.
+    private static LogLevel? ParseLevel(string? name) => name?.Trim().ToLowerInvariant() switch
+    {
+        "info" => Microsoft.Extensions.Logging.LogLevel.Information,
+        "warn" => Microsoft.Extensions.Logging.LogLevel.Warning,
+        "fatal" => Microsoft.Extensions.Logging.LogLevel.Critical,
+        "off" => Microsoft.Extensions.Logging.LogLevel.None,
+        { Length: > 0 } other when !other.All(char.IsAsciiDigit) && Enum.TryParse<LogLevel>(other, ignoreCase: true, out var level) => level,
+        _ => null,
+    };
 
     private static void Check(bool ok, string message)
     {

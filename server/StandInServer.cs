@@ -86,7 +86,7 @@ public sealed class StandInServer : IAsyncDisposable
         if (options.Loggers is { } given)
             builder.Services.AddSingleton(given);
         else
-            AddConsoleLog(builder.Logging, settings.LogLevel);
+            AddConsoleLog(builder.Logging, settings.MinimumLevel);
         builder.Services.AddRoutingCore();
         var app = builder.Build();
         var stopping = new CancellationTokenSource();

@@ -1,5 +1,6 @@
 using Ludo.Server;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Tests.Server;
 
@@ -35,6 +36,7 @@ public sealed class ServerSettingsTests
     [InlineData("SendQueueFrames", "1")]
     [InlineData("SendQueueBytes", "1000")]
     [InlineData("LogLevel", "Loud")]
+    [InlineData("LogLevel", "2")]
     [InlineData("Money:ReferralSharePercent", "101")]
     [InlineData("Money:FirstDepositBonusPaise", "-1")]
     [InlineData("UtcOffsetMinutes", "900")]
@@ -44,6 +46,17 @@ public sealed class ServerSettingsTests
 
         Assert.Contains(key, error.Message);
     }
+
+    [Theory]
+    [InlineData("Info", LogLevel.Information)]
+    [InlineData("info", LogLevel.Information)]
+    [InlineData("Information", LogLevel.Information)]
+    [InlineData("Warning", LogLevel.Warning)]
+    [InlineData("Warn", LogLevel.Warning)]
+    [InlineData("Debug", LogLevel.Debug)]
+    [InlineData("Off", LogLevel.None)]
+    public void Read_TakesTheOlderLevelNamesAndDotNetOnes(string name, LogLevel level) =>
+        Assert.Equal(level, ServerSettings.Read(Configuration(("Server:LogLevel", name))).MinimumLevel);
 
     private static IConfiguration Configuration(params (string Key, string Value)[] values) =>
         new ConfigurationBuilder().AddInMemoryCollection(values.Select(v => KeyValuePair.Create(v.Key, (string?)v.Value))).Build();
