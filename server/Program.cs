@@ -4,7 +4,7 @@ using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 
 // Settings: appsettings.json beside the program, then LUDO_-prefixed environment variables
-// (LUDO_Server__Port=0), then the command line (--Server:Port=0). An operator command comes first: check-ledger.
+// (LUDO_Server__Port=0), then the command line (--Server:Port=0). An operator command comes first: check-ledger, return-withdrawal.
 var command = OperatorCommands.IsCommand(args) ? args[0] : null;
 var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)

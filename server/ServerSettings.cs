@@ -64,6 +64,9 @@ public sealed record ServerSettings
 
     public TimeSpan UtcOffset => TimeSpan.FromMinutes(UtcOffsetMinutes);
 
+    /// <summary>A moment as players read it in texts and notifications: "24 Dec 2026 20:45" in their time zone.</summary>
+    public string Shown(DateTimeOffset at) => at.ToOffset(UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>How long a link may stay silent before it is closed.</summary>
     public TimeSpan SilenceLimit => TimeSpan.FromMilliseconds((long)PingInterval + PingTimeout);
 
@@ -110,6 +113,7 @@ public sealed record ServerSettings
         Check(Money.MinWithdrawPaise > 0, "Server:Money:MinWithdrawPaise must be positive");
         Check(Money.MaxFriendRoomEntryPaise >= 0, "Server:Money:MaxFriendRoomEntryPaise must not be negative");
         Check(Money.RouletteMaxWinFactor >= 1 && Money.RouletteSessionMinutes >= 1, "Server:Money roulette limits must be positive");
+        Check(Money.PayoutCoolDownHours is >= 0 and <= 24 * 90, "Server:Money:PayoutCoolDownHours must be between 0 and 2160");
         Check(Money.CheckMinutes is >= 0 and <= 24 * 60, "Server:Money:CheckMinutes must be between 0 and 1440");
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");

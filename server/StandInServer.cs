@@ -172,6 +172,7 @@ public sealed class StandInServer : IAsyncDisposable
                 {
                     Services.Lobby.Tick();
                     Services.Roulette.ExpireOld();
+                    Services.Cashier.ReleaseDueWithdrawals();
                 }
                 catch (Exception e)
                 {

@@ -1,6 +1,7 @@
 using Ludo.Server.Accounts;
 using Ludo.Server.History;
 using Ludo.Server.Money;
+using Ludo.Server.Notifications;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Amounts;
@@ -17,18 +18,25 @@ public sealed class Cashier
     private readonly HistoryStore history;
     private readonly AccountStore accounts;
     private readonly MoneySettings settings;
+    private readonly PayoutCoolDown coolDown;
+    private readonly NotificationStore notifications;
     private readonly ILogger log;
 
-    public Cashier(IWallet wallet, HistoryStore history, AccountStore accounts, MoneySettings settings, ILogger log)
+    public Cashier(IWallet wallet, HistoryStore history, AccountStore accounts, MoneySettings settings, PayoutCoolDown coolDown,
+        NotificationStore notifications, ILogger log)
     {
         this.wallet = wallet;
         this.history = history;
         this.accounts = accounts;
         this.settings = settings;
+        this.coolDown = coolDown;
+        this.notifications = notifications;
         this.log = log;
     }
 
     public IWallet Wallet => wallet;
+
+    public PayoutCoolDown CoolDown => coolDown;
 
     public Balances BalancesOf(long accountId)
     {
@@ -108,27 +116,78 @@ public sealed class Cashier
         return null;
     }
 
-    /// <summary>Holds winnings for a payout once <see cref="WithdrawalRefusal"/> lets it; the request id is returned for the second phase.</summary>
-    public (MoneyResult Result, string RequestId) HoldWithdrawal(long accountId, long paise, bool toPaytm)
+    /// <summary>
+    /// Holds winnings for a payout once <see cref="WithdrawalRefusal"/> lets it. Within the cool-down after a guarded
+    /// change of payout details the payout waits until the cool-down ends; the hold itself happens at once either way.
+    /// </summary>
+    public WithdrawalHold HoldWithdrawal(long accountId, long paise, bool toPaytm)
     {
         if (WithdrawalRefusal(accountId, toPaytm) is { } refusal)
-            return (new MoneyResult(false, refusal, BalancesOf(accountId)), "");
+            return new WithdrawalHold(new MoneyResult(false, refusal, BalancesOf(accountId)), "", null);
         var requestId = $"{accountId}:{Guid.NewGuid():N}";
+        DateTimeOffset? waitsUntil;
+        try
+        {
+            waitsUntil = coolDown.WaitsUntil(accountId);
+            if (waitsUntil is { } until)
+                coolDown.AddWait(requestId, accountId, paise, until);
+        }
+        catch (Exception e)
+        {
+            // Without knowing whether the details are new, no payout may be promised.
+            log.LogError(e, $"account {accountId}: payout cool-down unreadable");
+            return new WithdrawalHold(Unavailable, "", null);
+        }
         var result = Call("withdraw", () => wallet.HoldWithdrawal(requestId, accountId, paise));
+        if (!result.Ok && waitsUntil is not null)
+            Try(() => coolDown.DropWait(requestId));
         if (Fresh(result))
         {
-            Try(() => history.RecordWithdrawal(requestId, accountId, paise));
+            Try(() => history.RecordWithdrawal(requestId, accountId, paise, waitsUntil is null ? WithdrawalStatus.Pending : WithdrawalStatus.Waiting));
             Note(accountId, "Withdrawal", paise, "");
         }
-        return (result, requestId);
+        return new WithdrawalHold(result, requestId, result.Ok ? waitsUntil : null);
+    }
+
+    /// <summary>Ends the wait of every withdrawal whose cool-down is over: from now on it is pending payout like any other.</summary>
+    public int ReleaseDueWithdrawals()
+    {
+        var released = coolDown.ReleaseDue();
+        foreach (var (requestId, accountId, paise) in released)
+        {
+            Try(() => history.SetWithdrawalStatus(requestId, WithdrawalStatus.Pending));
+            log.LogInformation($"account {accountId}: withdrawal {requestId} of {Rupees.Text(paise)} released after its cool-down");
+        }
+        return released.Count;
+    }
+
+    /// <summary>
+    /// Support's way back for a withdrawal not yet paid: the hold is voided into the player's winnings (once; a repeat
+    /// is a replay), its wait ends for good, and the player finds a notification.
+    /// </summary>
+    public MoneyResult ReturnWithdrawal(string requestId)
+    {
+        var result = Call("return", () => wallet.CompleteWithdrawal(requestId, paid: false));
+        if (!result.Ok)
+            return result;
+        Try(() => coolDown.MarkReturned(requestId));
+        if (!result.Replayed && history.FindWithdrawal(requestId) is { } row)
+        {
+            Try(() => history.SetWithdrawalStatus(requestId, WithdrawalStatus.Returned));
+            Try(() => notifications.AddPersonal(row.AccountId,
+                $"Your withdrawal of {Rupees.Text(row.Paise)} Rupees was stopped by support and is back in your winnings."));
+        }
+        return result;
     }
 
     /// <summary>The payout's outcome: posted when paid, back to winnings when not.</summary>
     public MoneyResult CompleteWithdrawal(string requestId, bool paid)
     {
+        if (paid && coolDown.IsWaiting(requestId))
+            return new MoneyResult(false, MoneyStatus.WithdrawalWaiting, default);
         var result = Call("payout", () => wallet.CompleteWithdrawal(requestId, paid));
         if (Fresh(result))
-            Try(() => history.SetWithdrawalStatus(requestId, paid ? "Paid" : "Failed"));
+            Try(() => history.SetWithdrawalStatus(requestId, paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed));
         return result;
     }
 

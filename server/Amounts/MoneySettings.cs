@@ -24,6 +24,9 @@ public sealed record MoneySettings
     /// <summary>A roulette session still open after this long is closed with nothing left to pay back.</summary>
     public int RouletteSessionMinutes { get; init; } = 180;
 
+    /// <summary>After a device change, a withdrawal waits this long after any change of payout details before it is paid out.</summary>
+    public int PayoutCoolDownHours { get; init; } = 24;
+
     /// <summary>Minutes between reconciliations of the ledger while the server runs; 0 checks only at start.</summary>
     public int CheckMinutes { get; init; } = 10;
 }

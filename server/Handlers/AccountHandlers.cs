@@ -79,7 +79,30 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
             return;
         }
         S.Accounts.SetPayout(id, e.Field, e.Stored);
+        if (e.Stored != e.Current && PayoutNames.GetValueOrDefault(e.Field) is { } what)
+            GuardPayoutChange(id, what);
         connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Stored));
+    }
+
+    // Where winnings are paid to; the identity documents are not payout details.
+    private static readonly Dictionary<PayoutField, string> PayoutNames = new()
+    {
+        [PayoutField.AccountHolderName] = "bank account name",
+        [PayoutField.AccountNumber] = "bank account number",
+        [PayoutField.IfscCode] = "bank IFSC code",
+        [PayoutField.UpiId] = "UPI id",
+        [PayoutField.Paytm] = "Paytm number",
+    };
+
+    // After a device change the owner hears of every new payout detail, and withdrawals to it wait out the cool-down.
+    private void GuardPayoutChange(long id, string what)
+    {
+        if (!S.Cashier.CoolDown.NotePayoutChange(id))
+            return;
+        var hours = S.Settings.Money.PayoutCoolDownHours;
+        S.Notifications.AddPersonal(id, $"The {what} of your account {(what.EndsWith('s') ? "were" : "was")} changed on {S.Settings.Shown(S.Clock.GetUtcNow())}. " +
+            (hours > 0 ? $"Withdrawals wait {hours} hours before they are paid out. " : "") + "If this was not you, contact support.");
+        Log.LogInformation($"account {id}: {what} changed after a device change; withdrawals wait {hours} h");
     }
 
     private void OnUpdateBankDetails(ClientConnection connection, string? data)
@@ -109,7 +132,10 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
             connection.Emit(GameEvents.UpdatedBankDetails, new BankDetailsReply(problem));
             return;
         }
+        var before = S.Accounts.FindById(id);
         S.Accounts.SetBankDetails(id, name, number, ifsc, upi, paytm);
+        if (before is not null && (before.AccountHolderName, before.AccountNumber, before.IfscCode, before.UpiId, before.Paytm) != (name, number, ifsc, upi, paytm))
+            GuardPayoutChange(id, "payout details");
         connection.Emit(GameEvents.UpdatedBankDetails, new BankDetailsReply("success", name, number, ifsc, upi, paytm));
     }
 }

@@ -208,8 +208,10 @@ internal sealed partial class SignInHandlers : Handlers
                 S.Presence.Unbind(link);
                 link.Emit(GameEvents.VerifyUser, new StatusReply("no"));
             }
-            var when = S.Clock.GetUtcNow().ToOffset(S.Settings.UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
-            S.Notifications.AddPersonal(account.Id, $"Your account was signed in on a new device on {when}. If this was not you, contact support.");
+            // From here on, new payout details wait out a cool-down before any withdrawal to them.
+            S.Cashier.CoolDown.NoteDeviceChange(account.Id);
+            S.Notifications.AddPersonal(account.Id,
+                $"Your account was signed in on a new device on {S.Settings.Shown(S.Clock.GetUtcNow())}. If this was not you, contact support.");
             Log.LogInformation($"link {connection.Id}: account {account.Id} moved to a new device");
             account = account with { DeviceId = device };
         }

@@ -90,9 +90,16 @@ internal sealed class WalletHandlers : Handlers
             connection.Emit(GameEvents.Withdraw, new WithdrawReply(S.Cashier.WithdrawalRefusal(id, toPaytm) ?? amountProblem));
             return;
         }
-        var (result, requestId) = S.Cashier.HoldWithdrawal(id, paise, toPaytm);
+        var (result, requestId, waitsUntil) = S.Cashier.HoldWithdrawal(id, paise, toPaytm);
         if (result.Ok)
-            Log.LogInformation($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout");
+            Log.LogInformation($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout"
+                + (waitsUntil is { } at ? $", waiting until {at:O} after a change of payout details" : ""));
+        if (result.Ok && waitsUntil is { } until)
+        {
+            connection.Emit(GameEvents.Withdraw, new HeldWithdrawalReply(HeldWithdrawalReply.Held, WaitingText(until), S.Settings.Shown(until),
+                Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise)));
+            return;
+        }
         Answer(connection, result);
     }
 
@@ -149,6 +156,11 @@ internal sealed class WalletHandlers : Handlers
         }
         return account.Id;
     }
+
+    /// <summary>Why a withdrawal waits, as the player reads it.</summary>
+    internal string WaitingText(DateTimeOffset until) =>
+        $"Your payout details were changed recently. For your safety this withdrawal waits until {S.Settings.Shown(until)} and is paid out after that. " +
+        "If you did not change them, contact support.";
 
     private bool ReadWithdrawAmount(string text, out long paise, out string problem)
     {

@@ -51,9 +51,9 @@ public sealed class HistoryStore
             r => new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3)),
             ("$a", accountId), ("$n", count), ("$o", offset)));
 
-    public void RecordWithdrawal(string requestId, long accountId, long paise) =>
-        database.Write((c, t) => c.Execute(t, "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, 'Pending')",
-            ("$r", requestId), ("$a", accountId), ("$at", Stamp()), ("$p", paise)));
+    public void RecordWithdrawal(string requestId, long accountId, long paise, string status) =>
+        database.Write((c, t) => c.Execute(t, "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, $s)",
+            ("$r", requestId), ("$a", accountId), ("$at", Stamp()), ("$p", paise), ("$s", status)));
 
     public void SetWithdrawalStatus(string requestId, string status) =>
         database.Write((c, t) => c.Execute(t, "UPDATE player_withdrawals SET status = $s WHERE request_id = $r", ("$s", status), ("$r", requestId)));

@@ -31,7 +31,8 @@ public sealed class GameServices
         History = new HistoryStore(Database, Clock);
         Outbox = new LocalSmsOutbox(Clock, settings.IsLocal ? options.Console ?? System.Console.Out : null);
         Sms = options.Sms ?? Outbox;
-        Cashier = new Cashier(Wallet, History, Accounts, settings.Money, loggers.CreateLogger<Cashier>());
+        Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
+            new PayoutCoolDown(Database, Clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours)), Notifications, loggers.CreateLogger<Cashier>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
         MatchParts = new MatchHostParts(Database, Clock, loggers.CreateLogger<MatchHost>(), Presence, Accounts, Wallet, Cashier, Lobby,

@@ -1,10 +1,19 @@
+using System.Globalization;
+using Ludo.Server.Accounts;
+using Ludo.Server.Amounts;
+using Ludo.Server.History;
 using Ludo.Server.Money;
+using Ludo.Server.Notifications;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Server.Hosting;
 
-/// <summary>What an operator runs against a server's data folder instead of starting the server: "check-ledger".</summary>
+/// <summary>
+/// What an operator runs against a server's data folder instead of starting the server: "check-ledger", and
+/// "return-withdrawal" (--request=ID, or --account=ID for every withdrawal of the account still waiting out a cool-down).
+/// </summary>
 public static class OperatorCommands
 {
     /// <summary>Exit code of a command that found something wrong.</summary>
@@ -13,7 +22,7 @@ public static class OperatorCommands
     /// <summary>Exit code of a command that could not run (bad settings, no database).</summary>
     public const int Unusable = 2;
 
-    private static readonly string[] Names = ["check-ledger"];
+    private static readonly string[] Names = ["check-ledger", "return-withdrawal"];
 
     /// <summary>Whether the command line names an operator command rather than starting the server.</summary>
     public static bool IsCommand(string[] args) => args.Length > 0 && Names.Contains(args[0], StringComparer.Ordinal);
@@ -44,6 +53,7 @@ public static class OperatorCommands
             return command switch
             {
                 "check-ledger" => CheckLedger(database, output),
+                "return-withdrawal" => ReturnWithdrawal(database, settings, configuration, output, error),
                 _ => Unusable,
             };
         }
@@ -51,6 +61,41 @@ public static class OperatorCommands
         {
             database.ClearPool();
         }
+    }
+
+    private static int ReturnWithdrawal(ServerDatabase database, ServerSettings settings, IConfiguration configuration, TextWriter output, TextWriter error)
+    {
+        var clock = TimeProvider.System;
+        var history = new HistoryStore(database, clock);
+        var coolDown = new PayoutCoolDown(database, clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours));
+        var cashier = new Cashier(new SqliteWallet(database, new WalletSettings(), clock), history, new AccountStore(database), settings.Money,
+            coolDown, new NotificationStore(database, clock), NullLogger.Instance);
+        IReadOnlyList<string> requests;
+        if (configuration["request"] is { Length: > 0 } request)
+            requests = [request];
+        else if (long.TryParse(configuration["account"], NumberStyles.None, CultureInfo.InvariantCulture, out var account))
+            requests = coolDown.WaitingOf(account);
+        else
+        {
+            error.WriteLine("return-withdrawal needs --request=ID or --account=ID");
+            return Unusable;
+        }
+        if (requests.Count == 0)
+            output.WriteLine("no withdrawal waits for that account");
+        var failed = false;
+        foreach (var id in requests)
+        {
+            var result = cashier.ReturnWithdrawal(id);
+            var row = history.FindWithdrawal(id);
+            if (result.Ok)
+                output.WriteLine($"returned {id}: {Rupees.Text(row?.Paise ?? 0)} Rupees back to the winnings of account {row?.AccountId}{(result.Replayed ? " (already returned before)" : "")}");
+            else
+            {
+                output.WriteLine($"not returned {id}: {result.Status}");
+                failed = true;
+            }
+        }
+        return failed ? Failed : 0;
     }
 
     private static int CheckLedger(ServerDatabase database, TextWriter output)

@@ -92,7 +92,7 @@ public sealed class AccountRequestTests
         h.Wallet.GiveWinnings(id, 10000);
         var cashier = h.Services.Cashier;
 
-        var (refused, _) = cashier.HoldWithdrawal(id, 4000, toPaytm: false);
+        var refused = cashier.HoldWithdrawal(id, 4000, toPaytm: false).Result;
         Assert.Equal((false, "Aadhar and Pan details are not filled"), (refused.Ok, refused.Status));
         Assert.Equal(new Ludo.Server.Money.Balances(0, 10000), h.Wallet.GetBalances(id));
         h.Services.Accounts.SetPayout(id, Ludo.Server.Accounts.PayoutField.Pan, "ABCDE1234F");

@@ -8,16 +8,18 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server;
 
-/// <summary>A stand-in server on loopback with an in-memory wallet, a manual clock and a recording match host.</summary>
+/// <summary>A stand-in server on loopback with an in-memory wallet (or the SQLite ledger), a manual clock and a recording match host.</summary>
 internal sealed class GameHarness : IAsyncDisposable
 {
     // Ten seconds past a whole minute, so the one-minute tables start 50 seconds from now.
     public static readonly DateTimeOffset Start = new(2026, 1, 1, 6, 0, 10, TimeSpan.Zero);
 
-    private GameHarness(StandInServer server, FakeWallet wallet, FakeTimeProvider clock, RecordingMatchHost host, MemoryLogSink log, string dataDir)
+    private readonly FakeWallet? wallet;
+
+    private GameHarness(StandInServer server, FakeWallet? wallet, FakeTimeProvider clock, RecordingMatchHost host, MemoryLogSink log, string dataDir)
     {
         Server = server;
-        Wallet = wallet;
+        this.wallet = wallet;
         Clock = clock;
         Host = host;
         Log = log;
@@ -25,7 +27,7 @@ internal sealed class GameHarness : IAsyncDisposable
     }
 
     public StandInServer Server { get; }
-    public FakeWallet Wallet { get; }
+    public FakeWallet Wallet => wallet ?? throw new InvalidOperationException("this server runs on the SQLite ledger");
     public FakeTimeProvider Clock { get; }
     public RecordingMatchHost Host { get; }
     public MemoryLogSink Log { get; }
@@ -37,13 +39,17 @@ internal sealed class GameHarness : IAsyncDisposable
         await StartAsync(new FakeWallet(), new FakeTimeProvider(Start), TestServers.NewDataDir(), settings);
 
     /// <summary>A server on an existing data folder and wallet, as after a restart.</summary>
-    public static async Task<GameHarness> StartAsync(FakeWallet wallet, FakeTimeProvider clock, string dataDir, params (string Key, string Value)[] settings)
+    /// <summary>A server on the SQLite ledger in a fresh data folder, so that operator commands can work on the same money.</summary>
+    public static Task<GameHarness> StartWithLedgerAsync(params (string Key, string Value)[] settings) =>
+        StartAsync(null, new FakeTimeProvider(Start), TestServers.NewDataDir(), settings);
+
+    public static async Task<GameHarness> StartAsync(FakeWallet? wallet, FakeTimeProvider clock, string dataDir, params (string Key, string Value)[] settings)
     {
         var host = new RecordingMatchHost();
         var log = new MemoryLogSink();
         var options = new StandInServerOptions
         {
-            Wallet = _ => wallet,
+            Wallet = wallet is null ? null : _ => wallet,
             Clock = clock,
             MatchHost = _ => host,
             Console = TextWriter.Null,
