@@ -56,6 +56,9 @@ public sealed record ServerSettings
 
     public LobbySettings Lobby { get; init; } = new();
 
+    /// <summary>The Prometheus endpoint for operators ("Server:Metrics").</summary>
+    public Ludo.Server.Hosting.MetricsSettings Metrics { get; init; } = new();
+
     /// <summary>The match host: rules, turn and bot timings, bot names ("Server:Match").</summary>
     public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
 
@@ -104,6 +107,9 @@ public sealed record ServerSettings
         Check(SendQueueFrames >= 2, "Server:SendQueueFrames must be at least 2");
         Check(SendQueueBytes >= MaxFrameBytes, "Server:SendQueueBytes must hold at least one frame of Server:MaxFrameBytes");
         Check(ParseLevel(LogLevel) is not null, $"Server:LogLevel must be a level name (Trace, Debug, Information or Info, Warning, Error, Critical, None), not {LogText.Clip(LogLevel)}");
+        Check(Metrics.Port is >= 0 and <= 65535, "Server:Metrics:Port must be between 0 and 65535");
+        Check(!Metrics.Enabled || Metrics.Port == 0 || Metrics.Port != Port, "Server:Metrics:Port must differ from Server:Port");
+        Check(!string.IsNullOrWhiteSpace(Metrics.Host), "Server:Metrics:Host must not be empty");
         Check(UtcOffsetMinutes is >= -840 and <= 840, "Server:UtcOffsetMinutes must be between -840 and 840");
         Check(SignIn.CodeTextsPerWindow >= 1 && SignIn.CodeTextsPerAddressPerWindow >= 1 && SignIn.CodeWindowSeconds >= 1 && SignIn.PasswordTriesPerWindow >= 1
             && SignIn.TextsPerMinute >= 1, "Server:SignIn limits must be positive");

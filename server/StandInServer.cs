@@ -6,6 +6,8 @@ using Ludo.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Prometheus;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -52,6 +54,9 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>The port listened on; the one the system picked when the setting was 0.</summary>
     public int Port { get; private set; }
 
+    /// <summary>The port of the "/metrics" endpoint; null when it is turned off.</summary>
+    public int? MetricsPort { get; private set; }
+
     /// <summary>Folder for the server's own files.</summary>
     public string DataDir => Settings.DataDir;
 
@@ -74,14 +79,18 @@ public sealed class StandInServer : IAsyncDisposable
     public static async Task<StandInServer> StartAsync(IConfiguration configuration, StandInServerOptions options, CancellationToken ct = default)
     {
         var settings = ServerSettings.Read(configuration);
-        var address = ParseHost(settings.Host);
+        var address = ParseHost(settings.Host, "Server:Host");
+        var metricsAddress = settings.Metrics.Enabled ? ParseHost(settings.Metrics.Host, "Server:Metrics:Host") : null;
+        ListenOptions? gameListener = null, metricsListener = null;
 
         // The empty builder reads no appsettings, environment or command line of its own: the caller's configuration rules.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(address, settings.Port);
+            kestrel.Listen(address, settings.Port, o => gameListener = o);
+            if (metricsAddress is not null)
+                kestrel.Listen(metricsAddress, settings.Metrics.Port, o => metricsListener = o);
         });
         if (options.Loggers is { } given)
             builder.Services.AddSingleton(given);
@@ -109,17 +118,34 @@ public sealed class StandInServer : IAsyncDisposable
             services.MatchHost.Register(router);
             var registry = new ConnectionRegistry();
 
+            var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
+            services.Metrics.BeforeScrape(() => services.Metrics.LinksOpen.Set(registry.Count));
+            // The metrics port serves "/metrics" and nothing else; the game's port never serves it.
+            app.UseWhen(context => server.MetricsPort is { } port && context.Connection.LocalPort == port, metrics =>
+            {
+                metrics.UseMetricServer(o => o.Registry = services.Metrics.Registry, "/metrics");
+                metrics.Run(context =>
+                {
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                });
+            });
             app.UseWebSockets();
             var endpoint = new SocketIoEndpoint(settings, router, registry, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
             app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
-            var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
             await app.StartAsync(ct);
             server.ticker = server.TickAsync(stopping.Token);
             server.ledgerChecks = server.CheckLedgerAsync(stopping.Token);
-            server.Port = new Uri(app.Urls.First()).Port;
+            // Kestrel puts the bound endpoint back into the listen options, with the port the system picked for 0.
+            server.Port = ((IPEndPoint)gameListener!.EndPoint).Port;
+            if (metricsListener is not null)
+            {
+                server.MetricsPort = ((IPEndPoint)metricsListener.EndPoint).Port;
+                log.LogInformation($"metrics on http://{settings.Metrics.Host}:{server.MetricsPort}/metrics");
+            }
             log.LogInformation($"listening on {server.Host}:{server.Port}");
             return server;
         }
@@ -233,7 +259,7 @@ public sealed class StandInServer : IAsyncDisposable
             .AddFilter("Microsoft", level > LogLevel.Warning ? level : LogLevel.Warning);
     }
 
-    private static IPAddress ParseHost(string host)
+    private static IPAddress ParseHost(string host, string setting)
     {
         if (host is "*")
             return IPAddress.Any;
@@ -241,6 +267,6 @@ public sealed class StandInServer : IAsyncDisposable
             return IPAddress.Loopback;
         if (IPAddress.TryParse(host, out var address))
             return address;
-        throw new InvalidOperationException($"Server:Host must be an IP address, \"localhost\" or \"*\", not {LogText.Clip(host)}");
+        throw new InvalidOperationException($"{setting} must be an IP address, \"localhost\" or \"*\", not {LogText.Clip(host)}");
     }
 }

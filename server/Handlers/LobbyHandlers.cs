@@ -27,6 +27,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
 
     private void SendList(ClientConnection connection)
     {
+        S.Metrics.LobbyPolled();
         var rows = S.Lobby.Rows(Ludo.Server.Accounts.Presence.AccountOf(connection));
         foreach (var row in rows)
             connection.Emit(GameEvents.GetDocuments, row);

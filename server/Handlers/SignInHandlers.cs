@@ -96,27 +96,26 @@ internal sealed partial class SignInHandlers : Handlers
             return;
         }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
-        if (texts.IsExhausted(number) || textsByAddress.IsExhausted(address))
+        // Many addresses together may not pump the SMS bill either: the overall limit counts only texts the others let through.
+        var refusedBy = texts.IsExhausted(number) ? "number"
+            : textsByAddress.IsExhausted(address) ? "address"
+            : !allTexts.TryTake("") ? "overall"
+            : !textsByAddress.TryTake(address) ? "address"
+            : !texts.TryTake(number) ? "number"
+            : null;
+        if (refusedBy is not null)
         {
-            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
-            return;
-        }
-        // Many addresses together may not pump the SMS bill either.
-        if (!allTexts.TryTake(""))
-        {
-            NoteAllTextsFull();
-            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the overall texting limit");
-            return;
-        }
-        if (!textsByAddress.TryTake(address) || !texts.TryTake(number))
-        {
-            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
+            if (refusedBy == "overall")
+                NoteAllTextsFull();
+            S.Metrics.TextRefused(refusedBy);
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the {refusedBy} texting limit");
             return;
         }
         Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.GetUtcNow());
         try
         {
             S.Sms.Send(number, $"{request.otp} is your Ludo sign-in code. Do not share it with anyone.");
+            S.Metrics.TextSent();
             Log.LogInformation($"link {connection.Id}: code texted to {LogText.Masked(number)}");
         }
         catch (Exception e)

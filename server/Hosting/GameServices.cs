@@ -22,7 +22,10 @@ public sealed class GameServices
         Database = new ServerDatabase(settings.DataDir);
         Wallet = options.Wallet?.Invoke(Database)
             ?? new SqliteWallet(Database, new WalletSettings(), Clock, loggers.CreateLogger<SqliteWallet>());
+        if (Wallet is SqliteWallet ledger)
+            ledger.Observer = Metrics.LedgerOperation;
         Ledger = new LedgerWatch(Wallet as SqliteWallet, loggers.CreateLogger<LedgerWatch>());
+        Ledger.Checked += Metrics.LedgerChecked;
         // Before anything moves money: recovery on a broken ledger would build on the break.
         Ledger.CheckAtStart();
         Accounts = new AccountStore(Database);
@@ -39,9 +42,18 @@ public sealed class GameServices
             TimeSpan.FromMinutes(settings.Lobby.FriendRoomWaitMinutes));
         MatchHost = (options.MatchHost ?? (s => new MatchHost(s.MatchParts, settings.Match)))(this);
         Lobby.Attach(MatchHost);
+        Lobby.MatchClosed += Metrics.MatchEnded;
+        Metrics.BeforeScrape(() =>
+        {
+            Metrics.PlayersSignedIn.Set(Presence.OnlineAccounts().Count);
+            Metrics.MatchesRunning.Set(Lobby.RunningMatches);
+        });
     }
 
     public ServerSettings Settings { get; }
+
+    /// <summary>What the "/metrics" endpoint serves.</summary>
+    public ServerMetrics Metrics { get; } = new();
 
     /// <summary>Where every part of the server gets its log; the caller's, or ASP.NET Core's own.</summary>
     public ILoggerFactory Loggers { get; }

@@ -73,6 +73,19 @@ public sealed partial class GameLobby : IMatchLobby
             return places.GetValueOrDefault(accountId);
     }
 
+    /// <summary>Raised once per match whose players were freed (settled, refunded, or never playable).</summary>
+    public event Action? MatchClosed;
+
+    /// <summary>Rounds and rooms started whose match has not yet ended.</summary>
+    public int RunningMatches
+    {
+        get
+        {
+            lock (gate)
+                return matches.Count;
+        }
+    }
+
     /// <summary>Frees the players of a match that is over; the host calls this once it has settled or refunded the pot.</summary>
     public void MatchEnded(string matchKey)
     {
@@ -86,6 +99,7 @@ public sealed partial class GameLobby : IMatchLobby
                     places.Remove(player);
             }
         }
+        MatchClosed?.Invoke();
     }
 
     /// <summary>Whether the player's table or room has started: the match is on, or on its way to the host.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Ludo.Server.Storage;
 using Microsoft.Data.Sqlite;
@@ -36,6 +37,9 @@ public sealed partial class SqliteWallet : IWallet
 
     public event Action<long>? BalancesChanged;
 
+    /// <summary>Told of every operation once it is over: its kind, its outcome (done, replayed, refused, failed) and how long it took.</summary>
+    public Action<string, string, TimeSpan>? Observer { get; set; }
+
     /// <summary>Called with the operation's kind after its postings are written and before it commits; tests throw here to cut a transaction short.</summary>
     internal Action<string>? FaultHook { get; set; }
 
@@ -49,6 +53,7 @@ public sealed partial class SqliteWallet : IWallet
     /// <summary>Runs <paramref name="work"/> as one transaction and tells listeners about changed players once it has committed.</summary>
     private MoneyResult Run(long subject, string what, Func<Ledger, MoneyResult> work)
     {
+        var started = Stopwatch.GetTimestamp();
         long[] changed = [];
         MoneyResult result;
         try
@@ -63,17 +68,32 @@ public sealed partial class SqliteWallet : IWallet
         }
         catch (MoneyRefusedException refused)
         {
+            Observed(what, "refused", started);
             return Refused(refused.Status, refused.Subject);
         }
         catch (Exception e)
         {
             // Rolled back: nothing moved. Disk full, a corrupt file or a fault of ours must not take the server down.
+            Observed(what, "failed", started);
             log.LogError(e, $"money operation {what} failed");
             return Refused(MoneyStatus.Unavailable, subject);
         }
+        Observed(what, !result.Ok ? "refused" : result.Replayed ? "replayed" : "done", started);
         foreach (var player in changed)
             Notify(player);
         return result;
+    }
+
+    private void Observed(string what, string outcome, long started)
+    {
+        try
+        {
+            Observer?.Invoke(what, outcome, Stopwatch.GetElapsedTime(started));
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "the operations observer failed");
+        }
     }
 
     private static T WithBusyRetry<T>(Func<T> write)

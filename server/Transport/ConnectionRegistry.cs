@@ -13,5 +13,7 @@ internal sealed class ConnectionRegistry
 
     public IReadOnlyCollection<ClientConnection> Snapshot() => [.. links.Keys];
 
+    public int Count => links.Count;
+
     public Task WhenAllEnded() => Task.WhenAll(links.Values);
 }
