@@ -158,11 +158,21 @@ public sealed class StandInServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Closes every link (cleanly where the peer answers in time) and stops listening.</summary>
+    /// <summary>Stops taking tables, drains the matches (see <see cref="Match.IMatchHost.DrainAsync"/>), closes every link with a close frame (cut where the peer does not answer in time) and stops listening.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0)
             return;
+        // No new tables; matches that can end in time do, the rest are refunded; only then do the links close.
+        try
+        {
+            Services.Lobby.StopTaking();
+            await Services.MatchHost.DrainAsync();
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "drain failed; the next start refunds what is left");
+        }
         foreach (var connection in registry.Snapshot())
             connection.Close();
         try

@@ -15,6 +15,8 @@ public sealed partial class GameLobby
         RoomState room;
         lock (gate)
         {
+            if (closing)
+                return JoinResult.Of(JoinOutcome.Closed);
             if (places.ContainsKey(creator.AccountId))
                 return JoinResult.Of(JoinOutcome.AlreadyJoined);
             if (rooms.ContainsKey(roomId))

@@ -58,7 +58,7 @@ public sealed partial class GameLobby
         {
             table.Joining--;
             var holding = places.TryGetValue(player.AccountId, out var p) && p.Kind == PlaceKind.Joining && p.Key == roundKey;
-            seated = paid && holding && table.RoundKey == roundKey;
+            seated = paid && holding && table.RoundKey == roundKey && !closing;
             if (seated)
             {
                 table.Players.Add(player);
@@ -127,6 +127,8 @@ public sealed partial class GameLobby
 
     private JoinOutcome CanTakeSeatLocked(long accountId, TableState table)
     {
+        if (closing)
+            return JoinOutcome.Closed;
         if (places.TryGetValue(accountId, out var place))
             return place.Key == table.RoundKey ? JoinOutcome.AlreadyHere : JoinOutcome.AlreadyJoined;
         return table.HasRoom ? JoinOutcome.Joined : JoinOutcome.Full;

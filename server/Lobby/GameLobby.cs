@@ -24,6 +24,7 @@ public sealed partial class GameLobby : IMatchLobby
     private readonly Dictionary<string, LiveMatch> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<int, RoomState> rooms = new();
     private IMatchHost? host;
+    private bool closing;
 
     public GameLobby(LobbySettings settings, TimeProvider clock, Cashier cashier, OpenEntries entries, Presence presence, ILogger log)
     {
@@ -55,6 +56,33 @@ public sealed partial class GameLobby : IMatchLobby
             if (result.Ok)
                 entries.Remove(entry.PotKey, entry.AccountId);
         }
+    }
+
+    /// <summary>
+    /// The server is stopping: no table takes a seat or starts a round and no friend room opens from now on, and every
+    /// fee waiting at a table or in a room goes back. Matches already started are the match host's to end.
+    /// </summary>
+    public void StopTaking()
+    {
+        var work = new List<Action>();
+        lock (gate)
+        {
+            if (closing)
+                return;
+            closing = true;
+            foreach (var t in tables)
+            {
+                foreach (var p in t.Players.ToList())
+                {
+                    if (places.TryGetValue(p.AccountId, out var place))
+                        LeaveTableLocked(p.AccountId, place, work);
+                }
+            }
+            foreach (var room in rooms.Values.ToList())
+                AbandonRoomLocked(room, work);
+        }
+        log.LogInformation($"lobby closed for the stop; {work.Count} waiting tables' and rooms' fees go back");
+        Run(work);
     }
 
     /// <summary>Starts the rounds that are due and abandons friend rooms that waited too long.</summary>
@@ -123,6 +151,8 @@ public sealed partial class GameLobby : IMatchLobby
 
     private void AdvanceLocked(List<Action> work)
     {
+        if (closing)
+            return;
         var now = clock.GetUtcNow();
         foreach (var t in tables)
         {

@@ -31,6 +31,12 @@ public interface IMatchHost
     {
     }
 
+    /// <summary>
+    /// The server is stopping and the lobby takes no new tables: let the matches that can end within the host's
+    /// drain time ("Server:Match:DrainSeconds") end, refund the rest once, and return when none is on.
+    /// </summary>
+    Task DrainAsync() => Task.CompletedTask;
+
     /// <summary>The server is stopping: end background work; the host is not used again.</summary>
     void Stop()
     {

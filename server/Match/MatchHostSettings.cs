@@ -30,6 +30,10 @@ public sealed record MatchHostSettings
     /// <summary>A finished match stays inspectable, and a player who was away is told of its end, for this long.</summary>
     public TimeSpan KeepEnded { get; init; } = TimeSpan.FromMinutes(30);
 
+    /// <summary>At a stop, matches whose time limit ends within this many seconds play on; the others are refunded at once.
+    /// The supervisor's stop timeout must be longer, or the stop is a crash (which refunds at the next start).</summary>
+    public int DrainSeconds { get; init; } = 30;
+
     /// <summary>What is wrong with these settings; empty when they can be used.</summary>
     public IReadOnlyList<string> Problems()
     {
@@ -44,6 +48,8 @@ public sealed record MatchHostSettings
             problems.Add("BotAvatarCount must be at least 1");
         if (BotNames.Count == 0)
             problems.Add("BotNames must not be empty");
+        if (DrainSeconds is < 0 or > 3600)
+            problems.Add("DrainSeconds must be between 0 and 3600");
         if (KeepEnded < TimeSpan.Zero)
             problems.Add("KeepEnded must not be negative");
         return problems;

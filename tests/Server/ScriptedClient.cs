@@ -29,6 +29,9 @@ internal sealed class ScriptedClient : IAsyncDisposable
 
     public bool Closed { get; private set; }
 
+    /// <summary>The status of the server's close frame; null while open or when the link was cut without one.</summary>
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
     /// <param name="from">The loopback address the link comes from (127.0.0.2 and up stand for other machines); null: the system's choice.</param>
     public static async Task<ScriptedClient> ConnectAsync(int port, IPAddress? from = null)
     {

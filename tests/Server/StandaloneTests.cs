@@ -8,8 +8,10 @@ public sealed partial class StandaloneTests
 {
     private static readonly TimeSpan Patience = ServerProcess.Patience;
 
-    [Fact]
-    public async Task Program_PrintsItsPortServesAndStopsOnInterrupt()
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task Program_PrintsItsPortServesAndStopsOnInterruptOrTerminate(string signal)
     {
         using var process = ServerProcess.Start("--Server:Port=0", "--Server:LogLevel=Warning");
         try
@@ -21,7 +23,7 @@ public sealed partial class StandaloneTests
             await using (var client = await EioClient.ConnectOpenAsync(int.Parse(match.Groups[1].Value)))
                 await client.AssertAnswersPingAsync();
 
-            using (var kill = Process.Start("kill", ["-INT", process.Id.ToString()]))
+            using (var kill = Process.Start("kill", [$"-{signal}", process.Id.ToString()]))
                 await kill.WaitForExitAsync();
             await process.WaitForExitAsync().WaitAsync(Patience);
             Assert.Equal(0, process.ExitCode);

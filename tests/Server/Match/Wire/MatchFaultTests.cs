@@ -193,7 +193,7 @@ public sealed class MatchFaultTests
             Assert.Equal("closed", again.Host.Journal.Find(first)!.State);
             Assert.True(again.Wallet.CheckInvariants().Ok);
 
-            // The next match is under way when the server stops: its fees come back at the next start.
+            // The next match is under way when the server stops: the stop refunds it, as the next start would after a crash.
             await again.SignInAgainAsync(a);
             await again.SignInAgainAsync(b);
             second = await again.StartTableAsync("1v1-5", a, b);
