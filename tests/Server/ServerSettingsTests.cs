@@ -40,6 +40,9 @@ public sealed class ServerSettingsTests
     [InlineData("Money:ReferralSharePercent", "101")]
     [InlineData("Money:FirstDepositBonusPaise", "-1")]
     [InlineData("UtcOffsetMinutes", "900")]
+    [InlineData("Money:PayoutCoolDownHours", "-1")]
+    [InlineData("Money:CheckMinutes", "-5")]
+    [InlineData("Metrics:Port", "70000")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));
