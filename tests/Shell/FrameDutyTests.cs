@@ -19,12 +19,10 @@ public class FrameDutyTests
         h.Step(300);
         var before = HeartbeatsSent(h);
         // Right after a heartbeat the next is two seconds away.
-        while (HeartbeatsSent(h) == before)
-            h.Step();
+        h.StepUntil(() => HeartbeatsSent(h) > before, LudoManager.HeartbeatSeconds + 1, "a heartbeat");
         h.Manager.previousTime = h.Wall.Now - TimeSpan.FromSeconds(agoWhenSet);
         var count = HeartbeatsSent(h);
-        while (HeartbeatsSent(h) == count)
-            h.Step();
+        h.StepUntil(() => HeartbeatsSent(h) > count, LudoManager.HeartbeatSeconds + 1, "the next heartbeat");
         Assert.Equal(expected, h.Socket.SentRecords(GameEvents.ContinueSockets).Last().seconds);
     }
 
@@ -56,11 +54,13 @@ public class FrameDutyTests
         var seen = new HashSet<string>();
         h.Step();
         Assert.Equal("Resend code in 59", h.Ui.Code.resendTxt.Content);
-        while (h.Manager.resendTimerChe)
+        h.StepUntil(() =>
         {
+            if (!h.Manager.resendTimerChe)
+                return true;
             seen.Add(h.Ui.Code.resendTxt.Content);
-            h.Step();
-        }
+            return false;
+        }, LudoManager.ResendSeconds + 1, "the end of the resend countdown");
         Assert.DoesNotContain("Resend code in 60", seen);
         Assert.Contains("Resend code in 0", seen);
         Assert.Equal(60, seen.Count);
