@@ -51,7 +51,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
         var (host, app) = StartClient();
         try
         {
-            Assert.True(host.RunUntil(() => app.Scene.loginScreen.ActiveSelf, Deadline), "login screen never shown");
+            Assert.True(host.RunUntil(() => app.Scene.Login.loginScreen.ActiveSelf, Deadline), "login screen never shown");
             Assert.False(app.Manager.loadingChe);
             var connectedAt = app.Manager.previousTime;
             // The heartbeat goes every two seconds; the server's reply moves the last-seen time on.

@@ -68,4 +68,17 @@ public sealed class ShellHarness
     }
 
     public void StepSeconds(double seconds, double dt = Frame) => Step((int)Math.Round(seconds / dt), dt);
+
+    /// <summary>
+    /// Steps one frame at a time until <paramref name="done"/> holds, which it reads once before each frame;
+    /// fails the test once <paramref name="limitSeconds"/> of game time pass without it.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double limitSeconds, string what)
+    {
+        for (var framesLeft = (int)Math.Ceiling(limitSeconds / Frame); !done(); framesLeft--)
+        {
+            Assert.True(framesLeft > 0, $"{what} did not happen within {limitSeconds} s of game time");
+            Step();
+        }
+    }
 }
