@@ -1,3 +1,5 @@
+using Ludo.Platform.Raylib;
+
 namespace Ludo.Tests.Window;
 
 /// <summary>A test that needs a display; skipped where neither DISPLAY nor Xvfb is available.</summary>
@@ -6,6 +8,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!XvfbDisplay.CanProvide)
-            Skip = $"needs DISPLAY or {XvfbDisplay.XvfbPath}";
+            Skip = $"needs DISPLAY or {XvfbServer.Path}";
     }
 }
