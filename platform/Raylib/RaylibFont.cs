@@ -42,6 +42,13 @@ internal sealed unsafe class RaylibFont : IDisposable
             source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
             offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
             size[i] = new Vector2(r.Width + 2 * pad, r.Height + 2 * pad);
+            // raylib keeps a bitmap of every glyph beside the atlas for its CPU text drawing, which
+            // we never use: several MB per font. Unloading the font later frees nothing twice.
+            if (!builtIn && g.Image.Data != null)
+            {
+                Rl.UnloadImage(g.Image);
+                font.Glyphs[i].Image = default;
+            }
         }
         fallback = slots.TryGetValue(UiCharacterSet.Missing, out var box) ? box : slots.GetValueOrDefault('?', -1);
         // The built-in bitmap font wants a gap of one of its pixels between letters; a TTF carries its own.

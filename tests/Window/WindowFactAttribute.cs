@@ -1,5 +1,3 @@
-using Ludo.Platform.Raylib;
-
 namespace Ludo.Tests.Window;
 
 /// <summary>A test that needs a display; skipped where neither DISPLAY nor Xvfb is available.</summary>
@@ -7,7 +5,6 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!XvfbDisplay.CanProvide)
-            Skip = $"needs DISPLAY or {XvfbServer.Path}";
+        Skip = XvfbDisplay.SkipReason;
     }
 }

@@ -41,6 +41,9 @@ public sealed class XvfbDisplay : IDisposable
     public static bool CanProvide =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(XvfbServer.Path);
 
+    /// <summary>Why window tests are skipped here, or null when they can run.</summary>
+    public static string? SkipReason => CanProvide ? null : $"needs DISPLAY or {XvfbServer.Path}";
+
     /// <summary>Fails the test with the reason when the display could not be had.</summary>
     public void EnsureAvailable()
     {
