@@ -63,10 +63,7 @@ public sealed class StoredSettingsTests : IDisposable
     [Fact]
     public void Save_ReplacesTheFileWhole_NeverRewritesItInPlace()
     {
-        var s = new StoredSettings(File(), Logger.Null);
-        s.SetString("username", "9876543210");
-        Assert.True(s.Save());
-        var before = System.IO.File.ReadAllBytes(File());
+        var s = SavedOnce(out var before);
         // A reader that opened the file before the save, as a crash mid-save would leave the disk, sees the old file whole.
         using var reader = new FileStream(File(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
 
@@ -84,10 +81,7 @@ public sealed class StoredSettingsTests : IDisposable
     [Fact]
     public void Save_ThatCannotWrite_KeepsTheOldFileAndTheValues()
     {
-        var s = new StoredSettings(File(), Logger.Null);
-        s.SetString("username", "9876543210");
-        Assert.True(s.Save());
-        var before = System.IO.File.ReadAllBytes(File());
+        var s = SavedOnce(out var before);
         // Something in the way of the temporary file fails the save before a byte is written.
         Directory.CreateDirectory(File() + ".tmp");
 
@@ -99,6 +93,15 @@ public sealed class StoredSettingsTests : IDisposable
         Directory.Delete(File() + ".tmp");
         Assert.True(s.Save());
         Assert.Equal("1234", new StoredSettings(File(), Logger.Null).GetString("username"));
+    }
+
+    private StoredSettings SavedOnce(out byte[] onDisk)
+    {
+        var s = new StoredSettings(File(), Logger.Null);
+        s.SetString("username", "9876543210");
+        Assert.True(s.Save());
+        onDisk = System.IO.File.ReadAllBytes(File());
+        return s;
     }
 
     [Fact]
