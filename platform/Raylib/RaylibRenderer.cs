@@ -50,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             throw new InvalidOperationException("The renderer needs an open window.");
         this.log = log;
         CanvasSize = canvasSize;
-        target = Rl.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
+        target = LoadCanvas((int)canvasSize.X, (int)canvasSize.Y);
         if (target.Id == 0)
             throw new InvalidOperationException("Could not create the canvas render texture.");
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -269,6 +269,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bold?.Dispose();
         Rl.UnloadRenderTexture(target);
         target = default;
+    }
+
+    // Colour only: 2D drawing never tests depth, and raylib's own render texture adds a depth buffer the
+    // canvas's size, which a software GL keeps in memory and clears every frame.
+    private static RenderTexture2D LoadCanvas(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0)
+            return default;
+        Rlgl.EnableFramebuffer(framebuffer);
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = colour != 0 && Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var canvas = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete)
+            return canvas;
+        Rl.UnloadRenderTexture(canvas);
+        return default;
     }
 
     private static void ApplyScissor(RectF rect)
