@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private DrawList shown;
     private Rgba shownClear;
     private bool painting;
-    private bool redrawWanted = true;
+    private bool painted;
     private Matrix3x2 current = Matrix3x2.Identity;
     private float currentScale = 1f;
     private bool inFrame;
@@ -103,13 +103,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return;
         inFrame = false;
         FrameCount++;
-        LastFrameDrawn = redrawWanted || shownClear != ClearColour || !recorded.SameAs(shown);
+        LastFrameDrawn = !painted || shownClear != ClearColour || !recorded.SameAs(shown);
         if (LastFrameDrawn)
         {
             Paint(recorded);
             (shown, recorded) = (recorded, shown);
             shownClear = ClearColour;
-            redrawWanted = false;
+            painted = true;
             FramesDrawn++;
         }
         else
@@ -123,9 +123,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         EvictUnusedTextures();
     }
-
-    /// <summary>Makes the next frame reach the canvas even when it looks the same.</summary>
-    public void Invalidate() => redrawWanted = true;
 
     /// <summary>Draws the finished canvas into the window (between BeginDrawing and EndDrawing).</summary>
     public void Present(Letterbox box)
