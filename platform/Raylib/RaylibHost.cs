@@ -19,8 +19,9 @@ namespace Ludo.Platform.Raylib;
 /// <summary>
 /// Runs the game in a resizable desktop window: a portrait, phone-shaped window by default, the canvas
 /// drawn off-screen and letterboxed into it. Each frame polls input once, runs the shared frame loop and
-/// shows the canvas. raylib keeps one window per process and binds it to the thread that opened it,
-/// so a host is used from that thread only.
+/// shows the canvas, but only when the canvas changed (or the window needs it again): a still screen
+/// costs the frame's logic and a sleep, not a redraw. raylib keeps one window per process and binds it
+/// to the thread that opened it, so a host is used from that thread only.
 /// </summary>
 public sealed partial class RaylibHost : IDisposable
 {
@@ -31,6 +32,9 @@ public sealed partial class RaylibHost : IDisposable
     public const string FontAtlasSizeKey = "Ui:FontAtlasSize";
     public const string FollowFocusKey = "Ui:FollowWindowFocus";
     public const string AudioEnabledKey = "Audio:Enabled";
+
+    // An unchanged canvas is still shown again now and then, so a window the system uncovered heals.
+    private static readonly TimeSpan RepresentAfter = TimeSpan.FromSeconds(1);
 
     private static int windowOpen;
 
@@ -43,10 +47,14 @@ public sealed partial class RaylibHost : IDisposable
     private readonly FontFiles fonts;
     private readonly int fontAtlasSize;
     private readonly bool followFocus;
+    private readonly TimeSpan frameTime;
     private GameLoop? loop;
     private RaylibRenderer? renderer;
     private RaylibAudio? ownedAudio;
     private TimeSpan lastFrame;
+    private TimeSpan nextFrame;
+    private TimeSpan lastPresent;
+    private Letterbox presentedBox;
     private bool hasFocus = true;
     private bool inFrame;
     private bool disposed;
@@ -81,13 +89,15 @@ public sealed partial class RaylibHost : IDisposable
             Rl.SetWindowMinSize(180, 320);
             // Escape belongs to the UI (closing fields and panels), not to quitting.
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(ReadInt(TargetFpsKey, 60, 1, 1000));
+            // Frames are paced here with a sleep; raylib's own pacing busy-waits the end of every frame.
+            Rl.SetTargetFPS(0);
         }
         catch
         {
             Interlocked.Exchange(ref windowOpen, 0);
             throw;
         }
+        frameTime = TimeSpan.FromSeconds(1.0 / ReadInt(TargetFpsKey, 60, 1, 1000));
         fonts = FontLocator.Locate(configuration, log);
         Title = title;
     }
@@ -123,6 +133,9 @@ public sealed partial class RaylibHost : IDisposable
     public bool CloseRequested { get; private set; }
 
     public long FramesRun { get; private set; }
+
+    /// <summary>Frames that showed the canvas in the window; the others found nothing new to show.</summary>
+    public long FramesPresented { get; private set; }
 
     public Vector2 WindowSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
@@ -160,6 +173,7 @@ public sealed partial class RaylibHost : IDisposable
             throw new InvalidOperationException("A game is already attached to this window.");
         var canvas = context.Scene.CanvasSize;
         renderer = new RaylibRenderer(canvas, fonts, log.For("renderer"), fontAtlasSize);
+        NativeMemory.ReturnFreed();
         loop = new GameLoop(context);
         Letterbox = Letterbox.Fit(canvas, WindowSize);
     }
@@ -199,16 +213,40 @@ public sealed partial class RaylibHost : IDisposable
             inFrame = false;
         }
         WritePendingScreenshots();
-        Rl.BeginDrawing();
-        Rl.ClearBackground(new Color(16, 16, 20, 255));
-        canvasRenderer.Present(Letterbox);
-        Rl.EndDrawing();
+        if (canvasRenderer.LastFrameDrawn || Letterbox != presentedBox || Rl.IsWindowResized() || now - lastPresent > RepresentAfter)
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Color(16, 16, 20, 255));
+            canvasRenderer.Present(Letterbox);
+            // Swaps, then reads the window system's events for the next frame.
+            Rl.EndDrawing();
+            presentedBox = Letterbox;
+            lastPresent = now;
+            FramesPresented++;
+        }
+        else
+        {
+            Rl.PollInputEvents();
+        }
         FramesRun++;
         if (Rl.WindowShouldClose())
         {
             CloseRequested = true;
             game.Quit();
         }
+        WaitForNextFrame(now);
+    }
+
+    // Sleeps out the rest of the frame; the deadlines advance by whole frames, so rounding to
+    // the sleep's milliseconds does not drift the rate.
+    private void WaitForNextFrame(TimeSpan frameStart)
+    {
+        nextFrame += frameTime;
+        if (nextFrame < frameStart)
+            nextFrame = frameStart + frameTime;
+        var spare = nextFrame - watch.Elapsed;
+        if (spare > TimeSpan.Zero)
+            Thread.Sleep(spare);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when the timeout passes first or the window closes.</summary>
