@@ -7,7 +7,7 @@ public sealed partial class LudoManager
     /// <summary>Runs on the main thread each time the link to the server comes up.</summary>
     private void OnConnected(SocketIOEvent e)
     {
-        previousTime = Context.WallClock.Now;
+        previousTime = Context.Time.GetLocalNow().DateTime;
         log.Info("server connected");
         Ui.Leave.leaveConfirmationPanel.SetActive(false);
         if (isGamePaused && !Ui.Menu.MenuScreenObj.ActiveSelf && !Ui.TopBar.topPanel.ActiveSelf && !Ui.Search.searchPanel.ActiveSelf)

@@ -49,7 +49,7 @@ public sealed partial class LudoManager
         if (serverConnectingCount < HeartbeatSeconds)
             return;
         serverConnectingCount = 0;
-        var since = (Context.WallClock.Now - previousTime).Duration();
+        var since = (Context.Time.GetLocalNow().DateTime - previousTime).Duration();
         var record = new TestObject { seconds = since.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         socket.Emit(GameEvents.ContinueSockets, record.ToJson());
     }

@@ -5,7 +5,7 @@ namespace Ludo.Client.Shell;
 public sealed partial class LudoManager
 {
     /// <summary>The server's answer to the heartbeat: the link is alive now.</summary>
-    private void OnContinueSocketsConnected(SocketIOEvent e) => previousTime = Context.WallClock.Now;
+    private void OnContinueSocketsConnected(SocketIOEvent e) => previousTime = Context.Time.GetLocalNow().DateTime;
 
     /// <summary>Server-sent settings: the commission figure sent with the match requests.</summary>
     private void OnSettingsConnected(SocketIOEvent e) => LudoValues.commission = EventPayload.Parse(e.data).Int("commission");

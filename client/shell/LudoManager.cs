@@ -81,7 +81,7 @@ public sealed partial class LudoManager : Behaviour
         log = Context.CreateLogger("ludo");
         Deployment = DeploymentSettings.Read(Context.Configuration);
         // The wall clock is the host's, so a manual clock moves the connection times too.
-        previousTime = Context.WallClock.Now;
+        previousTime = Context.Time.GetLocalNow().DateTime;
         var platform = Context.Platform;
         if (!platform.HasPermission(CameraPermission))
             platform.RequestPermission(CameraPermission);

@@ -11,6 +11,7 @@ using Ludo.Platform.Settings;
 using Ludo.Platform.Text;
 using Ludo.Platform.Timing;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -39,7 +40,7 @@ public sealed partial class RaylibHost : IDisposable
     private static int windowOpen;
 
     private readonly Logger log;
-    private readonly ILogSink logSink;
+    private readonly ILoggerFactory loggers;
     private readonly IConfiguration configuration;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly Stopwatch watch = Stopwatch.StartNew();
@@ -59,12 +60,17 @@ public sealed partial class RaylibHost : IDisposable
     private bool inFrame;
     private bool disposed;
 
+    /// <summary>As the other constructor, with every line going to one provider.</summary>
+    public RaylibHost(IConfiguration configuration, ILoggerProvider logs) : this(configuration, Logger.Factory(logs))
+    {
+    }
+
     /// <summary>Opens the window; <see cref="CreateContext"/> or <see cref="Attach"/> then gives it a game.</summary>
-    public RaylibHost(IConfiguration configuration, ILogSink logSink)
+    public RaylibHost(IConfiguration configuration, ILoggerFactory loggers)
     {
         this.configuration = configuration;
-        this.logSink = logSink;
-        log = new Logger("window", logSink, LogLevel.Debug);
+        this.loggers = loggers;
+        log = new Logger(loggers, "window");
         if (Interlocked.Exchange(ref windowOpen, 1) == 1)
             throw new InvalidOperationException("raylib runs one window per process; dispose the other host first.");
         var width = ReadInt(WindowWidthKey, 405, 120, 8192);
@@ -103,9 +109,9 @@ public sealed partial class RaylibHost : IDisposable
     }
 
     /// <summary>Opens a window with a game context ready for the entry point: scene, stored settings, audio, platform services.</summary>
-    public static RaylibHost Open(IConfiguration configuration, ILogSink? logSink = null, string appName = "Ludo")
+    public static RaylibHost Open(IConfiguration configuration, ILoggerProvider? logs = null, string appName = "Ludo")
     {
-        var host = new RaylibHost(configuration, logSink ?? new ConsoleLogSink());
+        var host = new RaylibHost(configuration, logs ?? new ConsoleLineLoggerProvider());
         try
         {
             host.CreateContext(appName);
@@ -152,7 +158,7 @@ public sealed partial class RaylibHost : IDisposable
         var dataDirectory = AppConfiguration.DataDirectory(configuration, appName);
         var audioEnabled = !string.Equals(configuration[AudioEnabledKey], "false", StringComparison.OrdinalIgnoreCase);
         ownedAudio = audioEnabled ? new RaylibAudio(log.For("audio")) : null;
-        var context = new GameContext(configuration, new FrameClock(), SystemWallClock.Instance, logSink)
+        var context = new GameContext(configuration, new FrameClock(), TimeProvider.System, loggers)
         {
             Scene = scene ?? new SceneTree(),
             Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), log.For("settings")),

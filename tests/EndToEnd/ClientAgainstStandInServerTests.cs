@@ -24,7 +24,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dataDir,
         }).Build();
-        server = await StandInServer.StartAsync(config, new Logger("server", log));
+        server = await StandInServer.StartAsync(config, log);
     }
 
     public async Task DisposeAsync()
@@ -36,7 +36,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
     private (HeadlessHost Host, ClientApp App) StartClient()
     {
         LudoValues.Reset();
-        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), SystemWallClock.Instance, log)
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log)
         {
             DeviceId = "fedcba9876543210fedcba9876543210",
         };

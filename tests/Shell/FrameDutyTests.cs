@@ -20,7 +20,7 @@ public class FrameDutyTests
         var before = HeartbeatsSent(h);
         // Right after a heartbeat the next is two seconds away.
         h.StepUntil(() => HeartbeatsSent(h) > before, LudoManager.HeartbeatSeconds + 1, "a heartbeat");
-        h.Manager.previousTime = h.Wall.Now - TimeSpan.FromSeconds(agoWhenSet);
+        h.Manager.previousTime = h.Wall.GetLocalNow().DateTime - TimeSpan.FromSeconds(agoWhenSet);
         var count = HeartbeatsSent(h);
         h.StepUntil(() => HeartbeatsSent(h) > count, LudoManager.HeartbeatSeconds + 1, "the next heartbeat");
         Assert.Equal(expected, h.Socket.SentRecords(GameEvents.ContinueSockets).Last().seconds);
@@ -37,7 +37,7 @@ public class FrameDutyTests
         h.StepSeconds(40);
         h.Socket.Raise(GameEvents.ContinueSockets);
         h.Step();
-        Assert.Equal(h.Wall.Now, h.Manager.previousTime);
+        Assert.Equal(h.Wall.GetLocalNow().DateTime, h.Manager.previousTime);
         var record = h.Socket.SentRecords(GameEvents.ContinueSockets).First();
         Assert.Equal(0, record.test);
         Assert.Equal("", record.email);

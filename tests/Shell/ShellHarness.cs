@@ -19,7 +19,7 @@ public sealed class ShellHarness
     {
         LudoValues.Reset();
         Clock = new FrameClock();
-        Wall = new FrameWallClock(Clock, new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Local));
+        Wall = new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         Settings = new StoredSettings();
         stored?.Invoke(Settings);
         Context = new GameContext(new ConfigurationBuilder().Build(), Clock, Wall, Log)
@@ -36,7 +36,7 @@ public sealed class ShellHarness
 
     public FrameClock Clock { get; }
 
-    public FrameWallClock Wall { get; }
+    public FrameTimeProvider Wall { get; }
 
     public StoredSettings Settings { get; }
 

@@ -24,7 +24,7 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
             ["Server:Port"] = "0",
             ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
         }).Build();
-        server = await StandInServer.StartAsync(config, new Logger("server", logs));
+        server = await StandInServer.StartAsync(config, logs);
     }
 
     public async Task DisposeAsync()
