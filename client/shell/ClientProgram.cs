@@ -53,6 +53,7 @@ public static class ClientProgram
             socketSettings.url = "127.0.0.1";
             socketSettings.port = server.Port;
             socketSettings.sslEnabled = false;
+            configuration = EmbeddedServer.Localise(configuration, server.Port);
             log.Info($"playing against the local game server on 127.0.0.1:{server.Port}");
         }
 

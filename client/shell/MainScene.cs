@@ -32,6 +32,7 @@ public sealed class MainScene
         Profile = new ProfileView(Root, canvas);
         Settings = new SettingsView(Root, canvas);
         Leave = new LeaveDialogsView(Root, canvas);
+        Connection = new ConnectionView(Root, canvas);
         // The spinner goes over everything: a request may be waiting on any screen.
         loadingImg = Root.Add(new Image("loadingImg", 120, 120, Gold) { Shape = ImageShape.Ring, Radial = true, FillAmount = 0.75f, RingThickness = 0.18f })
             .Place(canvas / 2).Hidden();
@@ -61,6 +62,8 @@ public sealed class MainScene
     public SettingsView Settings { get; }
 
     public LeaveDialogsView Leave { get; }
+
+    public ConnectionView Connection { get; }
 
     public static MainScene Build(SceneTree scene) => new(scene);
 

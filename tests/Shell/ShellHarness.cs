@@ -15,14 +15,15 @@ public sealed class ShellHarness
 {
     public const double Frame = 1.0 / 60;
 
-    public ShellHarness(Action<StoredSettings>? stored = null)
+    public ShellHarness(Action<StoredSettings>? stored = null, IDictionary<string, string?>? settings = null)
     {
         LudoValues.Reset();
         Clock = new FrameClock();
         Wall = new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         Settings = new StoredSettings();
         stored?.Invoke(Settings);
-        Context = new GameContext(new ConfigurationBuilder().Build(), Clock, Wall, Log)
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
+        Context = new GameContext(configuration, Clock, Wall, Log)
         {
             Settings = Settings,
             Audio = Audio,
