@@ -1,3 +1,4 @@
+using Ludo.Bench.Idle;
 using Ludo.Bench.Match;
 using Ludo.Bench.Server;
 using Ludo.Bench.SocketIo;
@@ -13,10 +14,13 @@ switch (name)
         return await LobbyBench.RunAsync(rest);
     case "match":
         return await MatchBench.RunAsync(rest);
+    case "idle":
+        return IdleBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
         Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
+        Console.Error.WriteLine("  idle [--seconds N] [--settle N]        the windowed client idling on the login screen: CPU and resident memory");
         return 2;
 }

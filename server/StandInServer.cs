@@ -20,6 +20,9 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>The local outbox page: the sign-in texts sent in local mode.</summary>
     public const string OutboxPath = "/dev/sms";
 
+    /// <summary>Answers 204 to anyone: the network check of a client that plays against this server on its own machine.</summary>
+    public const string CheckPath = "/check";
+
     // How long stopping waits for links to finish their closing handshake before cutting them.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
 
@@ -134,6 +137,8 @@ public sealed class StandInServer : IAsyncDisposable
             var endpoint = new SocketIoEndpoint(settings, router, registry, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
             app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
+            // A client's network check may look here, so a newcomer playing offline against a local server is online.
+            app.MapGet(CheckPath, () => Results.NoContent());
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);

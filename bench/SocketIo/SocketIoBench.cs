@@ -76,7 +76,7 @@ internal static class SocketIoBench
 
     private static NativeSocketIO Offline()
     {
-        var io = new NativeSocketIO(SystemWallClock.Instance, Logger.Null);
+        var io = new NativeSocketIO(TimeProvider.System, Logger.Null);
         io.Init(new SocketIOSettings { url = "127.0.0.1", port = 1 });
         return io;
     }
@@ -131,7 +131,7 @@ internal static class SocketIoBench
 
     private static NativeSocketIO OursConnected(int port, Action<NativeSocketIO> handlers)
     {
-        var io = new NativeSocketIO(SystemWallClock.Instance, Logger.Null);
+        var io = new NativeSocketIO(TimeProvider.System, Logger.Null);
         io.Init(new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 200, pingInterval = 5000, pingTimeout = 10 });
         var connected = false;
         io.On("connect", _ => connected = true);

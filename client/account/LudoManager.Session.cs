@@ -4,6 +4,9 @@ namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
+    /// <summary>Shows the deposit balance in the balance text.</summary>
+    public void saveScore() => Ui.TopBar.balanceTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+
     private void OnVerifyUserConnected(SocketIOEvent e) => NotYetHandled(e);
 
     private void OnCheckUserConnected(SocketIOEvent e) => NotYetHandled(e);

@@ -1,5 +1,3 @@
-using Ludo.Platform.Timing;
-
 namespace Ludo.Client.Net;
 
 /// <summary>An acknowledgement we are waiting for: its id, what to call with the answer, and when it was asked.</summary>
@@ -7,16 +5,16 @@ public sealed class Ack
 {
     public int packetID;
     public Action<string> action;
-    public DateTime time;
+    public DateTimeOffset time;
 
-    public Ack(int packetID, Action<string> action) : this(packetID, action, SystemWallClock.Instance)
+    public Ack(int packetID, Action<string> action) : this(packetID, action, TimeProvider.System)
     {
     }
 
-    public Ack(int packetID, Action<string> action, IWallClock clock)
+    public Ack(int packetID, Action<string> action, TimeProvider clock)
     {
         this.packetID = packetID;
         this.action = action;
-        time = clock.Now;
+        time = clock.GetUtcNow();
     }
 }

@@ -1,5 +1,3 @@
-using Ludo.Platform.Timing;
-
 namespace Ludo.Client.Net;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Ludo.Client.Net;
 /// </summary>
 public sealed class AckTable
 {
-    private readonly IWallClock clock;
+    private readonly TimeProvider clock;
     private readonly Parser parser = new();
     private readonly Lock gate = new();
     private readonly List<Ack> pending = [];
@@ -16,7 +14,7 @@ public sealed class AckTable
     private readonly Action<SocketPacket> answer;
     private int packetID;
 
-    public AckTable(IWallClock clock)
+    public AckTable(TimeProvider clock)
     {
         this.clock = clock;
         answer = Answer;
@@ -61,7 +59,7 @@ public sealed class AckTable
     {
         lock (gate)
         {
-            if (pending.Count > 0 && clock.Now - pending[0].time >= limit)
+            if (pending.Count > 0 && clock.GetUtcNow() - pending[0].time >= limit)
                 pending.RemoveAt(0);
         }
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Net;
-using Ludo.Platform.Timing;
 using Ludo.Protocol;
 
 namespace Ludo.Client.Net;
@@ -20,7 +19,7 @@ public sealed class NativeSocketIO : BaseSocketIO
     // The names this transport raises itself; the server cannot raise them.
     private static readonly HashSet<string> LinkEventNames = [GameEvents.Connect, GameEvents.Disconnect, GameEvents.Open, GameEvents.Close];
 
-    private readonly IWallClock wallClock;
+    private readonly TimeProvider time;
     private readonly Logger logger;
     private readonly Action<InboxEntry> dispatch;
 
@@ -33,15 +32,15 @@ public sealed class NativeSocketIO : BaseSocketIO
     private AckTable acks;
     private bool isConnected;
 
-    public NativeSocketIO() : this(SystemWallClock.Instance, Logger.Null)
+    public NativeSocketIO() : this(TimeProvider.System, Logger.Null)
     {
     }
 
-    public NativeSocketIO(IWallClock wallClock, Logger logger)
+    public NativeSocketIO(TimeProvider time, Logger logger)
     {
-        this.wallClock = wallClock;
+        this.time = time;
         this.logger = logger;
-        acks = new AckTable(wallClock);
+        acks = new AckTable(time);
         dispatch = Dispatch;
     }
 
@@ -80,7 +79,7 @@ public sealed class NativeSocketIO : BaseSocketIO
         serverHandlers = new HandlerTable();
         linkHandlers = new HandlerTable();
         inbox = new HandOffQueue<InboxEntry>();
-        acks = new AckTable(wallClock);
+        acks = new AckTable(time);
         isConnected = false;
 
         session?.Dispose();

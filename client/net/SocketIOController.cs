@@ -46,7 +46,7 @@ public sealed class SocketIOController : Behaviour
         if (socketIO is not null)
             return socketIO;
         settings ??= SocketIOSettings.FromConfiguration(Context.Configuration);
-        var transport = new NativeSocketIO(Context.WallClock, Context.CreateLogger("socket"));
+        var transport = new NativeSocketIO(Context.Time, Context.CreateLogger("socket"));
         socketIO = transport;
         transport.Init(settings);
         return transport;

@@ -5,6 +5,8 @@ using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
 using Ludo.Platform.Settings;
 using Ludo.Platform.Timing;
+using Microsoft.Extensions.Logging;
+using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 using Ludo.Server;
 using Microsoft.Extensions.Configuration;
 
@@ -31,8 +33,8 @@ public static class ClientProgram
             Console.Error.WriteLine($"bad command line: {e.Message}. Settings are given as --Section:Key=value.");
             return 2;
         }
-        var sink = new ConsoleLogSink();
-        var log = new Logger("client", sink, LogLevel.Info);
+        using var loggers = CreateLoggers();
+        var log = new Logger(loggers, "client");
         var dataDirectory = AppConfiguration.DataDirectory(configuration, AppName);
         var socketSettings = SocketIOSettings.FromConfiguration(configuration);
 
@@ -41,7 +43,7 @@ public static class ClientProgram
         {
             try
             {
-                server = await EmbeddedServer.StartAsync(configuration, dataDirectory, sink);
+                server = await EmbeddedServer.StartAsync(configuration, dataDirectory, loggers);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException)
             {
@@ -51,15 +53,16 @@ public static class ClientProgram
             socketSettings.url = "127.0.0.1";
             socketSettings.port = server.Port;
             socketSettings.sslEnabled = false;
+            configuration = EmbeddedServer.Localise(configuration, server.Port);
             log.Info($"playing against the local game server on 127.0.0.1:{server.Port}");
         }
 
         try
         {
             if (headless)
-                RunHeadless(configuration, dataDirectory, sink, socketSettings);
+                RunHeadless(configuration, dataDirectory, loggers, socketSettings);
             else
-                RunWindow(configuration, sink, socketSettings);
+                RunWindow(configuration, loggers, socketSettings);
         }
         catch (InvalidOperationException e) when (!headless)
         {
@@ -75,17 +78,29 @@ public static class ClientProgram
     }
 
     /// <summary>The device-side services every host shares: stored settings and the device id in the data folder.</summary>
-    public static GameContext CreateHeadlessContext(IConfiguration configuration, string dataDirectory, ILogSink sink) =>
-        new(configuration, new FrameClock(), SystemWallClock.Instance, sink)
+    public static GameContext CreateHeadlessContext(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers) =>
+        new(configuration, new FrameClock(), TimeProvider.System, loggers)
         {
-            Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), new Logger("settings", sink)),
+            Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), new Logger(loggers, "settings")),
             DataDirectory = dataDirectory,
             DeviceId = DeviceIdentity.Get(dataDirectory),
         };
 
-    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILogSink sink, SocketIOSettings socketSettings)
+    /// <summary>
+    /// Every line of the client and of the local server under it, in one shape on standard error: the game's own
+    /// lines from Debug up, the server's from Information, the framework's from Warning.
+    /// </summary>
+    public static ILoggerFactory CreateLoggers(ILoggerProvider? provider = null) =>
+        LoggerFactory.Create(b => b
+            .AddProvider(provider ?? new ConsoleLineLoggerProvider())
+            .SetMinimumLevel(MelLevel.Debug)
+            .AddFilter("Ludo.Server", MelLevel.Information)
+            .AddFilter("Microsoft", MelLevel.Warning)
+            .AddFilter("client", MelLevel.Information));
+
+    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers, SocketIOSettings socketSettings)
     {
-        var context = CreateHeadlessContext(configuration, dataDirectory, sink);
+        var context = CreateHeadlessContext(configuration, dataDirectory, loggers);
         ClientApp.Install(context, socketSettings, SoundBank.Create());
         using var signals = QuitOnSignals(context);
         new HeadlessHost(context).Run(CancellationToken.None);
@@ -114,9 +129,9 @@ public static class ClientProgram
         }
     }
 
-    private static void RunWindow(IConfiguration configuration, ILogSink sink, SocketIOSettings socketSettings)
+    private static void RunWindow(IConfiguration configuration, ILoggerFactory loggers, SocketIOSettings socketSettings)
     {
-        using var host = new RaylibHost(configuration, sink);
+        using var host = new RaylibHost(configuration, loggers);
         var context = host.CreateContext(AppName);
         ClientApp.Install(context, socketSettings, SoundBank.Create());
         using var signals = QuitOnSignals(context);

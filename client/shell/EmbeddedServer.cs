@@ -1,10 +1,7 @@
-using Ludo.Platform.Logging;
 using Ludo.Server;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using LogLevel = Ludo.Platform.Logging.LogLevel;
-using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Ludo.Client.Shell;
 
@@ -14,8 +11,25 @@ public static class EmbeddedServer
     /// <summary>Whether the settings name no game server, so the client brings its own.</summary>
     public static bool IsWanted(IConfiguration configuration) => string.IsNullOrWhiteSpace(configuration["Server:Host"]);
 
+    /// <summary>
+    /// The client's settings for playing against the local server: the network check looks at that server (plain
+    /// HTTP on loopback), so the app counts as online with no network at all.
+    /// </summary>
+    public static IConfigurationRoot Localise(IConfiguration configuration, int port)
+    {
+        var check = $"http://127.0.0.1:{port}{StandInServer.CheckPath}";
+        return new ConfigurationBuilder()
+            .AddConfiguration(configuration)
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Network:CheckAddressSecure"] = check,
+                ["Network:CheckAddress"] = check,
+            })
+            .Build();
+    }
+
     /// <summary>Starts the stand-in server on a free loopback port, keeping its files under the client's data folder and its lines in the client's log.</summary>
-    public static Task<StandInServer> StartAsync(IConfiguration configuration, string dataDirectory, ILogSink sink, CancellationToken ct = default)
+    public static Task<StandInServer> StartAsync(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers, CancellationToken ct = default)
     {
         var local = new ConfigurationBuilder()
             .AddConfiguration(configuration)
@@ -26,11 +40,6 @@ public static class EmbeddedServer
                 ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
             })
             .Build();
-        // Lives as long as the client: the provider holds nothing to release.
-        var loggers = LoggerFactory.Create(b => b
-            .AddProvider(new PlatformLogProvider(new Logger("server", sink, LogLevel.Info)))
-            .SetMinimumLevel(MelLevel.Information)
-            .AddFilter("Microsoft", MelLevel.Warning));
         return StandInServer.StartAsync(local, new StandInServerOptions { Loggers = loggers }, ct);
     }
 }

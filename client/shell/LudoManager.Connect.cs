@@ -1,5 +1,4 @@
 using Ludo.Client.Net;
-using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
@@ -8,23 +7,23 @@ public sealed partial class LudoManager
     /// <summary>Runs on the main thread each time the link to the server comes up.</summary>
     private void OnConnected(SocketIOEvent e)
     {
-        previousTime = Context.WallClock.Now;
+        previousTime = Context.Time.GetLocalNow().DateTime;
         log.Info("server connected");
-        Ui.leaveConfirmationPanel.SetActive(false);
-        if (isGamePaused && !Ui.MenuScreenObj.ActiveSelf && !Ui.topPanel.ActiveSelf && !Ui.searchPanel.ActiveSelf)
-            Ui.playerLeftPanel.SetActive(true);
+        Ui.Leave.leaveConfirmationPanel.SetActive(false);
+        if (isGamePaused && !Ui.Menu.MenuScreenObj.ActiveSelf && !Ui.TopBar.topPanel.ActiveSelf && !Ui.Search.searchPanel.ActiveSelf)
+            Ui.Leave.playerLeftPanel.SetActive(true);
         if (!ConnectChe)
             return;
         if (Prefs.GetString(StoredKeys.Sign) != "true")
         {
-            Ui.loginScreen.SetActive(true);
+            Ui.Login.loginScreen.SetActive(true);
             SetLoading(false);
         }
         else if (Prefs.GetString(StoredKeys.Username) is { Length: > 0 } username)
         {
             // The number is the account key, not a secret; it is how support finds a stuck sign-in.
             log.Info("ldlld " + username);
-            Ui.phoneNumber.Text = username;
+            Ui.Login.phoneNumber.Text = username;
             callRegister();
         }
         else
@@ -33,7 +32,7 @@ public sealed partial class LudoManager
         }
         if (backLoadingChe)
         {
-            Ui.GameModeObj.SetActive(true);
+            Ui.Menu.GameModeObj.SetActive(true);
             backLoadingChe = false;
             SetLoading(false);
         }

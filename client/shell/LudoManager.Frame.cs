@@ -24,16 +24,16 @@ public sealed partial class LudoManager
         if (click != "cancel" && click != "crop")
             return;
         profileCameraOpenBack();
-        Ui.photoEditPanel.SetActive(false);
+        Ui.Profile.photoEditPanel.SetActive(false);
         Prefs.SetString(StoredKeys.AvatarClick, "non");
         if (click != "crop")
             return;
         var avatar = ReadStoredAvatar();
         if (avatar is null)
             return;
-        Ui.avatarSelectImage.SetSprite(avatar);
-        Ui.profileAvatarImage.SetSprite(avatar);
-        Ui.avatarBtnImage.SetSprite(avatar);
+        Ui.Profile.avatarSelectImage.SetSprite(avatar);
+        Ui.Profile.profileAvatarImage.SetSprite(avatar);
+        Ui.TopBar.avatarBtnImage.SetSprite(avatar);
     }
 
     private void AdvanceTimerRing(float dt)
@@ -49,7 +49,7 @@ public sealed partial class LudoManager
         if (serverConnectingCount < HeartbeatSeconds)
             return;
         serverConnectingCount = 0;
-        var since = (Context.WallClock.Now - previousTime).Duration();
+        var since = (Context.Time.GetLocalNow().DateTime - previousTime).Duration();
         var record = new TestObject { seconds = since.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         socket.Emit(GameEvents.ContinueSockets, record.ToJson());
     }
@@ -71,14 +71,14 @@ public sealed partial class LudoManager
             return;
         resendCode += dt;
         var left = Math.Clamp((int)(ResendSeconds - resendCode), 0, (int)ResendSeconds - 1);
-        Ui.resendTxt.Content = "Resend code in " + left;
+        Ui.Code.resendTxt.Content = "Resend code in " + left;
         if (resendCode < ResendSeconds)
             return;
         resendTimerChe = false;
         resendCode = 0;
-        Ui.verifyBtn.SetActive(false);
-        Ui.resendBtn.SetActive(true);
-        Ui.resendTxt.Content = "";
+        Ui.Code.verifyBtn.SetActive(false);
+        Ui.Code.resendBtn.SetActive(true);
+        Ui.Code.resendTxt.Content = "";
     }
 
     private void BlinkNotificationAlarm(float dt)
@@ -89,7 +89,7 @@ public sealed partial class LudoManager
         if (alarmIntervalCount < 20f)
             return;
         alarmIntervalCount = 0;
-        Ui.notifyBtnImage.Sprite = Ui.notifyIndicators[alarmChangeSpriteCount];
+        Ui.TopBar.notifyBtnImage.Sprite = Ui.TopBar.notifyIndicators[alarmChangeSpriteCount];
         alarmChangeSpriteCount = 1 - alarmChangeSpriteCount;
     }
 }

@@ -1,17 +1,142 @@
+using System.Collections;
 using Ludo.Client.Net;
+using Ludo.Platform.Routines;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
+    /// <summary>Real seconds between the end of one network check and the start of the next.</summary>
+    public const double InternetCheckPause = 2;
+
+    /// <summary>How long after focus comes back the app still counts as having been away.</summary>
+    public const double PauseGrace = 10;
+
+    // The one-time code as it stood when focus came back.
+    public string otpPauseCode = "";
+
+    private readonly CancellationTokenSource lifetime = new();
+    private InternetCheck? internetCheck;
+    private string secureCheckAddress = "";
+    private string plainCheckAddress = "";
+    private float stayAlertCount;
+    private Routine? stayAlertRoutine;
+
+    /// <summary>Where the network check looks; tests and other hosts may put their own in before start.</summary>
+    public InternetCheck InternetChecker
+    {
+        get => internetCheck ??= new InternetCheck();
+        set => internetCheck = value;
+    }
+
     /// <summary>The server's answer to the heartbeat: the link is alive now.</summary>
-    private void OnContinueSocketsConnected(SocketIOEvent e) => previousTime = Context.WallClock.Now;
+    private void OnContinueSocketsConnected(SocketIOEvent e) => previousTime = Context.Time.GetLocalNow().DateTime;
 
     /// <summary>Server-sent settings: the commission figure sent with the match requests.</summary>
     private void OnSettingsConnected(SocketIOEvent e) => LudoValues.commission = EventPayload.Parse(e.data).Int("commission");
 
     private void OnSocketActiveConnected(SocketIOEvent e) => NotYetHandled(e);
 
-    /// <summary>Starts polling the public check address for loss and return of the network.</summary>
-    private void StartInternetCheck() => log.Debug("network check is not built yet");
+    /// <summary>Starts polling the check address for loss and return of the network, for the life of the screen.</summary>
+    private void StartInternetCheck()
+    {
+        secureCheckAddress = InternetCheck.IsUsable(Deployment.CheckAddressSecure) ? Deployment.CheckAddressSecure : Deployment.CheckAddress;
+        plainCheckAddress = InternetCheck.IsUsable(Deployment.CheckAddress) ? Deployment.CheckAddress : secureCheckAddress;
+        if (!InternetCheck.IsUsable(secureCheckAddress))
+        {
+            // A wrong address would report the network gone for ever; better no check than a false alarm.
+            log.Warn("no usable network check address (Network:CheckAddressSecure, Network:CheckAddress); the network check is off");
+            return;
+        }
+        Context.Scheduler.Start(InternetCheckRoutine(secureCheckAddress), this);
+    }
+
+    private IEnumerator InternetCheckRoutine(string address)
+    {
+        var check = InternetChecker.IsReachableAsync(address, lifetime.Token);
+        while (!check.IsCompleted)
+            yield return null;
+        if (lifetime.IsCancellationRequested)
+            yield break;
+        NetworkChecked(check.IsCompletedSuccessfully && check.Result);
+        yield return new WaitRealSeconds(InternetCheckPause);
+        // The first check uses the secure form, every later one the plain form.
+        Context.Scheduler.Start(InternetCheckRoutine(plainCheckAddress), this);
+    }
+
+    /// <summary>One check's outcome: the panel and "JoinSocket" change only when the state does.</summary>
+    public void NetworkChecked(bool reachable)
+    {
+        if (!reachable)
+        {
+            if (!ConnectChe)
+                return;
+            ConnectChe = false;
+            log.Warn("the network is gone");
+            Ui.Connection.internetCheckPanel.SetActive(true);
+            return;
+        }
+        if (ConnectChe)
+            return;
+        ConnectChe = true;
+        log.Info("the network is back");
+        Ui.Connection.internetCheckPanel.SetActive(false);
+        socket.Emit(GameEvents.JoinSocket, new TestObject { email = LudoValues.email }.ToJson());
+    }
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus)
+        {
+            otpPauseCode = Ui.Code.otpField.Text;
+            Context.Scheduler.Delay(PauseGrace, DisablePause, this, realTime: true);
+        }
+        else
+        {
+            // The saved code comes back only into an emptied field: what the player typed is never overwritten.
+            if (Ui.Code.otpField.Text.Length == 0)
+                Ui.Code.otpField.Text = otpPauseCode;
+            isGamePaused = true;
+        }
+    }
+
+    public void DisablePause() => isGamePaused = false;
+
+    /// <summary>Says goodbye to the server before the link closes (the link quits after the controller).</summary>
+    public override void OnApplicationQuit()
+    {
+        var empty = new TestObject().ToJson();
+        socket.Emit(GameEvents.RemoveUser, empty);
+        socket.Emit(GameEvents.CheckInternet, empty);
+    }
+
+    public override void OnDestroy()
+    {
+        lifetime.Cancel();
+        internetCheck?.Dispose();
+    }
+
+    public void SetLeaveConfirmationPanel(bool status) => Ui.Leave.leaveConfirmationPanel.SetActive(status);
+
+    public void closesocket() => socket.Close();
+
+    /// <summary>Shows the stay alert for two seconds.</summary>
+    public void StayOnThePage()
+    {
+        Context.Scheduler.Stop(stayAlertRoutine);
+        Ui.Connection.stayAlertPanel.SetActive(true);
+        stayAlertCount = 0;
+        stayAlertRoutine = Context.Scheduler.Start(StayAlertRoutine(), this);
+    }
+
+    private IEnumerator StayAlertRoutine()
+    {
+        while (stayAlertCount < 1f)
+        {
+            yield return null;
+            stayAlertCount += Context.Clock.DeltaTime / 2f;
+        }
+        Ui.Connection.stayAlertPanel.SetActive(false);
+    }
 }

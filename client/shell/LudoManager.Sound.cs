@@ -20,20 +20,20 @@ public sealed partial class LudoManager
 
     public void ClickSettings()
     {
-        Ui.settingPanel.SetActive(true);
+        Ui.Settings.settingPanel.SetActive(true);
         soundPlay(ButtonSound);
     }
 
     public void ClickSettingsBack()
     {
-        Ui.settingPanel.SetActive(false);
+        Ui.Settings.settingPanel.SetActive(false);
         soundPlay(ButtonSound);
     }
 
     /// <summary>Keeps the mute toggle's state: on means every sound is off.</summary>
     public void ClickSoundSideSettings()
     {
-        Prefs.SetInt(StoredKeys.MuteAll, Ui.muteToggle.IsOn ? 1 : 0);
+        Prefs.SetInt(StoredKeys.MuteAll, Ui.Settings.muteToggle.IsOn ? 1 : 0);
         Prefs.Save();
     }
 }

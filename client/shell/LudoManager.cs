@@ -38,27 +38,9 @@ public sealed partial class LudoManager : Behaviour
 
     public DateTime previousTime;
 
-    // Saved seat-widget positions.
-    public Vector2[] avatarPlayerVec2 = new Vector2[4];
-    public Vector2[] diceBtnVec2 = new Vector2[4];
-    public Vector2[] boardAnimObjVec2 = new Vector2[4];
-    public Vector2[] PlayerNameAvatarTxtVec2 = new Vector2[4];
-    public Vector2[] scoreTxt2Vec2 = new Vector2[4];
-    public Vector2[] skipText2Vec2 = new Vector2[4];
-
-    public string lobbyFilterStr = "All";
-
     public List<Node> notifyListObjects = [];
     public List<Node> historyListObjects = [];
     public List<Node> withdrawalDatas = [];
-
-    public bool[] heroRotateChe = [];
-    public bool[] heroRotateChe2 = [];
-    public bool[] heroRotateChe3 = [];
-    public bool[] heroRotateChe4 = [];
-    public bool[] playerEnableChe = [];
-    public bool[] seatPosChe = [];
-    public Node[] lobbyTableObj = [];
 
     // Per-frame duties.
     public float serverConnectingCount;
@@ -78,7 +60,7 @@ public sealed partial class LudoManager : Behaviour
         previousTime = DateTime.Now;
     }
 
-    /// <summary>The main scene's widgets; built before the controller starts.</summary>
+    /// <summary>The main scene's views, one per screen; built before the controller starts.</summary>
     public MainScene Ui { get; set; } = null!;
 
     /// <summary>The main scene's clips, indexed as <see cref="soundPlay"/> names them.</summary>
@@ -99,7 +81,7 @@ public sealed partial class LudoManager : Behaviour
         log = Context.CreateLogger("ludo");
         Deployment = DeploymentSettings.Read(Context.Configuration);
         // The wall clock is the host's, so a manual clock moves the connection times too.
-        previousTime = Context.WallClock.Now;
+        previousTime = Context.Time.GetLocalNow().DateTime;
         var platform = Context.Platform;
         if (!platform.HasPermission(CameraPermission))
             platform.RequestPermission(CameraPermission);
@@ -114,43 +96,19 @@ public sealed partial class LudoManager : Behaviour
         socket.Connect();
         RegisterServerEvents();
         Context.Platform.KeepScreenOn(true);
-        Ui.loginNameField.Text = Prefs.GetString(StoredKeys.Username);
-        Ui.loginPasswordField.Text = "";
+        Ui.Login.loginNameField.Text = Prefs.GetString(StoredKeys.Username);
+        Ui.Login.loginPasswordField.Text = "";
         BuildRouteLists();
-        heroRotateChe = new bool[4];
-        heroRotateChe2 = new bool[4];
-        heroRotateChe3 = new bool[4];
-        heroRotateChe4 = new bool[4];
-        playerEnableChe = new bool[4];
-        seatPosChe = new bool[4];
-        for (var i = 0; i < 4; i++)
-        {
-            Ui.heroRotateCircle[i].SetActive(false);
-            Ui.avatarPlayer[i].SetActive(false);
-        }
-        for (var seat = 0; seat < 4; seat++)
-        {
-            // Seat 0's highlight stays as placed.
-            if (seat > 0)
-                Ui.boardAnimObj[seat].SetActive(false);
-            Ui.diceBtn[seat].SetActive(false);
-        }
-        lobbyTableObj = new Node[MainScene.LobbyRowCount];
-        for (var i = 0; i < lobbyTableObj.Length; i++)
-        {
-            var row = Ui.lobbyRowTemplate.Clone(Ui.lobbyList.Content);
-            row.Name = $"LobbyRow{i}";
-            row.SetActive(false);
-            lobbyTableObj[i] = row;
-        }
-        Ui.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);
+        PrepareSeats();
+        PrepareLobbyRows();
+        Ui.Settings.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);
         StartInternetCheck();
         var avatar = ReadStoredAvatar();
         if (avatar is not null)
-            Ui.avatarBtnImage.SetSprite(avatar, usePivot: false);
+            Ui.TopBar.avatarBtnImage.SetSprite(avatar, usePivot: false);
         Prefs.SetString(StoredKeys.AvatarClick, "non");
         Prefs.Save();
-        Ui.notifyBtnImage.Sprite = Ui.notifyIndicators[0];
+        Ui.TopBar.notifyBtnImage.Sprite = Ui.TopBar.notifyIndicators[0];
     }
 
     /// <summary>Shows or hides the loading spinner; the two always change together.</summary>

@@ -28,30 +28,43 @@ public static class UiKit
         return node;
     }
 
+    public static T Place<T>(this T node, Vector2 at) where T : Node => node.Place(at.X, at.Y);
+
     public static T Hidden<T>(this T node) where T : Node
     {
         node.SetActive(false);
         return node;
     }
 
-    public static Button MakeButton(Node parent, string name, string label, float x, float y, float w, float h, Rgba colour, float fontSize = 30)
+    /// <summary>The centre of a node's own rectangle, where a child is placed to stand in its middle.</summary>
+    public static Vector2 Middle(this Node node) => node.Size / 2;
+
+    public static Button MakeButton(Node parent, string name, string label, Box box, Rgba colour, float fontSize = 30)
     {
-        var b = parent.Add(new Button(name, w, h, colour) { CornerRadius = h / 2 }).Place(x, y);
-        b.Add(new Text(name + "Label", label, fontSize, TextLight, w - 16, h) { Bold = true }).Place(w / 2, h / 2);
+        var b = parent.Add(new Button(name, box.Width, box.Height, colour) { CornerRadius = box.Height / 2 }).Place(box.X, box.Y);
+        b.Add(new Text(name + "Label", label, fontSize, TextLight, box.Width - 16, box.Height) { Bold = true }).Place(b.Middle());
         return b;
     }
 
-    public static Text MakeText(Node parent, string name, string content, float x, float y, float w, float h, float size, Rgba? colour = null, TextAlign align = TextAlign.Center)
+    public static Text MakeText(Node parent, string name, string content, Box box, float fontSize, Rgba? colour = null, TextAlign align = TextAlign.Center)
     {
-        return parent.Add(new Text(name, content, size, colour ?? TextLight, w, h) { Align = align }).Place(x, y);
+        return parent.Add(new Text(name, content, fontSize, colour ?? TextLight, box.Width, box.Height) { Align = align }).Place(box.X, box.Y);
     }
 
+    /// <summary>A screen: a panel that covers the whole canvas.</summary>
+    public static Panel MakeScreen(Node parent, string name, Vector2 canvas, Rgba colour) =>
+        parent.Add(new Panel(name, canvas.X, canvas.Y, colour)).Place(canvas / 2);
+
+    /// <summary>A group that covers the whole canvas and draws nothing itself.</summary>
+    public static Node MakeLayer(Node parent, string name, Vector2 canvas) =>
+        parent.Add(new Node(name, canvas.X, canvas.Y)).Place(canvas / 2);
+
     /// <summary>A full-canvas modal layer that dims what lies beneath and swallows its clicks.</summary>
-    public static Panel MakeModal(Node parent, string name, Vector2 canvas, float cardW, float cardH, out Panel card)
+    public static Panel MakeModal(Node parent, string name, Vector2 canvas, float cardWidth, float cardHeight, out Panel card)
     {
-        var modal = parent.Add(new Panel(name, canvas.X, canvas.Y, Scrim)).Place(canvas.X / 2, canvas.Y / 2);
-        card = modal.Add(new Panel(name + "Card", cardW, cardH, Card) { CornerRadius = 28, BorderColour = CardLight, BorderWidth = 3 })
-            .Place(canvas.X / 2, canvas.Y / 2);
+        var modal = MakeScreen(parent, name, canvas, Scrim);
+        card = modal.Add(new Panel(name + "Card", cardWidth, cardHeight, Card) { CornerRadius = 28, BorderColour = CardLight, BorderWidth = 3 })
+            .Place(canvas / 2);
         return modal;
     }
 }

@@ -5,6 +5,7 @@ using Ludo.Platform.Scene;
 using Ludo.Platform.Settings;
 using Ludo.Platform.Timing;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Platform.Hosting;
 
@@ -13,12 +14,18 @@ public sealed class GameContext
 {
     private readonly List<Behaviour> behaviours = [];
 
-    public GameContext(IConfiguration configuration, FrameClock clock, IWallClock wallClock, ILogSink logSink)
+    /// <summary>As the other constructor, with every line going to one provider.</summary>
+    public GameContext(IConfiguration configuration, FrameClock clock, TimeProvider time, ILoggerProvider logs)
+        : this(configuration, clock, time, Logger.Factory(logs))
+    {
+    }
+
+    public GameContext(IConfiguration configuration, FrameClock clock, TimeProvider time, ILoggerFactory loggers)
     {
         Configuration = configuration;
         Clock = clock;
-        WallClock = wallClock;
-        LogSink = logSink;
+        Time = time;
+        Loggers = loggers;
         Scheduler = new Scheduler(clock);
         SyncContext = new FrameSynchronizationContext();
         var log = CreateLogger("host");
@@ -31,9 +38,10 @@ public sealed class GameContext
 
     public FrameClock Clock { get; }
 
-    public IWallClock WallClock { get; }
+    /// <summary>Wall time (dates, ages of requests); animations and timers use <see cref="Clock"/>.</summary>
+    public TimeProvider Time { get; }
 
-    public ILogSink LogSink { get; }
+    public ILoggerFactory Loggers { get; }
 
     public Scheduler Scheduler { get; }
 
@@ -60,7 +68,7 @@ public sealed class GameContext
 
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
-    public Logger CreateLogger(string category) => new(category, LogSink, LogLevel.Debug);
+    public Logger CreateLogger(string category) => new(Loggers, category);
 
     /// <summary>Adds a component: it wakes now, starts before its first update, and is updated every frame in order.</summary>
     public T AddBehaviour<T>(T behaviour) where T : Behaviour

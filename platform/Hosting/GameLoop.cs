@@ -81,15 +81,19 @@ public sealed class GameLoop
             Guard(b, "focus", () => b.OnApplicationFocus(focused));
     }
 
-    /// <summary>Tells every component the app is quitting, once, then destroys them.</summary>
+    /// <summary>
+    /// Tells every component the app is quitting, once, then destroys them, both in the reverse of the order they
+    /// were added: a component may still use one added before it (a screen says goodbye over the link it was given).
+    /// </summary>
     public void Quit()
     {
         if (quitSent)
             return;
         quitSent = true;
-        foreach (var b in context.Behaviours.ToArray())
+        var lastFirst = context.Behaviours.Reverse().ToArray();
+        foreach (var b in lastFirst)
             Guard(b, "quit", b.OnApplicationQuit);
-        foreach (var b in context.Behaviours.ToArray())
+        foreach (var b in lastFirst)
             Guard(b, "destroy", () => context.RemoveBehaviour(b));
     }
 

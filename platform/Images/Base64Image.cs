@@ -23,7 +23,7 @@ public static class Base64Image
                 return false;
             text = text[(comma + 1)..];
         }
-        var limit = (long)maxPixels * 8 + FramingAllowance;
+        var limit = Math.Min((long)maxPixels * 8 + FramingAllowance, PngCodec.MaxFileBytes);
         if ((long)text.Length / 4 * 3 > limit)
             return false;
         var buffer = new byte[text.Length / 4 * 3 + 3];

@@ -1,16 +1,10 @@
 namespace Ludo.Platform.Logging;
 
 /// <summary>Keeps lines in memory, for tests and the in-app console.</summary>
-public sealed class MemoryLogSink : ILogSink
+public sealed class MemoryLogSink : LineLoggerProvider
 {
     private readonly Lock gate = new();
     private readonly List<LogEntry> entries = [];
-
-    public void Write(in LogEntry entry)
-    {
-        lock (gate)
-            entries.Add(entry);
-    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -22,4 +16,10 @@ public sealed class MemoryLogSink : ILogSink
     }
 
     public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    protected override void Write(in LogEntry entry)
+    {
+        lock (gate)
+            entries.Add(entry);
+    }
 }

@@ -13,6 +13,9 @@ namespace Ludo.Platform.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibFont : IDisposable
 {
+    // raylib's own padding around each glyph in the atlas, so filtering never bleeds a neighbour in.
+    private const int GlyphPadding = 4;
+
     private readonly Font font;
     private readonly Dictionary<int, int> slots = [];
     private readonly float[] advance;
@@ -79,10 +82,8 @@ internal sealed unsafe class RaylibFont : IDisposable
             if (map is not null)
             {
                 var codepoints = UiCharacterSet.All.Where(map.HasGlyph).ToArray();
-                var loaded = Rl.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-                if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0 && loaded.Texture.Id != Rl.GetFontDefault().Texture.Id)
+                if (TryRasterise(path, pixelSize, codepoints, out var loaded, out var white))
                 {
-                    var white = HasWhiteCorner(loaded.Texture);
                     Rl.GenTextureMipmaps(ref loaded.Texture);
                     Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
                     return new RaylibFont(loaded, builtIn: false) { HasWhiteTexel = white };
@@ -93,31 +94,71 @@ internal sealed unsafe class RaylibFont : IDisposable
         return new RaylibFont(Rl.GetFontDefault(), builtIn: true);
     }
 
-    private static bool HasWhiteCorner(Texture2D texture)
+    // What LoadFontEx does, less its two costs here: the atlas is checked for the white block before it
+    // is uploaded (not read back from the GPU), and no per-glyph bitmaps are cut from it to keep.
+    private static bool TryRasterise(string path, int pixelSize, int[] codepoints, out Font font, out bool white)
     {
-        var image = Rl.LoadImageFromTexture(texture);
-        try
+        font = default;
+        white = false;
+        var dataSize = 0;
+        var data = Rl.LoadFileData(path, ref dataSize);
+        if (data == null)
+            return false;
+        GlyphInfo* glyphs;
+        fixed (int* wanted = codepoints)
+            glyphs = Rl.LoadFontData(data, dataSize, pixelSize, wanted, codepoints.Length, FontType.Default);
+        Rl.UnloadFileData(data);
+        if (glyphs == null)
+            return false;
+        Rectangle* recs = null;
+        var atlas = Rl.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+        white = HasWhiteCorner(atlas);
+        var texture = atlas.Data == null ? default : Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
+        for (var i = 0; i < codepoints.Length; i++)
         {
-            if (image.Data == null || image.Width < 4 || image.Height < 4)
-                return false;
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-                Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = (byte*)image.Data;
-            for (var y = image.Height - 3; y < image.Height; y++)
+            Rl.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        if (texture.Id != 0)
+            return true;
+        Rl.UnloadFont(font);
+        return false;
+    }
+
+    private static bool HasWhiteCorner(Raylib_cs.Image atlas)
+    {
+        var bytesPerPixel = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (atlas.Data == null || bytesPerPixel == 0 || atlas.Width < 4 || atlas.Height < 4)
+            return false;
+        var pixels = (byte*)atlas.Data;
+        for (var y = atlas.Height - 3; y < atlas.Height; y++)
+        {
+            for (var x = atlas.Width - 3; x < atlas.Width; x++)
             {
-                for (var x = image.Width - 3; x < image.Width; x++)
+                var p = pixels + (y * atlas.Width + x) * bytesPerPixel;
+                for (var c = 0; c < bytesPerPixel; c++)
                 {
-                    var p = pixels + (y * image.Width + x) * 4;
-                    if (p[0] != 255 || p[1] != 255 || p[2] != 255 || p[3] != 255)
+                    if (p[c] != 255)
                         return false;
                 }
             }
-            return true;
         }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
+        return true;
     }
 
     /// <summary>The glyph slot that draws <paramref name="codepoint"/>, the missing-glyph box when absent, -1 for nothing.</summary>

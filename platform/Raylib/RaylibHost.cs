@@ -11,6 +11,7 @@ using Ludo.Platform.Settings;
 using Ludo.Platform.Text;
 using Ludo.Platform.Timing;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -19,8 +20,9 @@ namespace Ludo.Platform.Raylib;
 /// <summary>
 /// Runs the game in a resizable desktop window: a portrait, phone-shaped window by default, the canvas
 /// drawn off-screen and letterboxed into it. Each frame polls input once, runs the shared frame loop and
-/// shows the canvas. raylib keeps one window per process and binds it to the thread that opened it,
-/// so a host is used from that thread only.
+/// shows the canvas, but only when the canvas changed (or the window needs it again): a still screen
+/// costs the frame's logic and a sleep, not a redraw. raylib keeps one window per process and binds it
+/// to the thread that opened it, so a host is used from that thread only.
 /// </summary>
 public sealed partial class RaylibHost : IDisposable
 {
@@ -32,10 +34,13 @@ public sealed partial class RaylibHost : IDisposable
     public const string FollowFocusKey = "Ui:FollowWindowFocus";
     public const string AudioEnabledKey = "Audio:Enabled";
 
+    // An unchanged canvas is still shown again now and then, so a window the system uncovered heals.
+    private static readonly TimeSpan RepresentAfter = TimeSpan.FromSeconds(1);
+
     private static int windowOpen;
 
     private readonly Logger log;
-    private readonly ILogSink logSink;
+    private readonly ILoggerFactory loggers;
     private readonly IConfiguration configuration;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly Stopwatch watch = Stopwatch.StartNew();
@@ -43,20 +48,29 @@ public sealed partial class RaylibHost : IDisposable
     private readonly FontFiles fonts;
     private readonly int fontAtlasSize;
     private readonly bool followFocus;
+    private readonly TimeSpan frameTime;
     private GameLoop? loop;
     private RaylibRenderer? renderer;
     private RaylibAudio? ownedAudio;
     private TimeSpan lastFrame;
+    private TimeSpan nextFrame;
+    private TimeSpan lastPresent;
+    private Letterbox presentedBox;
     private bool hasFocus = true;
     private bool inFrame;
     private bool disposed;
 
+    /// <summary>As the other constructor, with every line going to one provider.</summary>
+    public RaylibHost(IConfiguration configuration, ILoggerProvider logs) : this(configuration, Logger.Factory(logs))
+    {
+    }
+
     /// <summary>Opens the window; <see cref="CreateContext"/> or <see cref="Attach"/> then gives it a game.</summary>
-    public RaylibHost(IConfiguration configuration, ILogSink logSink)
+    public RaylibHost(IConfiguration configuration, ILoggerFactory loggers)
     {
         this.configuration = configuration;
-        this.logSink = logSink;
-        log = new Logger("window", logSink, LogLevel.Debug);
+        this.loggers = loggers;
+        log = new Logger(loggers, "window");
         if (Interlocked.Exchange(ref windowOpen, 1) == 1)
             throw new InvalidOperationException("raylib runs one window per process; dispose the other host first.");
         var width = ReadInt(WindowWidthKey, 405, 120, 8192);
@@ -81,21 +95,23 @@ public sealed partial class RaylibHost : IDisposable
             Rl.SetWindowMinSize(180, 320);
             // Escape belongs to the UI (closing fields and panels), not to quitting.
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(ReadInt(TargetFpsKey, 60, 1, 1000));
+            // Frames are paced here with a sleep; raylib's own pacing busy-waits the end of every frame.
+            Rl.SetTargetFPS(0);
         }
         catch
         {
             Interlocked.Exchange(ref windowOpen, 0);
             throw;
         }
+        frameTime = TimeSpan.FromSeconds(1.0 / ReadInt(TargetFpsKey, 60, 1, 1000));
         fonts = FontLocator.Locate(configuration, log);
         Title = title;
     }
 
     /// <summary>Opens a window with a game context ready for the entry point: scene, stored settings, audio, platform services.</summary>
-    public static RaylibHost Open(IConfiguration configuration, ILogSink? logSink = null, string appName = "Ludo")
+    public static RaylibHost Open(IConfiguration configuration, ILoggerProvider? logs = null, string appName = "Ludo")
     {
-        var host = new RaylibHost(configuration, logSink ?? new ConsoleLogSink());
+        var host = new RaylibHost(configuration, logs ?? new ConsoleLineLoggerProvider());
         try
         {
             host.CreateContext(appName);
@@ -124,6 +140,9 @@ public sealed partial class RaylibHost : IDisposable
 
     public long FramesRun { get; private set; }
 
+    /// <summary>Frames that showed the canvas in the window; the others found nothing new to show.</summary>
+    public long FramesPresented { get; private set; }
+
     public Vector2 WindowSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
     /// <summary>Asks for a new window size; the window manager may take a frame or two to apply it.</summary>
@@ -139,7 +158,7 @@ public sealed partial class RaylibHost : IDisposable
         var dataDirectory = AppConfiguration.DataDirectory(configuration, appName);
         var audioEnabled = !string.Equals(configuration[AudioEnabledKey], "false", StringComparison.OrdinalIgnoreCase);
         ownedAudio = audioEnabled ? new RaylibAudio(log.For("audio")) : null;
-        var context = new GameContext(configuration, new FrameClock(), SystemWallClock.Instance, logSink)
+        var context = new GameContext(configuration, new FrameClock(), TimeProvider.System, loggers)
         {
             Scene = scene ?? new SceneTree(),
             Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), log.For("settings")),
@@ -160,6 +179,7 @@ public sealed partial class RaylibHost : IDisposable
             throw new InvalidOperationException("A game is already attached to this window.");
         var canvas = context.Scene.CanvasSize;
         renderer = new RaylibRenderer(canvas, fonts, log.For("renderer"), fontAtlasSize);
+        NativeMemory.ReturnFreed();
         loop = new GameLoop(context);
         Letterbox = Letterbox.Fit(canvas, WindowSize);
     }
@@ -199,16 +219,40 @@ public sealed partial class RaylibHost : IDisposable
             inFrame = false;
         }
         WritePendingScreenshots();
-        Rl.BeginDrawing();
-        Rl.ClearBackground(new Color(16, 16, 20, 255));
-        canvasRenderer.Present(Letterbox);
-        Rl.EndDrawing();
+        if (canvasRenderer.LastFrameDrawn || Letterbox != presentedBox || Rl.IsWindowResized() || now - lastPresent > RepresentAfter)
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Color(16, 16, 20, 255));
+            canvasRenderer.Present(Letterbox);
+            // Swaps, then reads the window system's events for the next frame.
+            Rl.EndDrawing();
+            presentedBox = Letterbox;
+            lastPresent = now;
+            FramesPresented++;
+        }
+        else
+        {
+            Rl.PollInputEvents();
+        }
         FramesRun++;
         if (Rl.WindowShouldClose())
         {
             CloseRequested = true;
             game.Quit();
         }
+        WaitForNextFrame(now);
+    }
+
+    // Sleeps out the rest of the frame; the deadlines advance by whole frames, so rounding to
+    // the sleep's milliseconds does not drift the rate.
+    private void WaitForNextFrame(TimeSpan frameStart)
+    {
+        nextFrame += frameTime;
+        if (nextFrame < frameStart)
+            nextFrame = frameStart + frameTime;
+        var spare = nextFrame - watch.Elapsed;
+        if (spare > TimeSpan.Zero)
+            Thread.Sleep(spare);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when the timeout passes first or the window closes.</summary>

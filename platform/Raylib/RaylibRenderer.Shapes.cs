@@ -15,6 +15,12 @@ public sealed partial class RaylibRenderer
 
     public void FillRect(RectF rect, Rgba colour, float cornerRadius = 0)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.FillRect(rect, colour, cornerRadius);
+            return;
+        }
         if (rect.Width <= 0 || rect.Height <= 0 || colour.A == 0)
             return;
         var radius = Math.Clamp(cornerRadius, 0, Math.Min(rect.Width, rect.Height) / 2);
@@ -28,6 +34,12 @@ public sealed partial class RaylibRenderer
 
     public void StrokeRect(RectF rect, Rgba colour, float thickness, float cornerRadius = 0)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.StrokeRect(rect, colour, thickness, cornerRadius);
+            return;
+        }
         if (rect.Width <= 0 || rect.Height <= 0 || colour.A == 0)
             return;
         var t = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
@@ -49,6 +61,12 @@ public sealed partial class RaylibRenderer
 
     public void FillCircle(Vector2 centre, float radius, Rgba colour)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.FillCircle(centre, radius, colour);
+            return;
+        }
         if (radius <= 0 || colour.A == 0)
             return;
         var n = Math.Min(CircleSegments(radius), outer.Length);
@@ -61,6 +79,12 @@ public sealed partial class RaylibRenderer
 
     public void FillRing(Vector2 centre, float innerRadius, float outerRadius, float startDegrees, float sweepDegrees, Rgba colour)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.FillRing(centre, innerRadius, outerRadius, startDegrees, sweepDegrees, colour);
+            return;
+        }
         var sweep = Math.Clamp(sweepDegrees, -360f, 360f);
         if (outerRadius <= 0 || colour.A == 0 || MathF.Abs(sweep) < 0.01f || float.IsNaN(sweep))
             return;

@@ -8,6 +8,12 @@ public sealed partial class RaylibRenderer
 {
     public void DrawText(string text, Vector2 position, in TextStyle style)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.DrawText(text, position, style);
+            return;
+        }
         if (string.IsNullOrEmpty(text) || style.Colour.A == 0 || style.Size <= 0)
             return;
         var font = FontFor(style, out var fauxBold);

@@ -23,6 +23,12 @@ public sealed unsafe partial class RaylibRenderer
 
     public void DrawSprite(Sprite sprite, RectF dest, Rgba tint)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.DrawSprite(sprite, dest, tint);
+            return;
+        }
         if (tint.A == 0 || dest.Width == 0 || dest.Height == 0)
             return;
         var texture = TextureFor(sprite.Picture);
@@ -42,6 +48,12 @@ public sealed unsafe partial class RaylibRenderer
 
     public void DrawSpriteRadial(Sprite sprite, RectF dest, Rgba tint, float fill)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.DrawSpriteRadial(sprite, dest, tint, fill);
+            return;
+        }
         if (float.IsNaN(fill) || fill <= 0)
             return;
         if (fill >= 1)

@@ -10,7 +10,9 @@ namespace Ludo.Platform.Raylib;
 /// <summary>
 /// Draws the scene into an off-screen canvas of the scene's size with raylib's batched immediate mode;
 /// the host then scales that canvas into the window. Shapes are tessellated here to the on-screen size,
-/// pictures become cached textures, text uses real TTF fonts. Needs an open window and its thread.
+/// pictures become cached textures, text uses real TTF fonts. A frame's calls are recorded first and
+/// reach the canvas only when they differ from the frame last drawn, so an unchanged scene costs no
+/// rasterising (which, on a software GL, is nearly all of a frame). Needs an open window and its thread.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
@@ -32,6 +34,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly uint shapeTexture;
     private readonly Vector2 shapeUv;
     private RenderTexture2D target;
+    private DrawList recorded;
+    private DrawList shown;
+    private Rgba shownClear;
+    private bool painting;
+    private bool painted;
     private Matrix3x2 current = Matrix3x2.Identity;
     private float currentScale = 1f;
     private bool inFrame;
@@ -43,7 +50,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             throw new InvalidOperationException("The renderer needs an open window.");
         this.log = log;
         CanvasSize = canvasSize;
-        target = Rl.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
+        target = LoadCanvas((int)canvasSize.X, (int)canvasSize.Y);
         if (target.Id == 0)
             throw new InvalidOperationException("Could not create the canvas render texture.");
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -57,6 +64,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         shapeTexture = regular.HasWhiteTexel ? regular.Texture.Id : Rlgl.GetTextureIdDefault();
         shapeUv = regular.HasWhiteTexel ? regular.WhiteUv : new Vector2(0.5f, 0.5f);
+        recorded = new DrawList(this);
+        shown = new DrawList(this);
     }
 
     public Vector2 CanvasSize { get; }
@@ -64,51 +73,54 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>What the canvas is cleared to before each frame.</summary>
     public Rgba ClearColour { get; set; } = Rgba.Black;
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames finished so far, drawn or found unchanged.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames that reached the canvas because they differed from the one before.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Whether the last finished frame changed the canvas.</summary>
+    public bool LastFrameDrawn { get; private set; }
 
     internal RaylibFont RegularFont => regular;
 
     internal RaylibFont? BoldFont => bold;
 
-    /// <summary>Starts drawing a frame into the canvas.</summary>
+    /// <summary>Starts a frame: its calls are recorded until <see cref="EndFrame"/>.</summary>
     public void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (inFrame)
             throw new InvalidOperationException("A frame is already being drawn.");
         inFrame = true;
-        Rl.BeginTextureMode(target);
-        Rl.ClearBackground(ToColor(ClearColour));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rl.BeginBlendMode(BlendMode.CustomSeparate);
-        // Mirrored nodes turn their triangles over; nothing here is a solid with a back.
-        Rlgl.DisableBackfaceCulling();
-        // One push turns on rlgl's per-vertex transform; nested transforms are ours, so depth is unlimited.
-        Rlgl.PushMatrix();
-        transforms.Clear();
-        clips.Clear();
-        current = Matrix3x2.Identity;
-        ApplyTransform();
+        recorded.Clear();
     }
 
-    /// <summary>Finishes the canvas; the batch is flushed while this frame's state is still in force.</summary>
+    /// <summary>Finishes the frame: draws it into the canvas when it differs from the last one drawn.</summary>
     public void EndFrame()
     {
         if (!inFrame)
             return;
         inFrame = false;
-        Rlgl.DrawRenderBatchActive();
-        if (clips.Count > 0)
-        {
-            clips.Clear();
-            Rl.EndScissorMode();
-        }
-        Rlgl.PopMatrix();
-        Rl.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
-        Rl.EndTextureMode();
         FrameCount++;
+        LastFrameDrawn = !painted || shownClear != ClearColour || !recorded.SameAs(shown);
+        if (LastFrameDrawn)
+        {
+            Paint(recorded);
+            (shown, recorded) = (recorded, shown);
+            shownClear = ClearColour;
+            painted = true;
+            FramesDrawn++;
+        }
+        else
+        {
+            // The canvas still shows these pictures, so their textures are still in use.
+            foreach (ref readonly var c in shown.Commands)
+            {
+                if (c.Sprite is { } s && textures.TryGetValue(s.Picture, out var cached))
+                    cached.LastUsed = FrameCount;
+            }
+        }
         EvictUnusedTextures();
     }
 
@@ -151,6 +163,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void PushTransform(in Matrix3x2 transform)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.PushTransform(transform);
+            return;
+        }
         transforms.Add(current);
         current = transform * current;
         ApplyTransform();
@@ -158,6 +176,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void PopTransform()
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.PopTransform();
+            return;
+        }
         if (transforms.Count == 0)
             return;
         current = transforms[^1];
@@ -167,6 +191,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(RectF canvasRect)
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.PushClip(canvasRect);
+            return;
+        }
         var bounds = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
         var rect = clips.Count > 0 ? clips[^1].Intersect(canvasRect) : bounds.Intersect(canvasRect);
         clips.Add(rect);
@@ -175,6 +205,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
+        if (!painting)
+        {
+            if (inFrame)
+                recorded.PopClip();
+            return;
+        }
         if (clips.Count == 0)
             return;
         clips.RemoveAt(clips.Count - 1);
@@ -182,6 +218,42 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             ApplyScissor(clips[^1]);
         else
             Rl.EndScissorMode();
+    }
+
+    private void Paint(DrawList frame)
+    {
+        Rl.BeginTextureMode(target);
+        Rl.ClearBackground(ToColor(ClearColour));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        // Mirrored nodes turn their triangles over; nothing here is a solid with a back.
+        Rlgl.DisableBackfaceCulling();
+        // One push turns on rlgl's per-vertex transform; nested transforms are ours, so depth is unlimited.
+        Rlgl.PushMatrix();
+        transforms.Clear();
+        clips.Clear();
+        current = Matrix3x2.Identity;
+        ApplyTransform();
+        painting = true;
+        try
+        {
+            frame.Replay(this);
+        }
+        finally
+        {
+            painting = false;
+            // The batch is flushed while this frame's state is still in force.
+            Rlgl.DrawRenderBatchActive();
+            if (clips.Count > 0)
+            {
+                clips.Clear();
+                Rl.EndScissorMode();
+            }
+            Rlgl.PopMatrix();
+            Rl.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+            Rl.EndTextureMode();
+        }
     }
 
     public void Dispose()
@@ -194,6 +266,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bold?.Dispose();
         Rl.UnloadRenderTexture(target);
         target = default;
+    }
+
+    // Colour only: 2D drawing never tests depth, and raylib's own render texture adds a depth buffer the
+    // canvas's size, which a software GL keeps in memory and clears every frame.
+    private static RenderTexture2D LoadCanvas(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0)
+            return default;
+        Rlgl.EnableFramebuffer(framebuffer);
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = colour != 0 && Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var canvas = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete)
+            return canvas;
+        Rl.UnloadRenderTexture(canvas);
+        return default;
     }
 
     private static void ApplyScissor(RectF rect)

@@ -111,8 +111,9 @@ public sealed class StoredSettings
         {
             File.Delete(file);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Whatever blocked the save may block the clean-up too; the saved file is untouched either way.
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dataDir,
         }).Build();
-        server = await StandInServer.StartAsync(config, new Logger("server", log));
+        server = await StandInServer.StartAsync(config, log);
     }
 
     public async Task DisposeAsync()
@@ -36,7 +36,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
     private (HeadlessHost Host, ClientApp App) StartClient()
     {
         LudoValues.Reset();
-        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), SystemWallClock.Instance, log)
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log)
         {
             DeviceId = "fedcba9876543210fedcba9876543210",
         };
@@ -51,7 +51,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
         var (host, app) = StartClient();
         try
         {
-            Assert.True(host.RunUntil(() => app.Scene.loginScreen.ActiveSelf, Deadline), "login screen never shown");
+            Assert.True(host.RunUntil(() => app.Scene.Login.loginScreen.ActiveSelf, Deadline), "login screen never shown");
             Assert.False(app.Manager.loadingChe);
             var connectedAt = app.Manager.previousTime;
             // The heartbeat goes every two seconds; the server's reply moves the last-seen time on.

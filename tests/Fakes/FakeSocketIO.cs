@@ -45,6 +45,11 @@ public sealed class FakeSocketIO : BaseSocketIO
     /// <summary>The link comes up (or goes down); the next frame raises "connect" (or "disconnect").</summary>
     public void SetLink(bool up) => linkUp = up;
 
+    /// <summary>How many requests had gone out when the app quit and the link was closed; null while it is open.</summary>
+    public int? SentWhenClosed { get; private set; }
+
+    public override void OnApplicationQuit() => SentWhenClosed = Sent.Count;
+
     public void Raise(string name, string? data = null) => inbound.Enqueue(new SocketIOEvent(name, data));
 
     public override void Update()

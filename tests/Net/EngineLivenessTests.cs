@@ -4,6 +4,7 @@ using System.Text;
 using Ludo.Client.Net;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Timing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Net;
 
@@ -15,7 +16,7 @@ public class EngineLivenessTests
 
     private static NativeSocketIO Client(int port, MemoryLogSink log, int pingTimeout = 10)
     {
-        var io = new NativeSocketIO(new ManualWallClock(), new Logger("socket", log, LogLevel.Debug));
+        var io = new NativeSocketIO(new FakeTimeProvider(), new Logger("socket", log, LogLevel.Debug));
         io.Init(new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 100, pingInterval = 100, pingTimeout = pingTimeout });
         return io;
     }

@@ -1,13 +1,14 @@
 using Ludo.Client.Net;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Timing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Net;
 
 /// <summary>The receiving path and the frame's share, fed frames directly; the link itself is never up here.</summary>
 public class NativeSocketIOTests
 {
-    private readonly ManualWallClock clock = new();
+    private readonly FakeTimeProvider clock = new();
     private readonly MemoryLogSink log = new();
     private readonly NativeSocketIO io;
 

@@ -2,6 +2,8 @@ using StringBuilder = System.Text.StringBuilder;
 using Ludo.Client.Net;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Timing;
+using Microsoft.Extensions.Time.Testing;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Tests.Net;
 
@@ -24,7 +26,7 @@ public class ReceivePathFuzzTests
     public void RandomAndBrokenFrames_NeverThrowOutOfTheReceivePath()
     {
         var random = new Random(20240611);
-        var io = new NativeSocketIO(new ManualWallClock(), new Logger("socket", NullLogSink.Instance, LogLevel.Debug));
+        var io = new NativeSocketIO(new FakeTimeProvider(), new Logger("socket", NullLoggerProvider.Instance, LogLevel.Debug));
         io.Init(new SocketIOSettings { url = "127.0.0.1", port = 1 });
         var dispatched = 0;
         foreach (var name in new[] { "a", "YOU", "CLICK", "two", "open", "close" })

@@ -38,7 +38,7 @@ public sealed partial class SocketIOConformanceTests(ConformanceServerFixture fi
 
     private SocketIOController Connect(Action<SocketIOController>? beforeConnect = null, Action<SocketIOSettings>? tune = null)
     {
-        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), SystemWallClock.Instance, log);
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log);
         controller = new SocketIOController
         {
             Context = context,

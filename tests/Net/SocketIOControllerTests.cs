@@ -3,6 +3,7 @@ using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Timing;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Net;
 
@@ -11,7 +12,7 @@ public class SocketIOControllerTests
     private static SocketIOController Controller(Dictionary<string, string?> configuration)
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(configuration).Build();
-        return new SocketIOController { Context = new GameContext(config, new FrameClock(), new ManualWallClock(), new MemoryLogSink()) };
+        return new SocketIOController { Context = new GameContext(config, new FrameClock(), new FakeTimeProvider(), new MemoryLogSink()) };
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Ludo.Client.Net;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Timing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Net;
 
@@ -10,7 +11,7 @@ public class UnreachableServerTests
     [Fact]
     public void NothingListening_RetriesAtTheReconnectPace_FramesStayQuick_AndCloseEndsTheThreads()
     {
-        var io = new NativeSocketIO(new ManualWallClock(), new Logger("socket", new MemoryLogSink(), LogLevel.Debug));
+        var io = new NativeSocketIO(new FakeTimeProvider(), new Logger("socket", new MemoryLogSink(), LogLevel.Debug));
         io.Init(new SocketIOSettings { url = "127.0.0.1", port = WebSocketClientTests.UnusedPort(), reconnectTime = 200 });
         var links = 0;
         io.On("connect", _ => links++);

@@ -157,6 +157,16 @@ public sealed class PngCodecTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
     }
 
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(PngCodec.MaxFileBytes, false)]
+    public void TryDecode_FileOverTheSizeBound_IsRefusedWhateverItsPixels(int padding, bool accepted)
+    {
+        // A 4 × 4 picture carrying a comment of that many bytes.
+        var png = Build(4, 4, 8, 6, Rows(4, 4, 4), Chunk("tEXt", [.. "Comment\0"u8, .. new byte[padding]]));
+        Assert.Equal(accepted, PngCodec.TryDecode(png, PngCodec.DefaultMaxPixels, out _));
+    }
+
     [Fact]
     public void TryDecode_ImageDataThatInflatesFarBeyondTheImage_IsRefused()
     {

@@ -4,6 +4,8 @@ using Ludo.Platform.Logging;
 using Ludo.Platform.Scene;
 using Ludo.Platform.Timing;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Time.Testing;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Tests.Platform;
 
@@ -181,7 +183,7 @@ public class SceneTreeTests
     [Fact]
     public void HeadlessHost_ClicksByName_AndTypesIntoTheFocusedField()
     {
-        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), new ManualWallClock(), NullLogSink.Instance);
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), new FakeTimeProvider(), NullLoggerProvider.Instance);
         var host = new HeadlessHost(context);
         var field = context.Scene.Root.Add(new InputField("phone") { ContentType = ContentType.IntegerNumber, CharacterLimit = 10 });
         Assert.True(host.Click("phone"));

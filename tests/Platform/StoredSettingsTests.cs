@@ -61,6 +61,50 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Save_ReplacesTheFileWhole_NeverRewritesItInPlace()
+    {
+        var s = SavedOnce(out var before);
+        // A reader that opened the file before the save, as a crash mid-save would leave the disk, sees the old file whole.
+        using var reader = new FileStream(File(), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        s.SetString("username", "1234");
+        s.SetString("extra", new string('x', 10_000));
+        Assert.True(s.Save());
+
+        using var copy = new MemoryStream();
+        reader.CopyTo(copy);
+        Assert.Equal(before, copy.ToArray());
+        Assert.Equal("1234", new StoredSettings(File(), Logger.Null).GetString("username"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Save_ThatCannotWrite_KeepsTheOldFileAndTheValues()
+    {
+        var s = SavedOnce(out var before);
+        // Something in the way of the temporary file fails the save before a byte is written.
+        Directory.CreateDirectory(File() + ".tmp");
+
+        s.SetString("username", "1234");
+        Assert.False(s.Save());
+
+        Assert.Equal(before, System.IO.File.ReadAllBytes(File()));
+        Assert.Equal("1234", s.GetString("username"));
+        Directory.Delete(File() + ".tmp");
+        Assert.True(s.Save());
+        Assert.Equal("1234", new StoredSettings(File(), Logger.Null).GetString("username"));
+    }
+
+    private StoredSettings SavedOnce(out byte[] onDisk)
+    {
+        var s = new StoredSettings(File(), Logger.Null);
+        s.SetString("username", "9876543210");
+        Assert.True(s.Save());
+        onDisk = System.IO.File.ReadAllBytes(File());
+        return s;
+    }
+
+    [Fact]
     public void DeviceIdentity_IsStableForTheInstallation()
     {
         var first = DeviceIdentity.Get(dir);

@@ -26,12 +26,12 @@ internal static class TestServers
         foreach (var (key, value) in settings)
             values["Server:" + key] = value;
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return StandInServer.StartAsync(configuration, options with { Loggers = Loggers(new Logger("test", log, LogLevel.Debug)) });
+        return StandInServer.StartAsync(configuration, options with { Loggers = Loggers(log) });
     }
 
-    /// <summary>Server lines into a platform log, as the client keeps them; ASP.NET Core's only from warnings up.</summary>
-    public static ILoggerFactory Loggers(Logger log) =>
-        LoggerFactory.Create(b => b.AddProvider(new PlatformLogProvider(log))
+    /// <summary>Server lines into one provider, in the client's line shape; ASP.NET Core's only from warnings up.</summary>
+    public static ILoggerFactory Loggers(ILoggerProvider logs) =>
+        LoggerFactory.Create(b => b.AddProvider(logs)
             .SetMinimumLevel(MelLevel.Trace)
             .AddFilter("Microsoft", MelLevel.Warning));
 

@@ -19,12 +19,10 @@ public class FrameDutyTests
         h.Step(300);
         var before = HeartbeatsSent(h);
         // Right after a heartbeat the next is two seconds away.
-        while (HeartbeatsSent(h) == before)
-            h.Step();
-        h.Manager.previousTime = h.Wall.Now - TimeSpan.FromSeconds(agoWhenSet);
+        h.StepUntil(() => HeartbeatsSent(h) > before, LudoManager.HeartbeatSeconds + 1, "a heartbeat");
+        h.Manager.previousTime = h.Wall.GetLocalNow().DateTime - TimeSpan.FromSeconds(agoWhenSet);
         var count = HeartbeatsSent(h);
-        while (HeartbeatsSent(h) == count)
-            h.Step();
+        h.StepUntil(() => HeartbeatsSent(h) > count, LudoManager.HeartbeatSeconds + 1, "the next heartbeat");
         Assert.Equal(expected, h.Socket.SentRecords(GameEvents.ContinueSockets).Last().seconds);
     }
 
@@ -39,7 +37,7 @@ public class FrameDutyTests
         h.StepSeconds(40);
         h.Socket.Raise(GameEvents.ContinueSockets);
         h.Step();
-        Assert.Equal(h.Wall.Now, h.Manager.previousTime);
+        Assert.Equal(h.Wall.GetLocalNow().DateTime, h.Manager.previousTime);
         var record = h.Socket.SentRecords(GameEvents.ContinueSockets).First();
         Assert.Equal(0, record.test);
         Assert.Equal("", record.email);
@@ -49,25 +47,27 @@ public class FrameDutyTests
     public void ResendCountdown_Reads59First_NeverShows60_AndEndsWithTheResendButton()
     {
         var h = new ShellHarness().Connected();
-        h.Ui.verifyBtn.SetActive(true);
-        h.Ui.resendBtn.SetActive(false);
+        h.Ui.Code.verifyBtn.SetActive(true);
+        h.Ui.Code.resendBtn.SetActive(false);
         h.Manager.resendTimerChe = true;
         h.Manager.resendCode = 0;
         var seen = new HashSet<string>();
         h.Step();
-        Assert.Equal("Resend code in 59", h.Ui.resendTxt.Content);
-        while (h.Manager.resendTimerChe)
+        Assert.Equal("Resend code in 59", h.Ui.Code.resendTxt.Content);
+        h.StepUntil(() =>
         {
-            seen.Add(h.Ui.resendTxt.Content);
-            h.Step();
-        }
+            if (!h.Manager.resendTimerChe)
+                return true;
+            seen.Add(h.Ui.Code.resendTxt.Content);
+            return false;
+        }, LudoManager.ResendSeconds + 1, "the end of the resend countdown");
         Assert.DoesNotContain("Resend code in 60", seen);
         Assert.Contains("Resend code in 0", seen);
         Assert.Equal(60, seen.Count);
-        Assert.Equal("", h.Ui.resendTxt.Content);
+        Assert.Equal("", h.Ui.Code.resendTxt.Content);
         Assert.Equal(0, h.Manager.resendCode);
-        Assert.False(h.Ui.verifyBtn.ActiveSelf);
-        Assert.True(h.Ui.resendBtn.ActiveSelf);
+        Assert.False(h.Ui.Code.verifyBtn.ActiveSelf);
+        Assert.True(h.Ui.Code.resendBtn.ActiveSelf);
     }
 
     [Fact]
@@ -77,11 +77,11 @@ public class FrameDutyTests
         h.Step();
         h.Manager.bar_value = 0;
         h.StepSeconds(10);
-        Assert.Equal(60f / 200f, h.Ui._bar.FillAmount, 2);
+        Assert.Equal(60f / 200f, h.Ui.Board._bar.FillAmount, 2);
         h.StepSeconds(30);
-        Assert.Equal(1f, h.Ui._bar.FillAmount);
+        Assert.Equal(1f, h.Ui.Board._bar.FillAmount);
         h.Manager.barChange(50);
-        Assert.Equal(0.25f, h.Ui._bar.FillAmount);
+        Assert.Equal(0.25f, h.Ui.Board._bar.FillAmount);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class FrameDutyTests
         for (var i = 0; i < 4; i++)
         {
             h.StepSeconds(2.0 / 3 + 0.01, 1.0 / 60);
-            shown.Add(Array.IndexOf(h.Ui.notifyIndicators, h.Ui.notifyBtnImage.Sprite));
+            shown.Add(Array.IndexOf(h.Ui.TopBar.notifyIndicators, h.Ui.TopBar.notifyBtnImage.Sprite));
         }
         Assert.Equal([0, 1, 0, 1], shown);
     }
@@ -120,15 +120,15 @@ public class FrameDutyTests
         {
             var h = new ShellHarness();
             h.Step();
-            var before = h.Ui.avatarBtnImage.Sprite;
-            h.Ui.cameraView.SetActive(true);
-            h.Ui.photoEditPanel.SetActive(true);
+            var before = h.Ui.TopBar.avatarBtnImage.Sprite;
+            h.Ui.Profile.cameraView.SetActive(true);
+            h.Ui.Profile.photoEditPanel.SetActive(true);
             h.Settings.SetString(StoredKeys.AvatarClick, click);
             h.Step();
-            Assert.False(h.Ui.cameraView.ActiveSelf);
-            Assert.False(h.Ui.photoEditPanel.ActiveSelf);
+            Assert.False(h.Ui.Profile.cameraView.ActiveSelf);
+            Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
             Assert.Equal("non", h.Settings.GetString(StoredKeys.AvatarClick));
-            Assert.Same(before, h.Ui.avatarBtnImage.Sprite);
+            Assert.Same(before, h.Ui.TopBar.avatarBtnImage.Sprite);
         }
     }
 
@@ -151,15 +151,15 @@ public class FrameDutyTests
     public void SettingsPanelAndMuteToggle_WorkByClicks()
     {
         var h = new ShellHarness().Connected();
-        h.Ui.topPanel.SetActive(true);
+        h.Ui.TopBar.topPanel.SetActive(true);
         Assert.True(h.Host.Click("settingsBtn"));
-        Assert.True(h.Ui.settingPanel.ActiveSelf);
+        Assert.True(h.Ui.Settings.settingPanel.ActiveSelf);
         Assert.True(h.Host.Click("muteToggle"));
         Assert.Equal(1, h.Settings.GetInt(StoredKeys.MuteAll));
         Assert.True(h.Host.Click("muteToggle"));
         Assert.Equal(0, h.Settings.GetInt(StoredKeys.MuteAll));
         Assert.True(h.Host.Click("settingsBackBtn"));
-        Assert.False(h.Ui.settingPanel.ActiveSelf);
+        Assert.False(h.Ui.Settings.settingPanel.ActiveSelf);
         Assert.Equal(2, h.Audio.Played.Count);
     }
 
@@ -170,9 +170,9 @@ public class FrameDutyTests
         h.Step();
         LudoValues.points = 1500.5f;
         h.Manager.saveScore();
-        Assert.Equal("₹1500.5", h.Ui.balanceTxt.Content);
+        Assert.Equal("₹1500.5", h.Ui.TopBar.balanceTxt.Content);
         h.Manager.setLoginObj1Anim(true);
-        Assert.True(h.Ui.loginPanelAnim.Animator!.GetBool("SetLogin"));
-        Assert.True(h.Ui.loginObj1.Animator!.GetBool("SetObject1"));
+        Assert.True(h.Ui.Login.loginPanelAnim.Animator!.GetBool("SetLogin"));
+        Assert.True(h.Ui.Login.loginObj1.Animator!.GetBool("SetObject1"));
     }
 }

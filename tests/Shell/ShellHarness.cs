@@ -15,14 +15,15 @@ public sealed class ShellHarness
 {
     public const double Frame = 1.0 / 60;
 
-    public ShellHarness(Action<StoredSettings>? stored = null)
+    public ShellHarness(Action<StoredSettings>? stored = null, IDictionary<string, string?>? settings = null)
     {
         LudoValues.Reset();
         Clock = new FrameClock();
-        Wall = new FrameWallClock(Clock, new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Local));
+        Wall = new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         Settings = new StoredSettings();
         stored?.Invoke(Settings);
-        Context = new GameContext(new ConfigurationBuilder().Build(), Clock, Wall, Log)
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
+        Context = new GameContext(configuration, Clock, Wall, Log)
         {
             Settings = Settings,
             Audio = Audio,
@@ -36,7 +37,7 @@ public sealed class ShellHarness
 
     public FrameClock Clock { get; }
 
-    public FrameWallClock Wall { get; }
+    public FrameTimeProvider Wall { get; }
 
     public StoredSettings Settings { get; }
 
@@ -68,4 +69,17 @@ public sealed class ShellHarness
     }
 
     public void StepSeconds(double seconds, double dt = Frame) => Step((int)Math.Round(seconds / dt), dt);
+
+    /// <summary>
+    /// Steps one frame at a time until <paramref name="done"/> holds, which it reads once before each frame;
+    /// fails the test once <paramref name="limitSeconds"/> of game time pass without it.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double limitSeconds, string what)
+    {
+        for (var framesLeft = (int)Math.Ceiling(limitSeconds / Frame); !done(); framesLeft--)
+        {
+            Assert.True(framesLeft > 0, $"{what} did not happen within {limitSeconds} s of game time");
+            Step();
+        }
+    }
 }

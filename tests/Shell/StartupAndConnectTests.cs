@@ -1,3 +1,4 @@
+using Ludo.Client.Lobby;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 
@@ -29,14 +30,14 @@ public class StartupAndConnectTests
         Assert.Equal(Catalogue, h.Socket.Registered);
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
-        Assert.Equal(MainScene.LobbyRowCount, h.Manager.lobbyTableObj.Length);
+        Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);
         Assert.All(h.Manager.lobbyTableObj, row => Assert.False(row.ActiveSelf));
-        Assert.True(h.Ui.muteToggle.IsOn);
+        Assert.True(h.Ui.Settings.muteToggle.IsOn);
         Assert.Equal("non", h.Settings.GetString(StoredKeys.AvatarClick));
-        Assert.True(h.Ui.boardAnimObj[0].ActiveSelf);
-        Assert.All(h.Ui.boardAnimObj.Skip(1), b => Assert.False(b.ActiveSelf));
-        Assert.All(h.Ui.diceBtn, b => Assert.False(b.ActiveSelf));
-        Assert.Same(h.Ui.notifyIndicators[0], h.Ui.notifyBtnImage.Sprite);
+        Assert.True(h.Ui.Board.boardAnimObj[0].ActiveSelf);
+        Assert.All(h.Ui.Board.boardAnimObj.Skip(1), b => Assert.False(b.ActiveSelf));
+        Assert.All(h.Ui.Board.diceBtn, b => Assert.False(b.ActiveSelf));
+        Assert.Same(h.Ui.TopBar.notifyIndicators[0], h.Ui.TopBar.notifyBtnImage.Sprite);
         Assert.True(h.Context.Platform is Ludo.Platform.Hosting.HeadlessPlatformServices { ScreenKeptOn: true });
     }
 
@@ -44,7 +45,7 @@ public class StartupAndConnectTests
     public void FirstRun_ConnectShowsTheLoginScreen_AndHidesTheSpinner()
     {
         var h = new ShellHarness().Connected();
-        Assert.True(h.Ui.loginScreen.ActiveSelf);
+        Assert.True(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.False(h.Manager.loadingChe);
         Assert.False(h.Ui.loadingImg.ActiveSelf);
         Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
@@ -63,11 +64,11 @@ public class StartupAndConnectTests
         var sent = Assert.Single(h.Socket.SentRecords(GameEvents.UserRegister));
         Assert.Equal("9876543210", sent.email);
         Assert.Equal(h.Context.DeviceId, sent.deviceID);
-        Assert.Equal("9876543210", h.Ui.phoneNumber.Text);
-        Assert.Equal("9876543210", h.Ui.loginNameField.Text);
+        Assert.Equal("9876543210", h.Ui.Login.phoneNumber.Text);
+        Assert.Equal("9876543210", h.Ui.Login.loginNameField.Text);
         Assert.Equal("9876543210", LudoValues.email);
         Assert.True(h.Manager.loadingChe);
-        Assert.False(h.Ui.loginScreen.ActiveSelf);
+        Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.True(h.Log.Contains("ldlld 9876543210"));
 
         h.Socket.SetLink(false);
@@ -83,7 +84,7 @@ public class StartupAndConnectTests
         var h = new ShellHarness(s => s.SetString(StoredKeys.Sign, "true")).Connected();
         Assert.False(h.Manager.loadingChe);
         Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
-        Assert.False(h.Ui.loginScreen.ActiveSelf);
+        Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
     }
 
     [Fact]
@@ -96,10 +97,10 @@ public class StartupAndConnectTests
         });
         h.Step();
         h.Manager.ConnectChe = false;
-        h.Ui.leaveConfirmationPanel.SetActive(true);
+        h.Ui.Leave.leaveConfirmationPanel.SetActive(true);
         h.Socket.SetLink(true);
         h.Step();
-        Assert.False(h.Ui.leaveConfirmationPanel.ActiveSelf);
+        Assert.False(h.Ui.Leave.leaveConfirmationPanel.ActiveSelf);
         Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
         Assert.True(h.Manager.loadingChe);
     }
@@ -113,10 +114,10 @@ public class StartupAndConnectTests
         var h = new ShellHarness();
         h.Step();
         h.Manager.isGamePaused = paused;
-        h.Ui.MenuScreenObj.SetActive(menuShown);
+        h.Ui.Menu.MenuScreenObj.SetActive(menuShown);
         h.Socket.SetLink(true);
         h.Step();
-        Assert.Equal(expected, h.Ui.playerLeftPanel.ActiveSelf);
+        Assert.Equal(expected, h.Ui.Leave.playerLeftPanel.ActiveSelf);
     }
 
     [Fact]
@@ -125,10 +126,10 @@ public class StartupAndConnectTests
         var h = new ShellHarness(s => s.SetString(StoredKeys.Sign, "true"));
         h.Step();
         h.Manager.backLoadingChe = true;
-        h.Ui.GameModeObj.SetActive(false);
+        h.Ui.Menu.GameModeObj.SetActive(false);
         h.Socket.SetLink(true);
         h.Step();
-        Assert.True(h.Ui.GameModeObj.ActiveSelf);
+        Assert.True(h.Ui.Menu.GameModeObj.ActiveSelf);
         Assert.False(h.Manager.backLoadingChe);
         Assert.False(h.Manager.loadingChe);
     }
@@ -146,7 +147,7 @@ public class StartupAndConnectTests
         h.Step();
         h.Step();
         Assert.DoesNotContain(h.Log.Entries, e => e.Level == Ludo.Platform.Logging.LogLevel.Error);
-        Assert.True(h.Ui.loginScreen.ActiveSelf);
+        Assert.True(h.Ui.Login.loginScreen.ActiveSelf);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
             ["Server:Port"] = "0",
             ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
         }).Build();
-        server = await StandInServer.StartAsync(config, new Logger("server", logs));
+        server = await StandInServer.StartAsync(config, logs);
     }
 
     public async Task DisposeAsync()
@@ -42,13 +42,13 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
         var context = host.CreateContext(ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
 
-        Assert.True(host.RunUntil(() => app.Scene.loginScreen.ActiveSelf, Patience), "login screen never shown");
+        Assert.True(host.RunUntil(() => app.Scene.Login.loginScreen.ActiveSelf, Patience), "login screen never shown");
         Assert.False(app.Scene.loadingImg.ActiveSelf);
 
-        host.SimulateClick(app.Scene.phoneNumber);
-        Assert.True(host.RunUntil(() => app.Scene.phoneNumber.IsFocused, Patience), "the phone field did not take focus");
+        host.SimulateClick(app.Scene.Login.phoneNumber);
+        Assert.True(host.RunUntil(() => app.Scene.Login.phoneNumber.IsFocused, Patience), "the phone field did not take focus");
         host.Type("9876543210");
-        Assert.True(host.RunUntil(() => app.Scene.phoneNumber.Text == "9876543210", Patience), $"typed '{app.Scene.phoneNumber.Text}'");
+        Assert.True(host.RunUntil(() => app.Scene.Login.phoneNumber.Text == "9876543210", Patience), $"typed '{app.Scene.Login.phoneNumber.Text}'");
         host.RunFrames(20);
 
         Directory.CreateDirectory(TestArtifacts.Screenshots);
@@ -57,7 +57,7 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
         Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), 4_000_000, out var shot));
         Assert.Equal(720, shot!.Width);
         Assert.Equal(1280, shot.Height);
-        Assert.Contains("₹", app.Scene.loginScreen.FindDeep<Ludo.Platform.Scene.Text>("taglineTxt")!.Content);
+        Assert.Contains("₹", app.Scene.Login.loginScreen.FindDeep<Ludo.Platform.Scene.Text>("taglineTxt")!.Content);
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
     }
 }

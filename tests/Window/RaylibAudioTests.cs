@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ludo.Client.Shell;
 using Ludo.Platform.Audio;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;

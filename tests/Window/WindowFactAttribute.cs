@@ -5,7 +5,6 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!XvfbDisplay.CanProvide)
-            Skip = $"needs DISPLAY or {XvfbDisplay.XvfbPath}";
+        Skip = XvfbDisplay.SkipReason;
     }
 }

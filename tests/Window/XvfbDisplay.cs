@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Ludo.Platform.Raylib;
 
 namespace Ludo.Tests.Window;
 
@@ -10,10 +10,7 @@ namespace Ludo.Tests.Window;
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
-    public const string XvfbPath = "/usr/bin/Xvfb";
-
-    private readonly Process? server;
-    private readonly bool started;
+    private readonly XvfbServer? server;
 
     public XvfbDisplay()
     {
@@ -23,34 +20,15 @@ public sealed class XvfbDisplay : IDisposable
             Display = existing;
             return;
         }
-        if (!File.Exists(XvfbPath))
+        server = XvfbServer.TryStart(out var problem);
+        if (server is null)
         {
-            Problem = $"no DISPLAY and no {XvfbPath}";
+            Problem = problem;
             return;
         }
-        var start = new ProcessStartInfo(XvfbPath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1024x1400x24", "-nolisten", "tcp" })
-            start.ArgumentList.Add(arg);
-        server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        // Xvfb writes the display number once it accepts connections.
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result?.Trim(), out var number))
-        {
-            Stop();
-            Problem = "Xvfb did not report a display";
-            return;
-        }
-        Display = $":{number}";
+        Display = server.Display;
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         setenv("DISPLAY", Display, 1);
-        started = true;
     }
 
     /// <summary>The display the tests draw on, or null when none could be had.</summary>
@@ -61,7 +39,10 @@ public sealed class XvfbDisplay : IDisposable
 
     /// <summary>Whether a window can be opened here at all (checked when tests are discovered).</summary>
     public static bool CanProvide =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(XvfbPath);
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || File.Exists(XvfbServer.Path);
+
+    /// <summary>Why window tests are skipped here, or null when they can run.</summary>
+    public static string? SkipReason => CanProvide ? null : $"needs DISPLAY or {XvfbServer.Path}";
 
     /// <summary>Fails the test with the reason when the display could not be had.</summary>
     public void EnsureAvailable()
@@ -72,28 +53,10 @@ public sealed class XvfbDisplay : IDisposable
 
     public void Dispose()
     {
-        if (!started)
+        if (server is null)
             return;
         Environment.SetEnvironmentVariable("DISPLAY", null);
         unsetenv("DISPLAY");
-        Stop();
-    }
-
-    private void Stop()
-    {
-        if (server is null)
-            return;
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
         server.Dispose();
     }
 

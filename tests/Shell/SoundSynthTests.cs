@@ -1,6 +1,6 @@
-using Ludo.Platform.Audio;
+using Ludo.Client.Shell;
 
-namespace Ludo.Tests.Platform;
+namespace Ludo.Tests.Shell;
 
 public sealed class SoundSynthTests
 {

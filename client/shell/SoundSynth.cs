@@ -1,4 +1,6 @@
-namespace Ludo.Platform.Audio;
+using Ludo.Platform.Audio;
+
+namespace Ludo.Client.Shell;
 
 /// <summary>
 /// Makes the game's sounds from scratch at start-up, so no audio files ship: a button click, a bubble pop,

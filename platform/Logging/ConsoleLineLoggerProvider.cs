@@ -1,11 +1,11 @@
 namespace Ludo.Platform.Logging;
 
 /// <summary>Writes lines to standard error, whole, from any thread.</summary>
-public sealed class ConsoleLogSink : ILogSink
+public sealed class ConsoleLineLoggerProvider : LineLoggerProvider
 {
     private readonly Lock gate = new();
 
-    public void Write(in LogEntry entry)
+    protected override void Write(in LogEntry entry)
     {
         var text = entry.ToString();
         lock (gate)

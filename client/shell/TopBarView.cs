@@ -1,0 +1,38 @@
+using System.Numerics;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Scene;
+using static Ludo.Client.Shell.UiKit;
+
+namespace Ludo.Client.Shell;
+
+/// <summary>The bar over the menu: avatar, name, balance, notifications bell and the settings button.</summary>
+public sealed class TopBarView
+{
+    public const float Height = 120;
+
+    public readonly Panel topPanel;
+    public readonly Button avatarBtn, notifyBtn, settingsBtn;
+    public readonly Image avatarBtnImage, notifyBtnImage;
+    public readonly Text playerNameTxt, balanceTxt;
+
+    /// <summary>The bell without and with the unread dot, in the order the alarm blinks them.</summary>
+    public readonly Sprite[] notifyIndicators;
+
+    public TopBarView(Node root, Vector2 canvas)
+    {
+        var w = canvas.X;
+        var mid = Height / 2;
+        topPanel = root.Add(new Panel("topPanel", w, Height, Card)).Place(w / 2, mid).Hidden();
+        avatarBtn = topPanel.Add(new Button("avatarBtn", 88, 88, CardLight) { CornerRadius = 44 }).Place(64, mid);
+        avatarBtnImage = avatarBtn.Add(new Image("avatarBtnImage", 80, 80, TextMuted) { Shape = ImageShape.Circle }).Place(avatarBtn.Middle());
+        playerNameTxt = MakeText(topPanel, "playerNameTxt", "", new Box(X: 250, Y: 40, Width: 260, Height: 40), fontSize: 28, align: TextAlign.Left);
+        var wallet = topPanel.Add(new Panel("balancePanel", 220, 56, Background) { CornerRadius = 28 }).Place(250, 86);
+        balanceTxt = MakeText(wallet, "balanceTxt", MoneyFormat.Rupees(0), new Box(X: 110, Y: 28, Width: 200, Height: 48), fontSize: 28, colour: Gold);
+        notifyBtn = topPanel.Add(new Button("notifyBtn", 72, 72, CardLight) { CornerRadius = 36 }).Place(w - 140, mid);
+        notifyIndicators = [Sprite.Create(ProceduralArt.Bell(64, false)), Sprite.Create(ProceduralArt.Bell(64, true))];
+        notifyBtnImage = notifyBtn.Add(new Image("notifyBtnImage", 48, 48, Rgba.White, notifyIndicators[0])).Place(notifyBtn.Middle());
+        settingsBtn = MakeButton(topPanel, "settingsBtn", "⚙", new Box(X: w - 56, Y: mid, Width: 72, Height: 72), CardLight, fontSize: 34);
+    }
+
+    public void Bind(LudoManager m) => settingsBtn.AddListener(m.ClickSettings);
+}

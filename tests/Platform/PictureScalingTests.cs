@@ -1,0 +1,39 @@
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Images;
+
+namespace Ludo.Tests.Platform;
+
+public sealed class PictureScalingTests
+{
+    private static readonly Rgba Red = new(255, 0, 0);
+    private static readonly Rgba Green = new(0, 200, 0);
+
+    [Theory]
+    [InlineData(40, 20, 10)]
+    [InlineData(20, 40, 10)]
+    [InlineData(30, 30, 64)]
+    public void CropSquare_KeepsTheMiddleSquareAtTheAskedSize(int width, int height, int side)
+    {
+        // Green in the middle square, red in the bands a centred crop cuts away.
+        var edge = Math.Min(width, height);
+        var left = (width - edge) / 2;
+        var top = (height - edge) / 2;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var inside = x >= left && x < left + edge && y >= top && y < top + edge;
+                var c = inside ? Green : Red;
+                var o = (y * width + x) * 4;
+                (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (c.R, c.G, c.B, 255);
+            }
+        }
+
+        var square = PictureScaling.CropSquare(new Picture(width, height, rgba), side);
+
+        Assert.Equal((side, side), (square.Width, square.Height));
+        for (var i = 0; i < square.Rgba.Length; i += 4)
+            Assert.True(square.Rgba[i] < 8 && Math.Abs(square.Rgba[i + 1] - 200) < 8 && square.Rgba[i + 3] == 255, $"pixel {i / 4} is not the middle's green");
+    }
+}

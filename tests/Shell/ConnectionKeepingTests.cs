@@ -1,0 +1,169 @@
+using System.Net;
+using Ludo.Client.Shell;
+using Ludo.Protocol;
+
+namespace Ludo.Tests.Shell;
+
+/// <summary>The network check, focus and quit, on the headless host with a scripted network.</summary>
+[Collection(SessionCollection.Name)]
+public class ConnectionKeepingTests
+{
+    private const string Secure = "https://check.example.in/";
+    private const string Plain = "http://check.example.in/";
+
+    private readonly ScriptedNetwork network = new();
+    private readonly ShellHarness h;
+
+    public ConnectionKeepingTests()
+    {
+        h = new ShellHarness(settings: new Dictionary<string, string?>
+        {
+            ["Network:CheckAddressSecure"] = Secure,
+            ["Network:CheckAddress"] = Plain,
+        });
+        h.Manager.InternetChecker = new InternetCheck(network, TimeSpan.FromSeconds(5));
+        h.Connected();
+    }
+
+    private int JoinSockets => h.Socket.Sent.Count(s => s.Name == GameEvents.JoinSocket);
+
+    // One check every two seconds of real time, so three seconds always hold at least one.
+    private void NextCheck() => h.StepSeconds(2.5);
+
+    [Fact]
+    public void Outage_ShowsThePanelOnce_AndTheReturnSendsOneJoinSocket()
+    {
+        LudoValues.email = "9876543210";
+        var panel = h.Ui.Connection.internetCheckPanel;
+        var shown = 0;
+        var wasShown = false;
+        void Checks(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                NextCheck();
+                if (panel.ActiveSelf && !wasShown)
+                    shown++;
+                wasShown = panel.ActiveSelf;
+            }
+        }
+
+        network.Up = false;
+        Checks(4);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(h.Manager.ConnectChe);
+        Assert.Equal(0, JoinSockets);
+
+        network.Up = true;
+        Checks(3);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(h.Manager.ConnectChe);
+        Assert.Equal(1, shown);
+        var join = Assert.Single(h.Socket.SentRecords(GameEvents.JoinSocket));
+        Assert.Equal("9876543210", join.email);
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.NotFound)]
+    [InlineData(HttpStatusCode.InternalServerError)]
+    public void AnHttpErrorStatus_CountsAsOnline(HttpStatusCode status)
+    {
+        network.Status = status;
+        NextCheck();
+        Assert.True(h.Manager.ConnectChe);
+        Assert.False(h.Ui.Connection.internetCheckPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void FirstCheckIsSecure_LaterOnesPlain_EveryTwoSecondsOfRealTime()
+    {
+        h.Clock.TimeScale = 0;
+        h.StepSeconds(6.9);
+        Assert.Equal(Secure, network.Asked[0]);
+        Assert.All(network.Asked.Skip(1), a => Assert.Equal(Plain, a));
+        // At 0, 2, 4 and 6 s plus a frame each: game time stopped does not stop the check.
+        Assert.Equal(4, network.Asked.Count);
+    }
+
+    [Fact]
+    public void FocusBack_KeepsThePauseForTenSeconds_AndEachReturnClearsItOnce()
+    {
+        h.Ui.Code.otpField.Text = "12";
+        h.Host.SetFocus(false);
+        Assert.True(h.Manager.isGamePaused);
+        // A trip away never wipes what the player typed.
+        Assert.Equal("12", h.Ui.Code.otpField.Text);
+        h.Host.SetFocus(true);
+        Assert.Equal("12", h.Manager.otpPauseCode);
+        h.Ui.Code.otpField.Text = "";
+        h.Host.SetFocus(false);
+        Assert.Equal("12", h.Ui.Code.otpField.Text);
+        h.Host.SetFocus(true);
+        h.StepSeconds(4);
+        // Away again and back: the first return's clear still comes at ten seconds after it, the second's after that.
+        h.Host.SetFocus(false);
+        h.Host.SetFocus(true);
+        h.StepSeconds(5.5);
+        Assert.True(h.Manager.isGamePaused);
+        h.StepSeconds(1);
+        Assert.False(h.Manager.isGamePaused);
+        h.Manager.isGamePaused = true;
+        h.StepSeconds(4);
+        Assert.False(h.Manager.isGamePaused);
+    }
+
+    [Fact]
+    public void Quit_SaysRemoveUserThenCheckInternet_BeforeTheLinkCloses()
+    {
+        h.Socket.ClearSent();
+        h.Host.Loop.Quit();
+        Assert.Equal(new[] { GameEvents.RemoveUser, GameEvents.CheckInternet }, h.Socket.Sent.Select(s => s.Name));
+        Assert.Equal(2, h.Socket.SentWhenClosed);
+    }
+
+    [Fact]
+    public void StayAlert_HidesItselfAfterTwoSeconds()
+    {
+        h.Manager.StayOnThePage();
+        Assert.True(h.Ui.Connection.stayAlertPanel.ActiveSelf);
+        h.StepSeconds(1.9);
+        Assert.True(h.Ui.Connection.stayAlertPanel.ActiveSelf);
+        h.StepSeconds(0.2);
+        Assert.False(h.Ui.Connection.stayAlertPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("not an address", "ftp://check.example.in/")]
+    public void NoUsableAddress_NeverShowsThePanel(string secure, string plain)
+    {
+        var quiet = new ShellHarness(settings: new Dictionary<string, string?> { ["Network:CheckAddressSecure"] = secure, ["Network:CheckAddress"] = plain });
+        var asked = new ScriptedNetwork();
+        quiet.Manager.InternetChecker = new InternetCheck(asked, TimeSpan.FromSeconds(5));
+        quiet.Connected();
+        quiet.StepSeconds(5);
+        Assert.Empty(asked.Asked);
+        Assert.True(quiet.Manager.ConnectChe);
+        Assert.False(quiet.Ui.Connection.internetCheckPanel.ActiveSelf);
+        Assert.True(quiet.Log.Contains("the network check is off"));
+    }
+
+    /// <summary>The network as the check sees it: up with a status, or down (the request cannot be made).</summary>
+    private sealed class ScriptedNetwork : HttpMessageHandler
+    {
+        public volatile bool Up = true;
+
+        public HttpStatusCode Status { get; set; } = HttpStatusCode.NoContent;
+
+        public List<string> Asked { get; } = [];
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (Asked)
+                Asked.Add(request.RequestUri!.ToString());
+            if (!Up)
+                throw new HttpRequestException("no route to host", null, HttpStatusCode.ServiceUnavailable);
+            return Task.FromResult(new HttpResponseMessage(Status));
+        }
+    }
+}
