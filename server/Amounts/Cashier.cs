@@ -171,12 +171,15 @@ public sealed class Cashier
         if (!result.Ok)
             return result;
         Try(() => coolDown.MarkReturned(requestId));
-        if (!result.Replayed && history.FindWithdrawal(requestId) is { } row)
+        if (result.Replayed)
+            return result;
+        Try(() =>
         {
-            Try(() => history.SetWithdrawalStatus(requestId, WithdrawalStatus.Returned));
-            Try(() => notifications.AddPersonal(row.AccountId,
-                $"Your withdrawal of {Rupees.Text(row.Paise)} Rupees was stopped by support and is back in your winnings."));
-        }
+            if (history.FindWithdrawal(requestId) is not { } row)
+                return;
+            history.SetWithdrawalStatus(requestId, WithdrawalStatus.Returned);
+            notifications.AddPersonal(row.AccountId, $"Your withdrawal of {Rupees.Text(row.Paise)} Rupees was stopped by support and is back in your winnings.");
+        });
         return result;
     }
 

@@ -158,7 +158,7 @@ internal sealed class WalletHandlers : Handlers
     }
 
     /// <summary>Why a withdrawal waits, as the player reads it.</summary>
-    internal string WaitingText(DateTimeOffset until) =>
+    private string WaitingText(DateTimeOffset until) =>
         $"Your payout details were changed recently. For your safety this withdrawal waits until {S.Settings.Shown(until)} and is paid out after that. " +
         "If you did not change them, contact support.";
 
