@@ -38,6 +38,8 @@ public static class EmbeddedServer
                 ["Server:Host"] = "127.0.0.1",
                 ["Server:Port"] = configuration["Embedded:Port"] ?? "0",
                 ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
+                // The player quitting is the whole audience: matches still running are refunded at once, not played out.
+                ["Server:Match:DrainSeconds"] = "0",
             })
             .Build();
         return StandInServer.StartAsync(local, new StandInServerOptions { Loggers = loggers }, ct);
