@@ -14,7 +14,7 @@ public sealed class FriendsView
 {
     // The looks the tabs and seat buttons switch between; flat colours stand in for the design's pictures.
     public static readonly Rgba friendsBtnSprite1 = CardLight;
-    public static readonly Rgba friendsBtnSprite2 = Gold;
+    public static readonly Rgba friendsBtnSprite2 = Blue;
     public static readonly Rgba friend2Sprite = Green;
     public static readonly Rgba friend4Sprite = CardLight;
 

@@ -42,6 +42,7 @@ public sealed class LobbyView
         var step = (w - 40) / FilterButtons.Count;
         for (var i = 0; i < filterBtns.Length; i++)
             filterBtns[i] = MakeButton(LobbyPanel, FilterButtons[i].Name, FilterButtons[i].Label, new Box(X: 20 + step * (i + 0.5f), Y: 120, Width: step - 12, Height: 60), Card, fontSize: 24);
+        MarkFilter(LobbyFilter.All);
         lobbyList = LobbyPanel.Add(new ScrollList("lobbyList", area.X - 40, area.Y - 190)).Place(area.X / 2, 170 + (area.Y - 190) / 2);
         scrollContent = lobbyList.Content;
         scrollItemPrefab = templates.Add(MakeRowDesign(w - 60));
@@ -91,6 +92,13 @@ public sealed class LobbyView
         MakeButton(row, "play", "PLAY", new Box(X: width - 100, Y: 60, Width: 160, Height: 70), Green, fontSize: 28);
         MakeButton(row, "prize", "Prizes", new Box(X: width - 100, Y: 130, Width: 160, Height: 48), CardLight, fontSize: 22);
         return row;
+    }
+
+    /// <summary>The chosen filter's button stands out from the others.</summary>
+    public void MarkFilter(string filter)
+    {
+        foreach (var b in filterBtns)
+            b.Colour = LobbyFilter.FromButton(b.Name, current: "") == filter ? Blue : Card;
     }
 
     public void Bind(LudoManager m)

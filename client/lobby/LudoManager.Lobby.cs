@@ -68,6 +68,7 @@ public sealed partial class LudoManager
     public void clickFilterLobby(string buttonName)
     {
         lobbyFilterStr = LobbyFilter.FromButton(buttonName, lobbyFilterStr);
+        Ui.Lobby.MarkFilter(lobbyFilterStr);
         HideSlots(0);
         Emit(GameEvents.GetDocuments, new TestObject());
     }

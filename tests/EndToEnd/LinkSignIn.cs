@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
-using Ludo.Platform.Hosting;
 using Ludo.Protocol;
 using Ludo.Server;
 
@@ -13,27 +12,28 @@ namespace Ludo.Tests.EndToEnd;
 /// </summary>
 internal static partial class LinkSignIn
 {
-    public static void SignUp(HeadlessHost host, ClientApp app, StandInServer server, string number, string name, TimeSpan deadline)
+    /// <param name="until">Runs the client's frames until the condition holds, failing with the name of what never came.</param>
+    public static void SignUp(ClientApp app, StandInServer server, string number, string name, Action<Func<bool>, string> until)
     {
         string? registerStatus = null;
         EventPayload? user = null;
         app.Socket.On(GameEvents.RegisterAvailable, e => registerStatus = EventPayload.Parse(e.data).Text("status"));
         app.Socket.On(GameEvents.VerifyUser, e => user = EventPayload.Parse(e.data));
-        RealFrames.Until(() => app.Scene.Login.loginScreen.ActiveSelf, "the login screen", deadline, host);
-        var device = host.Context.DeviceId;
+        until(() => app.Scene.Login.loginScreen.ActiveSelf, "the login screen");
+        var device = app.Context.DeviceId;
         var m = app.Manager;
 
         m.Emit(GameEvents.UserRegister, new TestObject { email = number, deviceID = device });
-        RealFrames.Until(() => registerStatus is not null, "the server's answer to the number", deadline, host);
+        until(() => registerStatus is not null, "the server's answer to the number");
         Assert.Equal("", registerStatus);
         var texted = server.Services.Outbox.Messages.Count;
         m.Emit(GameEvents.SendSMS, new TestObject { email = number, otp = "4321" });
-        RealFrames.Until(() => server.Services.Outbox.Messages.Count > texted, "the code's text", deadline, host);
+        until(() => server.Services.Outbox.Messages.Count > texted, "the code's text");
         var code = FourDigits().Match(server.Services.Outbox.Messages[^1].Text).Value;
         // A server that checks the code itself wants it back; one that does not ignores the request.
         m.Emit("VerifyOTP", new TestObject { email = number, otp = code, deviceID = device });
         m.Emit(GameEvents.RegisterAvailable, new TestObject { name = name, email = number, mobile = number, address = "12 MG Road, Pune", deviceID = device });
-        RealFrames.Until(() => user is not null, "the user record", deadline, host);
+        until(() => user is not null, "the user record");
         Assert.Equal("yes", user!.Text("status"));
 
         LudoValues.email = number;

@@ -23,28 +23,18 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
     private readonly List<HeadlessHost> hosts = [];
     private StandInServer? server;
 
-    private async Task<StandInServer> StartServerAsync(TimeProvider clock)
+    private async Task StartServerAsync(TimeProvider clock)
     {
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        // One free table with bots, so that one player is enough for a match.
+        server = await LoopbackServer.StartAsync(dataDir, log, clock, new Dictionary<string, string?>
         {
-            ["Server:Host"] = "127.0.0.1",
-            ["Server:Port"] = "0",
-            ["Server:DataDir"] = dataDir,
-            // One free table with bots, so that one player is enough for a match.
             ["Server:Lobby:Tables:0:Id"] = "free-1v1",
             ["Server:Lobby:Tables:0:Name"] = "1v1 Battle",
             ["Server:Lobby:Tables:0:LobbyType"] = "1v1 Battle",
             ["Server:Lobby:Tables:0:Seats"] = "2",
             ["Server:Lobby:Tables:0:IntervalSeconds"] = RoundSeconds.ToString(),
             ["Server:Lobby:Tables:0:Bots"] = "true",
-        }).Build();
-        server = await StandInServer.StartAsync(config, new StandInServerOptions
-        {
-            Loggers = TestServers.Loggers(new Logger("server", log)),
-            Clock = clock,
-            Console = TextWriter.Null,
         });
-        return server;
     }
 
     private (HeadlessHost Host, ClientApp App) SignedInClient(string number, string name)
@@ -57,7 +47,7 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
         var app = ClientApp.Install(context, settings);
         var host = new HeadlessHost(context);
         hosts.Add(host);
-        LinkSignIn.SignUp(host, app, server, number, name, Deadline);
+        LinkSignIn.SignUp(app, server, number, name, (done, what) => RealFrames.Until(done, what, Deadline, host));
         return (host, app);
     }
 

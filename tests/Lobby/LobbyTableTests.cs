@@ -119,6 +119,7 @@ public sealed class LobbyTableTests
         h.Host.Click("1v1");
         Assert.True(h.Host.Click(button));
         Assert.Equal(filter, h.Manager.lobbyFilterStr);
+        Assert.Equal([button], h.Ui.Lobby.filterBtns.Where(b => b.Colour == Ludo.Client.Shell.UiKit.Blue).Select(b => b.Name));
         h.Manager.clickFilterLobby("unknownBtn");
         Assert.Equal(filter, h.Manager.lobbyFilterStr);
     }
