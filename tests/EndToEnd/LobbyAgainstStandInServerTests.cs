@@ -6,8 +6,6 @@ using Ludo.Platform.Scene;
 using Ludo.Platform.Timing;
 using Ludo.Protocol;
 using Ludo.Server;
-using Ludo.Server.Hosting;
-using Ludo.Tests.Server;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.EndToEnd;
@@ -54,8 +52,8 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
     [Fact]
     public async Task FreeTable_JoinedFromTheLobby_CountsDownAndHandsOverToTheMatch()
     {
-        // The round starts 14 s into the test: time to sign in and join, then the start page and the countdown.
-        await StartServerAsync(ShiftedClock.RoundIn(TimeSpan.FromSeconds(14), RoundSeconds));
+        // The round starts 16 s into the test: time to sign in and join before the start page is due at 15 s to go.
+        await StartServerAsync(ShiftedClock.RoundIn(TimeSpan.FromSeconds(16), RoundSeconds));
         LudoValues.Reset();
         var (host, app) = SignedInClient("9876500001", "Asha Devi");
         var started = false;
