@@ -1,10 +1,208 @@
+using System.Globalization;
+using Ludo.Client.Lobby;
 using Ludo.Client.Net;
+using Ludo.Platform.Graphics;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
-    private void OnRoomNotAvailableConnected(SocketIOEvent e) => NotYetHandled(e);
+    public void ClickPlayWithFriends()
+    {
+        Ui.Menu.GameModeObj.SetActive(false);
+        Ui.Friends.privateTablePanel.SetActive(true);
+    }
 
-    private void OnConfirmFiendRoom(SocketIOEvent e) => NotYetHandled(e);
+    public void ClickPlayWithFriendBack()
+    {
+        Ui.Friends.privateTablePanel.SetActive(false);
+        Ui.Menu.GameModeObj.SetActive(true);
+    }
+
+    public void FriendsJoinBtn() => ShowFriendsTab(join: true);
+
+    /// <summary>The create tab starts at two seats; the seat buttons keep the look they had.</summary>
+    public void FriendsCreateBtn()
+    {
+        ShowFriendsTab(join: false);
+        player_count = 2;
+    }
+
+    private void ShowFriendsTab(bool join)
+    {
+        var f = Ui.Friends;
+        f.friendsJoinBtn.Colour = join ? FriendsView.friendsBtnSprite2 : FriendsView.friendsBtnSprite1;
+        f.friendsCreateBtn.Colour = join ? FriendsView.friendsBtnSprite1 : FriendsView.friendsBtnSprite2;
+        f.friendsJoinPanel.SetActive(join);
+        f.friendsCreatePanel.SetActive(!join);
+    }
+
+    public void FriendsSelectPlayer2() => SelectSeats(2, FriendsView.friend2Sprite, FriendsView.friend4Sprite);
+
+    public void FriendsSelectPlayer4() => SelectSeats(4, FriendsView.friend4Sprite, FriendsView.friend2Sprite);
+
+    private void SelectSeats(int seats, Rgba twoLook, Rgba fourLook)
+    {
+        Ui.Friends.friends2Btn.Colour = twoLook;
+        Ui.Friends.friends4Btn.Colour = fourLook;
+        player_count = seats;
+        OnAmountValueChanged(Ui.Friends.friendsEntryAmountField.Text);
+    }
+
+    /// <summary>Recomputes the prize line from the amount typed; a text that is no whole number leaves it as it was.</summary>
+    public void OnAmountValueChanged(string text)
+    {
+        if (!FriendRoomRules.TryReadAmount(text, out var amount))
+            return;
+        var pool = FriendRoomRules.PrizePool(amount, player_count);
+        Ui.Friends.pricePoolText.Content = FriendRoomRules.PoolLine(player_count, pool);
+        log.Debug("Price pool called: " + player_count);
+        log.Debug("Price pool value: " + MoneyFormat.Figure(pool));
+    }
+
+    public void ClickCreateTable()
+    {
+        var f = Ui.Friends;
+        var typed = f.friendsEntryAmountField.Text;
+        if (!FriendRoomRules.TryReadAmount(typed, out var amount))
+            return;
+        if (amount > FriendRoomRules.MaxEntry)
+        {
+            f.roomNotAvailableTxt.Content = "Oops! The maximum allowed bet is ₹500.";
+            return;
+        }
+        HideForRoom();
+        if (LudoValues.points < amount)
+        {
+            Ui.InApp.inAppPanel.SetActive(true);
+            return;
+        }
+        room = FriendRoomRules.DrawRoomId(RoomIds);
+        Emit(GameEvents.Rooms, new TestObject
+        {
+            player_count = Decimal(player_count),
+            room = Decimal(room),
+            prize1 = "0",
+            prize2 = "0",
+            prize3 = "0",
+            entry = typed,
+            play_friends = "yes",
+        });
+        playfriends = true;
+        playFriendsRoom = room;
+        // Ready for the table's notice, which the seating shows.
+        f.playFriendsIdTxt.Content = Decimal(playFriendsRoom);
+    }
+
+    /// <summary>Asks the server about the typed room; it answers whether the room exists and what it costs.</summary>
+    public void ClickJoinRoom()
+    {
+        Emit(GameEvents.Rooms, new TestObject
+        {
+            player_count = Decimal(player_count),
+            room = Ui.Friends.friendsRoomIdField.Text,
+            email = LudoValues.email,
+            play_friends = "yes",
+            join = "yes",
+        });
+    }
+
+    public void ConfirmFriendRoom()
+    {
+        Emit(GameEvents.ConfirmFriendRoom, new TestObject
+        {
+            player_count = Decimal(player_count),
+            room = Ui.Friends.friendsRoomIdField.Text,
+            play_friends = "yes",
+            join = "yes",
+        });
+    }
+
+    public void friendsCopyRoomID() => CopyToClipboard(Decimal(playFriendsRoom));
+
+    /// <summary>Sharing through other apps comes later; until then the id is copied for the player to paste.</summary>
+    public void friendsShareRoomID() => friendsCopyRoomID();
+
+    public void playNotificationBack() => Ui.Friends.playNotificationPanel.SetActive(false);
+
+    public void ClickLobbyPrivateTables()
+    {
+        Emit(GameEvents.GetPrivate, new TestObject { email = LudoValues.email });
+        SetLoading(true);
+    }
+
+    /// <summary>Puts the text on the clipboard and shows the copied notice for about a second.</summary>
+    public void CopyToClipboard(string text)
+    {
+        Context.Platform.SetClipboard(text);
+        Ui.Friends.copiedPanel.SetActive(true);
+        Context.Scheduler.Start(HideAfter(Ui.Friends.copiedPanel, rate: 1f), this);
+    }
+
+    private void OnRoomNotAvailableConnected(SocketIOEvent e)
+    {
+        var answer = EventPayload.Parse(e.data);
+        switch (answer.Text("status"))
+        {
+            case "no":
+                log.Debug("room not available");
+                Ui.Friends.roomNotAvailableTxt.Content = answer.Text("message");
+                // A refused create comes back after the screens were put away: bring the room screen back to show why.
+                if (!Ui.Friends.privateTablePanel.ActiveInHierarchy && !Ui.InApp.inAppPanel.ActiveSelf)
+                    ShowRoomScreenAgain();
+                break;
+            case "yes":
+                var entry = answer.Int("entryValue");
+                log.Debug("Checking amount: " + entry);
+                if (LudoValues.points >= entry)
+                {
+                    log.Debug("Amount Found");
+                    ConfirmFriendRoom();
+                }
+                else
+                {
+                    log.Debug("Amount not found");
+                    Ui.Friends.privateTablePanel.SetActive(false);
+                    Ui.TopBar.topPanel.SetActive(false);
+                    Ui.InApp.inAppPanel.SetActive(true);
+                }
+                break;
+        }
+    }
+
+    private void OnConfirmFiendRoom(SocketIOEvent e)
+    {
+        switch (EventPayload.Parse(e.data).Text("status"))
+        {
+            case "no":
+                log.Debug("confirm room not available");
+                Ui.Friends.roomNotAvailableTxt.Content = "Room not Available";
+                break;
+            case "yes":
+                HideForRoom();
+                break;
+        }
+    }
+
+    // The server seats the player next.
+    private void HideForRoom()
+    {
+        Ui.Friends.privateTablePanel.SetActive(false);
+        Ui.Lobby.LobbyPanel.SetActive(false);
+        Ui.Menu.MenuScreenObj.SetActive(false);
+        Ui.Search.searchPanel.SetActive(false);
+        Ui.TopBar.topPanel.SetActive(false);
+    }
+
+    private void ShowRoomScreenAgain()
+    {
+        Ui.Menu.MenuScreenObj.SetActive(true);
+        Ui.Menu.GameModeObj.SetActive(false);
+        Ui.TopBar.topPanel.SetActive(true);
+        Ui.Friends.privateTablePanel.SetActive(true);
+        playfriends = false;
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

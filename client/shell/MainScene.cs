@@ -1,6 +1,7 @@
 using Ludo.Client.Account;
 using Ludo.Client.Lobby;
 using Ludo.Client.Match;
+using Ludo.Client.Wallet;
 using Ludo.Platform.Scene;
 using static Ludo.Client.Shell.UiKit;
 
@@ -24,9 +25,12 @@ public sealed class MainScene
         // Each view draws over those built before it.
         Menu = new MenuView(Root, canvas);
         TopBar = new TopBarView(Root, canvas);
-        Lobby = new LobbyView(Menu.GameModeObj, Templates, canvas);
         Search = new SearchView(Root, canvas);
         Board = new BoardView(Root, canvas);
+        // The lobby's pages and notices stand over the waiting screen and the board.
+        Lobby = new LobbyView(Root, Menu, Templates, Board.gamePanel, canvas);
+        Friends = new FriendsView(Root, Menu, canvas);
+        InApp = new InAppView(Root, canvas);
         Login = new LoginView(Root, canvas);
         Code = new CodeView(Login.loginScreen, canvas);
         Profile = new ProfileView(Root, canvas);
@@ -48,6 +52,10 @@ public sealed class MainScene
     public TopBarView TopBar { get; }
 
     public LobbyView Lobby { get; }
+
+    public FriendsView Friends { get; }
+
+    public InAppView InApp { get; }
 
     public SearchView Search { get; }
 
@@ -73,5 +81,9 @@ public sealed class MainScene
         TopBar.Bind(m);
         Settings.Bind(m);
         Login.Bind(m);
+        Menu.Bind(m);
+        Lobby.Bind(m);
+        Friends.Bind(m);
+        InApp.Bind(m);
     }
 }

@@ -12,13 +12,32 @@ public sealed class MenuView
 
     public readonly Node MenuScreenObj;
 
-    /// <summary>Where the game modes and the lobby list stand.</summary>
+    /// <summary>Where the game modes stand; the lobby and the friends screen take its place when open.</summary>
     public readonly Node GameModeObj;
+
+    public readonly Button onlinePlayBtn, playWithFriendsBtn;
 
     public MenuView(Node root, Vector2 canvas)
     {
         MenuScreenObj = MakeLayer(root, "MenuScreenObj", canvas).Hidden();
         var below = canvas.Y - TopBarSpace;
         GameModeObj = MenuScreenObj.Add(new Node("GameModeObj", canvas.X, below)).Place(canvas.X / 2, TopBarSpace + below / 2);
+        onlinePlayBtn = MakeModeButton("onlinePlayBtn", "PLAY ONLINE", "Tournaments with ₹ prizes", y: 200, Green);
+        playWithFriendsBtn = MakeModeButton("playWithFriendsBtn", "PLAY WITH FRIENDS", "Private room, share the id", y: 420, Blue);
+    }
+
+    private Button MakeModeButton(string name, string label, string line, float y, Ludo.Platform.Graphics.Rgba colour)
+    {
+        var w = GameModeObj.Size.X;
+        var b = GameModeObj.Add(new Button(name, w - 80, 180, colour) { CornerRadius = 32 }).Place(w / 2, y);
+        MakeText(b, name + "Label", label, Box.Centred(b, y: 70, width: w - 120, height: 60), fontSize: 40).Bold = true;
+        MakeText(b, name + "Line", line, Box.Centred(b, y: 130, width: w - 120, height: 44), fontSize: 26);
+        return b;
+    }
+
+    public void Bind(LudoManager m)
+    {
+        onlinePlayBtn.AddListener(m.OnlinePlayer);
+        playWithFriendsBtn.AddListener(m.ClickPlayWithFriends);
     }
 }

@@ -1,0 +1,36 @@
+using System.Globalization;
+using Ludo.Client.Shell;
+
+namespace Ludo.Client.Lobby;
+
+/// <summary>The figures of a friend room: the entry bound, the id range, the amount as typed and the one winner's prize pool.</summary>
+public static class FriendRoomRules
+{
+    public const int MaxEntry = 500;
+    public const int FirstRoomId = 10000;
+    public const int LastRoomId = 49999;
+
+    /// <summary>An empty field is a free room; anything else must be a whole number.</summary>
+    public static bool TryReadAmount(string text, out int amount)
+    {
+        amount = 0;
+        return text.Length == 0 || int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount);
+    }
+
+    /// <summary>What the winner takes: 85 % of the fees with two seats, 75 % with four, the plain hundredth otherwise.</summary>
+    public static float PrizePool(int amount, int seats)
+    {
+        var pool = (float)((long)amount * seats) / 100;
+        return seats switch
+        {
+            2 => pool * 85,
+            4 => pool * 75,
+            _ => pool,
+        };
+    }
+
+    public static string PoolLine(int seats, float pool) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} Player 1 Winner: Price Pool ₹{1}", seats, MoneyFormat.Figure(pool));
+
+    public static int DrawRoomId(Random random) => random.Next(FirstRoomId, LastRoomId + 1);
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Ludo.Client.Shell;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Scene;
+using static Ludo.Client.Shell.UiKit;
+
+namespace Ludo.Client.Lobby;
+
+/// <summary>
+/// Play with friends: the join and create tabs with the seat buttons, the amount and room-id fields and the prize
+/// line; the room-id notice at the table with its copy and share buttons; the copied notice.
+/// </summary>
+public sealed class FriendsView
+{
+    // The looks the tabs and seat buttons switch between; flat colours stand in for the design's pictures.
+    public static readonly Rgba friendsBtnSprite1 = CardLight;
+    public static readonly Rgba friendsBtnSprite2 = Blue;
+    public static readonly Rgba friend2Sprite = Green;
+    public static readonly Rgba friend4Sprite = CardLight;
+
+    public readonly Node privateTablePanel;
+    public readonly Panel friendsJoinPanel, friendsCreatePanel, playNotificationPanel, copiedPanel;
+    public readonly Button friendsBackBtn, friendsJoinBtn, friendsCreateBtn, friends2Btn, friends4Btn, createTableBtn, joinRoomBtn;
+    public readonly Button copyRoomIdBtn, shareRoomIdBtn, playNotificationBackBtn;
+    public readonly InputField friendsEntryAmountField, friendsRoomIdField;
+    public readonly Text pricePoolText, roomNotAvailableTxt, playFriendsIdTxt;
+
+    public FriendsView(Node root, MenuView menu, Vector2 canvas)
+    {
+        var w = canvas.X;
+        var area = menu.GameModeObj.Size;
+        privateTablePanel = menu.MenuScreenObj.Add(new Node("privateTablePanel", area.X, area.Y)).Place(menu.GameModeObj.Position).Hidden();
+        friendsBackBtn = MakeButton(privateTablePanel, "friendsBackBtn", "‹", new Box(X: 60, Y: 40, Width: 72, Height: 64), CardLight, fontSize: 40);
+        MakeText(privateTablePanel, "friendsTitleTxt", "Play with Friends", new Box(X: w / 2, Y: 40, Width: w - 240, Height: 56), fontSize: 34, colour: Gold);
+        friendsJoinBtn = MakeButton(privateTablePanel, "friendsJoinBtn", "JOIN ROOM", new Box(X: w / 4 + 10, Y: 130, Width: w / 2 - 40, Height: 72), friendsBtnSprite2, fontSize: 28);
+        friendsCreateBtn = MakeButton(privateTablePanel, "friendsCreateBtn", "CREATE ROOM", new Box(X: w * 3 / 4 - 10, Y: 130, Width: w / 2 - 40, Height: 72), friendsBtnSprite1, fontSize: 28);
+
+        var cardW = w - 60;
+        friendsJoinPanel = privateTablePanel.Add(new Panel("friendsJoinPanel", cardW, 420, Card) { CornerRadius = 28 }).Place(w / 2, 410);
+        MakeText(friendsJoinPanel, "joinHintTxt", "Enter the room id your friend shared", Box.Centred(friendsJoinPanel, y: 60, width: cardW - 60, height: 50), fontSize: 28, colour: TextMuted);
+        // The id goes to the server as typed; it is the one who knows which rooms exist.
+        friendsRoomIdField = MakeField(friendsJoinPanel, "friendsRoomIdField", ContentType.Alphanumeric, "Room id", y: 170);
+        joinRoomBtn = MakeButton(friendsJoinPanel, "joinRoomBtn", "JOIN", Box.Centred(friendsJoinPanel, y: 320, width: cardW - 200, height: 84), Green, fontSize: 32);
+
+        friendsCreatePanel = privateTablePanel.Add(new Panel("friendsCreatePanel", cardW, 620, Card) { CornerRadius = 28 }).Place(w / 2, 510).Hidden();
+        MakeText(friendsCreatePanel, "seatsLabelTxt", "Players", Box.Centred(friendsCreatePanel, y: 50, width: cardW - 60, height: 44), fontSize: 28, colour: TextMuted);
+        friends2Btn = MakeButton(friendsCreatePanel, "friends2Btn", "2 PLAYERS", new Box(X: cardW / 4 + 10, Y: 120, Width: cardW / 2 - 50, Height: 80), friend2Sprite, fontSize: 28);
+        friends4Btn = MakeButton(friendsCreatePanel, "friends4Btn", "4 PLAYERS", new Box(X: cardW * 3 / 4 - 10, Y: 120, Width: cardW / 2 - 50, Height: 80), friend4Sprite, fontSize: 28);
+        MakeText(friendsCreatePanel, "amountLabelTxt", "Entry amount (₹0 to ₹500, empty for free)", Box.Centred(friendsCreatePanel, y: 210, width: cardW - 60, height: 44), fontSize: 26, colour: TextMuted);
+        friendsEntryAmountField = MakeField(friendsCreatePanel, "friendsEntryAmountField", ContentType.IntegerNumber, "Amount in ₹", y: 290);
+        pricePoolText = MakeText(friendsCreatePanel, "pricePoolText", "", Box.Centred(friendsCreatePanel, y: 390, width: cardW - 60, height: 50), fontSize: 28, colour: Gold);
+        createTableBtn = MakeButton(friendsCreatePanel, "createTableBtn", "CREATE", Box.Centred(friendsCreatePanel, y: 520, width: cardW - 200, height: 84), Green, fontSize: 32);
+
+        roomNotAvailableTxt = MakeText(privateTablePanel, "roomNotAvailableTxt", "", new Box(X: w / 2, Y: 870, Width: w - 80, Height: 80), fontSize: 28, colour: Red);
+
+        // At the table the creator sees the id to pass on; it stands over the waiting screen.
+        playNotificationPanel = root.Add(new Panel("playNotificationPanel", w - 40, 260, Card) { CornerRadius = 28, BorderColour = Gold, BorderWidth = 3 })
+            .Place(w / 2, canvas.Y - 170).Hidden();
+        var pw = playNotificationPanel.Size.X;
+        MakeText(playNotificationPanel, "roomIdLabelTxt", "Room id: share it with your friends", Box.Centred(playNotificationPanel, y: 40, width: pw - 120, height: 44), fontSize: 26, colour: TextMuted);
+        playFriendsIdTxt = MakeText(playNotificationPanel, "playFriendsIdTxt", "", Box.Centred(playNotificationPanel, y: 110, width: pw - 120, height: 80), fontSize: 60, colour: Gold);
+        playFriendsIdTxt.Bold = true;
+        copyRoomIdBtn = MakeButton(playNotificationPanel, "copyRoomIdBtn", "COPY", new Box(X: pw / 4 + 20, Y: 205, Width: pw / 2 - 80, Height: 70), Green, fontSize: 28);
+        shareRoomIdBtn = MakeButton(playNotificationPanel, "shareRoomIdBtn", "SHARE", new Box(X: pw * 3 / 4 - 20, Y: 205, Width: pw / 2 - 80, Height: 70), Blue, fontSize: 28);
+        playNotificationBackBtn = MakeButton(playNotificationPanel, "playNotificationBackBtn", "✕", new Box(X: pw - 40, Y: 40, Width: 56, Height: 56), CardLight, fontSize: 28);
+
+        copiedPanel = root.Add(new Panel("copiedPanel", 300, 80, Background) { CornerRadius = 40, BorderColour = Gold, BorderWidth = 2 })
+            .Place(w / 2, canvas.Y - 360).Hidden();
+        MakeText(copiedPanel, "copiedTxt", "Copied!", Box.Centred(copiedPanel, y: 40, width: 280, height: 60), fontSize: 30);
+    }
+
+    // Five characters: every room id, and every amount up to ten times the bound so that a wrong one can be refused.
+    private static InputField MakeField(Panel card, string name, ContentType content, string placeholder, float y) =>
+        card.Add(new InputField(name, card.Size.X - 120, 90) { ContentType = content, CharacterLimit = 5, Placeholder = placeholder, FontSize = 40 })
+            .Place(card.Size.X / 2, y);
+
+    public void Bind(LudoManager m)
+    {
+        friendsBackBtn.AddListener(m.ClickPlayWithFriendBack);
+        friendsJoinBtn.AddListener(m.FriendsJoinBtn);
+        friendsCreateBtn.AddListener(m.FriendsCreateBtn);
+        friends2Btn.AddListener(m.FriendsSelectPlayer2);
+        friends4Btn.AddListener(m.FriendsSelectPlayer4);
+        friendsEntryAmountField.AddValueChangedListener(m.OnAmountValueChanged);
+        createTableBtn.AddListener(m.ClickCreateTable);
+        joinRoomBtn.AddListener(m.ClickJoinRoom);
+        copyRoomIdBtn.AddListener(m.friendsCopyRoomID);
+        shareRoomIdBtn.AddListener(m.friendsShareRoomID);
+        playNotificationBackBtn.AddListener(m.playNotificationBack);
+    }
+}
