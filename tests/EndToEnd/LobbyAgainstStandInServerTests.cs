@@ -37,7 +37,7 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
 
     private (HeadlessHost Host, ClientApp App) SignedInClient(string number, string name)
     {
-        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), SystemWallClock.Instance, log)
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log)
         {
             DeviceId = $"device-{number}-0000000000000000",
         };

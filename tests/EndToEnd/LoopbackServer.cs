@@ -22,7 +22,7 @@ internal static class LoopbackServer
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
         return StandInServer.StartAsync(config, new StandInServerOptions
         {
-            Loggers = TestServers.Loggers(new Logger("server", log)),
+            Loggers = TestServers.Loggers(log),
             Clock = clock,
             Console = TextWriter.Null,
         });
