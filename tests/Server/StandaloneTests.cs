@@ -14,9 +14,12 @@ public sealed partial class StandaloneTests
     public async Task Program_PrintsItsPortServesAndStopsOnInterruptOrTerminate(string signal)
     {
         using var process = ServerProcess.Start("--Server:Port=0", "--Server:LogLevel=Warning");
+        // Both pipes are read to the end, so the server never blocks on a full one while it stops.
+        var errors = process.StandardError.ReadToEndAsync();
         try
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(Patience);
+            var rest = process.StandardOutput.ReadToEndAsync();
             var match = ListeningLine().Match(line ?? "");
             Assert.True(match.Success, $"unexpected first line: {line}");
 
@@ -25,8 +28,10 @@ public sealed partial class StandaloneTests
 
             using (var kill = Process.Start("kill", [$"-{signal}", process.Id.ToString()]))
                 await kill.WaitForExitAsync();
-            await process.WaitForExitAsync().WaitAsync(Patience);
-            Assert.Equal(0, process.ExitCode);
+            await Task.WhenAny(process.WaitForExitAsync(), Task.Delay(Patience));
+            Assert.True(process.HasExited, $"the server did not stop within {Patience.TotalSeconds} s of SIG{signal}");
+            await rest;
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await errors}");
         }
         finally
         {
