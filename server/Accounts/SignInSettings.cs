@@ -9,11 +9,19 @@ public sealed record SignInSettings
     /// <summary>Codes that may be texted at the request of one network address inside the window, whatever the numbers.</summary>
     public int CodeTextsPerAddressPerWindow { get; init; } = 20;
 
-    /// <summary>The window of the texting limit, and how long a code request lets its link finish a sign-up or device change.</summary>
+    /// <summary>The window of the texting limit, and how long a verified code lets its link finish a sign-up or device change.</summary>
     public int CodeWindowSeconds { get; init; } = 600;
 
     /// <summary>Wrong passwords one e-mail account may see inside <see cref="CodeWindowSeconds"/> before further tries are refused.</summary>
     public int PasswordTriesPerWindow { get; init; } = 5;
+
+    /// <summary>How long a texted code can be verified.</summary>
+    public int CodeLifetimeSeconds { get; init; } = 300;
+
+    /// <summary>Wrong tries that void a code; the player must ask for a new one.</summary>
+    public int WrongCodesAllowed { get; init; } = 5;
+
+    public TimeSpan CodeLifetime => TimeSpan.FromSeconds(CodeLifetimeSeconds);
 
     public TimeSpan CodeWindow => TimeSpan.FromSeconds(CodeWindowSeconds);
 }

@@ -10,15 +10,16 @@ using Ludo.Server.Transport;
 namespace Ludo.Server.Handlers;
 
 /// <summary>
-/// Sign-in and sign-up. The client draws and checks the code itself, so the server can only narrow what a
-/// stranger can do with a number: codes are texted at most a few times per window, and a sign-up or device change
-/// is accepted only on the link that asked for a code to that number within the window.
+/// Sign-in and sign-up. The server draws the code, texts it and checks what the player typed ("VerifyOTP"); a sign-up
+/// or device change is accepted only on the link that verified a code for that number within the window, once.
+/// Codes are texted at most a few times per window, so wrong tries and texts together bound a guesser.
 /// </summary>
 internal sealed partial class SignInHandlers : Handlers
 {
     private readonly RateLimiter texts;
     private readonly RateLimiter textsByAddress;
     private readonly RateLimiter passwordTries;
+    private readonly SignInCodes codes;
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
@@ -26,12 +27,14 @@ internal sealed partial class SignInHandlers : Handlers
         texts = new RateLimiter(services.Clock, signIn.CodeTextsPerWindow, signIn.CodeWindow);
         textsByAddress = new RateLimiter(services.Clock, signIn.CodeTextsPerAddressPerWindow, signIn.CodeWindow);
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
+        codes = new SignInCodes(services.Clock, signIn);
     }
 
     public void Register(EventRouter router)
     {
         router.On(GameEvents.UserRegister, OnUserRegister);
         router.On(GameEvents.SendSMS, OnSendSms);
+        router.On(GameEvents.VerifyOTP, OnVerifyOtp);
         router.On(GameEvents.RegisterAvailable, OnRegisterAvailable);
         router.On(GameEvents.UpdateDevice, OnUpdateDevice);
         router.On(GameEvents.VerifyUser, (c, r) => OnRecordRequest(c, r, GameEvents.VerifyUser));
@@ -86,10 +89,11 @@ internal sealed partial class SignInHandlers : Handlers
     private void OnSendSms(ClientConnection connection, TestObject request)
     {
         var number = request.email;
-        if (!PayoutPatterns.IsMobileNumber(number) || !CodePattern().IsMatch(request.otp))
+        // The client's own "otp" is ignored: a code the sender chose proves nothing.
+        if (!PayoutPatterns.IsMobileNumber(number))
         {
-            // Neither the number nor the code goes into the log.
-            Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number or code");
+            // The number does not go into the log.
+            Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number");
             return;
         }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
@@ -98,16 +102,33 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
             return;
         }
-        Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.GetUtcNow());
+        var code = codes.Issue(number);
         try
         {
-            S.Sms.Send(number, $"{request.otp} is your Ludo sign-in code. Do not share it with anyone.");
+            S.Sms.Send(number, $"{code} is your Ludo sign-in code. Do not share it with anyone.");
             Log.LogInformation($"link {connection.Id}: code texted to {LogText.Masked(number)}");
         }
         catch (Exception e)
         {
             Log.LogError(e, $"link {connection.Id}: SMS gateway failed for {LogText.Masked(number)}");
         }
+    }
+
+    private void OnVerifyOtp(ClientConnection connection, TestObject request)
+    {
+        var number = request.email;
+        if (!PayoutPatterns.IsMobileNumber(number))
+        {
+            Log.LogInformation($"link {connection.Id}: VerifyOTP with a malformed number");
+            connection.Emit(GameEvents.VerifyOTP, new StatusReply(CodeCheckStatus.Wrong));
+            return;
+        }
+        // A malformed code still counts as a try, so no input shape gets free guesses.
+        var status = codes.Check(number, CodePattern().IsMatch(request.otp) ? request.otp : "");
+        if (status == CodeCheckStatus.Ok)
+            Presence.SessionOf(connection).NoteVerified(number, S.Clock.GetUtcNow());
+        Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} checked: {status}");
+        connection.Emit(GameEvents.VerifyOTP, new StatusReply(status));
     }
 
     private void OnRegisterAvailable(ClientConnection connection, TestObject request)
@@ -122,9 +143,9 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: RegisterAvailable with malformed fields");
             return;
         }
-        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
+        if (!Presence.SessionOf(connection).TakeVerified(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
         {
-            Log.LogInformation($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            Log.LogInformation($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was verified for it on this link lately");
             return;
         }
         if (S.Accounts.FindByKey(number) is not null)
@@ -159,9 +180,9 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: UpdateDevice with malformed fields");
             return;
         }
-        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
+        if (!Presence.SessionOf(connection).TakeVerified(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
         {
-            Log.LogInformation($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            Log.LogInformation($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was verified for it on this link lately");
             return;
         }
         var account = S.Accounts.FindByKey(number);
