@@ -57,9 +57,9 @@ public static class ClientProgram
         try
         {
             if (headless)
-                RunHeadless(configuration, dataDirectory, sink, socketSettings);
+                RunHeadless(configuration, dataDirectory, sink, socketSettings, server);
             else
-                RunWindow(configuration, sink, socketSettings);
+                RunWindow(configuration, sink, socketSettings, server);
         }
         catch (InvalidOperationException e) when (!headless)
         {
@@ -83,12 +83,19 @@ public static class ClientProgram
             DeviceId = DeviceIdentity.Get(dataDirectory),
         };
 
-    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILogSink sink, SocketIOSettings socketSettings)
+    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILogSink sink, SocketIOSettings socketSettings, StandInServer? server)
     {
         var context = CreateHeadlessContext(configuration, dataDirectory, sink);
-        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        ShowLocalTexts(ClientApp.Install(context, socketSettings, SoundBank.Create()), server);
         using var signals = QuitOnSignals(context);
         new HeadlessHost(context).Run(CancellationToken.None);
+    }
+
+    // Only the server inside this process, in local mode, shows its texts in the window.
+    private static void ShowLocalTexts(ClientApp app, StandInServer? server)
+    {
+        if (server is { Settings.IsLocal: true })
+            app.Manager.WatchLocalTexts(server.Services.Outbox);
     }
 
     /// <summary>Ctrl+C and a termination request end the frame loop, so the app quits as it does from its own controls.</summary>
@@ -114,11 +121,11 @@ public static class ClientProgram
         }
     }
 
-    private static void RunWindow(IConfiguration configuration, ILogSink sink, SocketIOSettings socketSettings)
+    private static void RunWindow(IConfiguration configuration, ILogSink sink, SocketIOSettings socketSettings, StandInServer? server)
     {
         using var host = new RaylibHost(configuration, sink);
         var context = host.CreateContext(AppName);
-        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        ShowLocalTexts(ClientApp.Install(context, socketSettings, SoundBank.Create()), server);
         using var signals = QuitOnSignals(context);
         host.Run();
     }

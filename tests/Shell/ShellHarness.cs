@@ -15,14 +15,14 @@ public sealed class ShellHarness
 {
     public const double Frame = 1.0 / 60;
 
-    public ShellHarness(Action<StoredSettings>? stored = null)
+    public ShellHarness(Action<StoredSettings>? stored = null, IReadOnlyDictionary<string, string?>? configuration = null)
     {
         LudoValues.Reset();
         Clock = new FrameClock();
         Wall = new FrameWallClock(Clock, new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Local));
         Settings = new StoredSettings();
         stored?.Invoke(Settings);
-        Context = new GameContext(new ConfigurationBuilder().Build(), Clock, Wall, Log)
+        Context = new GameContext(new ConfigurationBuilder().AddInMemoryCollection(configuration ?? new Dictionary<string, string?>()).Build(), Clock, Wall, Log)
         {
             Settings = Settings,
             Audio = Audio,
