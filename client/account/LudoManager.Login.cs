@@ -154,6 +154,8 @@ public sealed partial class LudoManager
         resendTimerChe = false;
         resendCode = 0;
         Ui.Code.otpPanel.SetActive(false);
+        // The text has served its purpose, as a phone's notification does once acted on.
+        Ui.SmsNotice.smsNoticePanel.SetActive(false);
         if (device_updated)
             Emit(GameEvents.UpdateDevice, new TestObject { email = LudoValues.email, deviceID = DeviceUniqueIdentifier });
         else
