@@ -6,7 +6,6 @@ using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
 using Ludo.Platform.Scene;
 using Ludo.Server;
-using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.Window;
 
@@ -19,16 +18,7 @@ public sealed partial class SignInWindowTests(XvfbDisplay display) : IAsyncLifet
     private readonly MemoryLogSink logs = new();
     private StandInServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Server:Host"] = "127.0.0.1",
-            ["Server:Port"] = "0",
-            ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
-        }).Build();
-        server = await StandInServer.StartAsync(config, new Logger("server", logs));
-    }
+    public async Task InitializeAsync() => server = await WindowServer.StartAsync(dataDirectory, logs);
 
     public async Task DisposeAsync()
     {
