@@ -76,6 +76,8 @@ public sealed partial class LudoManager
         Ui.Code.otpField.Text = "";
         Ui.Code.otpStatusTxt.Content = "";
         Ui.Code.enterOTPSentTxt.Content = "Enter OTP sent to " + Ui.Login.phoneNumber.Text;
+        // The keyboard goes straight to the code, as the player is about to type or paste it.
+        Context.Scene.Focus(Ui.Code.otpField);
         RestartCountdown();
         LudoValues.otpCode = CodeEntry.Draw(codeRandom);
         sendSMS();

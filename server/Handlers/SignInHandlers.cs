@@ -10,8 +10,9 @@ using Ludo.Server.Transport;
 namespace Ludo.Server.Handlers;
 
 /// <summary>
-/// Sign-in and sign-up. The server draws the code, texts it and checks what the player typed ("VerifyOTP"); a sign-up
-/// or device change is accepted only on the link that verified a code for that number within the window, once.
+/// Sign-in and sign-up. The server draws the code, texts it and checks what the player typed ("VerifyOTP") on the link
+/// that asked for it; a sign-up or device change is accepted only on the link that verified a code for that number
+/// within the window, once.
 /// Codes are texted at most a few times per window, so wrong tries and texts together bound a guesser.
 /// </summary>
 internal sealed partial class SignInHandlers : Handlers
@@ -102,7 +103,7 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the texting limits");
             return;
         }
-        var code = codes.Issue(number);
+        var code = codes.Issue(connection.Id, number);
         try
         {
             S.Sms.Send(number, $"{code} is your Ludo sign-in code. Do not share it with anyone.");
@@ -124,7 +125,7 @@ internal sealed partial class SignInHandlers : Handlers
             return;
         }
         // A malformed code still counts as a try, so no input shape gets free guesses.
-        var status = codes.Check(number, CodePattern().IsMatch(request.otp) ? request.otp : "");
+        var status = codes.Check(connection.Id, number, CodePattern().IsMatch(request.otp) ? request.otp : "");
         if (status == CodeCheckStatus.Ok)
             Presence.SessionOf(connection).NoteVerified(number, S.Clock.GetUtcNow());
         Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} checked: {status}");

@@ -50,11 +50,18 @@ public sealed class SignInScreenTests
         Assert.False(h.Manager.loadingChe);
         Assert.True(h.Ui.Code.otpPanel.ActiveInHierarchy);
         Assert.Equal("Enter OTP sent to " + Number, h.Ui.Code.enterOTPSentTxt.Content);
+        Assert.True(h.Ui.Code.otpField.IsFocused);
         var sms = Assert.Single(h.Socket.SentRecords(GameEvents.SendSMS));
         Assert.Equal(Number, sms.email);
         Assert.InRange(int.Parse(sms.otp), 1010, 9998);
 
-        // Too short: nothing goes.
+        // Too short: nothing goes. A pasted code keeps its digits only.
+        h.Host.Paste(" 4 8");
+        h.Step();
+        Assert.Equal("48", h.Ui.Code.otpField.Text);
+        Assert.True(h.Host.Click("verifyBtn"));
+        Assert.Empty(h.Socket.SentRecords(GameEvents.VerifyOTP));
+        h.Ui.Code.otpField.Text = "";
         h.TypeCode("48");
         Assert.Empty(h.Socket.SentRecords(GameEvents.VerifyOTP));
         h.Ui.Code.otpField.Text = "";

@@ -14,7 +14,7 @@ public sealed class CodeCheckTests
     public void DrawnCodes_AreFourDigitsFrom1010To9998()
     {
         var codes = new SignInCodes(new FakeTimeProvider(Start), new SignInSettings());
-        var drawn = Enumerable.Range(0, 20_000).Select(i => int.Parse(codes.Issue($"98765{i:D5}"))).ToList();
+        var drawn = Enumerable.Range(0, 20_000).Select(i => int.Parse(codes.Issue("link", $"98765{i:D5}"))).ToList();
         Assert.InRange(drawn.Min(), 1010, 1100);
         Assert.InRange(drawn.Max(), 9900, 9998);
     }
@@ -39,13 +39,13 @@ public sealed class CodeCheckTests
     {
         var clock = new FakeTimeProvider(Start);
         var codes = new SignInCodes(clock, new SignInSettings());
-        var code = codes.Issue(Victim);
+        var code = codes.Issue("link", Victim);
         // "0000" is never drawn, so it is always a wrong try.
         var statuses = typed.Select((t, i) =>
         {
             if (i == typed.Length - 1)
                 clock.Advance(TimeSpan.FromMinutes(minutesBeforeLast));
-            return codes.Check(Victim, t.Replace("right", code));
+            return codes.Check("link", Victim, t.Replace("right", code));
         }).ToList();
         Assert.Equal(last, statuses[^1]);
     }
@@ -54,13 +54,25 @@ public sealed class CodeCheckTests
     public void ANewCode_ReplacesTheOldOne_AndClearsTheLock()
     {
         var codes = new SignInCodes(new FakeTimeProvider(Start), new SignInSettings());
-        var first = codes.Issue(Victim);
+        var first = codes.Issue("link", Victim);
         for (var i = 0; i < 5; i++)
-            codes.Check(Victim, "0000");
-        var second = codes.Issue(Victim);
+            codes.Check("link", Victim, "0000");
+        var second = codes.Issue("link", Victim);
         if (first != second)
-            Assert.Equal(CodeCheckStatus.Wrong, codes.Check(Victim, first));
-        Assert.Equal(CodeCheckStatus.Ok, codes.Check(Victim, second));
+            Assert.Equal(CodeCheckStatus.Wrong, codes.Check("link", Victim, first));
+        Assert.Equal(CodeCheckStatus.Ok, codes.Check("link", Victim, second));
+    }
+
+    [Fact]
+    public void ACode_IsTriedOnlyByTheLinkThatAskedForIt_SoNoOtherCanSpendReplaceOrLockIt()
+    {
+        var codes = new SignInCodes(new FakeTimeProvider(Start), new SignInSettings());
+        var code = codes.Issue("phone", Victim);
+        Assert.Equal(CodeCheckStatus.Expired, codes.Check("stranger", Victim, code));
+        codes.Issue("stranger", Victim);
+        for (var i = 0; i < 6; i++)
+            codes.Check("stranger", Victim, "0000");
+        Assert.Equal(CodeCheckStatus.Ok, codes.Check("phone", Victim, code));
     }
 
     [Fact]
@@ -103,17 +115,19 @@ public sealed class CodeCheckTests
         await using var other = await h.ConnectAsync();
         var code = await phone.TextedCodeAsync(h.Services.Outbox, Victim);
 
-        // Another link that somehow learnt the code verifies it for itself, not for the phone.
-        Assert.Equal(CodeCheckStatus.Ok, await other.CheckCodeAsync(Victim, code));
-        await phone.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Victim, "device-new-2"));
-        await phone.SyncAsync();
-        Assert.Empty(phone.All(GameEvents.VerifyUser));
-
+        // Another link that somehow learnt the code cannot use it, nor ride on the phone's proof.
+        Assert.Equal(CodeCheckStatus.Expired, await other.CheckCodeAsync(Victim, code));
+        Assert.Equal(CodeCheckStatus.Ok, await phone.CheckCodeAsync(Victim, code));
         await other.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Victim, "device-new-2"));
-        Assert.Equal("yes", Text(await other.NextAsync(GameEvents.VerifyUser), "status"));
-        await other.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Victim, "device-new-3"));
         await other.SyncAsync();
-        Assert.Single(other.All(GameEvents.VerifyUser));
+        Assert.Empty(other.All(GameEvents.VerifyUser));
+
+        await phone.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Victim, "device-new-2"));
+        Assert.Equal("yes", Text(await phone.NextAsync(GameEvents.VerifyUser), "status"));
+        await phone.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Victim, "device-new-3"));
+        await phone.SyncAsync();
+        Assert.Single(phone.All(GameEvents.VerifyUser));
+        Assert.Equal("device-new-2", h.Services.Accounts.FindByKey(Victim)!.DeviceId);
         Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains(code) || e.Message.Contains(Victim));
     }
 }
