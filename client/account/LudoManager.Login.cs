@@ -175,8 +175,10 @@ public sealed partial class LudoManager
         Ui.Code.resendBtn.SetActive(true);
     }
 
+    // A new code also forgets a check whose answer never came (the link dropped, and the old code died with it).
     private void RestartCountdown()
     {
+        codeCheckChe = false;
         resendCode = 0;
         resendTimerChe = true;
         Ui.Code.verifyBtn.SetActive(true);

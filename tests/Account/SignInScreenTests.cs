@@ -112,6 +112,7 @@ public sealed class SignInScreenTests
         h.Answer(GameEvents.VerifyOTP, $$"""{"status":"{{status}}"}""");
 
         Assert.Equal(message, h.Ui.Code.otpStatusTxt.Content);
+        Assert.False(h.Manager.loadingChe);
         Assert.False(h.Ui.Code.verifyBtn.ActiveSelf);
         Assert.True(h.Ui.Code.resendBtn.ActiveSelf);
         Assert.False(h.Manager.resendTimerChe);
@@ -120,6 +121,23 @@ public sealed class SignInScreenTests
         Assert.Equal(2, h.Socket.SentRecords(GameEvents.SendSMS).Count());
         Assert.True(h.Ui.Code.verifyBtn.ActiveSelf);
         Assert.Equal("", h.Ui.Code.otpStatusTxt.Content);
+    }
+
+    [Fact]
+    public void ACheckWhoseAnswerNeverCame_DoesNotBlockTheNextCode()
+    {
+        var h = SignInHarness.Start();
+        h.SubmitNumber();
+        h.AskedForCode();
+        h.TypeCode("4821");
+        // A second tap while the first check is out sends nothing more.
+        Assert.True(h.Host.Click("verifyBtn"));
+        Assert.Single(h.Socket.SentRecords(GameEvents.VerifyOTP));
+
+        h.StepSeconds(60.5);
+        Assert.True(h.Host.Click("resendBtn"));
+        h.TypeCode("5932");
+        Assert.Equal(["4821", "5932"], h.Socket.SentRecords(GameEvents.VerifyOTP).Select(r => r.otp));
     }
 
     [Fact]
