@@ -5,6 +5,9 @@ namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
+    // The menu has been opened by a user record in this process.
+    private bool menuOpenedChe;
+
     /// <summary>Shows the deposit balance in the balance text.</summary>
     public void saveScore() => Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
 
@@ -44,9 +47,14 @@ public sealed partial class LudoManager
         }
         if (status != "yes")
             return false;
+        // A record that ends a sign-in opens the menu; one that arrives later (a reconnection, a match) leaves the screens be.
+        if (Ui.Login.loginScreen.ActiveSelf || !menuOpenedChe)
+        {
+            menuOpenedChe = true;
+            Ui.Menu.MenuScreenObj.SetActive(true);
+            Ui.TopBar.topPanel.SetActive(true);
+        }
         Ui.Login.loginScreen.SetActive(false);
-        Ui.Menu.MenuScreenObj.SetActive(true);
-        Ui.TopBar.topPanel.SetActive(true);
         LudoValues.name = record.Text("name");
         LudoValues._id = record.Text("id");
         Prefs.SetString(StoredKeys.Sign, "true");
@@ -127,7 +135,6 @@ public sealed partial class LudoManager
         Ui.Wallet.walletwCashTxt.Content = MoneyFormat.Rupees(LudoValues.cash);
         Ui.Wallet.myBalanceTxt.Content = MoneyFormat.Rupees(LudoValues.points);
         Ui.Wallet.walletPanel.SetActive(true);
-        soundPlay(ButtonSound);
     }
 
     public void ClickWalletBtnCancel()

@@ -125,6 +125,28 @@ public sealed class BalanceTests
     }
 
     [Fact]
+    public void ALaterRecord_LeavesTheScreensBe_OneThatEndsASignInOpensTheMenu()
+    {
+        var h = SignInHarness.Start();
+        h.Answer(GameEvents.VerifyUser, Record("10", "0"));
+        Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+
+        // As in a match, where neither shows.
+        h.Ui.Menu.MenuScreenObj.SetActive(false);
+        h.Ui.TopBar.topPanel.SetActive(false);
+        h.Answer(GameEvents.VerifyUser, Record("11", "0"));
+        Assert.False(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+        Assert.False(h.Ui.TopBar.topPanel.ActiveSelf);
+        Assert.Equal("₹11", h.Ui.TopBar.playerCashTxt.Content);
+
+        h.Ui.Login.loginScreen.SetActive(true);
+        h.Answer(GameEvents.VerifyUser, Record("12", "0"));
+        Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+        Assert.True(h.Ui.TopBar.topPanel.ActiveSelf);
+        Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
+    }
+
+    [Fact]
     public void ConnectMonogo_AndCheckUser_AskForTheRecordWithTheStoredSignIn()
     {
         var h = SignInHarness.Start(stored: s => s.SetString(StoredKeys.Username, Number));
