@@ -93,4 +93,7 @@ public static class GameEvents
     public const string GetWithdrwals = "GetWithdrwals";
     public const string GameEnd = "GameEnd";
     public const string GameWin = "GameWin";
+
+    // Both ways: the typed sign-in code goes to the server, which answers with a CodeCheckStatus.
+    public const string VerifyOTP = "VerifyOTP";
 }

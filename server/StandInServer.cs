@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Net;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;

@@ -13,7 +13,6 @@ public sealed class LoginView
     public readonly InputField phoneNumber, loginNameField, loginPasswordField;
     public readonly Toggle privacyCheck;
     public readonly Button loginSubmitBtn;
-    public readonly Text statusTxt;
 
     public LoginView(Node root, Vector2 canvas)
     {
@@ -36,24 +35,34 @@ public sealed class LoginView
         loginPanelAnim.Add(new Panel("countryCode", 110, 80, CardLight) { CornerRadius = 14 }).Place(95, 140)
             .Add(new Text("countryCodeTxt", "+91", 30, TextLight, 110, 80)).Place(55, 40);
         // The number field runs from 20 right of the country code to 50 short of the card's right edge.
+        // No character limit of its own: MobileNumberText cuts it to 10 after a pasted "+91" or "0" is dropped.
         phoneNumber = loginPanelAnim.Add(new InputField("phoneNumber", w - 300, 80)
         {
             ContentType = ContentType.IntegerNumber,
-            CharacterLimit = 10,
             Placeholder = "10-digit mobile number",
             FontSize = 30,
         }).Place(170 + (w - 300) / 2, 140);
+        // Consent to play for money is the player's own act: the tick starts clear.
         privacyCheck = loginPanelAnim.Add(new Toggle("privacyCheck", 72, 40)).Place(76, 230);
-        privacyCheck.SetIsOnWithoutNotify(true);
+        privacyCheck.SetIsOnWithoutNotify(false);
         // The terms line starts just right of the tick.
         MakeText(loginPanelAnim, "privacyTxt", "I am 18+ and accept the terms and privacy policy", new Box(X: loginPanelAnim.Middle().X + 40, Y: 230, Width: w - 240, Height: 60), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
         loginSubmitBtn = MakeButton(loginPanelAnim, "loginSubmitBtn", "CONTINUE", Box.Centred(loginPanelAnim, y: 340, width: w - 160, height: 84), Green, fontSize: 32);
 
-        statusTxt = MakeText(loginScreen, "statusTxt", "", Box.Centred(loginScreen, y: 1120, width: w - 80, height: 50), fontSize: 26, colour: Red);
         emailLoginPanel = loginScreen.Add(new Node("emailLoginPanel", w, 200)).Place(w / 2, 1200).Hidden();
         loginNameField = emailLoginPanel.Add(new InputField("loginNameField", 400, 64) { Placeholder = "User name" }).Place(w / 2, 40);
         loginPasswordField = emailLoginPanel.Add(new InputField("loginPasswordField", 400, 64) { Placeholder = "Password", ContentType = ContentType.Password }).Place(w / 2, 120);
     }
 
-    public void Bind(LudoManager m) => loginSubmitBtn.AddListener(m.ClickLoginSubmit);
+    public void Bind(LudoManager m)
+    {
+        loginSubmitBtn.AddListener(m.ClickLoginSubmit);
+        privacyCheck.AddListener(_ => m.PrivacyCheck());
+        phoneNumber.AddValueChangedListener(typed =>
+        {
+            var digits = MobileNumberText.Normalise(typed);
+            if (digits != typed)
+                phoneNumber.Text = digits;
+        });
+    }
 }

@@ -1,23 +1,145 @@
 using Ludo.Client.Net;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
+    // The menu has been opened by a user record in this process.
+    private bool menuOpenedChe;
+
     /// <summary>Shows the deposit balance in the balance text.</summary>
-    public void saveScore() => Ui.TopBar.balanceTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+    public void saveScore() => Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
 
-    private void OnVerifyUserConnected(SocketIOEvent e) => NotYetHandled(e);
+    /// <summary>The user record after a sign-in: the session values, the balances, and the follow-up requests.</summary>
+    private void OnVerifyUserConnected(SocketIOEvent e)
+    {
+        device_updated = false;
+        var record = EventPayload.Parse(e.data);
+        if (!ApplyUserRecord(record))
+            return;
+        if (record.Text("new_user") == "new")
+        {
+            SetLoading(false);
+            Emit(GameEvents.InsertDeposit, new TestObject { email = LudoValues.email, firstDeposit = Deployment.FirstDepositAmount });
+            return;
+        }
+        Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
+        Emit(GameEvents.GetNotifications, new TestObject { email = LudoValues.email, status = "you" });
+    }
 
-    private void OnCheckUserConnected(SocketIOEvent e) => NotYetHandled(e);
+    private void OnCheckUserConnected(SocketIOEvent e)
+    {
+        if (ApplyUserRecord(EventPayload.Parse(e.data)))
+            Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
+    }
 
-    private void OnUpdateCashConnected(SocketIOEvent e) => NotYetHandled(e);
+    /// <summary>Reads a user record whose status is "yes" into the session and the main screen; false for any other status.</summary>
+    private bool ApplyUserRecord(EventPayload record)
+    {
+        var status = record.Text("status");
+        log.Info("Verify success " + (status.Length <= 16 && status.All(char.IsAsciiLetterOrDigit) ? status : "(unreadable)"));
+        if (status == "no")
+        {
+            Ui.Login.loginScreen.SetActive(true);
+            SetLoading(false);
+            return false;
+        }
+        if (status != "yes")
+            return false;
+        // A record that ends a sign-in opens the menu; one that arrives later (a reconnection, a match) leaves the screens be.
+        if (Ui.Login.loginScreen.ActiveSelf || !menuOpenedChe)
+        {
+            menuOpenedChe = true;
+            Ui.Menu.MenuScreenObj.SetActive(true);
+            Ui.TopBar.topPanel.SetActive(true);
+        }
+        Ui.Login.loginScreen.SetActive(false);
+        LudoValues.name = record.Text("name");
+        LudoValues._id = record.Text("id");
+        Prefs.SetString(StoredKeys.Sign, "true");
+        LudoValues.points = Math.Max(record.Float("chips"), 0);
+        LudoValues.cash = record.Float("cash");
+        LudoValues.email = record.Text("email");
+        LudoValues.referCode = record.Text("referral_code");
+        LudoValues.accountNumber = record.Text("account_number");
+        LudoValues.ifscCode = record.Text("ifsc_code");
+        LudoValues.accName = record.Text("account_holder_name");
+        LudoValues.upiId = record.Text("upi_id");
+        LudoValues.payTm = record.Text("paytm");
+        LudoValues.mobile = record.Text("mobile");
+        LudoValues.played = record.Int("played");
+        LudoValues.panNumber = record.Text("pan");
+        LudoValues.aadharNumber = record.Text("aadhar");
+        saveScore();
+        Ui.TopBar.playerNameTxt.Content = LudoValues.name;
+        Ui.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(LudoValues.cash);
+        Prefs.SetString(StoredKeys.Username, LudoValues.email);
+        Prefs.SetString(StoredKeys.Mobile, LudoValues.mobile);
+        Prefs.Save();
+        return true;
+    }
 
-    private void OnGetDepositConnected(SocketIOEvent e) => NotYetHandled(e);
+    private void OnGetDepositConnected(SocketIOEvent e)
+    {
+        var reply = EventPayload.Parse(e.data);
+        if (reply.Text("status") == "yes")
+        {
+            LudoValues.points = Math.Max(reply.Float("chips"), 0);
+            saveScore();
+            log.Info("kee " + MoneyFormat.Figure(LudoValues.points));
+        }
+        SetLoading(false);
+    }
 
-    private void OnUpdated_CashConnected(SocketIOEvent e) => NotYetHandled(e);
+    private void OnUpdated_ChipsConnected(SocketIOEvent e)
+    {
+        LudoValues.points = Math.Max(EventPayload.Parse(e.data).Float("chips"), 0);
+        saveScore();
+    }
 
-    private void OnUpdated_ChipsConnected(SocketIOEvent e) => NotYetHandled(e);
+    private void OnUpdated_CashConnected(SocketIOEvent e)
+    {
+        // The withdrawal panel's own figure is written by that panel when it is built.
+        LudoValues.cash = EventPayload.Parse(e.data).Float("cash");
+        ShowBareWinnings();
+    }
 
-    private void OnconnectMonogoConnected(SocketIOEvent e) => NotYetHandled(e);
+    private void OnUpdateCashConnected(SocketIOEvent e)
+    {
+        LudoValues.cash = EventPayload.Parse(e.data).Float("cash");
+        ShowBareWinnings();
+    }
+
+    private void ShowBareWinnings()
+    {
+        var figure = MoneyFormat.Figure(LudoValues.cash);
+        Ui.TopBar.playerWCashTxt.Content = figure;
+        Ui.Wallet.walletwCashTxt.Content = figure;
+    }
+
+    /// <summary>The server lost its store for a moment: ask for the record again with the stored sign-in.</summary>
+    private void OnconnectMonogoConnected(SocketIOEvent e)
+    {
+        _ = EventPayload.Parse(e.data);
+        Emit(GameEvents.VerifyUser, new TestObject { email = Prefs.GetString(StoredKeys.Username), password = Prefs.GetString(StoredKeys.Password) });
+    }
+
+    /// <summary>Asks for the user record again; the checkout screen calls it when the app comes back.</summary>
+    public void CheckUser() =>
+        Emit(GameEvents.CheckUserData, new TestObject { email = Prefs.GetString(StoredKeys.Username), password = Prefs.GetString(StoredKeys.Password) });
+
+    public void ClickWalletBtn()
+    {
+        Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+        Ui.Wallet.walletwCashTxt.Content = MoneyFormat.Rupees(LudoValues.cash);
+        Ui.Wallet.myBalanceTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+        Ui.Wallet.walletPanel.SetActive(true);
+    }
+
+    public void ClickWalletBtnCancel()
+    {
+        Ui.Settings.settingPanel.SetActive(false);
+        Ui.Wallet.walletPanel.SetActive(false);
+    }
 }

@@ -25,8 +25,8 @@ public sealed class LobbyView
     public readonly Panel scrollItemPrefab;
     public readonly Button lobbyBackBtn;
     public readonly Button[] filterBtns;
-    public readonly Panel stayPanel, tournamentStartPage, startingGamePanel, priceDistriPanel, alreadyJoinedPanel;
-    public readonly Text startTimerTxt, boardPrizePoolTxt, lobbyInfoTxt;
+    public readonly Panel stayPanel, tournamentStartPage, startingGamePanel, priceDistriPanel;
+    public readonly Text startTimerTxt, boardPrizePoolTxt;
     public readonly Text prizePlayerTxt, prizeEntryTxt, prizeFirstTxt, prizeSecondTxt, prizeThirdTxt, prizeFourTxt;
     public readonly Button prizeOkBtn;
 
@@ -72,11 +72,6 @@ public sealed class LobbyView
         prizeThirdTxt = MakeText(prizeCard, "prizeThirdTxt", "", Box.Centred(prizeCard, y: 370, width: cw, height: 50), fontSize: 30, align: TextAlign.Left);
         prizeFourTxt = MakeText(prizeCard, "prizeFourTxt", "", Box.Centred(prizeCard, y: 440, width: cw, height: 50), fontSize: 30, align: TextAlign.Left);
         prizeOkBtn = MakeButton(prizeCard, "prizeDisOK", "OK", Box.Centred(prizeCard, y: 560, width: 260, height: 80), Green);
-
-        // The notice floats over whatever screen is up and never takes a tap.
-        alreadyJoinedPanel = root.Add(new Panel("alreadyJoinedPanel", w - 80, 150, CardLight) { CornerRadius = 24, BorderColour = Gold, BorderWidth = 2 })
-            .Place(w / 2, canvas.Y / 2).Hidden();
-        lobbyInfoTxt = MakeText(alreadyJoinedPanel, "lobbyInfoTxt", "", Box.Centred(alreadyJoinedPanel, y: 75, width: w - 120, height: 130), fontSize: 30);
     }
 
     // One table: fee and prize on the left, name, countdown and players in the middle, join and prize buttons on the right.

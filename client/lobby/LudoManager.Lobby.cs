@@ -244,12 +244,12 @@ public sealed partial class LudoManager
         lobby.prizeFourTxt.Content = "";
     }
 
-    private void OnAlreadyJoinedConnected(SocketIOEvent e) => ShowLobbyInfo("Already you joined!  Only one tournament allowed at a time.");
+    private void OnAlreadyJoinedConnected(SocketIOEvent e) => ShowNotice("Already you joined!  Only one tournament allowed at a time.");
 
     /// <summary>The joined table started without opponents and the fee went back: the player is waiting no more.</summary>
     private void OnNoOtherPlayerConnected(SocketIOEvent e)
     {
         Ui.Lobby.stayPanel.SetActive(false);
-        ShowLobbyInfo("No Opponent Players");
+        ShowNotice("No Opponent Players");
     }
 }

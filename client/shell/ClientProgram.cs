@@ -60,9 +60,9 @@ public static class ClientProgram
         try
         {
             if (headless)
-                RunHeadless(configuration, dataDirectory, loggers, socketSettings);
+                RunHeadless(configuration, dataDirectory, loggers, socketSettings, server);
             else
-                RunWindow(configuration, loggers, socketSettings);
+                RunWindow(configuration, loggers, socketSettings, server);
         }
         catch (InvalidOperationException e) when (!headless)
         {
@@ -98,12 +98,19 @@ public static class ClientProgram
             .AddFilter("Microsoft", MelLevel.Warning)
             .AddFilter("client", MelLevel.Information));
 
-    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers, SocketIOSettings socketSettings)
+    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers, SocketIOSettings socketSettings, StandInServer? server)
     {
         var context = CreateHeadlessContext(configuration, dataDirectory, loggers);
-        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        ShowLocalTexts(ClientApp.Install(context, socketSettings, SoundBank.Create()), server);
         using var signals = QuitOnSignals(context);
         new HeadlessHost(context).Run(CancellationToken.None);
+    }
+
+    // Only the server inside this process, in local mode, shows its texts in the window.
+    private static void ShowLocalTexts(ClientApp app, StandInServer? server)
+    {
+        if (server is { Settings.IsLocal: true })
+            app.Manager.WatchLocalTexts(server.Services.Outbox);
     }
 
     /// <summary>Ctrl+C and a termination request end the frame loop, so the app quits as it does from its own controls.</summary>
@@ -129,11 +136,11 @@ public static class ClientProgram
         }
     }
 
-    private static void RunWindow(IConfiguration configuration, ILoggerFactory loggers, SocketIOSettings socketSettings)
+    private static void RunWindow(IConfiguration configuration, ILoggerFactory loggers, SocketIOSettings socketSettings, StandInServer? server)
     {
         using var host = new RaylibHost(configuration, loggers);
         var context = host.CreateContext(AppName);
-        ClientApp.Install(context, socketSettings, SoundBank.Create());
+        ShowLocalTexts(ClientApp.Install(context, socketSettings, SoundBank.Create()), server);
         using var signals = QuitOnSignals(context);
         host.Run();
     }

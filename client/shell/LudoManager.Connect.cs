@@ -1,4 +1,5 @@
 using Ludo.Client.Net;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
@@ -21,8 +22,8 @@ public sealed partial class LudoManager
         }
         else if (Prefs.GetString(StoredKeys.Username) is { Length: > 0 } username)
         {
-            // The number is the account key, not a secret; it is how support finds a stuck sign-in.
-            log.Info("ldlld " + username);
+            // Enough of the number for support to find a stuck sign-in, never the whole of it.
+            log.Info("ldlld " + LogText.Masked(username));
             Ui.Login.phoneNumber.Text = username;
             callRegister();
         }

@@ -63,6 +63,7 @@ public sealed partial class LudoManager
         (GameEvents.GetWithdrawals, OnGetWithdrawalsConnected),
         (GameEvents.GetHistory, OnGetHistoryConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
+        (GameEvents.VerifyOTP, OnVerifyOTPConnected),
     ];
 
     private void RegisterServerEvents()

@@ -33,10 +33,18 @@ public sealed class MainScene
         InApp = new InAppView(Root, canvas);
         Login = new LoginView(Root, canvas);
         Code = new CodeView(Login.loginScreen, canvas);
+        RegisterRefer = new RegisterReferView(Login.loginScreen, canvas);
+        EmailRegister = new EmailRegisterView(Login.loginScreen, canvas);
         Profile = new ProfileView(Root, canvas);
+        Wallet = new WalletView(Root, canvas);
         Settings = new SettingsView(Root, canvas);
+        Logout = new LogoutView(Settings.settingPanel);
         Leave = new LeaveDialogsView(Root, canvas);
+        Alert = new AlertView(Root, canvas);
+        Notice = new NoticeView(Root, canvas);
         Connection = new ConnectionView(Root, canvas);
+        // The local text notice lies over every dialog, as a phone's does.
+        SmsNotice = new SmsNoticeView(Root, canvas);
         // The spinner goes over everything: a request may be waiting on any screen.
         loadingImg = Root.Add(new Image("loadingImg", 120, 120, Gold) { Shape = ImageShape.Ring, Radial = true, FillAmount = 0.75f, RingThickness = 0.18f })
             .Place(canvas / 2).Hidden();
@@ -65,7 +73,21 @@ public sealed class MainScene
 
     public CodeView Code { get; }
 
+    public RegisterReferView RegisterRefer { get; }
+
+    public EmailRegisterView EmailRegister { get; }
+
     public ProfileView Profile { get; }
+
+    public WalletView Wallet { get; }
+
+    public LogoutView Logout { get; }
+
+    public AlertView Alert { get; }
+
+    public NoticeView Notice { get; }
+
+    public SmsNoticeView SmsNotice { get; }
 
     public SettingsView Settings { get; }
 
@@ -85,5 +107,11 @@ public sealed class MainScene
         Lobby.Bind(m);
         Friends.Bind(m);
         InApp.Bind(m);
+        Code.Bind(m);
+        RegisterRefer.Bind(m);
+        EmailRegister.Bind(m);
+        Wallet.Bind(m);
+        Logout.Bind(m);
+        Alert.Bind(m);
     }
 }

@@ -5,15 +5,17 @@ using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Shell;
 
-/// <summary>The bar over the menu: avatar, name, balance, notifications bell and the settings button.</summary>
+/// <summary>The bar over the menu: avatar, name, both balances (the deposit one opens the wallet), notifications bell and the settings button.</summary>
 public sealed class TopBarView
 {
     public const float Height = 120;
 
     public readonly Panel topPanel;
-    public readonly Button avatarBtn, notifyBtn, settingsBtn;
+    public readonly Button avatarBtn, notifyBtn, settingsBtn, walletBtn;
     public readonly Image avatarBtnImage, notifyBtnImage;
-    public readonly Text playerNameTxt, balanceTxt;
+
+    /// <summary>The deposit balance with its "₹"; the winnings balance as the bare figure beside a label.</summary>
+    public readonly Text playerNameTxt, playerCashTxt, playerWCashTxt;
 
     /// <summary>The bell without and with the unread dot, in the order the alarm blinks them.</summary>
     public readonly Sprite[] notifyIndicators;
@@ -26,13 +28,20 @@ public sealed class TopBarView
         avatarBtn = topPanel.Add(new Button("avatarBtn", 88, 88, CardLight) { CornerRadius = 44 }).Place(64, mid);
         avatarBtnImage = avatarBtn.Add(new Image("avatarBtnImage", 80, 80, TextMuted) { Shape = ImageShape.Circle }).Place(avatarBtn.Middle());
         playerNameTxt = MakeText(topPanel, "playerNameTxt", "", new Box(X: 250, Y: 40, Width: 260, Height: 40), fontSize: 28, align: TextAlign.Left);
-        var wallet = topPanel.Add(new Panel("balancePanel", 220, 56, Background) { CornerRadius = 28 }).Place(250, 86);
-        balanceTxt = MakeText(wallet, "balanceTxt", MoneyFormat.Rupees(0), new Box(X: 110, Y: 28, Width: 200, Height: 48), fontSize: 28, colour: Gold);
+        walletBtn = topPanel.Add(new Button("walletBtn", 170, 56, Background) { CornerRadius = 28 }).Place(225, 86);
+        playerCashTxt = MakeText(walletBtn, "playerCashTxt", MoneyFormat.Rupees(0), new Box(X: 85, Y: 28, Width: 156, Height: 48), fontSize: 28, colour: Gold);
+        var winnings = topPanel.Add(new Panel("winningsPanel", 170, 56, Background) { CornerRadius = 28 }).Place(410, 86);
+        MakeText(winnings, "winningsLabel", "WON", new Box(X: 32, Y: 28, Width: 52, Height: 40), fontSize: 18, colour: TextMuted);
+        playerWCashTxt = MakeText(winnings, "playerWCashTxt", MoneyFormat.Figure(0), new Box(X: 110, Y: 28, Width: 110, Height: 48), fontSize: 28, colour: Green);
         notifyBtn = topPanel.Add(new Button("notifyBtn", 72, 72, CardLight) { CornerRadius = 36 }).Place(w - 140, mid);
         notifyIndicators = [Sprite.Create(ProceduralArt.Bell(64, false)), Sprite.Create(ProceduralArt.Bell(64, true))];
         notifyBtnImage = notifyBtn.Add(new Image("notifyBtnImage", 48, 48, Rgba.White, notifyIndicators[0])).Place(notifyBtn.Middle());
         settingsBtn = MakeButton(topPanel, "settingsBtn", "⚙", new Box(X: w - 56, Y: mid, Width: 72, Height: 72), CardLight, fontSize: 34);
     }
 
-    public void Bind(LudoManager m) => settingsBtn.AddListener(m.ClickSettings);
+    public void Bind(LudoManager m)
+    {
+        settingsBtn.AddListener(m.ClickSettings);
+        walletBtn.AddListener(m.ClickWalletBtn);
+    }
 }

@@ -1,10 +1,10 @@
 namespace Ludo.Server.Accounts;
 
-/// <summary>What the server knows about one link's player: the bound account, the device it named, and the codes it asked for.</summary>
+/// <summary>What the server knows about one link's player: the bound account, the device it named, and the numbers whose code it verified.</summary>
 public sealed class PlayerSession
 {
     private readonly Lock gate = new();
-    private readonly Dictionary<string, DateTimeOffset> codeRequests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DateTimeOffset> verified = new(StringComparer.Ordinal);
     private long? accountId;
     private string? deviceId;
 
@@ -44,19 +44,19 @@ public sealed class PlayerSession
             deviceId = device;
     }
 
-    /// <summary>Remembers that a code was texted to <paramref name="number"/> at the request of this link.</summary>
-    internal void NoteCodeRequest(string number, DateTimeOffset at)
+    /// <summary>Remembers that this link typed the right code for <paramref name="number"/>.</summary>
+    internal void NoteVerified(string number, DateTimeOffset at)
     {
         lock (gate)
-            codeRequests[number] = at;
+            verified[number] = at;
     }
 
-    /// <summary>Whether this link asked for a code to <paramref name="number"/> within <paramref name="window"/>; the request is used up when it did.</summary>
-    internal bool TakeCodeRequest(string number, DateTimeOffset now, TimeSpan window)
+    /// <summary>Whether this link verified a code for <paramref name="number"/> within <paramref name="window"/>; the proof is used up when it did.</summary>
+    internal bool TakeVerified(string number, DateTimeOffset now, TimeSpan window)
     {
         lock (gate)
         {
-            if (!codeRequests.Remove(number, out var at))
+            if (!verified.Remove(number, out var at))
                 return false;
             return now - at <= window && at <= now;
         }

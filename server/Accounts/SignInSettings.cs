@@ -12,11 +12,19 @@ public sealed record SignInSettings
     /// <summary>Codes that may be texted in any one minute, whatever the numbers and addresses: the bound on the SMS bill.</summary>
     public int TextsPerMinute { get; init; } = 30;
 
-    /// <summary>The window of the texting limit, and how long a code request lets its link finish a sign-up or device change.</summary>
+    /// <summary>The window of the texting limit, and how long a verified code lets its link finish a sign-up or device change.</summary>
     public int CodeWindowSeconds { get; init; } = 600;
 
     /// <summary>Wrong passwords one e-mail account may see inside <see cref="CodeWindowSeconds"/> before further tries are refused.</summary>
     public int PasswordTriesPerWindow { get; init; } = 5;
+
+    /// <summary>How long a texted code can be verified.</summary>
+    public int CodeLifetimeSeconds { get; init; } = 300;
+
+    /// <summary>Wrong tries that void a code; the player must ask for a new one.</summary>
+    public int WrongCodesAllowed { get; init; } = 5;
+
+    public TimeSpan CodeLifetime => TimeSpan.FromSeconds(CodeLifetimeSeconds);
 
     public TimeSpan CodeWindow => TimeSpan.FromSeconds(CodeWindowSeconds);
 }

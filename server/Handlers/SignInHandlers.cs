@@ -10,9 +10,10 @@ using Ludo.Server.Transport;
 namespace Ludo.Server.Handlers;
 
 /// <summary>
-/// Sign-in and sign-up. The client draws and checks the code itself, so the server can only narrow what a
-/// stranger can do with a number: codes are texted at most a few times per window, and a sign-up or device change
-/// is accepted only on the link that asked for a code to that number within the window.
+/// Sign-in and sign-up. The server draws the code, texts it and checks what the player typed ("VerifyOTP") on the link
+/// that asked for it; a sign-up or device change is accepted only on the link that verified a code for that number
+/// within the window, once.
+/// Codes are texted at most a few times per window, so wrong tries and texts together bound a guesser.
 /// </summary>
 internal sealed partial class SignInHandlers : Handlers
 {
@@ -21,6 +22,7 @@ internal sealed partial class SignInHandlers : Handlers
     private readonly RateLimiter passwordTries;
     private readonly RateLimiter allTexts;
     private long allTextsFullSince = long.MinValue / 2;
+    private readonly SignInCodes codes;
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
@@ -29,12 +31,14 @@ internal sealed partial class SignInHandlers : Handlers
         textsByAddress = new RateLimiter(services.Clock, signIn.CodeTextsPerAddressPerWindow, signIn.CodeWindow);
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
         allTexts = new RateLimiter(services.Clock, signIn.TextsPerMinute, TimeSpan.FromMinutes(1));
+        codes = new SignInCodes(services.Clock, signIn);
     }
 
     public void Register(EventRouter router)
     {
         router.On(GameEvents.UserRegister, OnUserRegister);
         router.On(GameEvents.SendSMS, OnSendSms);
+        router.On(GameEvents.VerifyOTP, OnVerifyOtp);
         router.On(GameEvents.RegisterAvailable, OnRegisterAvailable);
         router.On(GameEvents.UpdateDevice, OnUpdateDevice);
         router.On(GameEvents.VerifyUser, (c, r) => OnRecordRequest(c, r, GameEvents.VerifyUser));
@@ -89,10 +93,11 @@ internal sealed partial class SignInHandlers : Handlers
     private void OnSendSms(ClientConnection connection, TestObject request)
     {
         var number = request.email;
-        if (!PayoutPatterns.IsMobileNumber(number) || !CodePattern().IsMatch(request.otp))
+        // The client's own "otp" is ignored: a code the sender chose proves nothing.
+        if (!PayoutPatterns.IsMobileNumber(number))
         {
-            // Neither the number nor the code goes into the log.
-            Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number or code");
+            // The number does not go into the log.
+            Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number");
             return;
         }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
@@ -111,10 +116,10 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the {refusedBy} texting limit");
             return;
         }
-        Presence.SessionOf(connection).NoteCodeRequest(number, S.Clock.GetUtcNow());
+        var code = codes.Issue(connection.Id, number);
         try
         {
-            S.Sms.Send(number, $"{request.otp} is your Ludo sign-in code. Do not share it with anyone.");
+            S.Sms.Send(number, $"{code} is your Ludo sign-in code. Do not share it with anyone.");
             S.Metrics.TextSent();
             Log.LogInformation($"link {connection.Id}: code texted to {LogText.Masked(number)}");
         }
@@ -134,6 +139,23 @@ internal sealed partial class SignInHandlers : Handlers
         Log.LogWarning($"overall texting limit reached: {S.Settings.SignIn.TextsPerMinute} codes texted in the last minute; further texts wait");
     }
 
+    private void OnVerifyOtp(ClientConnection connection, TestObject request)
+    {
+        var number = request.email;
+        if (!PayoutPatterns.IsMobileNumber(number))
+        {
+            Log.LogInformation($"link {connection.Id}: VerifyOTP with a malformed number");
+            connection.Emit(GameEvents.VerifyOTP, new StatusReply(CodeCheckStatus.Wrong));
+            return;
+        }
+        // A malformed code still counts as a try, so no input shape gets free guesses.
+        var status = codes.Check(connection.Id, number, CodePattern().IsMatch(request.otp) ? request.otp : "");
+        if (status == CodeCheckStatus.Ok)
+            Presence.SessionOf(connection).NoteVerified(number, S.Clock.GetUtcNow());
+        Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} checked: {status}");
+        connection.Emit(GameEvents.VerifyOTP, new StatusReply(status));
+    }
+
     private void OnRegisterAvailable(ClientConnection connection, TestObject request)
     {
         var number = request.email;
@@ -146,9 +168,9 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: RegisterAvailable with malformed fields");
             return;
         }
-        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
+        if (!Presence.SessionOf(connection).TakeVerified(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
         {
-            Log.LogInformation($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            Log.LogInformation($"link {connection.Id}: RegisterAvailable for {LogText.Masked(number)} refused, no code was verified for it on this link lately");
             return;
         }
         if (S.Accounts.FindByKey(number) is not null)
@@ -183,9 +205,9 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: UpdateDevice with malformed fields");
             return;
         }
-        if (!Presence.SessionOf(connection).TakeCodeRequest(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
+        if (!Presence.SessionOf(connection).TakeVerified(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
         {
-            Log.LogInformation($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was texted for it on this link lately");
+            Log.LogInformation($"link {connection.Id}: UpdateDevice for {LogText.Masked(number)} refused, no code was verified for it on this link lately");
             return;
         }
         var account = S.Accounts.FindByKey(number);

@@ -23,6 +23,9 @@ public sealed class LocalSmsOutbox : ISmsGateway
         this.console = console;
     }
 
+    /// <summary>Raised on the sender's thread after each text is kept, for a window on this machine to show it.</summary>
+    public event Action<SmsMessage>? Sent;
+
     public void Send(string number, string message)
     {
         var sms = new SmsMessage(clock.GetUtcNow(), number, message);
@@ -32,6 +35,7 @@ public sealed class LocalSmsOutbox : ISmsGateway
             while (messages.Count > Kept)
                 messages.RemoveLast();
         }
+        Sent?.Invoke(sms);
         try
         {
             console?.WriteLine($"[SMS to {number}] {message}");

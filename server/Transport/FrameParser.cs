@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Text.Json;
 
 namespace Ludo.Server.Transport;

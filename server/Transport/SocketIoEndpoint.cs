@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using Ludo.Server.Events;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;

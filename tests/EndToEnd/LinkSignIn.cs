@@ -26,10 +26,11 @@ internal static partial class LinkSignIn
         m.Emit(GameEvents.UserRegister, new TestObject { email = number, deviceID = device });
         until(() => registerStatus is not null, "the server's answer to the number");
         Assert.Equal("", registerStatus);
-        var texted = server.Services.Outbox.Messages.Count;
+        var texted = server.Services.Outbox.Messages.Count(t => t.Number == number);
         m.Emit(GameEvents.SendSMS, new TestObject { email = number, otp = "4321" });
-        until(() => server.Services.Outbox.Messages.Count > texted, "the code's text");
-        var code = FourDigits().Match(server.Services.Outbox.Messages[^1].Text).Value;
+        until(() => server.Services.Outbox.Messages.Count(t => t.Number == number) > texted, "the code's text");
+        // The outbox lists the newest text first.
+        var code = FourDigits().Match(server.Services.Outbox.Messages.First(t => t.Number == number).Text).Value;
         // A server that checks the code itself wants it back; one that does not ignores the request.
         m.Emit("VerifyOTP", new TestObject { email = number, otp = code, deviceID = device });
         m.Emit(GameEvents.RegisterAvailable, new TestObject { name = name, email = number, mobile = number, address = "12 MG Road, Pune", deviceID = device });

@@ -271,12 +271,12 @@ public sealed class LobbyTableTests
         h.Socket.Raise(name);
         h.Step();
 
-        Assert.True(h.Ui.Lobby.alreadyJoinedPanel.ActiveSelf);
-        Assert.Equal(text, h.Ui.Lobby.lobbyInfoTxt.Content);
+        Assert.True(h.Ui.Notice.alreadyJoinedPanel.ActiveSelf);
+        Assert.Equal(text, h.Ui.Notice.lobbyInfoTxt.Content);
         h.StepSeconds(1.9);
-        Assert.True(h.Ui.Lobby.alreadyJoinedPanel.ActiveSelf);
+        Assert.True(h.Ui.Notice.alreadyJoinedPanel.ActiveSelf);
         h.StepSeconds(0.2);
-        Assert.False(h.Ui.Lobby.alreadyJoinedPanel.ActiveSelf);
+        Assert.False(h.Ui.Notice.alreadyJoinedPanel.ActiveSelf);
     }
 
     [Fact]

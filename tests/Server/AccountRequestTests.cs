@@ -283,7 +283,7 @@ public sealed class AccountRequestTests
         await using (referrer)
         {
             await using var friend = await h.ConnectAsync();
-            await friend.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (B, "4321"));
+            await friend.VerifyTextedCodeAsync(h.Services.Outbox, B);
             await friend.EmitAsync(GameEvents.RegisterAvailable, r =>
                 (r.name, r.email, r.address, r.deviceID, r.refer) = ("Friend One", B, "Pune", "device-b", code));
             var friendId = long.Parse(Text(await friend.NextAsync(GameEvents.VerifyUser), "id"));

@@ -66,7 +66,7 @@ internal sealed class GameHarness : IAsyncDisposable
         var client = await ConnectAsync();
         await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (number, device));
         Assert.Equal("", (await client.NextAsync(GameEvents.RegisterAvailable)).GetProperty("status").GetString());
-        await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (number, "4321"));
+        await client.VerifyTextedCodeAsync(Services.Outbox, number);
         await client.EmitAsync(GameEvents.RegisterAvailable, r =>
             (r.name, r.email, r.mobile, r.address, r.deviceID) = (name, number, number, "12 MG Road, Pune", device));
         var user = await client.NextAsync(GameEvents.VerifyUser);

@@ -118,7 +118,7 @@ public sealed class LedgerOverConnectionsTests
         var client = await ScriptedClient.ConnectAsync(server.Port);
         await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (number, device));
         await client.NextAsync(GameEvents.RegisterAvailable);
-        await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (number, "4321"));
+        await client.VerifyTextedCodeAsync(server.Services.Outbox, number);
         await client.EmitAsync(GameEvents.RegisterAvailable, r =>
             (r.name, r.email, r.mobile, r.address, r.deviceID) = ("Ravi Kumar", number, number, "7 Park Street, Kolkata", device));
         var user = await client.NextAsync(GameEvents.VerifyUser);

@@ -30,7 +30,7 @@ public sealed class PayoutCoolDownTests
         await using var thief = await h.ConnectAsync();
         await thief.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Number, "device-thief"));
         Assert.Equal("device_updated", Text(await thief.NextAsync(GameEvents.RegisterAvailable), "status"));
-        await thief.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "1234"));
+        await thief.VerifyTextedCodeAsync(h.Services.Outbox, Number);
         await thief.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Number, "device-thief"));
         Assert.Equal("yes", Text(await thief.NextAsync(GameEvents.VerifyUser), "status"));
         await thief.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("UpiEdit", "thief@okbank"));

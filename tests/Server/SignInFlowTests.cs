@@ -17,10 +17,11 @@ public sealed class SignInFlowTests
 
         await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Number, Device));
         Assert.Equal("", Text(await client.NextAsync(GameEvents.RegisterAvailable), "status"));
-        await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "4821"));
-        await Wait.UntilAsync(() => h.Services.Outbox.Messages.Count == 1, "the code is in the outbox");
-        Assert.Contains("4821", h.Services.Outbox.Messages[0].Text);
+        var code = await client.TextedCodeAsync(h.Services.Outbox, Number);
+        // The server texts a code of its own drawing, never the one the link offered.
+        Assert.NotEqual("4321", code);
         Assert.Equal(Number, h.Services.Outbox.Messages[0].Number);
+        Assert.Equal(CodeCheckStatus.Ok, await client.CheckCodeAsync(Number, code));
 
         await client.EmitAsync(GameEvents.RegisterAvailable, r =>
             (r.name, r.email, r.mobile, r.address, r.deviceID) = ("Asha Devi", Number, Number, "Pune", Device));
@@ -45,7 +46,7 @@ public sealed class SignInFlowTests
         Assert.Equal(("yes", 25m), (Text(deposit, "status"), Number(deposit, "chips")));
 
         // Neither the code nor the whole number ever reaches a log line.
-        Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains("4821") || e.Message.Contains(Number));
+        Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains(code) || e.Message.Contains(Number));
     }
 
     [Fact]
@@ -81,7 +82,7 @@ public sealed class SignInFlowTests
         await phone.SyncAsync();
         Assert.Empty(phone.All(GameEvents.VerifyUser));
 
-        await phone.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "1234"));
+        await phone.VerifyTextedCodeAsync(h.Services.Outbox, Number);
         await phone.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Number, "device-bbbb-2222"));
         Assert.Equal("yes", Text(await phone.NextAsync(GameEvents.VerifyUser), "status"));
         Assert.Equal("yes", Text(await phone.NextAsync(GameEvents.NotificationsAlarm), "alarm"));
@@ -160,13 +161,12 @@ public sealed class SignInFlowTests
     }
 
     [Fact]
-    public async Task SignUp_OnALinkThatDidNotAskForTheCode_OrTooLate_IsRefused()
+    public async Task SignUp_OnALinkThatDidNotVerifyTheCode_OrTooLate_IsRefused()
     {
         await using var h = await StartAsync();
         await using var asker = await h.ConnectAsync();
         await using var stranger = await h.ConnectAsync();
-        await asker.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "4321"));
-        await asker.SyncAsync();
+        await asker.VerifyTextedCodeAsync(h.Services.Outbox, Number);
 
         await stranger.EmitAsync(GameEvents.RegisterAvailable, r => (r.name, r.email, r.address, r.deviceID) = ("Stranger", Number, "x", Device));
         h.Clock.Advance(TimeSpan.FromMinutes(11));

@@ -16,7 +16,7 @@ public class ConnectionKeepingTests
 
     public ConnectionKeepingTests()
     {
-        h = new ShellHarness(settings: new Dictionary<string, string?>
+        h = new ShellHarness(configuration: new Dictionary<string, string?>
         {
             ["Network:CheckAddressSecure"] = Secure,
             ["Network:CheckAddress"] = Plain,
@@ -137,7 +137,7 @@ public class ConnectionKeepingTests
     [InlineData("not an address", "ftp://check.example.in/")]
     public void NoUsableAddress_NeverShowsThePanel(string secure, string plain)
     {
-        var quiet = new ShellHarness(settings: new Dictionary<string, string?> { ["Network:CheckAddressSecure"] = secure, ["Network:CheckAddress"] = plain });
+        var quiet = new ShellHarness(configuration: new Dictionary<string, string?> { ["Network:CheckAddressSecure"] = secure, ["Network:CheckAddress"] = plain });
         var asked = new ScriptedNetwork();
         quiet.Manager.InternetChecker = new InternetCheck(asked, TimeSpan.FromSeconds(5));
         quiet.Connected();

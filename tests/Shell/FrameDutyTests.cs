@@ -170,7 +170,7 @@ public class FrameDutyTests
         h.Step();
         LudoValues.points = 1500.5f;
         h.Manager.saveScore();
-        Assert.Equal("₹1500.5", h.Ui.TopBar.balanceTxt.Content);
+        Assert.Equal("₹1500.5", h.Ui.TopBar.playerCashTxt.Content);
         h.Manager.setLoginObj1Anim(true);
         Assert.True(h.Ui.Login.loginPanelAnim.Animator!.GetBool("SetLogin"));
         Assert.True(h.Ui.Login.loginObj1.Animator!.GetBool("SetObject1"));

@@ -15,15 +15,14 @@ public sealed class ShellHarness
 {
     public const double Frame = 1.0 / 60;
 
-    public ShellHarness(Action<StoredSettings>? stored = null, IDictionary<string, string?>? settings = null)
+    public ShellHarness(Action<StoredSettings>? stored = null, IReadOnlyDictionary<string, string?>? configuration = null)
     {
         LudoValues.Reset();
         Clock = new FrameClock();
         Wall = new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         Settings = new StoredSettings();
         stored?.Invoke(Settings);
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
-        Context = new GameContext(configuration, Clock, Wall, Log)
+        Context = new GameContext(new ConfigurationBuilder().AddInMemoryCollection(configuration ?? new Dictionary<string, string?>()).Build(), Clock, Wall, Log)
         {
             Settings = Settings,
             Audio = Audio,

@@ -16,7 +16,7 @@ public class StartupAndConnectTests
         "SaveSocket", "Withdraw", "UpdatedBankDetails", "Settings", "UpdateCash", "GetDocuments", "GetDeposit", "Updated_Cash",
         "Updated_Chips", "ContinueSockets", "connectMonogo", "ReButtonEnable", "AlreadyJoined", "NoOtherPlayer",
         "RegisterAvailable", "OneDeviceOnly", "ApkVersion", "Played", "GetNotifications", "NotificationsAlarm",
-        "GetWithdrawals", "GetHistory", "DifferentDeviceId",
+        "GetWithdrawals", "GetHistory", "DifferentDeviceId", "VerifyOTP",
     ];
 
     [Fact]
@@ -69,7 +69,8 @@ public class StartupAndConnectTests
         Assert.Equal("9876543210", LudoValues.email);
         Assert.True(h.Manager.loadingChe);
         Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
-        Assert.True(h.Log.Contains("ldlld 9876543210"));
+        Assert.True(h.Log.Contains("ldlld \"98******10\""));
+        Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains("9876543210", StringComparison.Ordinal));
 
         h.Socket.SetLink(false);
         h.Step(30);

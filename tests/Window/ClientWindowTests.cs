@@ -4,7 +4,6 @@ using Ludo.Platform.Images;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
 using Ludo.Server;
-using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.Window;
 
@@ -16,16 +15,7 @@ public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
     private readonly MemoryLogSink logs = new();
     private StandInServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Server:Host"] = "127.0.0.1",
-            ["Server:Port"] = "0",
-            ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
-        }).Build();
-        server = await StandInServer.StartAsync(config, logs);
-    }
+    public async Task InitializeAsync() => server = await WindowServer.StartAsync(dataDirectory, logs);
 
     public async Task DisposeAsync()
     {

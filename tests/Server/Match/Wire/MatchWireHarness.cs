@@ -77,7 +77,7 @@ internal sealed class MatchWireHarness : IAsyncDisposable
         var device = "device-" + number;
         await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (number, device));
         await client.NextAsync(GameEvents.RegisterAvailable);
-        await client.EmitAsync(GameEvents.SendSMS, r => (r.email, r.otp) = (number, "4321"));
+        await client.VerifyTextedCodeAsync(Services.Outbox, number);
         await client.EmitAsync(GameEvents.RegisterAvailable, r =>
             (r.name, r.email, r.mobile, r.address, r.deviceID) = ("Player " + number[^2..], number, number, "12 MG Road, Pune", device));
         var user = await client.NextAsync(GameEvents.VerifyUser);

@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace Ludo.Server;
+namespace Ludo.Protocol;
 
 /// <summary>Makes peer-supplied text safe for one log line.</summary>
-internal static class LogText
+public static class LogText
 {
     private const int MaxLength = 64;
 

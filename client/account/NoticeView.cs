@@ -1,0 +1,22 @@
+using System.Numerics;
+using Ludo.Client.Shell;
+using Ludo.Platform.Scene;
+using static Ludo.Client.Shell.UiKit;
+
+namespace Ludo.Client.Account;
+
+/// <summary>The short self-hiding notice, shared by sign-in and the lobby.</summary>
+public sealed class NoticeView
+{
+    public readonly Panel alreadyJoinedPanel;
+    public readonly Text lobbyInfoTxt;
+
+    public NoticeView(Node root, Vector2 canvas)
+    {
+        var w = canvas.X;
+        // Low on the screen and transparent to taps, so the player can go on while it shows.
+        alreadyJoinedPanel = root.Add(new Panel("alreadyJoinedPanel", w - 120, 110, Card) { CornerRadius = 24, BorderColour = Gold, BorderWidth = 2 })
+            .Place(w / 2, canvas.Y - 220).Hidden();
+        lobbyInfoTxt = MakeText(alreadyJoinedPanel, "lobbyInfoTxt", "", Box.Centred(alreadyJoinedPanel, y: 55, width: w - 160, height: 90), fontSize: 28);
+    }
+}
