@@ -31,6 +31,7 @@ public sealed class CodeView
     public void Bind(LudoManager m)
     {
         verifyBtn.AddListener(m.submitOTP);
+        otpField.AddSubmitListener(_ => m.submitOTP());
         resendBtn.AddListener(m.clickResend);
         changeNumberBtn.AddListener(m.ClickMobileChangeNumber);
     }

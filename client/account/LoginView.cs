@@ -57,6 +57,8 @@ public sealed class LoginView
     public void Bind(LudoManager m)
     {
         loginSubmitBtn.AddListener(m.ClickLoginSubmit);
+        // Enter in the number field does what the button does.
+        phoneNumber.AddSubmitListener(_ => m.ClickLoginSubmit());
         privacyCheck.AddListener(_ => m.PrivacyCheck());
         phoneNumber.AddValueChangedListener(typed =>
         {

@@ -13,6 +13,7 @@ public class InputField : Panel
 {
     private List<Action<string>> onValueChanged = [];
     private List<Action<string>> onEndEdit = [];
+    private List<Action<string>> onSubmit = [];
     private string text = "";
     private float caretTime;
 
@@ -63,6 +64,9 @@ public class InputField : Panel
 
     public void AddEndEditListener(Action<string> action) => onEndEdit.Add(action);
 
+    /// <summary>Enter in the field: after the edit has ended, so a listener sees the finished text.</summary>
+    public void AddSubmitListener(Action<string> action) => onSubmit.Add(action);
+
     /// <summary>Inserts typed characters at the caret, dropping those the content type refuses.</summary>
     public void Type(string typed)
     {
@@ -105,6 +109,12 @@ public class InputField : Panel
             a(text);
     }
 
+    internal void Submit()
+    {
+        foreach (var a in onSubmit.ToArray())
+            a(text);
+    }
+
     /// <summary>What is shown: the text, or dots for a secret.</summary>
     public string DisplayText => ContentType is ContentType.Password or ContentType.Pin ? new string('•', text.Length) : text;
 
@@ -139,6 +149,7 @@ public class InputField : Panel
         var copy = (InputField)base.CopySelf();
         copy.onValueChanged = [.. onValueChanged];
         copy.onEndEdit = [.. onEndEdit];
+        copy.onSubmit = [.. onSubmit];
         copy.IsFocused = false;
         return copy;
     }

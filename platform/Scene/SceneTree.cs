@@ -197,10 +197,15 @@ public sealed class SceneTree
                         field.MoveCaretTo(field.Text.Length);
                         break;
                     case Key.Enter:
-                    case Key.Escape:
-                    case Key.Tab:
                         Focus(null);
-                        break;
+                        field.Submit();
+                        return;
+                    case Key.Escape:
+                        Focus(null);
+                        return;
+                    case Key.Tab:
+                        Focus(NextField(field));
+                        return;
                 }
             }
         }
@@ -208,6 +213,25 @@ public sealed class SceneTree
         {
             OnError?.Invoke(e);
         }
+    }
+
+    // Tab order is tree order among the fields that can take typing now; it wraps, and a lone field keeps its focus.
+    private InputField NextField(InputField from)
+    {
+        var fields = new List<InputField>();
+        CollectFields(Root, fields);
+        var at = fields.IndexOf(from);
+        return fields.Count == 0 || at < 0 ? from : fields[(at + 1) % fields.Count];
+    }
+
+    private static void CollectFields(Node node, List<InputField> into)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        if (node is InputField { Interactable: true } field)
+            into.Add(field);
+        foreach (var child in node.Children)
+            CollectFields(child, into);
     }
 
     private ScrollList? ScrollUnder(Vector2 p)
