@@ -1,4 +1,5 @@
 using Ludo.Client.Account;
+using Ludo.Client.Info;
 using Ludo.Client.Lobby;
 using Ludo.Client.Match;
 using Ludo.Platform.Scene;
@@ -32,6 +33,8 @@ public sealed class MainScene
         Profile = new ProfileView(Root, canvas);
         Settings = new SettingsView(Root, canvas);
         Leave = new LeaveDialogsView(Root, canvas);
+        Result = new ResultView(Root, canvas);
+        Share = new ShareView(Root, canvas);
         // The spinner goes over everything: a request may be waiting on any screen.
         loadingImg = Root.Add(new Image("loadingImg", 120, 120, Gold) { Shape = ImageShape.Ring, Radial = true, FillAmount = 0.75f, RingThickness = 0.18f })
             .Place(canvas / 2).Hidden();
@@ -62,6 +65,10 @@ public sealed class MainScene
 
     public LeaveDialogsView Leave { get; }
 
+    public ResultView Result { get; }
+
+    public ShareView Share { get; }
+
     public static MainScene Build(SceneTree scene) => new(scene);
 
     /// <summary>Binds each view's buttons to the controller's handlers.</summary>
@@ -70,5 +77,9 @@ public sealed class MainScene
         TopBar.Bind(m);
         Settings.Bind(m);
         Login.Bind(m);
+        Board.Bind(m);
+        Leave.Bind(m);
+        Result.Bind(m);
+        Share.Bind(m);
     }
 }
