@@ -69,7 +69,7 @@ public static class BoardRoutes
             for (var i = 0; i < 6; i++)
                 grid[FirstHomeColumnCell + 6 * q + i] = TurnClockwise(new Vector2(7, 13 - i), q);
             // Yard cells sit as a 2 × 2 square in the middle of the seat's corner, half a cell between them.
-            Vector2[] yard = [new(1.75f, 10.25f), new(3.25f, 10.25f), new(1.75f, 11.75f), new(3.25f, 11.75f)];
+            Vector2[] yard = [new(1.75f, 10.75f), new(3.25f, 10.75f), new(1.75f, 12.25f), new(3.25f, 12.25f)];
             for (var i = 0; i < 4; i++)
                 grid[FirstYardCell + 4 * q + i] = TurnClockwise(yard[i], q);
         }
