@@ -20,6 +20,9 @@ public sealed partial class LudoManager
     // The walk each token is on, so that a later placement of the same token ends it first.
     private readonly Routine?[] tokenWalks = new Routine?[16];
 
+    // Where a walking token is to rest once its walk is over, when the server spread it over a shared cell meanwhile.
+    private readonly Vector2?[] restAfterWalk = new Vector2?[16];
+
     /// <summary>The shift of a token among <paramref name="len"/> sharing a cell, in board units.</summary>
     public static Vector2 SplitOffset(int len, int order) => (len, order) switch
     {
@@ -87,6 +90,7 @@ public sealed partial class LudoManager
                 break;
             soundPlay(BubbleSound);
         }
+        RestAfterWalk(currPlay, diceSelectValue);
         if (start >= BoardRoutes.HomeStep)
         {
             Ui.Board.winAnimationObj.Position = token.Position;
@@ -145,6 +149,7 @@ public sealed partial class LudoManager
                 break;
         }
         token.Position = route[0].Position;
+        RestAfterWalk(lSeat, diceSelectValue);
     }
 
     /// <summary>Puts a captured token straight onto its start cell.</summary>
@@ -165,9 +170,13 @@ public sealed partial class LudoManager
             log.Warn($"\"SplitDice\" of seat {s} token {j} at {step} is outside the tables; ignored");
             return;
         }
-        StopWalk(s, j);
         var token = Ui.Board.Tokens(s)[j];
-        token.Position = CellPosition(s, step) + OnBoard(SplitOffset(p.Int("len"), p.Int("order")));
+        var rest = CellPosition(s, step) + OnBoard(SplitOffset(p.Int("len"), p.Int("order")));
+        // A token still walking there takes its place among the others when it arrives, so its walk and count are whole.
+        if (tokenWalks[s * 4 + j] is { IsRunning: true })
+            restAfterWalk[s * 4 + j] = rest;
+        else
+            token.Position = rest;
         tokenSteps[s][j] = step;
         setHeroAnim(token, true);
     }
@@ -217,11 +226,22 @@ public sealed partial class LudoManager
         animator.SetBool(WinBurst.Flag, !animator.GetBool(WinBurst.Flag));
     }
 
+    private void RestAfterWalk(int seat, int token)
+    {
+        if (restAfterWalk[seat * 4 + token] is { } rest)
+            Ui.Board.Tokens(seat)[token].Position = rest;
+        restAfterWalk[seat * 4 + token] = null;
+    }
+
     private void StartWalk(int seat, int token, IEnumerator walk)
     {
         StopWalk(seat, token);
         tokenWalks[seat * 4 + token] = Context.Scheduler.Start(walk, this);
     }
 
-    private void StopWalk(int seat, int token) => Context.Scheduler.Stop(tokenWalks[seat * 4 + token]);
+    private void StopWalk(int seat, int token)
+    {
+        Context.Scheduler.Stop(tokenWalks[seat * 4 + token]);
+        restAfterWalk[seat * 4 + token] = null;
+    }
 }

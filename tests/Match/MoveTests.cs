@@ -118,6 +118,19 @@ public sealed class MoveTests
     }
 
     [Fact]
+    public void SplitArrivingDuringAWalk_LetsTheWalkFinishAndCount_ThenSpreadsTheToken()
+    {
+        var h = MatchScript.Seated();
+        // The mover lands on seat 0's start cell, where seat 0's tokens stand: the server spreads all of them at once.
+        h.Queue(GameEvents.MoveDice, new { currPlay = 1, diceSelectValue = 0, preValue = 36, diceSeat = 39, score = 51, lScore = 48 });
+        h.Queue(GameEvents.SplitDice, new { seat = 1, diceSelectValue = 0, lsValue = 39, len = 2, order = 1 });
+        h.Step();
+        h.StepUntil(() => !h.Manager.WalksRunning, 2, "the walk's end");
+        Assert.Equal("51", h.Ui.Board.scoreTxt[1].Content);
+        Assert.Equal(Cell(h, 1, 39) + new Vector2(10, 0), Token(h, 1, 0));
+    }
+
+    [Fact]
     public void HiddenToken_ComesBackOnTheNextSelectDiceEnd()
     {
         var h = MatchScript.Seated();

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Ludo.Client.Net;
+using Ludo.Client.Shell;
+using Ludo.Platform.Hosting;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Timing;
+using Ludo.Protocol;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Tests.EndToEnd;
+
+/// <summary>
+/// The whole client on the headless host over a real link, signed up and seated at a table by requests sent straight
+/// over its link, as the sign-in and lobby screens would send them. Frames are game time; waits are bounded in real time.
+/// </summary>
+internal sealed class SeatedClient
+{
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
+
+    private SeatedClient(HeadlessHost host, ClientApp app, MemoryLogSink log, string number)
+    {
+        Host = host;
+        App = app;
+        Log = log;
+        Number = number;
+    }
+
+    public HeadlessHost Host { get; }
+    public ClientApp App { get; }
+    public MemoryLogSink Log { get; }
+    public string Number { get; }
+    public long AccountId { get; private set; }
+    public LudoManager Manager => App.Manager;
+    public MainScene Ui => App.Scene;
+
+    public static SeatedClient Start(int port, string number, SocketIOSettings? settings = null)
+    {
+        LudoValues.Reset();
+        var log = new MemoryLogSink();
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), SystemWallClock.Instance, log)
+        {
+            DeviceId = "device-" + number,
+        };
+        settings ??= new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
+        settings.url = "127.0.0.1";
+        settings.port = port;
+        var app = ClientApp.Install(context, settings);
+        return new SeatedClient(new HeadlessHost(context), app, log, number);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails with <paramref name="what"/> at the deadline.</summary>
+    public void Until(Func<bool> done, string what, TimeSpan? deadline = null) =>
+        Assert.True(Host.RunUntil(done, deadline ?? Deadline), what + " did not happen");
+
+    public void Emit(string name, Action<TestObject> fill)
+    {
+        var record = new TestObject();
+        fill(record);
+        App.Socket.Emit(name, record.ToJson());
+    }
+
+    /// <summary>Registers a new number with the code the stand-in server accepts and waits for the user record.</summary>
+    public void SignUp()
+    {
+        Until(() => Ui.Login.loginScreen.ActiveSelf, "the first connection");
+        JsonElement? user = null;
+        App.Socket.On(GameEvents.VerifyUser, e => user = JsonDocument.Parse(e.data ?? "{}").RootElement.Clone());
+        var device = "device-" + Number;
+        Emit(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Number, device));
+        Emit(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "4321"));
+        Emit(GameEvents.RegisterAvailable, r =>
+            (r.name, r.email, r.mobile, r.address, r.deviceID) = ("Player " + Number[^2..], Number, Number, "12 MG Road, Pune", device));
+        Until(() => user is not null, "the user record");
+        Assert.Equal("yes", user!.Value.GetProperty("status").GetString());
+        AccountId = long.Parse(user.Value.GetProperty("id").GetString()!);
+        LudoValues.email = Number;
+        LudoValues.name = "Player " + Number[^2..];
+        Ui.Login.loginScreen.SetActive(false);
+        Ui.Menu.MenuScreenObj.SetActive(true);
+    }
+
+    /// <summary>Joins a table as its lobby row would: the seat count is the table's, the entry is the server's to take.</summary>
+    public void JoinTable(string tableId, int seats)
+    {
+        Manager.player_count = seats;
+        Emit(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
+    }
+}
