@@ -58,6 +58,50 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData("free-1v1", 2, 33)]
+    [InlineData("free-4p", 4, 34)]
+    public async Task LinkCutMidMatch_WhileBotsPlayOn_TheReturningClientShowsTheServersBoard_AndPlaysToTheEnd(string table, int seats, int dice)
+    {
+        await using var h = await MatchWireHarness.StartAsync(dice, Settings);
+        var c = SeatedClient.Start(h.Server.Port, "9123456702");
+        try
+        {
+            c.SignUp();
+            var key = Seat(h, c, table, seats);
+            var cutAt = 0;
+            PlayToEnd(h, c, key, seats, step =>
+            {
+                var s = h.Host.Inspect(key)!;
+                if (cutAt > 0 || step < 30 || s.CurrentSeat == c.Manager.you)
+                    return false;
+                cutAt = step;
+                foreach (var link in h.Host.LinksOf(c.AccountId))
+                    link.Close();
+                c.Until(() => c.Disconnects == 1, "the link's loss");
+                // The bots play on while the player is away, up to the player's own turn.
+                for (var i = 0; i < 6 && h.Host.Inspect(key)!.CurrentSeat != c.Manager.you; i++)
+                    h.Advance(h.Settings.BotDelay);
+                c.Until(() => c.Connects == 2, "the link's return");
+                c.SignInAgain();
+                return true;
+            });
+            Assert.True(cutAt > 0, "the link was never cut");
+            c.Until(() => c.Ui.Result.GameOverPanel.ActiveSelf, "the result panel");
+            Assert.DoesNotContain(c.Log.Entries, e => e.Level >= LogLevel.Error);
+        }
+        catch
+        {
+            foreach (var e in c.Log.Entries.TakeLast(30))
+                output.WriteLine(e.Message);
+            throw;
+        }
+        finally
+        {
+            c.Host.Loop.Quit();
+        }
+    }
+
     private static int LudoValues() => Ludo.Client.Shell.LudoValues.played;
 
     /// <summary>Joins the table, starts its round on the server's clock and waits for the first turn on the client.</summary>
@@ -108,7 +152,9 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
                 Assert.True(c.Ui.Board.heroRotateCircle[token].ActiveSelf);
                 Assert.True(c.Host.Click(c.Ui.Board.Tokens(m.you)[token].Name));
             }
-            c.Until(() => h.Host.Inspect(key) is var now && (now!.Phase != s.Phase || now.TurnDeadline != s.TurnDeadline), "the server's answer");
+            // The server's clock stands still on the player's own turns, so the answer shows in the turn or the board.
+            c.Until(() => h.Host.Inspect(key) is var now && (now!.Phase != s.Phase || now.CurrentSeat != s.CurrentSeat
+                || now.TurnDeadline != s.TurnDeadline || !now.Steps.SelectMany(x => x).SequenceEqual(s.Steps.SelectMany(x => x))), "the server's answer");
         }
     }
 

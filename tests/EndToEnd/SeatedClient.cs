@@ -33,6 +33,12 @@ internal sealed class SeatedClient
     public LudoManager Manager => App.Manager;
     public MainScene Ui => App.Scene;
 
+    /// <summary>How often the link came up and went down.</summary>
+    public int Connects { get; private set; }
+    public int Disconnects { get; private set; }
+
+    private JsonElement? user;
+
     public static SeatedClient Start(int port, string number, SocketIOSettings? settings = null)
     {
         LudoValues.Reset();
@@ -45,7 +51,11 @@ internal sealed class SeatedClient
         settings.url = "127.0.0.1";
         settings.port = port;
         var app = ClientApp.Install(context, settings);
-        return new SeatedClient(new HeadlessHost(context), app, log, number);
+        var client = new SeatedClient(new HeadlessHost(context), app, log, number);
+        app.Socket.On(GameEvents.Connect, _ => client.Connects++);
+        app.Socket.On(GameEvents.Disconnect, _ => client.Disconnects++);
+        app.Socket.On(GameEvents.VerifyUser, e => client.user = JsonDocument.Parse(e.data ?? "{}").RootElement.Clone());
+        return client;
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails with <paramref name="what"/> at the deadline.</summary>
@@ -63,8 +73,7 @@ internal sealed class SeatedClient
     public void SignUp()
     {
         Until(() => Ui.Login.loginScreen.ActiveSelf, "the first connection");
-        JsonElement? user = null;
-        App.Socket.On(GameEvents.VerifyUser, e => user = JsonDocument.Parse(e.data ?? "{}").RootElement.Clone());
+        user = null;
         var device = "device-" + Number;
         Emit(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Number, device));
         Emit(GameEvents.SendSMS, r => (r.email, r.otp) = (Number, "4321"));
@@ -77,6 +86,16 @@ internal sealed class SeatedClient
         LudoValues.name = "Player " + Number[^2..];
         Ui.Login.loginScreen.SetActive(false);
         Ui.Menu.MenuScreenObj.SetActive(true);
+    }
+
+    /// <summary>After the link came back: signs in again as the phone does and says it is back, which brings the match's state.</summary>
+    public void SignInAgain()
+    {
+        user = null;
+        Emit(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Number, "device-" + Number));
+        Until(() => user is not null, "the user record after the reconnection");
+        Ui.Login.loginScreen.SetActive(false);
+        Emit(GameEvents.JoinSocket, r => r.email = Number);
     }
 
     /// <summary>Joins a table as its lobby row would: the seat count is the table's, the entry is the server's to take.</summary>
