@@ -55,10 +55,10 @@ public sealed class BoardArt : Node
         for (var i = 0; i < 4; i++)
         {
             var c = CellCentre(BoardRoutes.FirstYardCell + 4 * seat + i);
-            r.FillCircle(c + new Vector2(0, 3), cs * 0.55f, Shadow.Fade(alpha * 0.5f));
-            r.FillCircle(c, cs * 0.55f, colour.Fade(alpha));
-            r.FillCircle(c, cs * 0.42f, Base.Fade(alpha * 0.35f));
-            TokenArt.DrawMark(r, seat, c, cs * 0.2f, Rgba.White.Fade(alpha));
+            // An empty token place: a soft hollow in the seat's colour with its mark, since tokens start on the track.
+            r.FillCircle(c, cs * 0.6f, colour.Fade(alpha * 0.22f));
+            r.FillRing(c, cs * 0.5f, cs * 0.6f, 0, 360, colour.Fade(alpha * 0.8f));
+            TokenArt.DrawMark(r, seat, c, cs * 0.18f, colour.Fade(alpha * 0.6f));
         }
     }
 

@@ -155,8 +155,8 @@ public sealed class BoardView
         PlayerNameAvatarTxt[i] = MakeText(gamePanel, $"PlayerNameAvatarTxt{i}", "", new Box(X: avatar.X, Y: avatar.Y + 50, Width: 140, Height: 32), fontSize: 20);
         PlayerNameAvatarTxt[i].BestFit = true;
         diceBtn[i] = gamePanel.Add(new Button($"diceBtn{i}", 96, 96, colour) { CornerRadius = 22, BorderColour = Rgba.White, BorderWidth = 3 }).Place(dice.X, dice.Y - 14);
-        scoreTxt[i] = MakeText(gamePanel, $"scoreTxt{i}", "", new Box(X: dice.X - 12, Y: dice.Y + 50, Width: 70, Height: 32), fontSize: 24, colour: Gold, align: TextAlign.Right);
-        scoreTxt2[i] = MakeText(gamePanel, $"scoreTxt2{i}", "pts", new Box(X: dice.X + 38, Y: dice.Y + 52, Width: 40, Height: 28), fontSize: 16, colour: TextMuted, align: TextAlign.Left);
+        scoreTxt[i] = MakeText(gamePanel, $"scoreTxt{i}", "", new Box(X: dice.X - 22, Y: dice.Y + 50, Width: 70, Height: 32), fontSize: 24, colour: Gold, align: TextAlign.Right);
+        scoreTxt2[i] = MakeText(gamePanel, $"scoreTxt2{i}", "pts", new Box(X: dice.X + 44, Y: dice.Y + 52, Width: 40, Height: 28), fontSize: 16, colour: TextMuted, align: TextAlign.Left);
         var skipY = bottom ? plate.Y - 96 : plate.Y + 96;
         skipObject[i] = gamePanel.Add(new Panel($"skipObject{i}", 230, 40, Red) { CornerRadius = 20 }).Place(plate.X, skipY).Hidden();
         skipText[i] = MakeText(skipObject[i], $"skipText{i}", "", new Box(X: 115, Y: 20, Width: 220, Height: 36), fontSize: 20);

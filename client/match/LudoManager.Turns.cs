@@ -87,6 +87,8 @@ public sealed partial class LudoManager
             if (values[i] == BoardRoutes.HomeStep || values[i] + d > BoardRoutes.HomeStep)
                 continue;
             b.heroRotateCircle[i].SetActive(true);
+            // A movable token goes over any others sharing its cell, so a tap there reaches it.
+            tokens[i].SetAsLastSibling();
             if (c == you)
                 flags[i] = true;
         }

@@ -69,7 +69,7 @@ public static class MatchArt
                 var mouth = MathF.Abs(fx) < 0.14f && fy is > 0.14f and < 0.18f;
                 if (head && (eye || mouth))
                     colour = index % 2 == 0 ? UiKit.Blue : UiKit.Gold;
-                Set(px, x, y, colour);
+                SetRound(px, x, y, fx, fy, colour);
             }
         }
         return new Picture(Size, Size, px);
@@ -88,7 +88,7 @@ public static class MatchArt
                 var fy = (y + 0.5f) / Size - 0.5f;
                 var headPart = fx * fx + (fy + 0.1f) * (fy + 0.1f) < 0.03f;
                 var shoulders = fx * fx / 0.12f + (fy - 0.42f) * (fy - 0.42f) / 0.06f < 1f;
-                Set(px, x, y, headPart || shoulders ? colour : back);
+                SetRound(px, x, y, fx, fy, headPart || shoulders ? colour : back);
             }
         }
         return new Picture(Size, Size, px);
@@ -108,7 +108,7 @@ public static class MatchArt
                 var hook = r2 is > 0.018f and < 0.035f && (fy < -0.08f || fx > 0);
                 var stem = MathF.Abs(fx) < 0.035f && fy is > 0.05f and < 0.15f;
                 var dot = fx * fx + (fy - 0.27f) * (fy - 0.27f) < 0.0018f;
-                Set(px, x, y, hook || stem || dot ? UiKit.TextMuted : UiKit.CardLight);
+                SetRound(px, x, y, fx, fy, hook || stem || dot ? UiKit.TextMuted : UiKit.CardLight);
             }
         }
         return new Picture(Size, Size, px);
@@ -122,6 +122,14 @@ public static class MatchArt
         var ox = MathF.Max(qx, 0);
         var oy = MathF.Max(qy, 0);
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+    }
+
+    // Player pictures are discs: outside the circle stays clear, with a one-pixel soft edge.
+    private static void SetRound(byte[] px, int x, int y, float fx, float fy, Rgba c)
+    {
+        var edge = (0.5f - MathF.Sqrt(fx * fx + fy * fy)) * Size;
+        if (edge > 0)
+            Set(px, x, y, c.Fade(Math.Clamp(edge, 0, 1)));
     }
 
     private static void Set(byte[] px, int x, int y, Rgba c)

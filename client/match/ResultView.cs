@@ -33,7 +33,7 @@ public sealed class ResultView
             winPlayerPanel[i] = row;
             MakeText(row, $"winRankTxt{i}", $"<b>{i + 1}</b>", new Box(X: 40, Y: 52, Width: 50, Height: 50), fontSize: 32, colour: Gold);
             winAvatarObj[i] = row.Add(new Image($"winAvatarObj{i}", 80, 80, Rgba.White)).Place(120, 52);
-            winPlayerTxt[i] = MakeText(row, $"winPlayerTxt{i}", "", new Box(X: 300, Y: 52, Width: 280, Height: 50), fontSize: 28, align: TextAlign.Left);
+            winPlayerTxt[i] = MakeText(row, $"winPlayerTxt{i}", "", new Box(X: 320, Y: 52, Width: 270, Height: 50), fontSize: 28, align: TextAlign.Left);
             winScoreTxt[i] = MakeText(row, $"winScoreTxt{i}", "", new Box(X: row.Size.X - 80, Y: 52, Width: 130, Height: 50), fontSize: 30, colour: Gold, align: TextAlign.Right);
         }
         backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 150, Y: 920, Width: 250, Height: 84), Green);

@@ -40,7 +40,8 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
                 Assert.Equal(i < seats, c.Ui.Result.winPlayerPanel[i].ActiveSelf);
             Assert.Equal(end.Scores[end.Standings![0].Seat].ToString(), c.Ui.Result.winScoreTxt[0].Content);
             c.Until(() => LudoValues() == 1, "the played count");
-            c.Host.Click("backMenuBtn");
+            Assert.True(c.Click(c.Ui.Result.backMenuBtn));
+            c.Until(() => c.Ui.Menu.MenuScreenObj.ActiveSelf, "the menu");
             Assert.True(c.Ui.Menu.MenuScreenObj.ActiveSelf);
             Assert.False(c.Ui.Board.gamePanel.ActiveSelf);
             Assert.DoesNotContain(c.Log.Entries, e => e.Level >= LogLevel.Warning);
@@ -54,7 +55,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
         }
         finally
         {
-            c.Host.Loop.Quit();
+            c.Quit();
         }
     }
 
@@ -98,7 +99,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
         }
         finally
         {
-            c.Host.Loop.Quit();
+            c.Quit();
         }
     }
 
@@ -141,7 +142,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             if (s.Phase == MatchPhase.AwaitingRoll)
             {
                 c.Until(() => c.Ui.Board.diceBtn[m.you].ActiveInHierarchy, "the roll button");
-                Assert.True(c.Host.Click(c.Ui.Board.diceBtn[m.you].Name));
+                Assert.True(c.Click(c.Ui.Board.diceBtn[m.you]));
             }
             else
             {
@@ -150,7 +151,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
                 var token = Array.IndexOf(flags, true);
                 Assert.Contains(token, s.Movable);
                 Assert.True(c.Ui.Board.heroRotateCircle[token].ActiveSelf);
-                Assert.True(c.Host.Click(c.Ui.Board.Tokens(m.you)[token].Name));
+                Assert.True(c.Click(c.Ui.Board.Tokens(m.you)[token]));
             }
             // The server's clock stands still on the player's own turns, so the answer shows in the turn or the board.
             c.Until(() => h.Host.Inspect(key) is var now && (now!.Phase != s.Phase || now.CurrentSeat != s.CurrentSeat
@@ -171,7 +172,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             }
             return m.playerCurrValue == s.CurrentSeat && !m.WalksRunning;
         }
-        var shown = c.Host.RunUntil(Same, SeatedClient.Deadline);
+        var shown = c.RunUntil(Same, SeatedClient.Deadline);
         var b = c.Ui.Board;
         for (var seat = 0; seat < seats; seat++)
         {

@@ -3,6 +3,8 @@ using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
+using Ludo.Platform.Raylib;
+using Ludo.Platform.Scene;
 using Ludo.Platform.Timing;
 using Ludo.Protocol;
 using Microsoft.Extensions.Configuration;
@@ -17,15 +19,20 @@ internal sealed class SeatedClient
 {
     public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
 
-    private SeatedClient(HeadlessHost host, ClientApp app, MemoryLogSink log, string number)
+    private readonly Func<Func<bool>, TimeSpan, bool> runUntil;
+    private readonly Action<Node> click;
+    private readonly Action quit;
+
+    private SeatedClient(ClientApp app, MemoryLogSink log, string number, Func<Func<bool>, TimeSpan, bool> runUntil, Action<Node> click, Action quit)
     {
-        Host = host;
+        this.quit = quit;
         App = app;
         Log = log;
         Number = number;
+        this.runUntil = runUntil;
+        this.click = click;
     }
 
-    public HeadlessHost Host { get; }
     public ClientApp App { get; }
     public MemoryLogSink Log { get; }
     public string Number { get; }
@@ -50,8 +57,22 @@ internal sealed class SeatedClient
         settings ??= new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
         settings.url = "127.0.0.1";
         settings.port = port;
-        var app = ClientApp.Install(context, settings);
-        var client = new SeatedClient(new HeadlessHost(context), app, log, number);
+        var host = new HeadlessHost(context);
+        return Hooked(new SeatedClient(ClientApp.Install(context, settings), log, number, (done, limit) => host.RunUntil(done, limit), host.Scene.Click, host.Loop.Quit));
+    }
+
+    /// <summary>The client in a real window: clicks go through the window's pointer and the letterbox.</summary>
+    public static SeatedClient InWindow(RaylibHost host, MemoryLogSink log, int port, string number)
+    {
+        LudoValues.Reset();
+        var context = host.CreateContext(ClientProgram.AppName);
+        var settings = new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
+        return Hooked(new SeatedClient(ClientApp.Install(context, settings), log, number, host.RunUntil, host.SimulateClick, host.Loop.Quit));
+    }
+
+    private static SeatedClient Hooked(SeatedClient client)
+    {
+        var app = client.App;
         app.Socket.On(GameEvents.Connect, _ => client.Connects++);
         app.Socket.On(GameEvents.Disconnect, _ => client.Disconnects++);
         app.Socket.On(GameEvents.VerifyUser, e => client.user = JsonDocument.Parse(e.data ?? "{}").RootElement.Clone());
@@ -60,7 +81,22 @@ internal sealed class SeatedClient
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails with <paramref name="what"/> at the deadline.</summary>
     public void Until(Func<bool> done, string what, TimeSpan? deadline = null) =>
-        Assert.True(Host.RunUntil(done, deadline ?? Deadline), what + " did not happen");
+        Assert.True(runUntil(done, deadline ?? Deadline), what + " did not happen");
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or the deadline passes; whether it held.</summary>
+    public bool RunUntil(Func<bool> done, TimeSpan deadline) => runUntil(done, deadline);
+
+    /// <summary>Taps an active node as the player would; false when it is not showing.</summary>
+    public bool Click(Node node)
+    {
+        if (!node.ActiveInHierarchy)
+            return false;
+        click(node);
+        return true;
+    }
+
+    /// <summary>Quits the game as the app does: the link says goodbye and closes.</summary>
+    public void Quit() => quit();
 
     public void Emit(string name, Action<TestObject> fill)
     {
