@@ -25,6 +25,8 @@ internal static class MatchScript
     {
         var h = new ShellHarness().Connected();
         LudoValues.email = Email;
+        // Signed in: the login screen is gone.
+        h.Ui.Login.loginScreen.SetActive(false);
         h.Send(GameEvents.You, new { email = Email, seat = you, player_count = players });
         for (var s = 0; s < players; s++)
             h.Send(GameEvents.PlayerJoin, new { seat = s, avatarStr = "", bot = s == you ? 0 : 1, botAvatarValue = s % 4, name = "P" + s });

@@ -123,6 +123,19 @@ public sealed class TurnTests
     }
 
     [Fact]
+    public void Tap_OnACellShared_WithOpponents_ReachesTheMovableToken()
+    {
+        var h = MatchScript.Seated();
+        // Seat 0's token 0 stands on seat 1's start cell, under seat 1's four tokens.
+        h.Send(GameEvents.DiceArranged, new { seat = 0, score = "0", value1 = 13, value2 = 0, value3 = 0, value4 = 0 });
+        var token = h.Ui.Board.player1[0];
+        var point = System.Numerics.Vector2.Transform(token.Size / 2, token.WorldMatrix);
+        Assert.NotSame(token, h.Context.Scene.HitTest(point));
+        h.ClickOut(0, 2, 13, 56, 56, 56);
+        Assert.Same(token, h.Context.Scene.HitTest(point));
+    }
+
+    [Fact]
     public void ReButtonEnable_ShowsTheRollButtonAgain_WithoutTheTimerRing()
     {
         var h = MatchScript.Seated();
