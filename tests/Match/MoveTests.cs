@@ -131,6 +131,27 @@ public sealed class MoveTests
     }
 
     [Fact]
+    public void StateAfterAReconnection_EndsWalksInFlight_AndPutsEveryTokenWhereTheServerHasIt()
+    {
+        var h = MatchScript.Seated();
+        h.Send(GameEvents.MoveDice, new { currPlay = 0, diceSelectValue = 0, preValue = 0, diceSeat = 6, score = 6, lScore = 0 });
+        h.Step(3);
+        // What the server sends a returning player: each seat's tokens, the turn, the countdown and the pending roll.
+        h.Queue(GameEvents.DiceArranged, new { seat = 0, score = "9", value1 = 9, value2 = 0, value3 = 0, value4 = 0 });
+        h.Queue(GameEvents.StartPlay, new { currPlay = 0 });
+        h.Queue(GameEvents.TTimer, new { tTimer = "12" });
+        h.Queue(GameEvents.ClickOut, new { currPlay = 0, diceRValue = 2, value1 = 9, value2 = 0, value3 = 0, value4 = 0, cEnableChe = "no", skip = 3 });
+        h.Step();
+        h.StepSeconds(1);
+        Assert.Equal(Cell(h, 0, 9), Token(h, 0, 0));
+        Assert.Equal("9", h.Ui.Board.scoreTxt[0].Content);
+        Assert.Equal("12", h.Ui.Board.tTimer.Content);
+        Assert.All(h.Ui.Board.heroRotateCircle, r => Assert.True(r.ActiveSelf));
+        h.Tap("Hero11");
+        Assert.Equal(["1"], h.Selects().Select(r => r.select_dice));
+    }
+
+    [Fact]
     public void HiddenToken_ComesBackOnTheNextSelectDiceEnd()
     {
         var h = MatchScript.Seated();
