@@ -84,6 +84,7 @@ public sealed class BoardView
         }
         winAnimationObj = board.Add(new WinBurst("winAnimationObj", 160)).Place(board.Middle());
 
+        BuildPlates(canvas);
         for (var place = 0; place < 4; place++)
             BuildPlace(place, canvas);
 
@@ -136,6 +137,24 @@ public sealed class BoardView
             info.Attach(() => m.Context?.Scheduler);
     }
 
+    // Highlights and plates of all four places go first: seat widgets move between places and must draw over any plate.
+    private void BuildPlates(Vector2 canvas)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            // The seat's turn glow sits behind the place's plate, which is its decoration.
+            boardAnimObj[i] = gamePanel.Add(new Image($"boardAnimObj{i}", 300, 158, SeatColours[i].WithAlpha(0.75f)) { CornerRadius = 30 })
+                .Place(PlaceOf(i, PlateFromSide, canvas));
+            boardAnimObj[i].GetAnimator().Define("BoardAnim1", Platform.Scene.AnimatorEffect.Pulse);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            playerObjects[i] = gamePanel.Add(new Panel($"playerObjects{i}", 284, 142, Card) { CornerRadius = 24, BorderColour = CardLight, BorderWidth = 2 })
+                .Place(PlaceOf(i, PlateFromSide, canvas)).Hidden();
+            playerObjects[i].BlocksPointer = false;
+        }
+    }
+
     private void BuildPlace(int i, Vector2 canvas)
     {
         var colour = SeatColours[i];
@@ -144,12 +163,6 @@ public sealed class BoardView
         var avatar = PlaceOf(i, AvatarFromSide, canvas);
         var dice = PlaceOf(i, DiceFromSide, canvas);
         var left = i is 0 or 1;
-        // The seat's turn glow sits behind the place's plate, which is its decoration.
-        boardAnimObj[i] = gamePanel.Add(new Image($"boardAnimObj{i}", 300, 158, colour.WithAlpha(0.75f)) { CornerRadius = 30 }).Place(plate);
-        boardAnimObj[i].GetAnimator().Define("BoardAnim1", Platform.Scene.AnimatorEffect.Pulse);
-        playerObjects[i] = gamePanel.Add(new Panel($"playerObjects{i}", 284, 142, Card) { CornerRadius = 24, BorderColour = CardLight, BorderWidth = 2 })
-            .Place(plate).Hidden();
-        playerObjects[i].BlocksPointer = false;
         avatarPlayer[i] = gamePanel.Add(new Image($"avatarPlayer{i}", 92, 92, Rgba.White, avatarImg[i])).Place(avatar.X, avatar.Y - 14);
         avatarPlayer[i].Add(new Image($"avatarFrame{i}", 100, 100, colour) { Shape = ImageShape.Ring, RingThickness = 0.1f }).Place(avatarPlayer[i].Middle());
         PlayerNameAvatarTxt[i] = MakeText(gamePanel, $"PlayerNameAvatarTxt{i}", "", new Box(X: avatar.X, Y: avatar.Y + 50, Width: 140, Height: 32), fontSize: 20);

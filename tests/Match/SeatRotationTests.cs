@@ -36,6 +36,10 @@ public sealed class SeatRotationTests
             Assert.Equal(dice[place], b.diceBtn[seat].Position);
             Assert.Equal(decorations.Contains(seat), b.playerObjects[seat].ActiveSelf);
         }
+        // Every seat's widgets draw over every place's plate, wherever the seat now sits.
+        var children = b.gamePanel.Children.ToList();
+        var lastPlate = b.playerObjects.Max(p => children.IndexOf(p));
+        Assert.All(Enumerable.Range(0, 4), seat => Assert.True(children.IndexOf(b.avatarPlayer[seat]) > lastPlate && children.IndexOf(b.PlayerNameAvatarTxt[seat]) > lastPlate));
         // Tokens stay upright on the turned board.
         Assert.All(b.AllTokens, t => Assert.Equal(0f, t.WorldRotation, 3));
         // Seat you's route starts at the lower-left, where seat 0 starts on an unturned board.

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
@@ -51,6 +52,49 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
         finally
         {
             c.Quit();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void RotatedBoard_ForSeatTwo_PutsItsYardAtTheLowerLeft_WithUprightTokens()
+    {
+        display.EnsureAvailable();
+        LudoValues.Reset();
+        var data = Directory.CreateTempSubdirectory("ludo-match-rotated-").FullName;
+        var logs = new MemoryLogSink();
+        try
+        {
+            using var host = new RaylibHost(RaylibHostTests.Settings(data), logs);
+            var app = ClientApp.Install(host.CreateContext(ClientProgram.AppName), new Ludo.Client.Net.SocketIOSettings());
+            var link = new Ludo.Tests.Fakes.FakeSocketIO();
+            app.Socket.socketIO = link;
+            void Send(string name, object payload) => link.Raise(name, System.Text.Json.JsonSerializer.Serialize(payload));
+            host.RunFrames(2);
+            LudoValues.email = "9123456704";
+            Send(GameEvents.You, new { email = LudoValues.email, seat = 2, player_count = 4 });
+            for (var s = 0; s < 4; s++)
+            {
+                Send(GameEvents.PlayerJoin, new { seat = s, avatarStr = "", bot = s == 2 ? 0 : 1, botAvatarValue = s, name = s == 2 ? "You" : "Bot " + s });
+                Send(GameEvents.DiceArranged, new { seat = s, score = (10 * s).ToString(), value1 = 0, value2 = 8 + s, value3 = 20 + 3 * s, value4 = 52 });
+            }
+            Send(GameEvents.SplitDice, new { seat = 1, diceSelectValue = 0, lsValue = 0, len = 2, order = 1 });
+            Send(GameEvents.SplitDice, new { seat = 0, diceSelectValue = 2, lsValue = 20, len = 2, order = 2 });
+            Send(GameEvents.StartPlay, new { currPlay = 2 });
+            Assert.True(host.RunUntil(() => app.Manager.playerCurrValue == 2 && app.Scene.Board.diceBtn[2].ActiveSelf, TimeSpan.FromSeconds(10)));
+            app.Scene.Login.loginScreen.SetActive(false);
+            host.RunFrames(10);
+            Directory.CreateDirectory(TestArtifacts.Screenshots);
+            Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "match-rotated-seat2.png")));
+            // Seat 2's yard and start cell are at the lower left, its widgets at the first place.
+            var start = System.Numerics.Vector2.Transform(app.Manager.RouteOf(2)[0].Position, app.Scene.Board.board.WorldMatrix);
+            Assert.True(start.X < 360 && start.Y > 640);
+            Assert.True(app.Scene.Board.avatarPlayer[2].Position.X < 360 && app.Scene.Board.avatarPlayer[2].Position.Y > 640);
+            Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Warning);
+            host.Loop.Quit();
+        }
+        finally
+        {
             Directory.Delete(data, recursive: true);
         }
     }
