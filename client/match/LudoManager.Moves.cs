@@ -38,8 +38,11 @@ public sealed partial class LudoManager
         _ => Vector2.Zero,
     };
 
-    // Board units are the scene's; the board's y grows downwards, the shift's upwards.
-    private static Vector2 OnBoard(Vector2 shift) => new(shift.X, -shift.Y);
+    /// <summary>Board pixels per unit of the spread table: enough for tokens on one cell to show side by side.</summary>
+    public const float ShiftUnit = 1.5f;
+
+    // The board's y grows downwards, the shift's upwards.
+    public static Vector2 OnBoard(Vector2 shift) => new(shift.X * ShiftUnit, -shift.Y * ShiftUnit);
 
     /// <summary>Whether any token is still walking.</summary>
     public bool WalksRunning => tokenWalks.Any(w => w is { IsRunning: true });

@@ -180,9 +180,9 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             Assert.Equal(s.Scores[seat].ToString(), b.scoreTxt[seat].Content);
             for (var j = 0; j < 4; j++)
             {
-                // Tokens sharing a cell stand spread around it by a few board units.
+                // Tokens sharing a cell stand spread around it by at most one entry of the spread table.
                 var off = Vector2.Distance(b.Tokens(seat)[j].Position, m.RouteOf(seat)[s.Steps[seat][j]].Position);
-                Assert.True(off < 12, $"seat {seat} token {j} stands {off} from its cell at step {s.Steps[seat][j]}");
+                Assert.True(off <= Ludo.Client.Shell.LudoManager.OnBoard(new Vector2(10, 5)).Length() + 0.01f, $"seat {seat} token {j} stands {off} from its cell at step {s.Steps[seat][j]}");
             }
         }
     }

@@ -113,7 +113,7 @@ public sealed class MoveTests
         var h = MatchScript.Seated();
         h.Send(GameEvents.SplitDice, new { seat = 2, diceSelectValue = 3, lsValue = 7, len, order });
         // The board's y runs down the screen, the shift's up it.
-        Assert.Equal(Cell(h, 2, 7) + new Vector2(dx, -dy), Token(h, 2, 3));
+        Assert.Equal(Cell(h, 2, 7) + LudoManager.ShiftUnit * new Vector2(dx, -dy), Token(h, 2, 3));
         Assert.True(h.Ui.Board.Tokens(2)[3].GetAnimator().GetBool("HeroAnim"));
     }
 
@@ -127,7 +127,7 @@ public sealed class MoveTests
         h.Step();
         h.StepUntil(() => !h.Manager.WalksRunning, 2, "the walk's end");
         Assert.Equal("51", h.Ui.Board.scoreTxt[1].Content);
-        Assert.Equal(Cell(h, 1, 39) + new Vector2(10, 0), Token(h, 1, 0));
+        Assert.Equal(Cell(h, 1, 39) + LudoManager.OnBoard(new Vector2(10, 0)), Token(h, 1, 0));
     }
 
     [Fact]
