@@ -1,3 +1,4 @@
+using Ludo.Bench.Frame;
 using Ludo.Bench.Idle;
 using Ludo.Bench.Match;
 using Ludo.Bench.Server;
@@ -16,11 +17,14 @@ switch (name)
         return await MatchBench.RunAsync(rest);
     case "idle":
         return IdleBench.Run(rest);
+    case "frame":
+        return FrameBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
         Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
         Console.Error.WriteLine("  idle [--seconds N] [--settle N]        the windowed client idling on the login screen: CPU and resident memory");
+        Console.Error.WriteLine("  frame [--frames N] [--warmup N] [--no-window]   match screen frame cost, headless and in a window: ms per frame");
         return 2;
 }

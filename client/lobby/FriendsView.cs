@@ -19,7 +19,7 @@ public sealed class FriendsView
     public static readonly Rgba friend4Sprite = CardLight;
 
     public readonly Node privateTablePanel;
-    public readonly Panel friendsJoinPanel, friendsCreatePanel, playNotificationPanel, copiedPanel;
+    public readonly Panel friendsJoinPanel, friendsCreatePanel, playNotificationPanel;
     public readonly Button friendsBackBtn, friendsJoinBtn, friendsCreateBtn, friends2Btn, friends4Btn, createTableBtn, joinRoomBtn;
     public readonly Button copyRoomIdBtn, shareRoomIdBtn, playNotificationBackBtn;
     public readonly InputField friendsEntryAmountField, friendsRoomIdField;
@@ -63,10 +63,6 @@ public sealed class FriendsView
         copyRoomIdBtn = MakeButton(playNotificationPanel, "copyRoomIdBtn", "COPY", new Box(X: pw / 4 + 20, Y: 205, Width: pw / 2 - 80, Height: 70), Green, fontSize: 28);
         shareRoomIdBtn = MakeButton(playNotificationPanel, "shareRoomIdBtn", "SHARE", new Box(X: pw * 3 / 4 - 20, Y: 205, Width: pw / 2 - 80, Height: 70), Blue, fontSize: 28);
         playNotificationBackBtn = MakeButton(playNotificationPanel, "playNotificationBackBtn", "✕", new Box(X: pw - 40, Y: 40, Width: 56, Height: 56), CardLight, fontSize: 28);
-
-        copiedPanel = root.Add(new Panel("copiedPanel", 300, 80, Background) { CornerRadius = 40, BorderColour = Gold, BorderWidth = 2 })
-            .Place(w / 2, canvas.Y - 360).Hidden();
-        MakeText(copiedPanel, "copiedTxt", "Copied!", Box.Centred(copiedPanel, y: 40, width: 280, height: 60), fontSize: 30);
     }
 
     // Five characters: every room id, and every amount up to ten times the bound so that a wrong one can be refused.

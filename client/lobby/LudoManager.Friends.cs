@@ -121,8 +121,8 @@ public sealed partial class LudoManager
 
     public void friendsCopyRoomID() => CopyToClipboard(Decimal(playFriendsRoom));
 
-    /// <summary>Sharing through other apps comes later; until then the id is copied for the player to paste.</summary>
-    public void friendsShareRoomID() => friendsCopyRoomID();
+    /// <summary>Shares the room id through the share sheet, with the room's share text.</summary>
+    public void friendsShareRoomID() => shareOthersFriends();
 
     public void playNotificationBack() => Ui.Friends.playNotificationPanel.SetActive(false);
 
@@ -133,13 +133,6 @@ public sealed partial class LudoManager
     }
 
     /// <summary>Puts the text on the clipboard and shows the copied notice for about a second.</summary>
-    public void CopyToClipboard(string text)
-    {
-        Context.Platform.SetClipboard(text);
-        Ui.Friends.copiedPanel.SetActive(true);
-        Context.Scheduler.Start(HideAfter(Ui.Friends.copiedPanel, rate: 1f), this);
-    }
-
     private void OnRoomNotAvailableConnected(SocketIOEvent e)
     {
         var answer = EventPayload.Parse(e.data);

@@ -1,15 +1,25 @@
 using System.Numerics;
+using Ludo.Client.Match;
 using Ludo.Platform.Scene;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
+    // The board turn that puts the local seat at the bottom-left place, by that seat.
+    private static readonly float[] BoardTurns = [0f, -270f, -180f, -90f];
+
+    // Decorations shown for each local seat: always the first two, the other two with three or more players.
+    private static readonly int[][] Decorations = [[0, 1, 2, 3], [3, 0, 1, 2], [2, 3, 0, 1], [1, 2, 3, 0]];
+
     // The four seats' routes into the board's cells, built at start-up.
     public List<Node> playerRoutePos1 = [];
     public List<Node> playerRoutePos2 = [];
     public List<Node> playerRoutePos3 = [];
     public List<Node> playerRoutePos4 = [];
+
+    // The token sets saved when a match turns the board; seat rotation never re-indexes them.
+    public TokenButton[] player111 = [], player222 = [], player333 = [], player444 = [];
 
     // Saved seat-widget positions.
     public Vector2[] avatarPlayerVec2 = new Vector2[4];
@@ -18,6 +28,7 @@ public sealed partial class LudoManager
     public Vector2[] PlayerNameAvatarTxtVec2 = new Vector2[4];
     public Vector2[] scoreTxt2Vec2 = new Vector2[4];
     public Vector2[] skipText2Vec2 = new Vector2[4];
+    private readonly Vector2[] playerInfoVec2 = new Vector2[4];
 
     public bool[] heroRotateChe = [];
     public bool[] heroRotateChe2 = [];
@@ -26,13 +37,26 @@ public sealed partial class LudoManager
     public bool[] playerEnableChe = [];
     public bool[] seatPosChe = [];
 
-    /// <summary>Builds the route lists from the board's cells; the board itself comes with the match screens.</summary>
+    public Node[] boardObjects => Ui.Board.boardObjects;
+
+    /// <summary>Seat <paramref name="seat"/>'s route list.</summary>
+    public List<Node> RouteOf(int seat) => seat switch
+    {
+        0 => playerRoutePos1,
+        1 => playerRoutePos2,
+        2 => playerRoutePos3,
+        _ => playerRoutePos4,
+    };
+
+    /// <summary>Builds the route lists from the board's cells.</summary>
     private void BuildRouteLists()
     {
-        playerRoutePos1 = [];
-        playerRoutePos2 = [];
-        playerRoutePos3 = [];
-        playerRoutePos4 = [];
+        var cells = Ui.Board.boardObjects;
+        List<Node> Build(int seat) => [.. BoardRoutes.Route(seat).Select(c => cells[c])];
+        playerRoutePos1 = Build(0);
+        playerRoutePos2 = Build(1);
+        playerRoutePos3 = Build(2);
+        playerRoutePos4 = Build(3);
     }
 
     /// <summary>Clears the seats' flags and hides their widgets until a match seats its players.</summary>
@@ -55,4 +79,79 @@ public sealed partial class LudoManager
             board.diceBtn[seat].SetActive(false);
         }
     }
+
+    /// <summary>Saves the token sets and every seat's widget positions, for <see cref="playerSortClear"/>.</summary>
+    public void playerSort2()
+    {
+        var b = Ui.Board;
+        (player111, player222, player333, player444) = (b.player1, b.player2, b.player3, b.player4);
+        for (var i = 0; i < 4; i++)
+        {
+            avatarPlayerVec2[i] = b.avatarPlayer[i].Position;
+            diceBtnVec2[i] = b.diceBtn[i].Position;
+            boardAnimObjVec2[i] = b.boardAnimObj[i].Position;
+            PlayerNameAvatarTxtVec2[i] = b.PlayerNameAvatarTxt[i].Position;
+            scoreTxt2Vec2[i] = b.scoreTxt[i].Position;
+            skipText2Vec2[i] = b.skipObject[i].Position;
+            playerInfoVec2[i] = b.playerInfos[i].Popup.Position;
+        }
+    }
+
+    /// <summary>Turns the board and moves the seats' widgets so that the local seat sits at the first place.</summary>
+    public void playerSort(int seat)
+    {
+        log.Debug("sort " + seat);
+        var b = Ui.Board;
+        // The places are where the widgets stand now, before this turn.
+        var places = new Vector2[4][];
+        for (var i = 0; i < 4; i++)
+        {
+            places[i] =
+            [
+                b.avatarPlayer[i].Position, b.diceBtn[i].Position, b.boardAnimObj[i].Position,
+                b.PlayerNameAvatarTxt[i].Position, b.scoreTxt[i].Position, b.skipObject[i].Position, b.playerInfos[i].Popup.Position,
+            ];
+        }
+        if (seat != you || !BoardRoutes.IsSeat(you))
+            return;
+        b.board.Rotation = BoardTurns[you];
+        foreach (var token in b.AllTokens)
+            token.WorldRotation = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            b.scoreTxt[i].WorldRotation = 0;
+            b.scoreTxt2[i].WorldRotation = 0;
+            b.skipObject[i].WorldRotation = 0;
+            var p = places[(i - you + 4) % 4];
+            (b.avatarPlayer[i].Position, b.diceBtn[i].Position, b.boardAnimObj[i].Position) = (p[0], p[1], p[2]);
+            (b.PlayerNameAvatarTxt[i].Position, b.scoreTxt[i].Position, b.skipObject[i].Position) = (p[3], p[4], p[5]);
+            b.playerInfos[i].Popup.Position = p[6];
+        }
+        var shown = Decorations[you];
+        for (var k = 0; k < 4; k++)
+            b.playerObjects[shown[k]].SetActive(k < 2 || player_count >= 3);
+    }
+
+    /// <summary>Puts every seat widget back where <see cref="playerSort2"/> found it.</summary>
+    public void playerSortClear()
+    {
+        var b = Ui.Board;
+        for (var i = 0; i < 4; i++)
+        {
+            if (avatarPlayerVec2[i] == Vector2.Zero)
+                continue;
+            b.avatarPlayer[i].Position = avatarPlayerVec2[i];
+            b.diceBtn[i].Position = diceBtnVec2[i];
+            b.boardAnimObj[i].Position = boardAnimObjVec2[i];
+            b.PlayerNameAvatarTxt[i].Position = PlayerNameAvatarTxtVec2[i];
+            b.scoreTxt[i].Position = scoreTxt2Vec2[i];
+            b.skipObject[i].Position = skipText2Vec2[i];
+            b.playerInfos[i].Popup.Position = playerInfoVec2[i];
+        }
+    }
+
+    public int playerCurrValueFunc(int curr) => curr;
+
+    /// <summary>Where seat <paramref name="seat"/>'s token stands at route step <paramref name="step"/>, in the board's space.</summary>
+    public Vector2 CellPosition(int seat, int step) => RouteOf(seat)[step].Position;
 }

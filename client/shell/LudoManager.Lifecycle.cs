@@ -46,7 +46,11 @@ public sealed partial class LudoManager
         if (!InternetCheck.IsUsable(secureCheckAddress))
         {
             // A wrong address would report the network gone for ever; better no check than a false alarm.
-            log.Warn("no usable network check address (Network:CheckAddressSecure, Network:CheckAddress); the network check is off");
+            var message = "no usable network check address (Network:CheckAddressSecure, Network:CheckAddress); the network check is off";
+            if (string.IsNullOrWhiteSpace(Deployment.CheckAddressSecure) && string.IsNullOrWhiteSpace(Deployment.CheckAddress))
+                log.Info(message);
+            else
+                log.Warn(message);
             return;
         }
         Context.Scheduler.Start(InternetCheckRoutine(secureCheckAddress), this);

@@ -1,4 +1,5 @@
 using Ludo.Client.Account;
+using Ludo.Client.Info;
 using Ludo.Client.Lobby;
 using Ludo.Client.Match;
 using Ludo.Client.Wallet;
@@ -40,6 +41,8 @@ public sealed class MainScene
         Settings = new SettingsView(Root, canvas);
         Logout = new LogoutView(Settings.settingPanel);
         Leave = new LeaveDialogsView(Root, canvas);
+        Result = new ResultView(Root, canvas);
+        Share = new ShareView(Root, canvas);
         Alert = new AlertView(Root, canvas);
         Notice = new NoticeView(Root, canvas);
         Connection = new ConnectionView(Root, canvas);
@@ -95,6 +98,10 @@ public sealed class MainScene
 
     public ConnectionView Connection { get; }
 
+    public ResultView Result { get; }
+
+    public ShareView Share { get; }
+
     public static MainScene Build(SceneTree scene) => new(scene);
 
     /// <summary>Binds each view's buttons to the controller's handlers.</summary>
@@ -113,5 +120,9 @@ public sealed class MainScene
         Wallet.Bind(m);
         Logout.Bind(m);
         Alert.Bind(m);
+        Board.Bind(m);
+        Leave.Bind(m);
+        Result.Bind(m);
+        Share.Bind(m);
     }
 }

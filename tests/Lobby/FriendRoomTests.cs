@@ -207,11 +207,10 @@ public sealed class FriendRoomTests
         h.Ui.Friends.playNotificationPanel.SetActive(true);
 
         Assert.True(h.Host.Click("shareRoomIdBtn"));
-
-        Assert.Equal("10000", h.Context.Platform.GetClipboard());
-        Assert.True(h.Ui.Friends.copiedPanel.ActiveSelf);
-        h.StepSeconds(1.1);
-        Assert.False(h.Ui.Friends.copiedPanel.ActiveSelf);
+        h.Step();
+        Assert.True(h.Ui.Share.shareSheetPanel.ActiveSelf);
+        Assert.Contains("Room ID 10000", h.Ui.Share.shareSheetTxt.Content);
+        h.Ui.Share.shareSheetPanel.SetActive(false);
         h.Context.Platform.SetClipboard("");
         Assert.True(h.Host.Click("copyRoomIdBtn"));
         Assert.Equal("10000", h.Context.Platform.GetClipboard());

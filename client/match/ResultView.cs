@@ -1,0 +1,48 @@
+using System.Numerics;
+using Ludo.Client.Shell;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Scene;
+using static Ludo.Client.Shell.UiKit;
+
+namespace Ludo.Client.Match;
+
+/// <summary>The result panel: the winner's picture and one row per player in the server's order, with menu and share.</summary>
+public sealed class ResultView
+{
+    public readonly Panel GameOverPanel;
+    public readonly Image winnerPlayerImg;
+    public readonly Panel[] winPlayerPanel = new Panel[4];
+    public readonly Image[] winAvatarObj = new Image[4];
+    public readonly Text[] winPlayerTxt = new Text[4];
+    public readonly Text[] winScoreTxt = new Text[4];
+    public readonly Button backMenuBtn, shareBtn;
+
+    public ResultView(Node root, Vector2 canvas)
+    {
+        var w = canvas.X - 80;
+        GameOverPanel = MakeModal(root, "GameOverPanel", canvas, cardWidth: w, cardHeight: 1000, out var card).Hidden();
+        MakeText(card, "gameOverTitle", "<b>Results</b>", Box.Centred(card, y: 60, width: w - 40, height: 60), fontSize: 40, colour: Gold);
+        card.Add(new Image("winnerGlow", 220, 220, Gold.WithAlpha(0.3f)) { Shape = ImageShape.Circle }).Place(w / 2, 210);
+        winnerPlayerImg = card.Add(new Image("winnerPlayerImg", 170, 170, Rgba.White)).Place(w / 2, 210);
+        card.Add(new Image("winnerFrame", 186, 186, Gold) { Shape = ImageShape.Ring, RingThickness = 0.08f }).Place(w / 2, 210);
+        MakeText(card, "winnerTxt", "Winner", Box.Centred(card, y: 330, width: 300, height: 40), fontSize: 26, colour: TextMuted);
+        for (var i = 0; i < 4; i++)
+        {
+            var row = card.Add(new Panel($"winPlayerPanel{i}", w - 60, 104, i == 0 ? CardLight : Background) { CornerRadius = 22 })
+                .Place(w / 2, 420 + i * 118).Hidden();
+            winPlayerPanel[i] = row;
+            MakeText(row, $"winRankTxt{i}", $"<b>{i + 1}</b>", new Box(X: 40, Y: 52, Width: 50, Height: 50), fontSize: 32, colour: Gold);
+            winAvatarObj[i] = row.Add(new Image($"winAvatarObj{i}", 80, 80, Rgba.White)).Place(120, 52);
+            winPlayerTxt[i] = MakeText(row, $"winPlayerTxt{i}", "", new Box(X: 320, Y: 52, Width: 270, Height: 50), fontSize: 28, align: TextAlign.Left);
+            winScoreTxt[i] = MakeText(row, $"winScoreTxt{i}", "", new Box(X: row.Size.X - 80, Y: 52, Width: 130, Height: 50), fontSize: 30, colour: Gold, align: TextAlign.Right);
+        }
+        backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 150, Y: 920, Width: 250, Height: 84), Green);
+        shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 150, Y: 920, Width: 250, Height: 84), Blue);
+    }
+
+    public void Bind(LudoManager m)
+    {
+        backMenuBtn.AddListener(m.ClickBackMenu);
+        shareBtn.AddListener(m.GameOverShare);
+    }
+}
