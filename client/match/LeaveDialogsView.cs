@@ -21,7 +21,7 @@ public sealed class LeaveDialogsView
         leaveRoomBtn = MakeButton((Panel)leaveConfirmationPanel.Children[0], "leaveRoomBtn", "Leave", Box.Centred(card, y: 280, width: 260, height: 80), Red);
         playerLeftPanel = Notice(root, canvas, "playerLeftPanel", "playerLeftTxt", "You were away. Your turns were played for you.");
         playerLeftBtn = MakeButton((Panel)playerLeftPanel.Children[0], "playerLeftBtn", "Leave", Box.Centred(card, y: 280, width: 260, height: 80), CardLight);
-        timedOutPanel = Notice(root, canvas, "timedOutPanel", "timedOutTxt", "You missed too many turns and left the match.");
+        timedOutPanel = Notice(root, canvas, "timedOutPanel", "timedOutTxt", "Your match ended while you were away. Its result is in your history.");
         timedOutBtn = MakeButton((Panel)timedOutPanel.Children[0], "timedOutBtn", "Menu", Box.Centred(card, y: 280, width: 260, height: 80), CardLight);
     }
 

@@ -148,6 +148,54 @@ public class ConnectionKeepingTests
         Assert.True(quiet.Log.Contains("the network check is off"));
     }
 
+    [Theory]
+    [InlineData("{\"active\":\"yes\",\"currPlay\":2}", "turn 2")]
+    [InlineData("{\"active\":\"yes\",\"currPlay\":\"3\"}", "turn 3")]
+    [InlineData("{\"active\":\"yes\",\"gameOver\":1,\"currPlay\":2}", "timed out")]
+    [InlineData("{\"active\":\"no\"}", "menu")]
+    [InlineData("{\"active\":\"maybe\",\"currPlay\":2}", "unchanged")]
+    [InlineData("{\"active\":\"yes\",\"currPlay\":7}", "unchanged")]
+    [InlineData("[1,2]", "unchanged")]
+    public void SocketActive_AfterAReconnection(string payload, string expected)
+    {
+        var board = h.Ui.Board;
+        h.Ui.Menu.MenuScreenObj.SetActive(false);
+        h.Ui.TopBar.topPanel.SetActive(true);
+        for (var i = 0; i < 4; i++)
+        {
+            board.diceBtn[i].SetActive(i == 1);
+            board.boardAnimObj[i].SetActive(i == 1);
+        }
+        h.Socket.ClearSent();
+
+        h.Socket.Raise(GameEvents.SocketActive, payload);
+        h.Step();
+
+        var highlighted = Enumerable.Range(0, 4).Where(i => board.boardAnimObj[i].ActiveSelf).ToArray();
+        switch (expected)
+        {
+            case "turn 2" or "turn 3":
+                var seat = expected[^1] - '0';
+                Assert.Equal(new[] { seat }, highlighted);
+                Assert.Equal(seat, h.Manager.playerCurrValue);
+                Assert.All(board.diceBtn, d => Assert.False(d.ActiveSelf));
+                Assert.False(h.Ui.TopBar.topPanel.ActiveSelf);
+                break;
+            case "timed out":
+                Assert.True(h.Ui.Leave.timedOutPanel.ActiveSelf);
+                break;
+            case "menu":
+                Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+                Assert.Contains(h.Socket.Sent, s => s.Name == GameEvents.GetDeposit);
+                break;
+            default:
+                Assert.Equal(new[] { 1 }, highlighted);
+                Assert.True(board.diceBtn[1].ActiveSelf);
+                Assert.False(h.Ui.Leave.timedOutPanel.ActiveSelf);
+                break;
+        }
+    }
+
     /// <summary>The network as the check sees it: up with a status, or down (the request cannot be made).</summary>
     private sealed class ScriptedNetwork : HttpMessageHandler
     {
