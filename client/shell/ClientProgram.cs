@@ -60,14 +60,18 @@ public static class ClientProgram
         try
         {
             if (headless)
-                RunHeadless(configuration, dataDirectory, loggers, socketSettings, server);
-            else
-                RunWindow(configuration, loggers, socketSettings, server);
+                return RunHeadless(configuration, dataDirectory, loggers, socketSettings, server);
+            RunWindow(configuration, loggers, socketSettings, server);
         }
         catch (InvalidOperationException e) when (!headless)
         {
             log.Error($"the window could not be opened ({e.Message}); set DISPLAY or run with --headless");
             return 1;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"bad setting: {e.Message}");
+            return 2;
         }
         finally
         {
@@ -98,12 +102,20 @@ public static class ClientProgram
             .AddFilter("Microsoft", MelLevel.Warning)
             .AddFilter("client", MelLevel.Information));
 
-    private static void RunHeadless(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers, SocketIOSettings socketSettings, StandInServer? server)
+    private static int RunHeadless(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers, SocketIOSettings socketSettings, StandInServer? server)
     {
         var context = CreateHeadlessContext(configuration, dataDirectory, loggers);
-        ShowLocalTexts(ClientApp.Install(context, socketSettings, SoundBank.Create()), server);
+        var app = ClientApp.Install(context, socketSettings, SoundBank.Create());
+        ShowLocalTexts(app, server);
+        var smoke = SmokePlayer.InstallIfAsked(app, configuration, SmokeCodes.For(server), Console.Out);
         using var signals = QuitOnSignals(context);
         new HeadlessHost(context).Run(CancellationToken.None);
+        if (smoke is null)
+            return 0;
+        if (smoke.Succeeded)
+            return 0;
+        Console.Error.WriteLine($"smoke run failed after {smoke.MatchesEnded} of {smoke.Settings.Matches} matches: {smoke.Failure ?? "stopped before the end"}");
+        return 1;
     }
 
     // Only the server inside this process, in local mode, shows its texts in the window.

@@ -42,6 +42,10 @@ public static class EmbeddedServer
                 ["Server:Match:DrainSeconds"] = "0",
             })
             .Build();
-        return StandInServer.StartAsync(local, new StandInServerOptions { Loggers = loggers }, ct);
+        // A smoke run's standard output carries its match lines only; its code comes from the outbox itself.
+        var options = string.IsNullOrWhiteSpace(configuration["Smoke:Matches"])
+            ? new StandInServerOptions { Loggers = loggers }
+            : new StandInServerOptions { Loggers = loggers, Console = TextWriter.Null };
+        return StandInServer.StartAsync(local, options, ct);
     }
 }
