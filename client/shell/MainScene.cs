@@ -1,4 +1,5 @@
 using Ludo.Client.Account;
+using Ludo.Client.Info;
 using Ludo.Client.Lobby;
 using Ludo.Client.Match;
 using Ludo.Client.Wallet;
@@ -37,10 +38,15 @@ public sealed class MainScene
         EmailRegister = new EmailRegisterView(Login.loginScreen, canvas);
         Profile = new ProfileView(Root, canvas);
         Wallet = new WalletView(Root, canvas);
+        Notifications = new NotificationsView(Root, Templates, canvas);
         Settings = new SettingsView(Root, canvas);
         Logout = new LogoutView(Settings.settingPanel);
+        // Opened from the settings dialog, so they stand over it.
+        Info = new InfoPanelsView(Root, canvas);
         Leave = new LeaveDialogsView(Root, canvas);
         Alert = new AlertView(Root, canvas);
+        // The server's announcements stand over every screen and dialog of the game.
+        Updates = new UpdatesView(Root, Menu.GameModeObj, canvas);
         Notice = new NoticeView(Root, canvas);
         Connection = new ConnectionView(Root, canvas);
         // The local text notice lies over every dialog, as a phone's does.
@@ -91,6 +97,12 @@ public sealed class MainScene
 
     public SettingsView Settings { get; }
 
+    public NotificationsView Notifications { get; }
+
+    public InfoPanelsView Info { get; }
+
+    public UpdatesView Updates { get; }
+
     public LeaveDialogsView Leave { get; }
 
     public ConnectionView Connection { get; }
@@ -113,5 +125,8 @@ public sealed class MainScene
         Wallet.Bind(m);
         Logout.Bind(m);
         Alert.Bind(m);
+        Notifications.Bind(m);
+        Info.Bind(m);
+        Updates.Bind(m);
     }
 }
