@@ -52,7 +52,7 @@ public sealed class InfoPanelsView
     /// </summary>
     public static float ParagraphHeight(string text, float fontSize, float width)
     {
-        var perLine = Math.Max(1, (int)(width / (fontSize * 0.56f)));
+        var perLine = Math.Max(1, (int)(width / (fontSize * 0.5f)));
         var lines = (int)Math.Ceiling(text.Length / (double)perLine);
         return Math.Max(1, lines) * fontSize * 1.3f + 8;
     }

@@ -35,8 +35,10 @@ public sealed partial class LudoManager
         Context.Platform.OpenUrl("mailto:" + Deployment.SupportEmail);
     }
 
-    /// <summary>The terms are shown by their own screen; this link leads nowhere.</summary>
-    public void Terms() => Context.Platform.OpenUrl("");
+    /// <summary>The old terms link, which led nowhere: the terms have their own screen, so it does nothing.</summary>
+    public void Terms()
+    {
+    }
 
     /// <summary>
     /// The send link for <paramref name="phone"/>: only its digits are kept, and a number written with the country

@@ -28,33 +28,34 @@ public sealed class NotificationsTests
     private static int ActiveTab(ShellHarness h) =>
         Array.IndexOf(h.Ui.Notifications.notifyTabImage.Select(t => t.Sprite).ToArray(), h.Ui.Notifications.notifyBtnSprite[0]);
 
-    // Each step: the "alarm" data (null: a payload that is not JSON), then the seconds that pass; the indicator after each.
-    public static TheoryData<string?[], int[]> AlarmCases => new()
+    // Each step is "alarm seconds": the "alarm" value sent ("-" none, "?" a payload that is not JSON), then the seconds
+    // that pass; the bell image after each step. Blinks fall every two thirds of a second, the first on element 0.
+    public static TheoryData<string[], int[]> AlarmCases => new()
     {
-        // On: the dot every other two thirds of a second.
-        { ["yes", "yes", "yes"], [0, 1, 0] },
+        { ["yes 0.7", "- 0.7", "- 0.7"], [0, 1, 0] },
         // Off while the dot shows: the resting bell at once, and it stays.
-        { ["yes", "no", "-"], [0, 0, 0] },
+        { ["yes 0.7", "- 0.7", "no 0.1", "- 1.4"], [0, 1, 0, 0] },
         // Anything but "yes" is off; so is a payload that cannot be read.
-        { ["YES", null, "-"], [0, 0, 0] },
-        // Back on after off: blinking resumes.
-        { ["yes", "no", "yes"], [0, 0, 1] },
+        { ["yes 0.7", "- 0.7", "YES 0.1"], [0, 1, 0] },
+        { ["yes 0.7", "- 0.7", "? 0.1"], [0, 1, 0] },
+        // On again: blinking resumes.
+        { ["yes 0.7", "no 0.1", "yes 0.7"], [0, 0, 1] },
     };
 
     [Theory]
     [MemberData(nameof(AlarmCases))]
-    public void Alarm_BlinksWhileOn_AndOffRestoresTheRestingBell(string?[] alarms, int[] expected)
+    public void Alarm_BlinksWhileOn_AndOffRestoresTheRestingBell(string[] steps, int[] expected)
     {
         var h = SignedIn();
         var shown = new List<int>();
-        foreach (var alarm in alarms)
+        foreach (var step in steps)
         {
+            var (alarm, seconds) = (step.Split(' ')[0], double.Parse(step.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
             if (alarm != "-")
-                h.Socket.Raise(GameEvents.NotificationsAlarm, alarm is null ? "not json" : $$"""{"alarm": "{{alarm}}"}""");
-            h.StepSeconds(0.7);
+                h.Socket.Raise(GameEvents.NotificationsAlarm, alarm == "?" ? "not json" : $$"""{"alarm": "{{alarm}}"}""");
+            h.StepSeconds(seconds);
             shown.Add(Indicator(h));
         }
-        // The first blink step shows element 0, so a fresh alarm looks the same for its first two thirds of a second.
         Assert.Equal(expected, shown);
     }
 

@@ -100,7 +100,7 @@ public sealed class UpdatesTests
         { "an error status", () => new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new ByteArrayContent(SmallPng) } },
         { "not a picture", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>sale</html>") } },
         { "a file over the bound", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(Padded(SmallPng, BannerDownload.MaxBytes + 1)) } },
-        { "a body longer than it claims", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new MemoryStream(Padded(SmallPng, BannerDownload.MaxBytes + 1))) } },
+        { "a body longer than it claims", () => LongerThanClaimed(Padded(SmallPng, BannerDownload.MaxBytes + 1), SmallPng.Length) },
         { "a picture over the pixel bound", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(GiantHeader()) } },
         { "a cut-off picture", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SmallPng[..(SmallPng.Length / 2)]) } },
     };
@@ -176,6 +176,13 @@ public sealed class UpdatesTests
         var platform = (Ludo.Platform.Hosting.HeadlessPlatformServices)h.Context.Platform;
         Assert.Equal(["https://play.example.in/m_zenvaro.apk"], platform.OpenedUrls);
         Assert.Contains(h.Log.Entries, e => e.Message == "AppUpdate: 1.0.10");
+    }
+
+    private static HttpResponseMessage LongerThanClaimed(byte[] body, int claimed)
+    {
+        var content = new StreamContent(new UnsizedStream(body));
+        content.Headers.ContentLength = claimed;
+        return new HttpResponseMessage(HttpStatusCode.OK) { Content = content };
     }
 
     private static byte[] Padded(byte[] png, int length)
