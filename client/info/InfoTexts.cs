@@ -66,7 +66,7 @@ public static class InfoTexts
     public static readonly string[] Refund =
     [
         "<b>Refund policy</b>",
-        "An entry fee is refunded in full to your deposit balance when a table does not fill and you leave it before the match starts, when a match cannot start, or when we stop a match for a fault on our side.",
+        "An entry fee is refunded in full to your deposit balance when you leave a table before its match starts, when a match cannot start (a table that does not fill, for one), or when we stop a match for a fault on our side.",
         "An entry fee is not refunded once a match has started and you lose it, leave it or are removed for three missed turns.",
         "<b>Deposits</b>",
         "Money added to your deposit balance can be played with but is not paid back to your bank, except when a payment was charged twice or charged without reaching your balance. Write to support with the payment reference within 30 days and the amount is returned to the account it came from.",
