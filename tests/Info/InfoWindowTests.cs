@@ -75,4 +75,23 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
         Save("info-game-rules-scrolled.png");
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [WindowFact]
+    public async Task TheLocalServersBanner_InTheWindow()
+    {
+        display.EnsureAvailable();
+        LudoValues.Reset();
+        await using var local = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "banner-server"), logs, settings: new Dictionary<string, string?>
+        {
+            ["Server:Notices:AppVersion"] = LudoManager.BuiltVersion,
+            ["Server:Notices:Banner"] = StandInServer.BannerPath,
+        });
+        using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
+        var context = host.CreateContext(Ludo.Client.Shell.ClientProgram.AppName);
+        var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = local.Port, reconnectTime = 100 }, SoundBank.Create());
+        Assert.True(host.RunUntil(() => app.Scene.Updates.bannerPanel.ActiveSelf, Patience), "the banner never came");
+        host.RunFrames(10);
+        Directory.CreateDirectory(TestArtifacts.Screenshots);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "info-banner.png")));
+    }
 }
