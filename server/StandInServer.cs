@@ -24,6 +24,9 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>Answers 204 to anyone: the network check of a client that plays against this server on its own machine.</summary>
     public const string CheckPath = "/check";
 
+    /// <summary>Where a local server serves its promotional banner picture; "Server:Notices:Banner" may name it as a bare path.</summary>
+    public const string BannerPath = "/notices/banner.png";
+
     // How long stopping waits for links to finish their closing handshake before cutting them.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
 
@@ -140,6 +143,7 @@ public sealed class StandInServer : IAsyncDisposable
             app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
             // A client's network check may look here, so a newcomer playing offline against a local server is online.
             app.MapGet(CheckPath, () => Results.NoContent());
+            app.MapGet(BannerPath, context => ServeBannerAsync(context, services));
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);
@@ -253,6 +257,43 @@ public sealed class StandInServer : IAsyncDisposable
     }
 
     // The local outbox, for a player on this machine only: in local mode and to loopback callers.
+    // Local mode only: a deployed server's banner lives on a web site of its own.
+    private static async Task ServeBannerAsync(HttpContext context, GameServices services)
+    {
+        var settings = services.Settings;
+        if (!settings.IsLocal)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var bytes = settings.Notices.BannerFile is { Length: > 0 } file ? ReadBannerFile(file) : Notifications.BannerPicture.Png;
+        if (bytes is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        context.Response.ContentType = "image/png";
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+    }
+
+    private static byte[]? ReadBannerFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= Notifications.NoticeSettings.MaxBannerFileBytes ? File.ReadAllBytes(path) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static async Task ServeOutboxAsync(HttpContext context, GameServices services)
     {
         var remote = context.Connection.RemoteIpAddress;

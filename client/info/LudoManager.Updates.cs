@@ -1,10 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Ludo.Client.Info;
 using Ludo.Client.Net;
+using Ludo.Platform.Graphics;
+using Ludo.Protocol.Payloads;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
-    private void OnReceiveAppUpdates(SocketIOEvent e) => NotYetHandled(e);
+    /// <summary>The app's version text when the settings name none ("App:Version").</summary>
+    public const string BuiltVersion = "1.0.0";
 
-    private void OnReceiveMaintanence(SocketIOEvent e) => NotYetHandled(e);
+    /// <summary>The path of the app package under the web site's address.</summary>
+    public const string ApkPath = "/m_zenvaro.apk";
+
+    /// <summary>The banner has been handled in this run: it is fetched once at most.</summary>
+    public bool bannerDisplayed;
+
+    private BannerDownload? bannerDownload;
+
+    /// <summary>Where the banner is fetched from; tests may put their own in before start.</summary>
+    public BannerDownload BannerLoader
+    {
+        get => bannerDownload ??= new BannerDownload();
+        set => bannerDownload = value;
+    }
+
+    /// <summary>The app's own version text, compared with the server's as plain text.</summary>
+    public string AppVersion => Context.Configuration["App:Version"] is { Length: > 0 } v ? v : BuiltVersion;
+
+    /// <summary>Whether the server's version asks for an update: any difference in the text counts, older or newer; an empty one never does.</summary>
+    public static bool UpdateWanted(string serverVersion, string appVersion) =>
+        serverVersion.Length > 0 && !string.Equals(serverVersion, appVersion, StringComparison.Ordinal);
+
+    /// <summary>The update panel's button: the app package on the web site.</summary>
+    public void ClickUpdate() => Context.Platform.OpenUrl(Deployment.WebSiteBaseUrl.TrimEnd('/') + ApkPath);
+
+    private void OnReceiveAppUpdates(SocketIOEvent e)
+    {
+        var data = PayloadJson.TryRead<AppUpdatesResponse>(e.data)?.result ?? new AppUpdatesData();
+        log.Info("AppUpdate: " + AppVersion);
+        Ui.Updates.purchaseMessageT.Content = data.purchase_message ?? "";
+        if (UpdateWanted(data.version ?? "", AppVersion))
+        {
+            Ui.Updates.appUpdatePanel.SetActive(true);
+            bannerDisplayed = true;
+            return;
+        }
+        if (!bannerDisplayed && !string.IsNullOrEmpty(data.banner))
+            Context.Scheduler.Start(BannerRoutine(BannerAddress(data.banner)), this);
+        bannerDisplayed = true;
+    }
+
+    private void OnReceiveMaintanence(SocketIOEvent e)
+    {
+        var data = PayloadJson.TryRead<AppMaineneceResponse>(e.data)?.result;
+        if (data is not { enabled: 1 })
+            return;
+        Ui.Updates.appMainteneceText.Content = data.message ?? "";
+        Ui.Updates.appMaintenecePanel.SetActive(true);
+    }
+
+    /// <summary>A bare path is a picture the game server itself serves; anything else is taken as it is.</summary>
+    public string BannerAddress(string banner)
+    {
+        if (!banner.StartsWith('/') || banner.StartsWith("//", StringComparison.Ordinal))
+            return banner;
+        var s = socket.settings ?? SocketIOSettings.FromConfiguration(Context.Configuration);
+        // The server's address may carry a path of its own; the picture sits at the root of its host.
+        var host = s.url.Split('/')[0];
+        return $"{(s.sslEnabled ? "https" : "http")}://{host}{(s.port > 0 ? $":{s.port}" : "")}{banner}";
+    }
+
+    private IEnumerator BannerRoutine(string address)
+    {
+        var fetch = BannerLoader.FetchAsync(address, lifetime.Token);
+        while (!fetch.IsCompleted)
+            yield return null;
+        if (lifetime.IsCancellationRequested)
+            yield break;
+        if (!fetch.IsCompletedSuccessfully || fetch.Result is not { } picture)
+        {
+            log.Info("banner did not load; none is shown");
+            yield break;
+        }
+        Ui.Updates.bannerImage.SetSprite(Sprite.Create(picture, new Vector2(0.5f, 0.5f)));
+        Ui.Updates.bannerPanel.SetActive(true);
+    }
 }

@@ -38,12 +38,17 @@ public sealed class MainScene
         EmailRegister = new EmailRegisterView(Login.loginScreen, canvas);
         Profile = new ProfileView(Root, canvas);
         Wallet = new WalletView(Root, canvas);
+        Notifications = new NotificationsView(Root, Templates, canvas);
         Settings = new SettingsView(Root, canvas);
         Logout = new LogoutView(Settings.settingPanel);
+        // Opened from the settings dialog, so they stand over it.
+        Info = new InfoPanelsView(Root, canvas);
         Leave = new LeaveDialogsView(Root, canvas);
         Result = new ResultView(Root, canvas);
         Share = new ShareView(Root, canvas);
         Alert = new AlertView(Root, canvas);
+        // The server's announcements stand over every screen and dialog of the game.
+        Updates = new UpdatesView(Root, Menu.GameModeObj, canvas);
         Notice = new NoticeView(Root, canvas);
         Connection = new ConnectionView(Root, canvas);
         // The local text notice lies over every dialog, as a phone's does.
@@ -94,6 +99,12 @@ public sealed class MainScene
 
     public SettingsView Settings { get; }
 
+    public NotificationsView Notifications { get; }
+
+    public InfoPanelsView Info { get; }
+
+    public UpdatesView Updates { get; }
+
     public LeaveDialogsView Leave { get; }
 
     public ConnectionView Connection { get; }
@@ -124,5 +135,8 @@ public sealed class MainScene
         Leave.Bind(m);
         Result.Bind(m);
         Share.Bind(m);
+        Notifications.Bind(m);
+        Info.Bind(m);
+        Updates.Bind(m);
     }
 }

@@ -11,8 +11,17 @@ public sealed record NoticeSettings
 
     public string PurchaseMessage { get; init; } = "";
 
-    /// <summary>Address of the promotional banner picture; empty for none.</summary>
+    /// <summary>
+    /// Address of the promotional banner picture; empty for none. A bare path ("/notices/banner.png") is taken by
+    /// clients as a path on this server itself, which serves the picture there in local mode.
+    /// </summary>
     public string Banner { get; init; } = "";
+
+    /// <summary>A PNG file served as the local banner instead of the drawn one; empty for the drawn one.</summary>
+    public string BannerFile { get; init; } = "";
+
+    /// <summary>Largest banner file served; a bigger one is not served at all.</summary>
+    public const int MaxBannerFileBytes = 2 << 20;
 
     public bool MaintenanceEnabled { get; init; }
 
