@@ -3,6 +3,7 @@ using System.Net;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
+using Ludo.Server.Sandbox;
 using Ludo.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -140,6 +141,9 @@ public sealed class StandInServer : IAsyncDisposable
             app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
             // A client's network check may look here, so a newcomer playing offline against a local server is online.
             app.MapGet(CheckPath, () => Results.NoContent());
+            // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
+            if (settings.IsLocal)
+                SandboxRoutes.Map(app, services.Payments);
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);
