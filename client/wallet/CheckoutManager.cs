@@ -9,7 +9,7 @@ namespace Ludo.Client.Wallet;
 /// The checkout screen's component: shows the order, asks the order service for a payment session, opens the
 /// payment page and, when the player comes back to the app, closes itself and asks for fresh balances.
 /// </summary>
-public sealed class CheckoutManager(CheckoutView view, LudoManager manager, Func<GameContext, PGController>? makeController = null) : Behaviour
+public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Behaviour
 {
     public const float GstRate = 0.28f;
 
@@ -22,15 +22,15 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager, Func
 
     public CheckoutView View => view;
 
-    public PGController pg { get; private set; } = null!;
+    /// <summary>The order service's client; made at start unless one was put in before.</summary>
+    public PGController pg { get; set; } = null!;
 
     /// <summary>The order request now running, if any; tests await it.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
 
     public override void Start()
     {
-        pg = makeController?.Invoke(Context)
-             ?? new PGController(manager.Deployment.OrderServiceBaseUrl, new WebRequestService(), Context.CreateLogger("orders"));
+        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, new WebRequestService(), Context.CreateLogger("orders"));
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
     }

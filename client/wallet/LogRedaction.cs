@@ -22,7 +22,7 @@ public static partial class LogRedaction
     /// <summary>Whether a header or field name is one whose value never goes into a line.</summary>
     public static bool IsSecretName(string name) => SecretName().IsMatch(name);
 
-    private const string Names = @"[A-Za-z_]*(?:key|salt|otp|code|hash|secret|token|password|passwd|auth|aadha?r|uid|pan|signature)[A-Za-z_]*";
+    private const string Names = @"[A-Za-z_-]*(?:key|salt|otp|code|hash|secret|token|password|passwd|auth|aadha?r|uid|pan|signature)[A-Za-z_-]*";
 
     [GeneratedRegex("(?<head>\"" + Names + "\"\\s*:\\s*\")(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
     private static partial Regex JsonSecret();
