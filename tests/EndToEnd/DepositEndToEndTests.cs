@@ -7,7 +7,6 @@ using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Tests.Wallet;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Playwright;
 
 namespace Ludo.Tests.EndToEnd;
 
@@ -30,7 +29,7 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
     }
 
     [ChromiumFact]
-    public async Task ASignedInClient_Deposits100_PaysInTheBrowser_AndSeesTheBalanceWhenItComesBack()
+    public void ASignedInClient_Deposits100_PaysInTheBrowser_AndSeesTheBalanceWhenItComesBack()
     {
         LudoValues.Reset();
         // The client's own local-mode settings: deposits go to this server's sandbox gateway.
@@ -76,23 +75,28 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
         Assert.StartsWith($"http://127.0.0.1:{server.Port}/checkout.php?paymentSessionId=session_", page);
         Assert.True(LedgerHolds());
 
-        // The player switches to the browser and pays.
+        // The player switches to the browser and pays, while the app's frames go on on this thread, which owns the scene.
         host.SetFocus(false);
-        var (playwright, browser) = await Chromium.LaunchAsync();
-        try
+        var paid = Task.Run(async () =>
         {
-            var tab = await browser.NewPageAsync();
-            tab.SetDefaultTimeout(15_000);
-            await tab.GotoAsync(page);
-            Assert.Equal("₹100", await tab.InnerTextAsync("#amount"));
-            await tab.ClickAsync("#pay");
-            Assert.Equal("Payment successful", await tab.InnerTextAsync("#heading"));
-        }
-        finally
-        {
-            await browser.DisposeAsync();
-            playwright.Dispose();
-        }
+            var (playwright, browser) = await Chromium.LaunchAsync();
+            try
+            {
+                var tab = await browser.NewPageAsync();
+                tab.SetDefaultTimeout(15_000);
+                await tab.GotoAsync(page);
+                var amount = await tab.InnerTextAsync("#amount");
+                await tab.ClickAsync("#pay");
+                return (amount, await tab.InnerTextAsync("#heading"));
+            }
+            finally
+            {
+                await browser.DisposeAsync();
+                playwright.Dispose();
+            }
+        });
+        Until(() => paid.IsCompleted, "the payment in the browser");
+        Assert.Equal(("₹100", "Payment successful"), paid.Result);
         Assert.Equal(before + 10_000, server.Services.Cashier.BalancesOf(account.Id).DepositPaise);
         Assert.True(LedgerHolds());
 
