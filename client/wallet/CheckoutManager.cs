@@ -30,7 +30,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
 
     public override void Start()
     {
-        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, new WebRequestService(), Context.CreateLogger("orders"));
+        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, new WebRequestService(Context.CreateLogger("http")), Context.CreateLogger("orders"));
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
     }

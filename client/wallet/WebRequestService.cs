@@ -43,6 +43,11 @@ public sealed class WebRequestService
     {
     }
 
+    /// <summary>A service over the shared client whose lines go to its owner's log.</summary>
+    public WebRequestService(Logger log) : this(SharedClient, log)
+    {
+    }
+
     /// <summary>A service over another client (tests, a proxy); lines go to <paramref name="log"/> instead of <see cref="LogManager.Target"/>.</summary>
     public WebRequestService(HttpClient http, Logger? log = null)
     {
