@@ -32,6 +32,8 @@ public sealed class InAppView
             FontSize = 40,
             CharacterLimit = 7,
         }).Place(w / 2, 360);
+        // Screens that open this one directly (an entry the balance cannot pay) find the usual amount here too.
+        moneyInput.Text = "100";
         // Four presets a row, two rows.
         var width = (w - 120 - 3 * 20) / 4;
         presetBtns = new Button[Presets.Length];
