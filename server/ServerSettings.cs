@@ -53,6 +53,9 @@ public sealed record ServerSettings
 
     public MoneySettings Money { get; init; } = new();
 
+    /// <summary>The sandbox payment gateway served in local mode.</summary>
+    public Sandbox.SandboxSettings Sandbox { get; init; } = new();
+
     public NoticeSettings Notices { get; init; } = new();
 
     public LobbySettings Lobby { get; init; } = new();

@@ -3,6 +3,7 @@ using System.Net;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
+using Ludo.Server.Sandbox;
 using Ludo.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -144,6 +145,9 @@ public sealed class StandInServer : IAsyncDisposable
             // A client's network check may look here, so a newcomer playing offline against a local server is online.
             app.MapGet(CheckPath, () => Results.NoContent());
             app.MapGet(BannerPath, context => ServeBannerAsync(context, services));
+            // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
+            if (settings.IsLocal)
+                SandboxRoutes.Map(app, services.Payments);
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);

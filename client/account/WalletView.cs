@@ -10,7 +10,7 @@ public sealed class WalletView
 {
     public readonly Panel walletPanel;
     public readonly Text walletCashTxt, walletwCashTxt, myBalanceTxt;
-    public readonly Button walletCloseBtn;
+    public readonly Button walletCloseBtn, walletAddMoneyBtn;
 
     public WalletView(Node root, Vector2 canvas)
     {
@@ -26,8 +26,13 @@ public sealed class WalletView
         }
         walletCashTxt = Row("Deposit balance", "walletCashTxt", 290);
         walletwCashTxt = Row("Winnings", "walletwCashTxt", 370);
-        walletCloseBtn = MakeButton(card, "walletCloseBtn", "CLOSE", Box.Centred(card, y: 480, width: 260, height: 76), CardLight);
+        walletAddMoneyBtn = MakeButton(card, "walletAddMoneyBtn", "ADD MONEY", new Box(X: card.Size.X / 2 - 150, Y: 480, Width: 260, Height: 76), Green);
+        walletCloseBtn = MakeButton(card, "walletCloseBtn", "CLOSE", new Box(X: card.Size.X / 2 + 150, Y: 480, Width: 260, Height: 76), CardLight);
     }
 
-    public void Bind(LudoManager m) => walletCloseBtn.AddListener(m.ClickWalletBtnCancel);
+    public void Bind(LudoManager m)
+    {
+        walletCloseBtn.AddListener(m.ClickWalletBtnCancel);
+        walletAddMoneyBtn.AddListener(m.ClickInApp);
+    }
 }

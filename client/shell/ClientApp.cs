@@ -34,6 +34,7 @@ public sealed class ClientApp
             manager.sounds = sounds;
         scene.Bind(manager);
         context.AddBehaviour(manager);
+        manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager));
         return new ClientApp(context, scene, socket, manager);
     }
 }

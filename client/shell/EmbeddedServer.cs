@@ -13,7 +13,7 @@ public static class EmbeddedServer
 
     /// <summary>
     /// The client's settings for playing against the local server: the network check looks at that server (plain
-    /// HTTP on loopback), so the app counts as online with no network at all.
+    /// HTTP on loopback), so the app counts as online with no network at all, and deposits go to its sandbox gateway.
     /// </summary>
     public static IConfigurationRoot Localise(IConfiguration configuration, int port)
     {
@@ -24,6 +24,9 @@ public static class EmbeddedServer
             {
                 ["Network:CheckAddressSecure"] = check,
                 ["Network:CheckAddress"] = check,
+                // Deposits go to the local server's sandbox gateway: sandbox money, nothing real is charged.
+                ["Payments:OrderServiceBaseUrl"] = $"http://127.0.0.1:{port}",
+                ["Payments:WebSiteBaseUrl"] = $"http://127.0.0.1:{port}/",
             })
             .Build();
     }

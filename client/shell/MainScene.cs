@@ -32,6 +32,7 @@ public sealed class MainScene
         Lobby = new LobbyView(Root, Menu, Templates, Board.gamePanel, canvas);
         Friends = new FriendsView(Root, Menu, canvas);
         InApp = new InAppView(Root, canvas);
+        Checkout = new CheckoutView(Root, canvas);
         Login = new LoginView(Root, canvas);
         Code = new CodeView(Login.loginScreen, canvas);
         RegisterRefer = new RegisterReferView(Login.loginScreen, canvas);
@@ -72,6 +73,8 @@ public sealed class MainScene
     public FriendsView Friends { get; }
 
     public InAppView InApp { get; }
+
+    public CheckoutView Checkout { get; }
 
     public SearchView Search { get; }
 

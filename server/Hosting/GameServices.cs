@@ -36,6 +36,7 @@ public sealed class GameServices
         Sms = options.Sms ?? Outbox;
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             new PayoutCoolDown(Database, Clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours)), Notifications, loggers.CreateLogger<Cashier>());
+        Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
         MatchParts = new MatchHostParts(Database, Clock, loggers.CreateLogger<MatchHost>(), Presence, Accounts, Wallet, Cashier, Lobby,
@@ -73,6 +74,9 @@ public sealed class GameServices
     public ISmsGateway Sms { get; }
     public Cashier Cashier { get; }
     public RouletteDesk Roulette { get; }
+
+    /// <summary>The sandbox payment gateway: orders and their checkout sessions.</summary>
+    public Sandbox.PaymentSandbox Payments { get; }
     public GameLobby Lobby { get; }
     public IMatchHost MatchHost { get; }
 

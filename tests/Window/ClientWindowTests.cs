@@ -3,25 +3,13 @@ using Ludo.Client.Shell;
 using Ludo.Platform.Images;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
-using Ludo.Server;
 
 namespace Ludo.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class ClientWindowTests(XvfbDisplay display) : IAsyncLifetime
+public sealed class ClientWindowTests(XvfbDisplay display) : WindowServerTest("ludo-client-window-")
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private readonly string dataDirectory = Directory.CreateTempSubdirectory("ludo-client-window-").FullName;
-    private readonly MemoryLogSink logs = new();
-    private StandInServer server = null!;
-
-    public async Task InitializeAsync() => server = await WindowServer.StartAsync(dataDirectory, logs);
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(dataDirectory, recursive: true);
-    }
 
     [WindowFact]
     public void FirstRun_ShowsTheLoginScreenOverARealLink_WithTheRupeeSign()

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Ludo.Client.Shell;
+using Ludo.Platform.Hosting;
+using Ludo.Protocol.Payments;
+
+namespace Ludo.Client.Wallet;
+
+/// <summary>
+/// The checkout screen's component: shows the order, asks the order service for a payment session, opens the
+/// payment page and, when the player comes back to the app, closes itself and asks for fresh balances.
+/// </summary>
+public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Behaviour
+{
+    public const float GstRate = 0.28f;
+
+    private readonly CancellationTokenSource source = new();
+
+    public string username = "", mobile = "", order_id = "", rechargeCredits = "", gst = "", totalAmount = "";
+    public float credits_val, gst_val, total_val;
+
+    public CancellationToken token => source.Token;
+
+    public CheckoutView View => view;
+
+    /// <summary>The order service's client; made at start unless one was put in before.</summary>
+    public PGController pg { get; set; } = null!;
+
+    /// <summary>The order request now running, if any; tests await it.</summary>
+    public Task Pending { get; private set; } = Task.CompletedTask;
+
+    public override void Start()
+    {
+        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, new WebRequestService(Context.CreateLogger("http")), Context.CreateLogger("orders"));
+        view.checkoutBtn.AddListener(ProceedToCheckout);
+        view.checkoutBackBtn.AddListener(OnClickBackCheckout);
+    }
+
+    public void ShowCheckout(string name, string mobile, string order_id, float rechargeCredits)
+    {
+        username = name;
+        this.mobile = mobile;
+        this.order_id = order_id;
+        credits_val = rechargeCredits;
+        this.rechargeCredits = "₹" + Text(rechargeCredits);
+        gst_val = rechargeCredits * GstRate;
+        gst = "₹" + Text(gst_val);
+        // The GST line is shown, not charged: the player pays the recharge amount.
+        total_val = rechargeCredits;
+        totalAmount = "₹" + Text(total_val);
+        view.nameT.Content = username;
+        view.mobileT.Content = mobile;
+        view.order_idT.Content = order_id;
+        view.rechargeCreditsT.Content = this.rechargeCredits;
+        view.gstT.Content = gst;
+        view.totalAmountT.Content = totalAmount;
+        view.statusT.Content = "";
+        view.checkoutObj.SetActive(true);
+        view.checkoutPanel.SetActive(true);
+        view.loadingPanel.SetActive(false);
+    }
+
+    public void ProceedToCheckout()
+    {
+        view.loadingPanel.SetActive(true);
+        Pending = pg.CreateOrder(Text(total_val), Text(credits_val), order_id, mobile, mobile, token, OnSuccess, OnFaliure);
+    }
+
+    public void OnClickBackCheckout() => view.checkoutObj.SetActive(false);
+
+    /// <summary>Opens the payment page for the session through the app's one link opener.</summary>
+    public void OnSuccess(string payment_id)
+    {
+        if (Destroyed)
+            return;
+        view.loadingPanel.SetActive(false);
+        if (!Context.Platform.OpenUrl(CheckoutAddress(manager.Deployment.WebSiteBaseUrl, payment_id)))
+            view.statusT.Content = "Could not open the payment page";
+    }
+
+    public void OnFaliure(string message)
+    {
+        if (Destroyed)
+            return;
+        // The overlay goes, so the player can read the reason and try again.
+        view.loadingPanel.SetActive(false);
+        view.statusT.Content = message;
+    }
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus || !view.checkoutObj.ActiveSelf)
+            return;
+        view.checkoutObj.SetActive(false);
+        manager.CheckUser();
+    }
+
+    public override void OnDestroy() => source.Cancel();
+
+    /// <summary>The payment page of a session; the id is escaped, so a hostile one cannot add parameters.</summary>
+    public static string CheckoutAddress(string webSiteBaseUrl, string paymentSessionId)
+    {
+        var root = webSiteBaseUrl.EndsWith('/') ? webSiteBaseUrl : webSiteBaseUrl + "/";
+        return $"{root}{PaymentPaths.Checkout}?{PaymentPaths.SessionQuery}={Uri.EscapeDataString(paymentSessionId ?? "")}";
+    }
+
+    /// <summary>An amount in the shortest decimal form: 100 as "100", 1.4 as "1.4".</summary>
+    public static string Text(float amount) => amount.ToString(CultureInfo.InvariantCulture);
+}

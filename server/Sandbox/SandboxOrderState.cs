@@ -1,0 +1,8 @@
+namespace Ludo.Server.Sandbox;
+
+public enum SandboxOrderState
+{
+    Open,
+    Paid,
+    Failed,
+}

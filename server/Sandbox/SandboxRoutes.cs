@@ -1,0 +1,75 @@
+using System.Text.Json;
+using Ludo.Protocol.Payments;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Ludo.Server.Sandbox;
+
+/// <summary>The sandbox gateway's two addresses: the order service and the checkout page.</summary>
+public static class SandboxRoutes
+{
+    // An order body is a few hundred bytes; anything much larger is not one.
+    private const int MaxBodyBytes = 8 * 1024;
+
+    public static void Map(IEndpointRouteBuilder app, PaymentSandbox sandbox)
+    {
+        app.MapPost(PaymentPaths.CreateOrder, context => CreateOrderAsync(context, sandbox));
+        app.MapGet("/" + PaymentPaths.Checkout, context =>
+        {
+            var session = context.Request.Query[PaymentPaths.SessionQuery].ToString();
+            var (outcome, order) = sandbox.Look(session);
+            return PageAsync(context, outcome, order, session);
+        });
+        app.MapPost("/" + PaymentPaths.Checkout, async context =>
+        {
+            if (!context.Request.HasFormContentType)
+            {
+                await PageAsync(context, CheckoutOutcome.Unknown, null, null);
+                return;
+            }
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            var session = form[PaymentPaths.SessionQuery].ToString();
+            var (outcome, order) = sandbox.Decide(session, form["decision"].ToString() == "pay");
+            await PageAsync(context, outcome, order, session);
+        });
+    }
+
+    private static async Task CreateOrderAsync(HttpContext context, PaymentSandbox sandbox)
+    {
+        CreateOrderRequest? request;
+        try
+        {
+            var buffer = new byte[MaxBodyBytes + 1];
+            var length = 0;
+            int read;
+            while (length < buffer.Length && (read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
+                length += read;
+            request = length > MaxBodyBytes ? null : JsonSerializer.Deserialize<CreateOrderRequest>(buffer.AsSpan(0, length));
+        }
+        catch (JsonException)
+        {
+            request = null;
+        }
+        var (status, order, error) = sandbox.Create(request);
+        context.Response.StatusCode = status;
+        if (order is not null)
+            await context.Response.WriteAsJsonAsync(new CreateOrderResponse { status = true, payment_session_id = order.SessionId, order_id = order.OrderId });
+        else
+            await context.Response.WriteAsJsonAsync(error);
+    }
+
+    private static Task PageAsync(HttpContext context, CheckoutOutcome outcome, SandboxOrder? order, string? session)
+    {
+        context.Response.StatusCode = outcome switch
+        {
+            CheckoutOutcome.Unknown => StatusCodes.Status404NotFound,
+            CheckoutOutcome.Expired => StatusCodes.Status410Gone,
+            _ => StatusCodes.Status200OK,
+        };
+        context.Response.ContentType = "text/html; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'";
+        return context.Response.WriteAsync(CheckoutPage.Render(outcome, order, string.IsNullOrEmpty(session) ? null : session));
+    }
+}
