@@ -152,7 +152,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         V.withdrawalPopupTxt.Content = status switch
         {
             "success" when waitingForTransfer => "Moved to your deposit balance.",
-            "success" => $"Your withdrawal of ₹{totalAmount} is on its way to {LudoValues.upiId}.",
+            "success" => $"Withdrawal of ₹{totalAmount} to {LudoValues.upiId} requested. It shows as Pending in your withdrawals until it is paid out.",
             _ when message.Length > 0 => message,
             _ => status,
         };
