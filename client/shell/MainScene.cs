@@ -120,6 +120,7 @@ public sealed class MainScene
         RegisterRefer.Bind(m);
         EmailRegister.Bind(m);
         Wallet.Bind(m);
+        Profile.Bind(m);
         OldWithdraw.Bind(m);
         Withdraw.Bind(m);
         History.Bind(m);
