@@ -93,7 +93,7 @@ public sealed class ProfileView
         }
 
         // The crop screen: the picture in a square, the square chosen moved and zoomed over it.
-        photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Scrim).Hidden();
+        photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Background).Hidden();
         MakeText(photoEditPanel, "cropTitleTxt", "Crop your picture", new Box(X: w / 2, Y: 60, Width: w - 120, Height: 56), fontSize: 34, colour: Gold);
         var area = photoEditPanel.Add(new Panel("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
         editRawImage = area.Add(new Image("editRawImage", CropArea, CropArea, Rgba.White)).Place(area.Middle());
