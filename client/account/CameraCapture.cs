@@ -12,6 +12,10 @@ public static class CameraCapture
     public static Picture? TakePicture(int maxSize, out string problem)
     {
         problem = NoCamera;
+        // Without a video device there is nothing to open, and OpenCV's native library stays unloaded: loaded into
+        // the test host beside the window, it brought the host down as the run ended.
+        if (OperatingSystem.IsLinux() && !HasVideoDevice())
+            return null;
         try
         {
             using var camera = new VideoCapture(0);
@@ -37,6 +41,18 @@ public static class CameraCapture
         {
             problem = NoCamera + " (the camera library cannot run here)";
             return null;
+        }
+    }
+
+    private static bool HasVideoDevice()
+    {
+        try
+        {
+            return Directory.EnumerateFiles("/dev", "video*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }
