@@ -13,7 +13,7 @@ public static class CameraCapture
     {
         problem = NoCamera;
         // Without a video device there is nothing to open, and OpenCV's native library stays unloaded: loaded into
-        // the test host beside the window, it brought the host down as the run ended.
+        // the test host beside the window, it once brought the host down as the run ended.
         if (OperatingSystem.IsLinux() && !HasVideoDevice())
             return null;
         try
