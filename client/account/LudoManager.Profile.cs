@@ -1,11 +1,145 @@
 using Ludo.Client.Net;
+using Ludo.Client.Wallet;
+using Ludo.Platform.Scene;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
-    private void OnProfileEditConnected(SocketIOEvent e) => NotYetHandled(e);
+    public const string InvalidPaytm = "Enter valid Paytm Number";
+    public const string InvalidUpi = "Enter valid UPI Id";
 
-    /// <summary>Closes the camera view of the avatar editor.</summary>
-    public void profileCameraOpenBack() => Ui.Profile.cameraView.SetActive(false);
+    // The edit key of the open edit dialog.
+    public string profileEditStr = "";
+
+    /// <summary>Fills the profile from the session and shows it; empty payout values leave their texts as they were.</summary>
+    public void ClickProfileBtn()
+    {
+        var view = Ui.Profile;
+        if (ReadStoredAvatar() is { } avatar)
+            view.profileAvatarImage.SetSprite(avatar);
+        view.profileEmailTxt.Content = LudoValues.email;
+        view.prifileChipTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+        view.profileName.Content = LudoValues.name;
+        foreach (var (key, _, _) in Account.ProfileView.Rows)
+        {
+            if (SessionValue(key) is { Length: > 0 } value)
+                view.payoutTexts[key].Content = value;
+        }
+        view.profilePanel.SetActive(true);
+        view.profileEditPanel.SetActive(false);
+    }
+
+    public void ClickProfileBtnCancel() => Ui.Profile.profilePanel.SetActive(false);
+
+    /// <summary>Opens the edit dialog for a payout detail; PAN and Aadhaar go to their verification instead.</summary>
+    public void profileEdit(string key)
+    {
+        var view = Ui.Profile;
+        view.profileEditPanel.SetActive(true);
+        view.profileErrorText.Content = "";
+        var field = view.profileEditField;
+        switch (key)
+        {
+            case "ANameEdit" or "AccNumEdit" or "IfscEdit":
+                field.Text = SessionValue(key)!;
+                break;
+            case "UpiEdit":
+                field.Placeholder = "Enter Your UPI Number ";
+                field.ContentType = ContentType.Standard;
+                field.Text = LudoValues.upiId;
+                break;
+            case "PaytmEdit":
+                field.Placeholder = "Enter Your Paytm ";
+                field.ContentType = ContentType.Alphanumeric;
+                field.Text = "";
+                if (LudoValues.payTm.Length > 0)
+                    view.payoutTexts[key].Content = LudoValues.payTm;
+                break;
+            case "PanEdit" or "AadharEdit":
+                profileEditStr = key;
+                view.profileEditPanel.SetActive(false);
+                OpenKycVerification(key);
+                return;
+            default:
+                return;
+        }
+        profileEditStr = key;
+    }
+
+    /// <summary>Checks the typed UPI id or Paytm number and sends the edit; the profile changes when the server answers.</summary>
+    public void profileEditSubmit()
+    {
+        var view = Ui.Profile;
+        var typed = view.profileEditField.Text;
+        if (profileEditStr == "PaytmEdit" && !PayoutChecks.IsValidPaytmNumber(typed))
+        {
+            view.profileErrorText.Content = InvalidPaytm;
+            return;
+        }
+        if (profileEditStr == "UpiEdit" && !PayoutChecks.IsValidUPI(typed))
+        {
+            view.profileErrorText.Content = InvalidUpi;
+            return;
+        }
+        profileEditSubmit(profileEditStr, typed);
+        view.profileEditPanel.SetActive(false);
+    }
+
+    /// <summary>Sends "ProfileEdit" as it is, as a finished verification does.</summary>
+    public void profileEditSubmit(string key, string value) =>
+        Emit(GameEvents.ProfileEdit, new TestObject { profile_edit = key, profile_edit_str = value, email = LudoValues.email });
+
+    public void profileEditBack() => Ui.Profile.profileEditPanel.SetActive(false);
+
+    private void OnProfileEditConnected(SocketIOEvent e)
+    {
+        var reply = EventPayload.Parse(e.data);
+        var key = reply.Text("edit");
+        var stored = reply.Text("pStr");
+        // The value is a payout detail or an identity number: the line names the key only.
+        log.Info("Value come = " + LogText.Clip(key));
+        var always = key is "ANameEdit" or "AccNumEdit" or "IfscEdit";
+        switch (key)
+        {
+            case "ANameEdit": LudoValues.accName = stored; break;
+            case "AccNumEdit": LudoValues.accountNumber = stored; break;
+            case "IfscEdit": LudoValues.ifscCode = stored; break;
+            case "UpiEdit": LudoValues.upiId = stored; break;
+            case "PaytmEdit": LudoValues.payTm = stored; break;
+            case "PanEdit":
+                LudoValues.panNumber = stored;
+                log.Info("Pan edited successfully");
+                break;
+            case "AadharEdit":
+                LudoValues.aadharNumber = stored;
+                log.Info("Aadhar edited successfully");
+                break;
+            default:
+                return;
+        }
+        if (always || stored.Length > 0)
+            Ui.Profile.payoutTexts[key].Content = stored;
+    }
+
+    /// <summary>The session value an edit key stands for; null for a key that is none.</summary>
+    private static string? SessionValue(string key) => key switch
+    {
+        "ANameEdit" => LudoValues.accName,
+        "AccNumEdit" => LudoValues.accountNumber,
+        "IfscEdit" => LudoValues.ifscCode,
+        "UpiEdit" => LudoValues.upiId,
+        "PaytmEdit" => LudoValues.payTm,
+        "PanEdit" => LudoValues.panNumber,
+        "AadharEdit" => LudoValues.aadharNumber,
+        _ => null,
+    };
+
+    /// <summary>Where PAN and Aadhaar are verified; until that screen exists the player is told so.</summary>
+    private void OpenKycVerification(string key)
+    {
+        log.Info($"KYC verification asked for ({key})");
+        ShowNotice("KYC verification is not open yet. Please try again later.");
+    }
 }

@@ -6,19 +6,136 @@ using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Account;
 
-/// <summary>The profile screen's avatar pictures, and the photo editor and camera screens that feed them.</summary>
+/// <summary>
+/// The profile screen: who the player is, the deposit balance, the payout details and KYC numbers with an edit
+/// button each (named by its edit key), the edit dialog, the avatar choice, the picture picker and the crop screen.
+/// </summary>
 public sealed class ProfileView
 {
-    public readonly Panel profilePanel, photoEditPanel, cameraView;
-    public readonly Image profileAvatarImage, avatarSelectImage;
+    /// <summary>The edit keys in the order their rows stand, with the row's label and its text's name.</summary>
+    public static readonly (string Key, string Label, string TextName)[] Rows =
+    [
+        ("UpiEdit", "UPI id", "profileUpiTxt"),
+        ("PaytmEdit", "Paytm", "profilePaytmTxt"),
+        ("ANameEdit", "Account holder", "profileAccoutNameTxt"),
+        ("AccNumEdit", "Account number", "profileAccountNumTxt"),
+        ("IfscEdit", "IFSC", "profileIfscTxt"),
+        ("PanEdit", "PAN", "profilePanTxt"),
+        ("AadharEdit", "Aadhaar", "profileAadharTxt"),
+    ];
+
+    /// <summary>Rows of files the picker shows at once.</summary>
+    public const int PickerRows = 8;
+
+    public readonly Panel profilePanel, photoEditPanel, cameraView, profileEditPanel, profileAvatarPanel;
+    public readonly Image profileAvatarImage, avatarSelectImage, editRawImage;
+    public readonly Text profileEmailTxt, profileName, prifileChipTxt, profileErrorText, cameraStatusTxt, pickerFolderTxt;
+    public readonly InputField profileEditField;
+    public readonly Button profileBackBtn, profileAvatarBtn, profileEditSubmitBtn, profileEditBackBtn;
+    public readonly Button profileAvatarBackBtn, galleryBtn, cameraBtn, cameraBackBtn, pickerFolderBtn;
+    public readonly Button cropBtn, cropCancelBtn, cropZoomInBtn, cropZoomOutBtn, cropLeftBtn, cropRightBtn, cropUpBtn, cropDownBtn;
+    public readonly Panel cropFrame;
+    public readonly Dictionary<string, Text> payoutTexts = [];
+    public readonly Dictionary<string, Button> editButtons = [];
+    public readonly Button[] pickerRows = new Button[PickerRows];
+
+    /// <summary>Side of the square the picture is shown in on the crop screen.</summary>
+    public const float CropArea = 600;
 
     public ProfileView(Node root, Vector2 canvas)
     {
         var w = canvas.X;
         profilePanel = MakeScreen(root, "profilePanel", canvas, Background).Hidden();
-        profileAvatarImage = profilePanel.Add(new Image("profileAvatarImage", 200, 200, TextMuted) { Shape = ImageShape.Circle }).Place(w / 2, 260);
-        avatarSelectImage = profilePanel.Add(new Image("avatarSelectImage", 120, 120, TextMuted) { Shape = ImageShape.Circle }).Place(w / 2, 480);
-        photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Scrim).Hidden();
-        cameraView = MakeScreen(root, "cameraView", canvas, Rgba.Black).Hidden();
+        profileBackBtn = MakeButton(profilePanel, "profileBackBtn", "‹", new Box(X: 60, Y: 60, Width: 72, Height: 64), CardLight, fontSize: 40);
+        MakeText(profilePanel, "profileTitleTxt", "Profile", new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
+        profileAvatarBtn = profilePanel.Add(new Button("profileAvatarBtn", 200, 200, CardLight) { CornerRadius = 100 }).Place(w / 2, 220);
+        profileAvatarImage = profileAvatarBtn.Add(new Image("profileAvatarImage", 188, 188, TextMuted) { Shape = ImageShape.Circle }).Place(profileAvatarBtn.Middle());
+        MakeText(profileAvatarBtn, "profileAvatarHint", "CHANGE", new Box(X: 100, Y: 180, Width: 140, Height: 30), fontSize: 20, colour: TextLight).Bold = true;
+        profileName = MakeText(profilePanel, "profileName", "", Box.Centred(profilePanel, y: 360, width: w - 80, height: 50), fontSize: 34);
+        profileEmailTxt = MakeText(profilePanel, "profileEmailTxt", "", Box.Centred(profilePanel, y: 410, width: w - 80, height: 40), fontSize: 26, colour: TextMuted);
+        prifileChipTxt = MakeText(profilePanel, "prifileChipTxt", "", Box.Centred(profilePanel, y: 460, width: w - 80, height: 50), fontSize: 32, colour: Gold);
+        var card = profilePanel.Add(new Panel("profileDetailsCard", w - 40, 7 * 96 + 40, Card) { CornerRadius = 24 }).Place(w / 2, 530 + (7 * 96 + 40) / 2);
+        for (var i = 0; i < Rows.Length; i++)
+        {
+            var (key, label, textName) = Rows[i];
+            var y = 20 + 48 + i * 96;
+            MakeText(card, textName + "Label", label, new Box(X: 30 + 110, Y: y - 18, Width: 220, Height: 30), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
+            payoutTexts[key] = MakeText(card, textName, "", new Box(X: 30 + 220, Y: y + 16, Width: 440, Height: 40), fontSize: 26, align: TextAlign.Left);
+            var kyc = key is "PanEdit" or "AadharEdit";
+            editButtons[key] = MakeButton(card, key, kyc ? "VERIFY" : "EDIT", new Box(X: card.Size.X - 90, Y: y, Width: 140, Height: 60), kyc ? Green : CardLight, fontSize: 22);
+        }
+
+        profileEditPanel = MakeModal(root, "profileEditPanel", canvas, cardWidth: w - 80, cardHeight: 420, out var edit).Hidden();
+        MakeText(edit, "profileEditTitle", "<b>Edit</b>", Box.Centred(edit, y: 60, width: w - 140, height: 50), fontSize: 32, colour: Gold);
+        profileEditField = edit.Add(new InputField("profileEditField", w - 160, 80) { FontSize = 28, CharacterLimit = 321 }).Place(edit.Middle().X, 160);
+        profileErrorText = MakeText(edit, "profileErrorText", "", Box.Centred(edit, y: 240, width: w - 140, height: 44), fontSize: 26, colour: Red);
+        profileEditBackBtn = MakeButton(edit, "profileEditBackBtn", "CANCEL", new Box(X: edit.Size.X / 4 + 10, Y: 340, Width: edit.Size.X / 2 - 50, Height: 76), CardLight);
+        profileEditSubmitBtn = MakeButton(edit, "profileEditSubmitBtn", "SAVE", new Box(X: edit.Size.X * 3 / 4 - 10, Y: 340, Width: edit.Size.X / 2 - 50, Height: 76), Green);
+
+        profileAvatarPanel = MakeModal(root, "profileAvatarPanel", canvas, cardWidth: w - 80, cardHeight: 640, out var choose).Hidden();
+        MakeText(choose, "profileAvatarTitle", "<b>Your picture</b>", Box.Centred(choose, y: 60, width: w - 140, height: 50), fontSize: 32, colour: Gold);
+        avatarSelectImage = choose.Add(new Image("avatarSelectImage", 200, 200, TextMuted) { Shape = ImageShape.Circle }).Place(choose.Middle().X, 210);
+        galleryBtn = MakeButton(choose, "galleryBtn", "CHOOSE A PICTURE", Box.Centred(choose, y: 370, width: w - 200, height: 76), Green);
+        cameraBtn = MakeButton(choose, "cameraBtn", "TAKE A PHOTO", Box.Centred(choose, y: 460, width: w - 200, height: 76), Blue);
+        cameraStatusTxt = MakeText(choose, "cameraStatusTxt", "", Box.Centred(choose, y: 520, width: w - 140, height: 36), fontSize: 22, colour: Red);
+        profileAvatarBackBtn = MakeButton(choose, "profileAvatarBackBtn", "CLOSE", Box.Centred(choose, y: 585, width: 240, height: 64), CardLight);
+
+        // The picture picker: the folders it knows and the PNG and JPEG files in the one open.
+        cameraView = MakeScreen(root, "cameraView", canvas, Background).Hidden();
+        cameraBackBtn = MakeButton(cameraView, "cameraBackBtn", "‹", new Box(X: 60, Y: 60, Width: 72, Height: 64), CardLight, fontSize: 40);
+        MakeText(cameraView, "pickerTitleTxt", "Choose a picture", new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
+        pickerFolderBtn = MakeButton(cameraView, "pickerFolderBtn", "NEXT FOLDER", Box.Centred(cameraView, y: 150, width: w - 120, height: 64), CardLight, fontSize: 24);
+        pickerFolderTxt = MakeText(cameraView, "pickerFolderTxt", "", Box.Centred(cameraView, y: 210, width: w - 80, height: 40), fontSize: 22, colour: TextMuted);
+        for (var i = 0; i < PickerRows; i++)
+        {
+            pickerRows[i] = MakeButton(cameraView, $"pickerRow{i}", "", Box.Centred(cameraView, y: 290 + i * 100, width: w - 80, height: 84), Card, fontSize: 26).Hidden();
+            pickerRows[i].CornerRadius = 16;
+        }
+
+        // The crop screen: the picture in a square, the square chosen moved and zoomed over it.
+        photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Background).Hidden();
+        MakeText(photoEditPanel, "cropTitleTxt", "Crop your picture", new Box(X: w / 2, Y: 60, Width: w - 120, Height: 56), fontSize: 34, colour: Gold);
+        var area = photoEditPanel.Add(new Panel("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
+        editRawImage = area.Add(new Image("editRawImage", CropArea, CropArea, Rgba.White)).Place(area.Middle());
+        cropFrame = area.Add(new Panel("cropFrame", CropArea, CropArea, new Rgba(255, 255, 255, 30)) { BorderColour = Gold, BorderWidth = 4 });
+        var pad = photoEditPanel.Add(new Node("cropPad", w, 260)).Place(w / 2, 120 + CropArea + 170);
+        cropUpBtn = MakeButton(pad, "cropUpBtn", "▲", new Box(X: w / 2, Y: 50, Width: 90, Height: 70), CardLight);
+        cropLeftBtn = MakeButton(pad, "cropLeftBtn", "◀", new Box(X: w / 2 - 100, Y: 130, Width: 90, Height: 70), CardLight);
+        cropRightBtn = MakeButton(pad, "cropRightBtn", "▶", new Box(X: w / 2 + 100, Y: 130, Width: 90, Height: 70), CardLight);
+        cropDownBtn = MakeButton(pad, "cropDownBtn", "▼", new Box(X: w / 2, Y: 210, Width: 90, Height: 70), CardLight);
+        cropZoomInBtn = MakeButton(pad, "cropZoomInBtn", "+", new Box(X: 90, Y: 90, Width: 90, Height: 70), CardLight, fontSize: 40);
+        cropZoomOutBtn = MakeButton(pad, "cropZoomOutBtn", "−", new Box(X: 90, Y: 180, Width: 90, Height: 70), CardLight, fontSize: 40);
+        cropCancelBtn = MakeButton(photoEditPanel, "cropCancelBtn", "CANCEL", new Box(X: w / 4 + 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), CardLight);
+        cropBtn = MakeButton(photoEditPanel, "cropBtn", "USE THIS", new Box(X: w * 3 / 4 - 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), Green);
+    }
+
+    public void Bind(LudoManager m)
+    {
+        m.Ui.TopBar.avatarBtn.AddListener(m.ClickProfileBtn);
+        profileBackBtn.AddListener(m.ClickProfileBtnCancel);
+        profileAvatarBtn.AddListener(m.profileAvatarSelect);
+        foreach (var (key, button) in editButtons)
+            button.AddListener(() => m.profileEdit(key));
+        profileEditSubmitBtn.AddListener(m.profileEditSubmit);
+        profileEditField.AddSubmitListener(_ => m.profileEditSubmit());
+        profileEditBackBtn.AddListener(m.profileEditBack);
+        profileAvatarBackBtn.AddListener(m.profileAvatarBack);
+        galleryBtn.AddListener(m.PickImage);
+        cameraBtn.AddListener(m.profileCameraOpen);
+        cameraBackBtn.AddListener(m.profileCameraOpenBack);
+        pickerFolderBtn.AddListener(m.NextPictureFolder);
+        for (var i = 0; i < PickerRows; i++)
+        {
+            var row = i;
+            pickerRows[i].AddListener(() => m.PickPictureRow(row));
+        }
+        cropBtn.AddListener(m.CropAvatar);
+        cropCancelBtn.AddListener(m.CancelCrop);
+        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, 0.8f));
+        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1.25f));
+        cropLeftBtn.AddListener(() => m.MoveCrop(-1, 0, 1));
+        cropRightBtn.AddListener(() => m.MoveCrop(1, 0, 1));
+        cropUpBtn.AddListener(() => m.MoveCrop(0, -1, 1));
+        cropDownBtn.AddListener(() => m.MoveCrop(0, 1, 1));
     }
 }

@@ -39,6 +39,9 @@ public sealed class MainScene
         EmailRegister = new EmailRegisterView(Login.loginScreen, canvas);
         Profile = new ProfileView(Root, canvas);
         Wallet = new WalletView(Root, canvas);
+        OldWithdraw = new OldWithdrawView(Root, canvas);
+        Withdraw = new WithdrawView(Root, Wallet.walletPanel, canvas);
+        History = new HistoryView(Root, Wallet.walletPanel, Templates, canvas);
         Notifications = new NotificationsView(Root, Templates, canvas);
         Settings = new SettingsView(Root, canvas);
         Logout = new LogoutView(Settings.settingPanel);
@@ -92,6 +95,12 @@ public sealed class MainScene
 
     public WalletView Wallet { get; }
 
+    public OldWithdrawView OldWithdraw { get; }
+
+    public WithdrawView Withdraw { get; }
+
+    public HistoryView History { get; }
+
     public LogoutView Logout { get; }
 
     public AlertView Alert { get; }
@@ -132,6 +141,10 @@ public sealed class MainScene
         RegisterRefer.Bind(m);
         EmailRegister.Bind(m);
         Wallet.Bind(m);
+        Profile.Bind(m);
+        OldWithdraw.Bind(m);
+        Withdraw.Bind(m);
+        History.Bind(m);
         Logout.Bind(m);
         Alert.Bind(m);
         Board.Bind(m);

@@ -1,10 +1,146 @@
+using System.Globalization;
 using Ludo.Client.Net;
+using Ludo.Client.Wallet;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
-    private void OnWithdrawConnected(SocketIOEvent e) => NotYetHandled(e);
+    private WithdrawManager? withdrawals;
+    private EditBankDetailController? bankEditor;
 
-    private void OnUpdateBankDetails(SocketIOEvent e) => NotYetHandled(e);
+    /// <summary>The withdrawal screen's behaviour.</summary>
+    public WithdrawManager withdrawManager => withdrawals ??= new WithdrawManager(this);
+
+    /// <summary>The payout-details editor's behaviour.</summary>
+    public EditBankDetailController editBankDetailController => bankEditor ??= new EditBankDetailController(this);
+
+    /// <summary>Opens the withdrawal screen at the amount, with a request number to show.</summary>
+    public void ClickWithdrawBtn()
+    {
+        var old = Ui.OldWithdraw;
+        old.availableCashTxt.Content = MoneyFormat.Figure(LudoValues.cash);
+        old.withdrawField.Text = "";
+        old.withdrawPaytmField.Text = "";
+        old.withDrawStatusTxt.Content = "";
+        withdrawManager.ShowCheckout(LudoValues.name, LudoValues.email, WithdrawOrderId());
+        soundPlay(ButtonSound);
+    }
+
+    // Shown to the player only; the server numbers the request itself.
+    private string WithdrawOrderId()
+    {
+        var now = Context.Time.GetLocalNow();
+        return string.Concat(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second) + Random.Shared.Next(100000, 2000000).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void WithdrawAmount(string wTypeStr, string amount) =>
+        socket.Emit(GameEvents.Withdraw, PayloadJson.Write(new WithdrawalDetailsObject
+        {
+            _id = LudoValues._id,
+            email = LudoValues.email,
+            acc_name = LudoValues.accName,
+            acc_number = LudoValues.accountNumber,
+            ifsc_code = LudoValues.ifscCode,
+            upi_id = LudoValues.upiId,
+            paytm = LudoValues.payTm,
+            withdrawAmt = amount,
+            wTypeStr = wTypeStr,
+        }));
+
+    public void UpdatebankDetails(string acc_name, string acc_number, string ifsc_code, string upi_id, string paytm) =>
+        socket.Emit(GameEvents.UpdateBankDetails, PayloadJson.Write(new WithdrawalDetailsObject
+        {
+            _id = LudoValues._id,
+            email = LudoValues.email,
+            acc_name = acc_name,
+            acc_number = acc_number,
+            ifsc_code = ifsc_code,
+            upi_id = upi_id,
+            paytm = paytm,
+        }));
+
+    public void TransferToWallet(int amount) =>
+        Emit(GameEvents.TransferWallet, new TestObject { _id = LudoValues._id, email = LudoValues.email, withdrawAmt = amount.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>
+    /// The answer to a withdrawal or a transfer. A held withdrawal has left the winnings as a paid one has, so its
+    /// balances are taken too; its message says when it is paid out.
+    /// </summary>
+    private void OnWithdrawConnected(SocketIOEvent e)
+    {
+        log.Info("Withdraw received: " + LogText.Clip(e.data));
+        var reply = EventPayload.Parse(e.data);
+        var status = reply.Text("status");
+        Ui.OldWithdraw.withDrawStatusTxt.Content = status;
+        if (status is "success" or "held" && reply.Has("cash"))
+        {
+            LudoValues.cash = reply.Float("cash");
+            var figure = MoneyFormat.Figure(LudoValues.cash);
+            Ui.OldWithdraw.availableCashTxt.Content = figure;
+            Ui.TopBar.playerWCashTxt.Content = figure;
+            Ui.Wallet.walletwCashTxt.Content = figure;
+            Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+            Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+            Ui.OldWithdraw.withdrawField.Text = "";
+            Ui.OldWithdraw.withdrawPaytmField.Text = "";
+            if (reply.Has("chips"))
+                LudoValues.points = Math.Max(reply.Float("chips"), 0);
+        }
+        SetLoading(false);
+        withdrawManager.OnWithdrawalUpdate(status, reply.Text("message"));
+    }
+
+    private void OnUpdateBankDetails(SocketIOEvent e)
+    {
+        var reply = EventPayload.Parse(e.data);
+        var status = reply.Text("status");
+        Ui.OldWithdraw.withDrawStatusTxt.Content = status;
+        if (status == "success")
+        {
+            LudoValues.accName = reply.Text("acc_name");
+            LudoValues.accountNumber = reply.Text("acc_number");
+            LudoValues.ifscCode = reply.Text("ifsc_code");
+            LudoValues.upiId = reply.Text("upi_id");
+            LudoValues.payTm = reply.Text("paytm");
+        }
+        withdrawManager.OnUpdateBankDetails();
+    }
+
+    public void ClickWithDrawBack()
+    {
+        Ui.OldWithdraw.withdrawPanel.SetActive(false);
+        Ui.OldWithdraw.withDrawStatusTxt.Content = "";
+    }
+
+    /// <summary>
+    /// The older panel's checks. Passing them sends nothing: withdrawals leave through the withdrawal screen, which
+    /// also checks the payout details.
+    /// </summary>
+    public void ClickWithDrawSubmit(string control)
+    {
+        var old = Ui.OldWithdraw;
+        var (field, payoutId, missing) = control switch
+        {
+            "UpiBtn" => (old.withdrawField, LudoValues.upiId, "UPI details not filled"),
+            "PaytmBtn" => (old.withdrawPaytmField, LudoValues.payTm, "PayTM details not filled"),
+            _ => (null, "", ""),
+        };
+        if (field is null || !int.TryParse(field.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount))
+            return;
+        var aadhar = !string.IsNullOrEmpty(LudoValues.aadharNumber);
+        var pan = !string.IsNullOrEmpty(LudoValues.panNumber);
+        old.withDrawStatusTxt.Content = (payoutId, aadhar, pan) switch
+        {
+            ("", _, _) => missing,
+            (_, false, false) => "Aadhar and Pan details are not filled",
+            (_, false, _) => "Aadhar details are not filled",
+            (_, _, false) => "Pan details are not filled",
+            _ when amount < WithdrawManager.MinimumRupees => "Minimum is 5 Rupees",
+            _ when LudoValues.cash < amount => "Cash not available",
+            _ => old.withDrawStatusTxt.Content,
+        };
+    }
 }

@@ -11,8 +11,10 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Ludo.Server.Hosting;
 
 /// <summary>
-/// What an operator runs against a server's data folder instead of starting the server: "check-ledger", and
-/// "return-withdrawal" (--request=ID, or --account=ID for every withdrawal of the account still waiting out a cool-down).
+/// What an operator runs against a server's data folder instead of starting the server: "check-ledger",
+/// "return-withdrawal" (--request=ID, or --account=ID for every withdrawal of the account still waiting out a cool-down),
+/// and the sandbox payout step "complete-withdrawal" (--request=ID --outcome=paid|failed; a failed payout goes back to
+/// the winnings).
 /// </summary>
 public static class OperatorCommands
 {
@@ -22,7 +24,7 @@ public static class OperatorCommands
     /// <summary>Exit code of a command that could not run (bad settings, no database).</summary>
     public const int Unusable = 2;
 
-    private static readonly string[] Names = ["check-ledger", "return-withdrawal"];
+    private static readonly string[] Names = ["check-ledger", "return-withdrawal", "complete-withdrawal"];
 
     /// <summary>Whether the command line names an operator command rather than starting the server.</summary>
     public static bool IsCommand(string[] args) => args.Length > 0 && Names.Contains(args[0], StringComparer.Ordinal);
@@ -54,6 +56,7 @@ public static class OperatorCommands
             {
                 "check-ledger" => CheckLedger(database, output),
                 "return-withdrawal" => ReturnWithdrawal(database, settings, configuration, output, error),
+                "complete-withdrawal" => CompleteWithdrawal(database, settings, configuration, output, error),
                 _ => Unusable,
             };
         }
@@ -63,13 +66,42 @@ public static class OperatorCommands
         }
     }
 
-    private static int ReturnWithdrawal(ServerDatabase database, ServerSettings settings, IConfiguration configuration, TextWriter output, TextWriter error)
+    private static (Cashier Cashier, HistoryStore History, PayoutCoolDown CoolDown) OpenCashier(ServerDatabase database, ServerSettings settings)
     {
         var clock = TimeProvider.System;
         var history = new HistoryStore(database, clock);
         var coolDown = new PayoutCoolDown(database, clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours));
         var cashier = new Cashier(new SqliteWallet(database, new WalletSettings(), clock), history, new AccountStore(database), settings.Money,
             coolDown, new NotificationStore(database, clock), NullLogger.Instance);
+        return (cashier, history, coolDown);
+    }
+
+    // The sandbox's payout provider: an operator says how a payout went, and the ledger posts it or returns it, once.
+    private static int CompleteWithdrawal(ServerDatabase database, ServerSettings settings, IConfiguration configuration, TextWriter output, TextWriter error)
+    {
+        var request = configuration["request"];
+        var outcome = configuration["outcome"];
+        if (string.IsNullOrEmpty(request) || outcome is not ("paid" or "failed"))
+        {
+            error.WriteLine("complete-withdrawal needs --request=ID and --outcome=paid or --outcome=failed");
+            return Unusable;
+        }
+        var (cashier, history, _) = OpenCashier(database, settings);
+        var result = cashier.CompleteWithdrawal(request, outcome == "paid");
+        var row = history.FindWithdrawal(request);
+        if (!result.Ok)
+        {
+            output.WriteLine($"not completed {request}: {result.Status}");
+            return Failed;
+        }
+        var what = outcome == "paid" ? "paid out" : "failed, back to the winnings of account " + row?.AccountId;
+        output.WriteLine($"{request}: {Rupees.Text(row?.Paise ?? 0)} Rupees {what}{(result.Replayed ? " (already completed before)" : "")}");
+        return 0;
+    }
+
+    private static int ReturnWithdrawal(ServerDatabase database, ServerSettings settings, IConfiguration configuration, TextWriter output, TextWriter error)
+    {
+        var (cashier, history, coolDown) = OpenCashier(database, settings);
         IReadOnlyList<string> requests;
         if (configuration["request"] is { Length: > 0 } request)
             requests = [request];

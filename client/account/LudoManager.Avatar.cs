@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Text.Json;
+using Ludo.Client.Account;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Images;
+
+namespace Ludo.Client.Shell;
+
+public sealed partial class LudoManager
+{
+    /// <summary>Stored settings key of the folders pictures were last taken from (a JSON list of paths).</summary>
+    public const string PictureFoldersKey = "PictureFolders";
+
+    /// <summary>Largest side of a camera picture, and of the picture the crop screen works on.</summary>
+    public const int PictureMaxSide = 512;
+
+    /// <summary>Largest picture file decoded for an avatar: 4096 × 4096.</summary>
+    public const int MaxPicturePixels = PngCodec.DefaultMaxPixels;
+
+    private PicturePicker? picker;
+    private IReadOnlyList<string> pickerFiles = [];
+
+    /// <summary>The open crop, or null when the crop screen is closed.</summary>
+    public AvatarCrop? avatarCrop;
+
+    public void profileAvatarSelect()
+    {
+        Ui.Profile.cameraStatusTxt.Content = "";
+        Ui.Profile.profileAvatarPanel.SetActive(true);
+        if (ReadStoredAvatar() is { } avatar)
+            Ui.Profile.avatarSelectImage.SetSprite(avatar);
+    }
+
+    public void profileAvatarBack() => Ui.Profile.profileAvatarPanel.SetActive(false);
+
+    /// <summary>Takes a photo with the camera and opens it for cropping; says so when there is no camera.</summary>
+    public void profileCameraOpen()
+    {
+        var picture = CameraCapture.TakePicture(PictureMaxSide, out var problem);
+        log.Info("Permission result: granted");
+        if (picture is null)
+        {
+            Ui.Profile.cameraStatusTxt.Content = problem;
+            log.Info("camera: " + problem);
+            return;
+        }
+        OpenCrop(picture);
+    }
+
+    /// <summary>Opens our picture picker on the folder a picture was last taken from, or the Pictures folder.</summary>
+    public void PickImage()
+    {
+        picker = new PicturePicker(RecentPictureFolders(), PicturesFolder());
+        Ui.Profile.cameraView.SetActive(true);
+        ShowPickerFolder();
+    }
+
+    public void NextPictureFolder()
+    {
+        picker?.NextFolder();
+        ShowPickerFolder();
+    }
+
+    public void PickPictureRow(int row)
+    {
+        if (row < 0 || row >= pickerFiles.Count)
+            return;
+        LoadPictureFile(pickerFiles[row]);
+    }
+
+    /// <summary>A picture file chosen or dropped: decoded within its bounds, then opened for cropping.</summary>
+    public void LoadPictureFile(string path)
+    {
+        log.Info("Image path: " + Path.GetFileName(path));
+        if (!PictureFile.TryLoad(path, MaxPicturePixels, out var picture) || picture is null)
+        {
+            log.Info("Couldn't load texture from " + Path.GetFileName(path));
+            Ui.Profile.pickerFolderTxt.Content = "That file is not a PNG or JPEG picture we can read.";
+            return;
+        }
+        Prefs.SetString(PictureFoldersKey, JsonSerializer.Serialize(PicturePicker.Remember(RecentPictureFolders(), path)));
+        Prefs.Save();
+        OpenCrop(picture);
+    }
+
+    public void profileCameraOpenBack() => Ui.Profile.cameraView.SetActive(false);
+
+    public void profileEditPhotoOpen() => Ui.Profile.photoEditPanel.SetActive(true);
+
+    public void profileEditPhotoBack() => Ui.Profile.photoEditPanel.SetActive(false);
+
+    /// <summary>Moves or zooms the chosen square and redraws it.</summary>
+    public void MoveCrop(int dx, int dy, float zoom)
+    {
+        if (avatarCrop is null)
+            return;
+        avatarCrop.Move(dx, dy, zoom);
+        ShowCropFrame();
+    }
+
+    /// <summary>Stores the chosen square as the avatar; the frame loop then shows it everywhere.</summary>
+    public void CropAvatar()
+    {
+        if (avatarCrop is null)
+            return;
+        Prefs.SetString(StoredKeys.AvatarTex, Base64Image.ToBase64Png(avatarCrop.Crop()));
+        Prefs.SetString(StoredKeys.AvatarClick, "crop");
+        Prefs.Save();
+        avatarCrop = null;
+        Ui.Profile.profileAvatarPanel.SetActive(false);
+    }
+
+    public void CancelCrop()
+    {
+        avatarCrop = null;
+        Prefs.SetString(StoredKeys.AvatarClick, "cancel");
+        Prefs.Save();
+    }
+
+    private void OpenCrop(Picture picture)
+    {
+        // The crop works on a picture no larger than the screen shows, so a big photo costs its memory once.
+        var largest = Math.Max(picture.Width, picture.Height);
+        if (largest > PictureMaxSide * 2)
+            picture = Shrink(picture, (float)PictureMaxSide * 2 / largest);
+        avatarCrop = new AvatarCrop(picture);
+        var view = Ui.Profile;
+        var scale = ProfileView.CropArea / Math.Max(picture.Width, picture.Height);
+        view.editRawImage.Size = new Vector2(picture.Width * scale, picture.Height * scale);
+        view.editRawImage.SetSprite(Sprite.Create(picture));
+        view.photoEditPanel.SetActive(true);
+        ShowCropFrame();
+    }
+
+    private void ShowCropFrame()
+    {
+        var crop = avatarCrop!;
+        var view = Ui.Profile;
+        var scale = ProfileView.CropArea / Math.Max(crop.Picture.Width, crop.Picture.Height);
+        var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
+        view.cropFrame.Size = new Vector2(crop.Side * scale);
+        view.cropFrame.Position = origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale;
+    }
+
+    private static Picture Shrink(Picture picture, float factor)
+    {
+        var width = Math.Max(1, (int)(picture.Width * factor));
+        var height = Math.Max(1, (int)(picture.Height * factor));
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var sy = Math.Min(picture.Height - 1, (int)(y / factor));
+            for (var x = 0; x < width; x++)
+            {
+                var sx = Math.Min(picture.Width - 1, (int)(x / factor));
+                Array.Copy(picture.Rgba, (sy * picture.Width + sx) * 4, rgba, (y * width + x) * 4, 4);
+            }
+        }
+        return new Picture(width, height, rgba);
+    }
+
+    private void ShowPickerFolder()
+    {
+        var view = Ui.Profile;
+        pickerFiles = picker?.Files(ProfileView.PickerRows) ?? [];
+        view.pickerFolderTxt.Content = picker?.Current is { } folder
+            ? (pickerFiles.Count == 0 ? $"No PNG or JPEG pictures in {folder}" : folder)
+            : "No picture folder found";
+        for (var i = 0; i < view.pickerRows.Length; i++)
+        {
+            var row = view.pickerRows[i];
+            row.SetActive(i < pickerFiles.Count);
+            if (i < pickerFiles.Count)
+                row.Find<Ludo.Platform.Scene.Text>(row.Name + "Label")!.Content = Path.GetFileName(pickerFiles[i]);
+        }
+    }
+
+    private IReadOnlyList<string> RecentPictureFolders()
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<string[]>(Prefs.GetString(PictureFoldersKey) is { Length: > 0 } text ? text : "[]") ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+
+    private string? PicturesFolder() =>
+        Context.Configuration["Avatar:PicturesFolder"] is { Length: > 0 } configured ? configured
+        : Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) is { Length: > 0 } pictures ? pictures
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+}

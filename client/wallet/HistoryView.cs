@@ -1,0 +1,104 @@
+using System.Numerics;
+using Ludo.Client.Shell;
+using Ludo.Platform.Scene;
+using static Ludo.Client.Shell.UiKit;
+
+namespace Ludo.Client.Wallet;
+
+/// <summary>The transaction and withdrawal history screens, ten rows a page, and the wallet dialog's buttons that open them.</summary>
+public sealed class HistoryView
+{
+    public const float RowHeight = 92;
+
+    public readonly Panel TransactionHistoryPanel, withdrawalHistoryPanel;
+    public readonly Node historyScrollContent, withdrawalContent;
+    public readonly Panel historyItemPrefab, withdrawalPrefab;
+    public readonly Button transactionHistoryBtn, withdrawalHistoryBtn;
+    public readonly Button historyBackBtn, historyNextBtn, historyPreviousBtn, withdrawalBackBtn, withdrawalNextBtn, withdrawalPreviousBtn;
+
+    public HistoryView(Node root, Panel walletPanel, Node templates, Vector2 canvas)
+    {
+        var w = canvas.X;
+        var half = (w - 160) / 2;
+        transactionHistoryBtn = MakeButton(walletPanel, "transactionHistoryBtn", "TRANSACTIONS", new Box(X: 70 + half / 2, Y: canvas.Y / 2 + 440, Width: half, Height: 76), CardLight, fontSize: 26);
+        withdrawalHistoryBtn = MakeButton(walletPanel, "withdrawalHistoryBtn", "WITHDRAWALS", new Box(X: w - 70 - half / 2, Y: canvas.Y / 2 + 440, Width: half, Height: 76), CardLight, fontSize: 26);
+
+        (TransactionHistoryPanel, historyScrollContent, historyBackBtn, historyPreviousBtn, historyNextBtn) =
+            MakeScreen(root, canvas, "TransactionHistoryPanel", "Transactions", "history", ["No", "Date / time", "Method", "Game", "Amount"]);
+        (withdrawalHistoryPanel, withdrawalContent, withdrawalBackBtn, withdrawalPreviousBtn, withdrawalNextBtn) =
+            MakeScreen(root, canvas, "withdrawalHistoryPanel", "Withdrawals", "withdrawal", ["No", "Date / time", "Status", "", "Amount"]);
+        historyItemPrefab = MakeRow(templates, "historyItemPrefab", w, ["No", "Date", "Time", "Method", "GameName", "Amount"]);
+        withdrawalPrefab = MakeRow(templates, "withdrawalPrefab", w, ["No", "Date", "Time", "Status", "", "Amount"]);
+    }
+
+    private static (Panel, Node, Button, Button, Button) MakeScreen(Node root, Vector2 canvas, string name, string title, string prefix, string[] heads)
+    {
+        var w = canvas.X;
+        var screen = UiKit.MakeScreen(root, name, canvas, Background).Hidden();
+        var back = MakeButton(screen, prefix + "BackBtn", "‹", new Box(X: 60, Y: 60, Width: 72, Height: 64), CardLight, fontSize: 40);
+        MakeText(screen, prefix + "TitleTxt", title, new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
+        var columns = Columns(w);
+        for (var i = 0; i < heads.Length; i++)
+            MakeText(screen, $"{prefix}Head{i}", heads[i], new Box(X: columns[i].X, Y: 140, Width: columns[i].Width, Height: 40), fontSize: 22, colour: TextMuted);
+        var content = screen.Add(new Node(prefix + "Content", w, 10 * RowHeight)).Place(w / 2, 170 + 5 * RowHeight);
+        var previous = MakeButton(screen, prefix + "PreviousBtn", "‹ PREVIOUS", new Box(X: w / 4 + 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 76), CardLight, fontSize: 26);
+        var next = MakeButton(screen, prefix + "NextBtn", "NEXT ›", new Box(X: w * 3 / 4 - 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 76), CardLight, fontSize: 26);
+        return (screen, content, back, previous, next);
+    }
+
+    // Column centres and widths across a row: number, date and time, method or status, game, amount.
+    private static (float X, float Width)[] Columns(float w)
+    {
+        float[] widths = [60, 190, 170, 150, 110];
+        var scale = (w - 40) / widths.Sum();
+        var x = 20f;
+        var columns = new (float, float)[widths.Length];
+        for (var i = 0; i < widths.Length; i++)
+        {
+            var width = widths[i] * scale;
+            columns[i] = (x + width / 2, width);
+            x += width;
+        }
+        return columns;
+    }
+
+    /// <summary>A row design; its texts are named as the lists fill them. "" keeps a column empty.</summary>
+    private static Panel MakeRow(Node templates, string name, float w, string[] texts)
+    {
+        var row = templates.Add(new Panel(name, w - 20, RowHeight - 8, Card) { CornerRadius = 14 });
+        var columns = Columns(w);
+        var column = 0;
+        for (var i = 0; i < texts.Length; i++)
+        {
+            var (x, width) = columns[column];
+            if (texts[i] == "Date")
+            {
+                MakeText(row, "Date", "", new Box(X: x - 10, Y: 28, Width: width, Height: 34), fontSize: 22);
+                continue;
+            }
+            if (texts[i] == "Time")
+            {
+                MakeText(row, "Time", "", new Box(X: x - 10, Y: 58, Width: width, Height: 30), fontSize: 20, colour: TextMuted);
+                column++;
+                continue;
+            }
+            if (texts[i].Length > 0)
+                MakeText(row, texts[i], "", new Box(X: x - 10, Y: row.Size.Y / 2, Width: width, Height: RowHeight - 16), fontSize: 22,
+                    colour: texts[i] == "Amount" ? Gold : null);
+            column++;
+        }
+        return row;
+    }
+
+    public void Bind(LudoManager m)
+    {
+        transactionHistoryBtn.AddListener(m.clickTransactionHistory);
+        withdrawalHistoryBtn.AddListener(m.clickWithdrawalHistory);
+        historyBackBtn.AddListener(m.clickTransactionHistoryBack);
+        historyNextBtn.AddListener(m.NextHistory);
+        historyPreviousBtn.AddListener(m.PreviousHistory);
+        withdrawalBackBtn.AddListener(m.clickWithdrawalHistoryBack);
+        withdrawalNextBtn.AddListener(m.NextWithdrawal);
+        withdrawalPreviousBtn.AddListener(m.PreviousWithdrawal);
+    }
+}

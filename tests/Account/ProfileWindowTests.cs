@@ -1,0 +1,64 @@
+using Ludo.Client.Shell;
+using Ludo.Platform.Graphics;
+using Ludo.Platform.Images;
+using Ludo.Tests.EndToEnd;
+using Ludo.Tests.Window;
+
+namespace Ludo.Tests.Account;
+
+/// <summary>The profile with a cropped avatar, the picker and the crop screen in the real window; screenshots for a person to look at.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ProfileWindowTests(XvfbDisplay display)
+{
+    [WindowFact]
+    public async Task Profile_WithAPickedAndCroppedAvatar_Draws()
+    {
+        display.EnsureAvailable();
+        var pictures = Directory.CreateTempSubdirectory("ludo-window-pictures-").FullName;
+        try
+        {
+            // A picture with a clear middle: a gold disc on blue, wider than high, so the crop frame has room to move.
+            var rgba = new byte[600 * 400 * 4];
+            for (var i = 0; i < 600 * 400; i++)
+            {
+                var (x, y) = (i % 600 - 300, i / 600 - 200);
+                var disc = x * x + y * y < 150 * 150;
+                (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = disc ? ((byte)255, (byte)201, (byte)60, (byte)255) : ((byte)63, (byte)167, (byte)245, (byte)255);
+            }
+            File.WriteAllBytes(Path.Combine(pictures, "disc.png"), PngCodec.Encode(new Picture(600, 400, rgba)));
+            await using var w = await WindowSession.StartAsync("profile");
+            var (app, server) = (w.App, w.Server);
+            LinkSignIn.SignUp(app, server, "9876500088", "Asha Devi", w.Until);
+            var m = app.Manager;
+            var ui = app.Scene.Profile;
+            m.Prefs.SetString(LudoManager.PictureFoldersKey, System.Text.Json.JsonSerializer.Serialize(new[] { pictures }));
+            LudoValues.upiId = "asha.devi@okaxis";
+            LudoValues.accName = "Asha Devi";
+
+            w.Tap(app.Scene.TopBar.avatarBtn);
+            w.Until(() => ui.profilePanel.ActiveSelf, "the profile");
+            w.Tap(ui.profileAvatarBtn);
+            w.Tap(ui.cameraBtn);
+            w.Shot("profile-avatar-choice.png");
+            w.Tap(ui.galleryBtn);
+            w.Shot("profile-picker.png");
+            w.Tap(ui.pickerRows[0]);
+            w.Tap(ui.cropZoomInBtn);
+            w.Tap(ui.cropZoomInBtn);
+            w.Shot("profile-crop.png");
+            w.Tap(ui.cropBtn);
+            w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.profileAvatarImage.Sprite is not null, "the new avatar");
+            m.ClickProfileBtn();
+            w.Tap(ui.editButtons["UpiEdit"]);
+            ui.profileEditField.Text = "asha@1";
+            w.Tap(ui.profileEditSubmitBtn);
+            w.Shot("profile-edit-upi.png");
+            w.Tap(ui.profileEditBackBtn);
+            w.Shot("profile.png");
+        }
+        finally
+        {
+            Directory.Delete(pictures, recursive: true);
+        }
+    }
+}
