@@ -95,11 +95,12 @@ public sealed class RouletteView
         unStart = MakeButton(gameModePanel, "unStart", "SPIN", new Box(590, 1110, 220, 84), Green, 36);
         unStart.Interactable = false;
         menuBtn = MakeButton(gameModePanel, "menuBtn", "MENU", new Box(80, 50, 130, 60), CardLight, 24);
-        statusLabel = MakeText(gameModePanel, "statusLabel", "", new Box(360, 1180, 680, 40), 24, TextMuted);
-        skinLocked = MakeText(gameModePanel, "skinLocked", "", new Box(360, 1250, 680, 36), 22, TextMuted);
+        statusLabel = MakeText(gameModePanel, "statusLabel", "", new Box(360, 1170, 680, 36), 24, TextMuted);
+        skinLocked = MakeText(gameModePanel, "skinLocked", "", new Box(360, 1262, 680, 30), 22, TextMuted);
         for (var i = 0; i < skinButtons.Length; i++)
         {
-            skinButtons[i] = gameModePanel.Add(new Button("Skin" + i, 44, 44, backImages[i]) { CornerRadius = 22, }).Place(420 + i * 44, 50);
+            skinButtons[i] = gameModePanel.Add(new Button("Skin" + i, 40, 40, backImages[i]) { CornerRadius = 20, BorderColour = TextMuted, BorderWidth = 2 })
+                .Place(228 + i * 44, 1224);
         }
         anim = gameModePanel.Add(new Node("anim", 1, 1)).Place(WheelCentre);
         anim.GetAnimator().Define("anim", AnimatorEffect.Pulse);
@@ -158,8 +159,9 @@ public sealed class RouletteView
     private void AddChip(Node cell, string name, string label, Vector2 at, bool wide = false)
     {
         var toggle = cell.Add(new Toggle(name, wide ? 150 : 80, 30) { OnColour = Gold, OffColour = Rgba.Hex("#00000066") }).Place(at);
-        toggle.Add(new Image("pin", 26, 26, Rgba.White) { Shape = ImageShape.Circle }).Place(toggle.Size.X - 15, 15).Hidden();
-        MakeText(toggle, name + "Label", label, new Box(toggle.Size.X / 2 - 8, 15, toggle.Size.X - 30, 28), 20).BlocksPointer = false;
+        // The label stands clear of the knob on either side; the pin sits just left of the toggle.
+        MakeText(toggle, name + "Label", label, new Box(toggle.Size.X / 2, 15, toggle.Size.X - 60, 28), 20).Bold = true;
+        toggle.Add(new Image("pin", 12, 12, Rgba.White) { Shape = ImageShape.Circle }).Place(-1, 15).Hidden();
         toggles.Add(toggle);
     }
 

@@ -1,0 +1,78 @@
+using Ludo.Client.Net;
+using Ludo.Client.Roulette;
+using Ludo.Client.Shell;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Raylib;
+using Ludo.Server;
+using Ludo.Tests.EndToEnd;
+using Ludo.Tests.Window;
+
+namespace Ludo.Tests.Roulette;
+
+/// <summary>The roulette in the real window against the stand-in server: bets placed, the wheel stopped with a multiplier lit, the verified result.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RouletteWindowTests(XvfbDisplay display) : IAsyncLifetime
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+    private readonly string dataDirectory = Directory.CreateTempSubdirectory("ludo-roulette-window-").FullName;
+    private readonly MemoryLogSink logs = new();
+    private StandInServer server = null!;
+
+    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "server"), logs);
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(dataDirectory, recursive: true);
+        LudoValues.Reset();
+        RouletteValues.Reset();
+    }
+
+    [WindowFact]
+    public void TableWheelAndVerifiedResult_InTheWindow()
+    {
+        display.EnsureAvailable();
+        LudoValues.Reset();
+        RouletteValues.Reset();
+        using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
+        var context = host.CreateContext(ClientProgram.AppName);
+        var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
+        void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
+        void Tap(string name)
+        {
+            Assert.True(host.Click(name), name);
+            host.RunFrames(2);
+        }
+        LinkSignIn.SignUp(app, server, "9876500031", "Asha Devi", Until);
+        var account = server.Services.Accounts.FindByKey("9876500031")!.Id;
+        Assert.True(server.Services.Cashier.Deposit("order-window", account, 5000).Ok);
+        Until(() => LudoValues.points >= 50, "the deposit's push");
+        Directory.CreateDirectory(TestArtifacts.Screenshots);
+
+        Tap("roulettePlayBtn");
+        Tap("10");
+        Until(() => RouletteApp.Current is { } r && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
+        var roulette = RouletteApp.Current!;
+        context.Clock.TimeScale = 4;
+        // Low and high together win on every number, so the multiplier ring always runs.
+        foreach (var bet in new[] { "7_5", "3_1", "15_1", "16_1", "13_1" })
+            Tap(bet);
+        host.RunFrames(5);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-bets.png")));
+
+        Tap("unStart");
+        Until(() => roulette.Ui.glow.ActiveSelf, "the multiplier");
+        host.RunFrames(3);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-wheel.png")));
+        Assert.Contains(roulette.Ui.rewards, light => light.ActiveSelf && light.Name == roulette.Controller.value.ToString());
+        Until(() => roulette.Controller.events, "the reward");
+
+        Tap("menuBtn");
+        Tap("leaveBtn");
+        Until(() => roulette.Ui.resultPanel.ActiveSelf, "the result screen");
+        host.RunFrames(5);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-verified.png")));
+        Assert.Equal("All 1 spins verified", roulette.Ui.verifyLabel.Content);
+        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
