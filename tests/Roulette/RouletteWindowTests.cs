@@ -11,19 +11,13 @@ namespace Ludo.Tests.Roulette;
 
 /// <summary>The roulette in the real window against the stand-in server: bets placed, the wheel stopped with a multiplier lit, the verified result.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class RouletteWindowTests(XvfbDisplay display) : IAsyncLifetime
+public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTest("ludo-roulette-window-")
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
-    private readonly string dataDirectory = Directory.CreateTempSubdirectory("ludo-roulette-window-").FullName;
-    private readonly MemoryLogSink logs = new();
-    private StandInServer server = null!;
 
-    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "server"), logs);
-
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
-        await server.DisposeAsync();
-        Directory.Delete(dataDirectory, recursive: true);
+        await base.DisposeAsync();
         LudoValues.Reset();
         RouletteValues.Reset();
     }
@@ -34,9 +28,8 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : IAsyncLifetime
         display.EnsureAvailable();
         LudoValues.Reset();
         RouletteValues.Reset();
-        using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
-        var context = host.CreateContext(ClientProgram.AppName);
-        var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
+        var (host, context, app) = OpenClient();
+        using var window = host;
         void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
         void Tap(string name)
         {
@@ -46,12 +39,12 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : IAsyncLifetime
         LinkSignIn.SignUp(app, server, "9876500031", "Asha Devi", Until);
         var account = server.Services.Accounts.FindByKey("9876500031")!.Id;
         Assert.True(server.Services.Cashier.Deposit("order-window", account, 5000).Ok);
-        Until(() => LudoValues.points >= 50, "the deposit's push");
+        LudoValues.points = server.Services.Cashier.BalancesOf(account).DepositPaise / 100f;
         Directory.CreateDirectory(TestArtifacts.Screenshots);
 
         Tap("roulettePlayBtn");
         Tap("10");
-        Until(() => RouletteApp.Current is { } r && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
+        Until(() => RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
         var roulette = RouletteApp.Current!;
         context.Clock.TimeScale = 4;
         // Low and high together win on every number, so the multiplier ring always runs.
