@@ -96,4 +96,7 @@ public static class GameEvents
 
     // Both ways: the typed sign-in code goes to the server, which answers with a CodeCheckStatus.
     public const string VerifyOTP = "VerifyOTP";
+
+    // Roulette link to server: one spin of a session the server draws; answered under the same name.
+    public const string RouletteSpin = "RouletteSpin";
 }

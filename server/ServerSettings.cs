@@ -122,7 +122,7 @@ public sealed record ServerSettings
         Check(Money.MaxRequestPaise is > 0 and <= 1_000_000_000_000, "Server:Money:MaxRequestPaise must be positive and sane");
         Check(Money.MinWithdrawPaise > 0, "Server:Money:MinWithdrawPaise must be positive");
         Check(Money.MaxFriendRoomEntryPaise >= 0, "Server:Money:MaxFriendRoomEntryPaise must not be negative");
-        Check(Money.RouletteMaxWinFactor >= 1 && Money.RouletteSessionMinutes >= 1, "Server:Money roulette limits must be positive");
+        Check(Money.RouletteMaxWinFactor is >= 1 and <= 1000 && Money.RouletteSessionMinutes >= 1, "Server:Money:RouletteMaxWinFactor must be between 1 and 1000 and the session minutes positive");
         Check(Money.PayoutCoolDownHours is >= 0 and <= 24 * 90, "Server:Money:PayoutCoolDownHours must be between 0 and 2160");
         Check(Money.CheckMinutes is >= 0 and <= 24 * 60, "Server:Money:CheckMinutes must be between 0 and 1440");
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");

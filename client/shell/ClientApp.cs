@@ -1,4 +1,5 @@
 using Ludo.Client.Net;
+using Ludo.Client.Roulette;
 using Ludo.Platform.Audio;
 using Ludo.Platform.Hosting;
 
@@ -23,8 +24,21 @@ public sealed class ClientApp
 
     public LudoManager Manager { get; }
 
-    /// <summary>Builds the main scene into <paramref name="context"/>; it starts on the host's next frame.</summary>
+    /// <summary>The main scene last built; a return from the roulette builds a new one.</summary>
+    public static ClientApp? Current { get; private set; }
+
+    /// <summary>
+    /// Builds the main scene into <paramref name="context"/>; it starts on the host's next frame. Both scenes become
+    /// loadable by name, each with its own link to the same server.
+    /// </summary>
     public static ClientApp Install(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds = null)
+    {
+        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds));
+        context.RegisterScene(RouletteApp.SceneName, c => RouletteApp.Install(c, settings));
+        return Build(context, settings, sounds);
+    }
+
+    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds)
     {
         var scene = MainScene.Build(context.Scene);
         // The link starts before the controller, which registers its handlers on it.
@@ -35,6 +49,7 @@ public sealed class ClientApp
         scene.Bind(manager);
         context.AddBehaviour(manager);
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager));
-        return new ClientApp(context, scene, socket, manager);
+        Current = new ClientApp(context, scene, socket, manager);
+        return Current;
     }
 }

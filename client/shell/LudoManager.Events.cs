@@ -64,6 +64,7 @@ public sealed partial class LudoManager
         (GameEvents.GetHistory, OnGetHistoryConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
+        (GameEvents.VerifyChips, OnVerifyChipsConnected),
     ];
 
     private void RegisterServerEvents()

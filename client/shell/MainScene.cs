@@ -2,6 +2,7 @@ using Ludo.Client.Account;
 using Ludo.Client.Info;
 using Ludo.Client.Lobby;
 using Ludo.Client.Match;
+using Ludo.Client.Roulette;
 using Ludo.Client.Wallet;
 using Ludo.Platform.Scene;
 using static Ludo.Client.Shell.UiKit;
@@ -31,6 +32,7 @@ public sealed class MainScene
         // The lobby's pages and notices stand over the waiting screen and the board.
         Lobby = new LobbyView(Root, Menu, Templates, Board.gamePanel, canvas);
         Friends = new FriendsView(Root, Menu, canvas);
+        RouletteLobby = new RouletteLobbyView(Root, Menu, canvas);
         InApp = new InAppView(Root, canvas);
         Checkout = new CheckoutView(Root, canvas);
         Login = new LoginView(Root, canvas);
@@ -74,6 +76,8 @@ public sealed class MainScene
     public LobbyView Lobby { get; }
 
     public FriendsView Friends { get; }
+
+    public RouletteLobbyView RouletteLobby { get; }
 
     public InAppView InApp { get; }
 
@@ -136,6 +140,7 @@ public sealed class MainScene
         Menu.Bind(m);
         Lobby.Bind(m);
         Friends.Bind(m);
+        RouletteLobby.Bind(m);
         InApp.Bind(m);
         Code.Bind(m);
         RegisterRefer.Bind(m);

@@ -15,7 +15,7 @@ public sealed class MenuView
     /// <summary>Where the game modes stand; the lobby and the friends screen take its place when open.</summary>
     public readonly Node GameModeObj;
 
-    public readonly Button onlinePlayBtn, playWithFriendsBtn;
+    public readonly Button onlinePlayBtn, playWithFriendsBtn, roulettePlayBtn;
 
     public MenuView(Node root, Vector2 canvas)
     {
@@ -24,6 +24,7 @@ public sealed class MenuView
         GameModeObj = MenuScreenObj.Add(new Node("GameModeObj", canvas.X, below)).Place(canvas.X / 2, TopBarSpace + below / 2);
         onlinePlayBtn = MakeModeButton("onlinePlayBtn", "PLAY ONLINE", "Tournaments with ₹ prizes", y: 200, Green);
         playWithFriendsBtn = MakeModeButton("playWithFriendsBtn", "PLAY WITH FRIENDS", "Private room, share the id", y: 420, Blue);
+        roulettePlayBtn = MakeModeButton("roulettePlayBtn", "ROULETTE", "Chips on 13 numbers, spins you can check", y: 640, Red);
     }
 
     private Button MakeModeButton(string name, string label, string line, float y, Ludo.Platform.Graphics.Rgba colour)
@@ -39,5 +40,6 @@ public sealed class MenuView
     {
         onlinePlayBtn.AddListener(m.OnlinePlayer);
         playWithFriendsBtn.AddListener(m.ClickPlayWithFriends);
+        roulettePlayBtn.AddListener(m.clickRoulettePlay);
     }
 }

@@ -13,6 +13,9 @@ namespace Ludo.Platform.Hosting;
 public sealed class GameContext
 {
     private readonly List<Behaviour> behaviours = [];
+    private readonly Dictionary<string, Action<GameContext>> sceneBuilders = new(StringComparer.Ordinal);
+    private SceneTree scene = new();
+    private string? pendingScene;
 
     /// <summary>As the other constructor, with every line going to one provider.</summary>
     public GameContext(IConfiguration configuration, FrameClock clock, TimeProvider time, ILoggerProvider logs)
@@ -31,8 +34,11 @@ public sealed class GameContext
         var log = CreateLogger("host");
         Scheduler.OnError = e => log.Error("a timed routine failed", e);
         SyncContext.OnError = e => log.Error("an awaited continuation failed", e);
-        Scene.OnError = e => log.Error("a click action failed", e);
+        sceneError = e => log.Error("a click action failed", e);
+        scene.OnError = sceneError;
     }
+
+    private readonly Action<Exception> sceneError;
 
     public IConfiguration Configuration { get; }
 
@@ -47,7 +53,19 @@ public sealed class GameContext
 
     public FrameSynchronizationContext SyncContext { get; }
 
-    public SceneTree Scene { get; init; } = new();
+    /// <summary>The scene being shown; <see cref="LoadScene"/> replaces it between frames.</summary>
+    public SceneTree Scene
+    {
+        get => scene;
+        init
+        {
+            scene = value;
+            scene.OnError = sceneError;
+        }
+    }
+
+    /// <summary>The name of the scene last loaded by <see cref="LoadScene"/>; empty for the one the host started with.</summary>
+    public string SceneName { get; private set; } = "";
 
     public StoredSettings Settings { get; init; } = new();
 
@@ -91,4 +109,41 @@ public sealed class GameContext
     }
 
     public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Makes a scene loadable by name: <paramref name="build"/> fills the fresh scene tree and adds its behaviours.</summary>
+    public void RegisterScene(string name, Action<GameContext> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        sceneBuilders[name] = build;
+    }
+
+    /// <summary>
+    /// Asks for the named scene; at the end of this frame every behaviour is destroyed (newest first), every timed
+    /// routine stops, and the scene is built into a new tree of the same size. Unknown names are refused.
+    /// </summary>
+    public bool LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name))
+        {
+            CreateLogger("host").Warn($"no scene named {name}");
+            return false;
+        }
+        pendingScene = name;
+        return true;
+    }
+
+    /// <summary>Swaps in the scene asked for, if any; the loop calls this between frames.</summary>
+    public void SwitchPendingScene()
+    {
+        if (pendingScene is not { } name)
+            return;
+        pendingScene = null;
+        foreach (var b in behaviours.AsEnumerable().Reverse().ToArray())
+            RemoveBehaviour(b);
+        Scheduler.StopAll();
+        scene = new SceneTree(scene.CanvasSize.X, scene.CanvasSize.Y) { OnError = sceneError };
+        SceneName = name;
+        sceneBuilders[name](this);
+    }
 }

@@ -70,6 +70,7 @@ public sealed class GameLoop
         context.Audio.Update();
         context.Scene.Draw(renderer);
         context.Scheduler.RunEndOfFrame();
+        context.SwitchPendingScene();
     }
 
     public void SetFocus(bool focused)

@@ -18,8 +18,8 @@ public sealed record MoneySettings
     /// <summary>Largest entry amount of a friend room.</summary>
     public long MaxFriendRoomEntryPaise { get; init; } = 50_000;
 
-    /// <summary>The reported wins of one roulette session may add up to at most this many times its stake.</summary>
-    public int RouletteMaxWinFactor { get; init; } = 12;
+    /// <summary>The wins of one roulette session may add up to at most this many times its stake; the desk and the ledger both hold to it.</summary>
+    public int RouletteMaxWinFactor { get; init; } = 10;
 
     /// <summary>A roulette session still open after this long is closed with nothing left to pay back.</summary>
     public int RouletteSessionMinutes { get; init; } = 180;

@@ -1,5 +1,6 @@
 using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
+using Ludo.Protocol.Roulette;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Events;
@@ -9,7 +10,7 @@ using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
-/// <summary>Transfers, withdrawals and the roulette's chips, and the balance pushes after every change.</summary>
+/// <summary>Transfers, withdrawals, the roulette's sessions and spins, and the balance pushes after every change.</summary>
 internal sealed class WalletHandlers : Handlers
 {
     // Pushes of one account go out in the order their balances were read, so a slow push never overwrites a newer one.
@@ -31,6 +32,11 @@ internal sealed class WalletHandlers : Handlers
         router.On(GameEvents.VerifyChips, OnVerifyChips);
         router.On(GameEvents.GameWin, OnGameWin);
         router.On(GameEvents.GameEnd, OnGameEnd);
+        router.OnRaw(GameEvents.RouletteSpin, (c, data) =>
+        {
+            OnRouletteSpin(c, data);
+            return ValueTask.CompletedTask;
+        });
     }
 
     public void Unregister() => S.Wallet.BalancesChanged -= PushBalances;
@@ -114,47 +120,53 @@ internal sealed class WalletHandlers : Handlers
         }
         if (paise == 0)
             return; // Free play: nothing is staked and nothing is reported.
-        S.Roulette.Stake(account, paise, RemoteAddress(connection));
+        var ticket = S.Roulette.Stake(account, paise, RemoteAddress(connection));
+        connection.Emit(GameEvents.VerifyChips, ticket is null
+            ? new RouletteTicketReply("no")
+            : new RouletteTicketReply("yes", ticket.Ticket, ticket.SeedHash));
     }
 
-    private void OnGameWin(ClientConnection connection, TestObject request)
+    // The roulette link never signs in: the ticket, known only to the link that staked, names the session.
+    private void OnRouletteSpin(ClientConnection connection, string? data)
     {
-        if (RouletteAccount(connection, request, GameEvents.GameWin) is not { } account)
-            return;
-        if (!Rupees.TryParseWholePaise(request.cash, S.Settings.Money.MaxRequestPaise, out var paise) || paise == 0)
+        var request = PayloadJson.TryRead<RouletteSpinRequest>(data);
+        if (request is null || request.ticket is null || request.clientSeed is null || request.bets is null)
         {
-            Log.LogInformation($"link {connection.Id}: GameWin with a malformed figure");
+            Log.LogInformation($"link {connection.Id}: ignored RouletteSpin, its argument is not a spin record");
+            connection.Emit(GameEvents.RouletteSpin, new RouletteSpinReply(status: "not a spin record"));
             return;
         }
-        S.Roulette.Win(account, paise);
+        var outcome = S.Roulette.Spin(request.ticket, request.spin, request.clientSeed, request.bets);
+        if (outcome.Refusal is { } why)
+        {
+            Log.LogInformation($"link {connection.Id}: refused RouletteSpin {request.spin}: {why}");
+            connection.Emit(GameEvents.RouletteSpin, new RouletteSpinReply(status: why));
+            return;
+        }
+        connection.Emit(GameEvents.RouletteSpin, new RouletteSpinReply(outcome.Number, outcome.Value, outcome.Win, (int)Math.Min(int.MaxValue, outcome.Credit)));
     }
 
+    // The server counts every win itself; the phone's figure is only heard.
+    private void OnGameWin(ClientConnection connection, TestObject request) =>
+        Log.LogDebug($"link {connection.Id}: GameWin heard, the server counts the wins itself");
+
+    // Pays back the chips the server counted, whatever figure the phone sends: for the session the record's
+    // room names by its ticket, or the signed-in link's own session.
     private void OnGameEnd(ClientConnection connection, TestObject request)
     {
-        if (RouletteAccount(connection, request, GameEvents.GameEnd) is not { } account)
-            return;
-        if (!Rupees.TryParseWholePaise(request.credit, S.Settings.Money.MaxRequestPaise, out var paise))
+        string? seed;
+        if (SpinDraw.IsHex(request.room, 32))
+            seed = S.Roulette.End(request.room);
+        else if (Presence.AccountOf(connection) is { } account)
+            seed = S.Roulette.EndFor(account);
+        else
+            seed = null;
+        if (seed is null)
         {
-            Log.LogInformation($"link {connection.Id}: GameEnd with a malformed figure");
+            Log.LogInformation($"link {connection.Id}: refused GameEnd, no open roulette session of its ticket or player");
             return;
         }
-        S.Roulette.End(account, paise);
-    }
-
-    // The roulette scene opens a link of its own that never signs in. Its reports are taken for the account the
-    // request names only while that account has an open session staked from the same address; a signed-in link
-    // acts for its own account as everywhere else.
-    private long? RouletteAccount(ClientConnection connection, TestObject request, string eventName)
-    {
-        if (Presence.AccountOf(connection) is { } bound)
-            return bound;
-        if (!PayoutPatterns.IsMobileNumber(request.email) || S.Accounts.FindByKey(request.email) is not { } account
-            || S.Roulette.OpenSession(account.Id) is not { } session || session.RemoteAddress != RemoteAddress(connection))
-        {
-            Log.LogInformation($"link {connection.Id}: refused {eventName}, no roulette session of this link's player");
-            return null;
-        }
-        return account.Id;
+        connection.Emit(GameEvents.GameEnd, new RouletteEndReply(seed));
     }
 
     /// <summary>Why a withdrawal waits, as the player reads it.</summary>

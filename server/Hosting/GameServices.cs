@@ -21,7 +21,7 @@ public sealed class GameServices
         Clock = options.Clock ?? TimeProvider.System;
         Database = new ServerDatabase(settings.DataDir);
         Wallet = options.Wallet?.Invoke(Database)
-            ?? new SqliteWallet(Database, new WalletSettings(), Clock, loggers.CreateLogger<SqliteWallet>());
+            ?? new SqliteWallet(Database, new WalletSettings { RouletteMaxWinMultiple = settings.Money.RouletteMaxWinFactor }, Clock, loggers.CreateLogger<SqliteWallet>());
         if (Wallet is SqliteWallet ledger)
             ledger.Observer = Metrics.LedgerOperation;
         Ledger = new LedgerWatch(Wallet as SqliteWallet, loggers.CreateLogger<LedgerWatch>());

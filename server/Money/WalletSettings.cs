@@ -6,7 +6,7 @@ public sealed record WalletSettings
     /// <summary>Largest amount one operation may move (default ₹100 crore). Anything larger is a fault or an attack.</summary>
     public long MaxAmountPaise { get; init; } = 100_000_000_000;
 
-    /// <summary>Most one reported roulette win may be, as a multiple of the session's stake: the phone draws the wheel, so its claims are bounded.</summary>
+    /// <summary>Most the recorded wins of a roulette session may add up to, as a multiple of its stake; the server sets it from "Server:Money:RouletteMaxWinFactor".</summary>
     public int RouletteMaxWinMultiple { get; init; } = 10;
 
     /// <summary>Most prize legs one settlement may carry.</summary>

@@ -11,29 +11,17 @@ namespace Ludo.Tests.Lobby;
 
 /// <summary>The lobby and the friends screen in the real window against the stand-in server's default tables, saved for a person to look at.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class LobbyWindowTests(XvfbDisplay display) : IAsyncLifetime
+public sealed class LobbyWindowTests(XvfbDisplay display) : LoopbackWindowTest("ludo-lobby-window-")
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private readonly string dataDirectory = Directory.CreateTempSubdirectory("ludo-lobby-window-").FullName;
-    private readonly MemoryLogSink logs = new();
-    private StandInServer server = null!;
-
-    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "server"), logs);
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        Directory.Delete(dataDirectory, recursive: true);
-    }
 
     [WindowFact]
     public void LobbyAndFriendsScreen_InTheWindow()
     {
         display.EnsureAvailable();
         LudoValues.Reset();
-        using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
-        var context = host.CreateContext(ClientProgram.AppName);
-        var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
+        var (host, _, app) = OpenClient();
+        using var window = host;
         void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
         // A tap is read on the next frame; the screen it opens is up a frame later.
         void Tap(string name)

@@ -199,55 +199,6 @@ public sealed class AccountRequestTests
     }
 
     [Fact]
-    public async Task Roulette_StakeGoesToEscrow_TheEndPaysAtMostStakePlusWins_FromTheRouletteLink()
-    {
-        await using var h = await StartAsync();
-        var (main, id) = await h.SignUpWithMoneyAsync(A, "device-a", 10000);
-        await using (main)
-        {
-            await main.EmitAsync(GameEvents.VerifyChips, r => (r.email, r.entryFee) = (A, "50"));
-            await main.SyncAsync();
-            Assert.Equal(10000 - 5000, h.Wallet.GetBalances(id).DepositPaise);
-
-            // The roulette scene's own link never signs in; it names the player by number.
-            await using var wheel = await h.ConnectAsync();
-            await wheel.EmitAsync(GameEvents.GameWin, r => (r.email, r.cash) = (A, "30"));
-            await wheel.EmitAsync(GameEvents.GameEnd, r => (r.email, r.credit) = (A, "500"));
-            await wheel.SyncAsync();
-
-            Assert.Equal(10000 - 5000 + 8000, h.Wallet.GetBalances(id).DepositPaise);
-            Assert.Null(h.Services.Roulette.OpenSession(id));
-            var total = h.Wallet.Total();
-            await wheel.EmitAsync(GameEvents.GameEnd, r => (r.email, r.credit) = (A, "500"));
-            await wheel.SyncAsync();
-            Assert.Equal(total, h.Wallet.Total());
-        }
-    }
-
-    [Fact]
-    public async Task Roulette_WinsOfASession_AreCappedInTotal_AndOtherAddressesOrNumbersAreRefused()
-    {
-        await using var h = await StartAsync(("Money:RouletteMaxWinFactor", "2"));
-        var (main, id) = await h.SignUpWithMoneyAsync(A, "device-a", 1000);
-        await using (main)
-        {
-            await main.EmitAsync(GameEvents.VerifyChips, r => r.entryFee = "10");
-            await main.SyncAsync();
-            await using var wheel = await h.ConnectAsync();
-            for (var i = 0; i < 5; i++)
-                await wheel.EmitAsync(GameEvents.GameWin, r => (r.email, r.cash) = (A, "15"));
-            // Another number with no session of its own is refused outright.
-            await wheel.EmitAsync(GameEvents.GameEnd, r => (r.email, r.credit) = (B, "10"));
-            await wheel.SyncAsync();
-            Assert.Equal(2000, h.Services.Roulette.OpenSession(id)!.WinsPaise);
-
-            await wheel.EmitAsync(GameEvents.GameEnd, r => (r.email, r.credit) = (A, "100000"));
-            await wheel.SyncAsync();
-            Assert.Equal(1000 - 1000 + 3000, h.Wallet.GetBalances(id).DepositPaise);
-        }
-    }
-
-    [Fact]
     public async Task Histories_ListTenRowsFromTheOffset_WithIsoDates()
     {
         await using var h = await StartAsync();

@@ -1,0 +1,342 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Ludo.Client.Net;
+using Ludo.Client.Shell;
+using Ludo.Platform.Hosting;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Routines;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Protocol.Roulette;
+
+namespace Ludo.Client.Roulette;
+
+/// <summary>
+/// The roulette table: stake, spins, winnings, skins and the reports to the server. In the server's mode (the
+/// default) every spin is drawn by the server on the scene's own link and checked against the revealed seed when
+/// the player leaves; in free play and in the client mode the phone draws.
+/// </summary>
+public sealed class Controller : Behaviour
+{
+    public const string MainScene = "LudoScene";
+    public const string SkinKey = "Skin";
+    public const string CreditsKey = "Credits";
+
+    /// <summary>Seconds the leave waits for the server to reveal its seed before it goes without a check.</summary>
+    public const double EndAnswerSeconds = 10;
+
+    public static readonly int[] SkinThresholds = [250, 500, 750, 1000, 1250, 5000];
+
+    public static Controller? instance;
+
+    public SocketIOController socket = null!;
+    public int credit;
+    public int number;
+    public int value;
+    public int win;
+    public bool freeGameChe;
+    public bool started;
+    public Deck deck = null!;
+    public Roulette roulette = null!;
+    public RouletteView Ui = null!;
+    public Ludo.Platform.Scene.Button unStart = null!;
+
+    /// <summary>Input is taken only while this is set; a spin clears it until its reward.</summary>
+    public bool events
+    {
+        get => !Ui.inputBlock.ActiveSelf;
+        set => Ui.inputBlock.SetActive(!value);
+    }
+
+    public bool loadingChe;
+
+    /// <summary>The phone's seed for this session's draws, 16 hex digits.</summary>
+    public string ClientSeed { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+
+    /// <summary>The spins of this session as the server answered them, checked at the end.</summary>
+    public List<SpinRecord> Spins { get; } = [];
+
+    public bool DrawnByServer { get; private set; }
+
+    private Logger log = Logger.Null;
+    private bool animatorGone;
+    private bool spinAsked;
+    private bool endAsked;
+    private int serverCredit;
+    private List<RouletteBet> spinBets = [];
+    private DelayedCall? endWait;
+
+    public Ludo.Platform.Settings.StoredSettings Prefs => Context.Settings;
+
+    public override void Awake()
+    {
+        instance = this;
+        log = Context.CreateLogger("roulette");
+        unStart = Ui.unStart;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
+    public override void Start()
+    {
+        SetLoading(true);
+        socket.On(GameEvents.Connect, _ =>
+        {
+            log.Info("SocketIO connected");
+            SetLoading(false);
+        });
+        socket.On(GameEvents.RouletteSpin, OnSpinAnswer);
+        socket.On(GameEvents.GameEnd, OnEndAnswer);
+        socket.Connect();
+        Prefs.SetInt("SkinUnlock0", 1);
+        Prefs.Save();
+        ShowSkin(Prefs.GetInt(SkinKey));
+        StartAnimate();
+        credit = (int)LudoValues.rouletteChips;
+        if (credit == 0)
+        {
+            freeGameChe = true;
+            credit = 200;
+            log.Info("free game");
+        }
+        DrawnByServer = !freeGameChe && SpinMode.DrawnByServer(Context.Configuration) && RouletteValues.ticket.Length > 0;
+    }
+
+    public override void Update()
+    {
+        Ui.creditLabel.Content = credit.ToString(CultureInfo.InvariantCulture);
+        if (loadingChe)
+            Ui.loadingImg.Rotation -= 300f * Context.Clock.DeltaTime;
+        CheckGO();
+    }
+
+    public override void OnApplicationQuit()
+    {
+        if (credit > 0 && !freeGameChe)
+            SendGameEnd();
+    }
+
+    public void StartPlay() => Ui.menuScreenPanel.SetActive(false);
+
+    public void GameMenu()
+    {
+        if (!events)
+            return;
+        Ui.GameMenuScreen.SetActive(true);
+    }
+
+    public void GameMenuBack() => Ui.GameMenuScreen.SetActive(false);
+
+    /// <summary>Leaves the table; in the server's mode first asks for the seed and shows the check of every spin.</summary>
+    public void GameEnd()
+    {
+        if (!events || endAsked)
+            return;
+        Ui.GameMenuScreen.SetActive(false);
+        if (DrawnByServer)
+        {
+            endAsked = true;
+            SendGameEnd();
+            credit = 0;
+            SetLoading(true);
+            endWait = Context.Scheduler.Delay(EndAnswerSeconds, () => ShowResult("The server did not reveal its seed: spins not verified"), this);
+            return;
+        }
+        if (credit > 0 && !freeGameChe)
+        {
+            SendGameEnd();
+            credit = 0;
+        }
+        LeaveToMain();
+    }
+
+    /// <summary>Back to the main scene.</summary>
+    public void LeaveToMain()
+    {
+        SetLoading(true);
+        Context.LoadScene(MainScene);
+    }
+
+    public void SetIndex(int index)
+    {
+        if (Prefs.GetInt("SkinUnlock" + index.ToString(CultureInfo.InvariantCulture)) != 0)
+        {
+            Ui.skinLocked.Content = "";
+            Prefs.SetInt(SkinKey, index);
+            Prefs.Save();
+            ShowSkin(index);
+            return;
+        }
+        Ui.skinLocked.Content = index is >= 1 and <= 6 ? $"Reach {SkinThresholds[index - 1]} coins" : "";
+    }
+
+    public void SwitchColor()
+    {
+        Prefs.SetInt(SkinKey, Prefs.GetInt(SkinKey) == 0 ? 1 : 0);
+        Prefs.Save();
+    }
+
+    public void Roll()
+    {
+        if (!events || deck.creditsUsage == 0)
+            return;
+        SoundController.instance?.PlayStart();
+        events = false;
+        credit -= deck.creditsUsage;
+        unStart.Interactable = false;
+        Prefs.SetInt(CreditsKey, credit);
+        Prefs.Save();
+        if (!DrawnByServer)
+        {
+            var ring = Random.Shared.Next(RouletteWheel.RingDraws);
+            roulette.Roll(RouletteWheel.NumberSteps(ring), () => RouletteWheel.MultiplierSteps(Random.Shared.NextDouble()));
+            return;
+        }
+        spinBets = deck.Bets();
+        spinAsked = true;
+        Ui.statusLabel.Content = "";
+        socket.Emit(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinRequest(RouletteValues.ticket, Spins.Count, ClientSeed, spinBets)));
+    }
+
+    public bool IsWin() => deck.GetUsage(number) > 0 || deck.OtherWin(number) > 0;
+
+    public void Win()
+    {
+        var count = deck.GetCount(number);
+        var others = deck.OtherWin(number);
+        if (count > 1)
+            SoundController.instance?.PlayDBet();
+        else if (count == 1 || others > 0)
+            SoundController.instance?.PlaySBet();
+        win = deck.GetUsage(number) * value;
+        if (others > 0)
+            win += 2 * others;
+        Ui.winLabel.Content = win.ToString(CultureInfo.InvariantCulture);
+        foreach (var pin in deck.GetPins(number))
+            Deck.Blink(pin);
+    }
+
+    public void Reward()
+    {
+        events = true;
+        RouletteValues.cash += win;
+        if (win > 0 && !freeGameChe)
+            socket.Emit(GameEvents.GameWin, new TestObject { email = LudoValues.email, cash = win.ToString(CultureInfo.InvariantCulture) }.ToJson());
+        // The server's count holds the winnings; the phone's own draw keeps them apart from the chips.
+        if (DrawnByServer)
+            credit = serverCredit;
+        Prefs.SetInt(CreditsKey, credit);
+        Prefs.Save();
+        win = 0;
+        Context.Scheduler.Delay(1.3, () => Ui.winLabel.Content = "", this);
+        CheckSkin();
+        foreach (var pin in deck.GetPins(number))
+            Deck.StopBlink(pin);
+        if (credit < deck.creditsUsage)
+            deck.Reset(true);
+        unStart.Interactable = deck.creditsUsage > 0;
+    }
+
+    public void CheckGO()
+    {
+        if (credit == 0 && !endAsked && !Ui.resultPanel.ActiveSelf)
+        {
+            Ui.blur.SetActive(true);
+            Ui.go.SetActive(true);
+        }
+        else if (Ui.go.ActiveSelf)
+        {
+            Ui.blur.SetActive(false);
+            Ui.go.SetActive(false);
+        }
+    }
+
+    public void StartAnimate() => Context.Scheduler.Delay(5, () =>
+    {
+        started = true;
+        Ui.anim.GetAnimator().SetBool("anim", true);
+    }, this);
+
+    public void StopAnimate()
+    {
+        if (animatorGone)
+            return;
+        Context.Scheduler.StopAll(this);
+        animatorGone = true;
+        Ui.anim.Destroy();
+        if (started)
+        {
+            deck.Reset(false);
+            roulette.Reset();
+        }
+    }
+
+    private void CheckSkin()
+    {
+        for (var i = 0; i < SkinThresholds.Length; i++)
+        {
+            if (credit < SkinThresholds[i])
+                break;
+            Prefs.SetInt("SkinUnlock" + (i + 1).ToString(CultureInfo.InvariantCulture), 1);
+        }
+        Prefs.Save();
+    }
+
+    private void OnSpinAnswer(SocketIOEvent e)
+    {
+        if (!spinAsked)
+        {
+            log.Warn("a spin answer nobody asked for was ignored");
+            return;
+        }
+        spinAsked = false;
+        var reply = PayloadJson.TryRead<RouletteSpinReply>(e.data);
+        if (reply is null || reply.status is not null || reply.number is < 0 or > 12
+            || (reply.value != -1 && !RouletteWheel.MultiplierNames.Contains(reply.value)))
+        {
+            log.Warn($"spin {Spins.Count} refused or unreadable: {LogText.Clip(reply?.status ?? "no spin record")}");
+            credit += deck.creditsUsage;
+            events = true;
+            unStart.Interactable = deck.creditsUsage > 0;
+            Ui.statusLabel.Content = "The server refused this spin; nothing was staked";
+            return;
+        }
+        Spins.Add(new SpinRecord(Spins.Count, spinBets, reply.number, reply.value, reply.win));
+        serverCredit = reply.credit;
+        roulette.Roll(Roulette.StepsTo(reply.number), () => reply.value > 0 ? Roulette.RewardStepsTo(reply.value) : 50);
+    }
+
+    private void OnEndAnswer(SocketIOEvent e)
+    {
+        if (!endAsked || Ui.resultPanel.ActiveSelf)
+            return;
+        var seed = PayloadJson.TryRead<RouletteEndReply>(e.data)?.seed ?? "";
+        ShowResult(SpinVerifier.Check(seed, RouletteValues.seedHash, ClientSeed, Spins));
+    }
+
+    private void ShowResult(string text)
+    {
+        endWait?.Cancel();
+        SetLoading(false);
+        Ui.blur.SetActive(false);
+        Ui.go.SetActive(false);
+        Ui.verifyLabel.Content = text;
+        Ui.resultPanel.SetActive(true);
+        log.Info(text);
+    }
+
+    private void SendGameEnd() =>
+        socket.Emit(GameEvents.GameEnd, new TestObject { email = LudoValues.email, credit = credit.ToString(CultureInfo.InvariantCulture), room = RouletteValues.ticket }.ToJson());
+
+    private void ShowSkin(int index) => Ui.background.Colour = RouletteView.backImages[Math.Clamp(index, 0, RouletteView.backImages.Length - 1)];
+
+    private void SetLoading(bool on)
+    {
+        loadingChe = on;
+        Ui.loadingGame.SetActive(on);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Ludo.Client.Net;
+using Ludo.Client.Roulette;
+using Ludo.Protocol;
+using Ludo.Protocol.Roulette;
+
+namespace Ludo.Client.Shell;
+
+public sealed partial class LudoManager
+{
+    // A stake is with the server and its "VerifyChips" answer has not come.
+    private bool chipsAsked;
+
+    public void clickRoulettePlay()
+    {
+        Ui.Menu.GameModeObj.SetActive(false);
+        Ui.RouletteLobby.rouletteLobby.SetActive(true);
+    }
+
+    public void clickRoulettePlayBack()
+    {
+        Ui.Menu.GameModeObj.SetActive(true);
+        Ui.TopBar.topPanel.SetActive(true);
+        Ui.RouletteLobby.rouletteLobby.SetActive(false);
+        soundPlay(ButtonSound);
+    }
+
+    public void HowToPlayRoulette()
+    {
+        Ui.RouletteLobby.rouletteHowtoPay.SetActive(true);
+        Ui.TopBar.topPanel.SetActive(false);
+    }
+
+    public void HowToPlayRouletteBack()
+    {
+        Ui.RouletteLobby.rouletteHowtoPay.SetActive(false);
+        Ui.TopBar.topPanel.SetActive(true);
+    }
+
+    /// <summary>
+    /// A stake button: its name is the stake in rupees. In the server's mode a paid stake waits for the
+    /// session's ticket before the roulette scene loads; free play and the client mode go at once.
+    /// </summary>
+    public void chooseEntryFeeBtn()
+    {
+        if (chipsAsked)
+            return;
+        var name = Context.Scene.Selected?.Name;
+        var stake = RouletteLobbyView.Stakes.Contains(name) ? int.Parse(name!, CultureInfo.InvariantCulture) : 0;
+        if (stake > LudoValues.points)
+        {
+            Ui.InApp.inAppPanel.SetActive(true);
+            Ui.TopBar.topPanel.SetActive(false);
+            Ui.RouletteLobby.rouletteLobby.SetActive(false);
+            return;
+        }
+        LudoValues.rouletteChips = stake;
+        LudoValues.enterRouletteChe = true;
+        RouletteValues.ticket = RouletteValues.seedHash = "";
+        Emit(GameEvents.VerifyChips, new TestObject { email = LudoValues.email, entryFee = stake.ToString(CultureInfo.InvariantCulture) });
+        SetLoading(true);
+        if (stake > 0 && SpinMode.DrawnByServer(Context.Configuration))
+        {
+            chipsAsked = true;
+            return;
+        }
+        Context.LoadScene(RouletteApp.SceneName);
+    }
+
+    private void OnVerifyChipsConnected(SocketIOEvent e)
+    {
+        if (!chipsAsked)
+            return;
+        chipsAsked = false;
+        var answer = EventPayload.Parse(e.data);
+        var (ticket, seedHash) = (answer.Text("ticket"), answer.Text("seedHash"));
+        if (answer.Text("status") != "yes" || !SpinDraw.IsHex(ticket, 32) || !SpinDraw.IsHex(seedHash, 64))
+        {
+            SetLoading(false);
+            LudoValues.enterRouletteChe = false;
+            ShowNotice("The chips could not be taken from your deposit balance. Please try again.");
+            return;
+        }
+        RouletteValues.ticket = ticket;
+        RouletteValues.seedHash = seedHash;
+        Context.LoadScene(RouletteApp.SceneName);
+    }
+}

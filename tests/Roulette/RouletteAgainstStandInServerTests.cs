@@ -1,0 +1,82 @@
+using Ludo.Client.Net;
+using Ludo.Client.Roulette;
+using Ludo.Client.Shell;
+using Ludo.Platform.Hosting;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Timing;
+using Ludo.Server;
+using Ludo.Tests.EndToEnd;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Tests.Roulette;
+
+/// <summary>A signed-in client takes a stake into the roulette scene over loopback, spins through the board's buttons and leaves.</summary>
+[Collection(Ludo.Tests.Shell.SessionCollection.Name)]
+public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
+{
+    private const string Number = "9876500021";
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+    private readonly string dataDir = Directory.CreateTempSubdirectory("ludo-e2e-roulette-").FullName;
+    private readonly MemoryLogSink log = new();
+    private StandInServer? server;
+
+    [Fact]
+    public async Task TenStake_TenSpins_Leave_TheDepositIsTheStakePlusTheServerCountedNet_AndEverySpinIsVerified()
+    {
+        server = await LoopbackServer.StartAsync(dataDir, log);
+        LudoValues.Reset();
+        RouletteValues.Reset();
+        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log) { DeviceId = "device-roulette-0000000000000000" };
+        var settings = new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
+        var app = ClientApp.Install(context, settings);
+        var host = new HeadlessHost(context);
+        void Until(Func<bool> done, string what) => RealFrames.Until(done, what, Deadline, host);
+        LinkSignIn.SignUp(app, server, Number, "Asha Devi", Until);
+        var account = server.Services.Accounts.FindByKey(Number)!.Id;
+        Assert.True(server.Services.Cashier.Deposit("order-roulette", account, 5000).Ok);
+        // The bonus is paid once; given here, the client's own ask for it after the push moves nothing later.
+        server.Services.Cashier.FirstDepositBonus(account);
+        var deposit = server.Services.Cashier.BalancesOf(account).DepositPaise;
+        // As the balance push leaves it; the window tests of another collection may reset the session values meanwhile.
+        LudoValues.points = deposit / 100f;
+
+        Assert.True(host.Click("roulettePlayBtn"));
+        Assert.True(host.Click("10"));
+        Until(() => context.SceneName == RouletteApp.SceneName && RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
+        var roulette = RouletteApp.Current!;
+        // The wheel's seconds of game time pass 25 times faster than the link's real ones.
+        context.Clock.TimeScale = 25;
+        Assert.Equal(deposit - 1000, server.Services.Cashier.BalancesOf(account).DepositPaise);
+        Assert.Equal(10, roulette.Controller.credit);
+
+        // Low and high always pay back their two chips; the 12 may win more. Out of chips for all three, two stay.
+        string[] board = ["15_1", "16_1", "12_1"];
+        for (var spin = 0; spin < 10; spin++)
+        {
+            foreach (var bet in board.Where(_ => roulette.Deck.creditsUsage == 0).Take(roulette.Controller.credit >= 3 ? 3 : 2))
+                Assert.True(host.Click(bet));
+            Assert.True(host.Click("unStart"));
+            Until(() => roulette.Controller.Spins.Count == spin + 1 && roulette.Controller.events, $"spin {spin + 1}");
+        }
+        var counted = roulette.Controller.credit;
+
+        Assert.True(host.Click("menuBtn"));
+        Assert.True(host.Click("leaveBtn"));
+        Until(() => roulette.Ui.resultPanel.ActiveSelf, "the result screen");
+
+        Assert.Equal("All 10 spins verified", roulette.Ui.verifyLabel.Content);
+        Assert.Equal(deposit - 1000 + counted * 100, server.Services.Cashier.BalancesOf(account).DepositPaise);
+        Assert.Null(server.Services.Roulette.OpenSession(account));
+        Assert.True(host.Click("resultOkBtn"));
+        Until(() => context.SceneName == Controller.MainScene && ClientApp.Current?.Scene.Root is not null, "the way back to the main scene");
+        Assert.NotSame(app, ClientApp.Current);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (server is not null)
+            await server.DisposeAsync();
+        LudoValues.Reset();
+        RouletteValues.Reset();
+    }
+}

@@ -1,0 +1,71 @@
+using Ludo.Client.Roulette;
+using Ludo.Client.Shell;
+using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
+using Ludo.Tests.Shell;
+
+namespace Ludo.Tests.Roulette;
+
+/// <summary>The main scene's roulette lobby: a stake the deposit covers enters the roulette scene, one it does not opens the add-money panel.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class RouletteEntryTests
+{
+    private const string Ticket = "0123456789abcdef0123456789abcdef";
+    private static readonly string SeedHash = new('a', 64);
+
+    [Theory]
+    [InlineData("server", 1000f, true)]
+    [InlineData("client", 1000f, false)]
+    public void AStakeTheDepositCovers_IsSent_AndTheRouletteSceneLoads(string spins, float points, bool waitsForTheTicket)
+    {
+        var h = Entered(spins, points, "1000");
+
+        Assert.Equal("1000", Sent(h, GameEvents.VerifyChips).GetProperty("entryFee").GetString());
+        Assert.Equal((1000f, true), (LudoValues.rouletteChips, LudoValues.enterRouletteChe));
+        Assert.Equal(waitsForTheTicket ? "" : RouletteApp.SceneName, h.Context.SceneName);
+        if (!waitsForTheTicket)
+            return;
+        h.Socket.Raise(GameEvents.VerifyChips, PayloadJson.Write(new RouletteTicketReply("yes", Ticket, SeedHash)));
+        h.Step();
+
+        Assert.Equal((RouletteApp.SceneName, Ticket, SeedHash), (h.Context.SceneName, RouletteValues.ticket, RouletteValues.seedHash));
+    }
+
+    [Fact]
+    public void AStakeAboveTheDeposit_OpensTheAddMoneyPanel_AndSendsNothing()
+    {
+        var h = Entered("server", 999.5f, "1000");
+
+        Assert.DoesNotContain(h.Socket.Sent, s => s.Name == GameEvents.VerifyChips);
+        Assert.True(h.Ui.InApp.inAppPanel.ActiveSelf);
+        Assert.False(h.Ui.RouletteLobby.rouletteLobby.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("no", Ticket)]
+    [InlineData("yes", "not-a-ticket")]
+    public void ARefusedOrMalformedTicket_KeepsTheMainScene(string status, string ticket)
+    {
+        var h = Entered("server", 50f, "10");
+        h.Socket.Raise(GameEvents.VerifyChips, PayloadJson.Write(new RouletteTicketReply(status, ticket, SeedHash)));
+        h.Step(2);
+
+        Assert.Equal(("", false, ""), (h.Context.SceneName, h.Manager.loadingChe, RouletteValues.ticket));
+    }
+
+    private static ShellHarness Entered(string spins, float points, string stake)
+    {
+        RouletteValues.Reset();
+        var h = new ShellHarness(configuration: new Dictionary<string, string?> { ["Roulette:Spins"] = spins }).Connected();
+        LudoValues.points = points;
+        h.Ui.Menu.MenuScreenObj.SetActive(true);
+        h.Context.Scene.Click(h.Ui.Menu.roulettePlayBtn);
+        Assert.True(h.Ui.RouletteLobby.rouletteLobby.ActiveSelf);
+        h.Context.Scene.Click(h.Ui.RouletteLobby.stakeButtons.Single(b => b.Name == stake));
+        h.Step();
+        return h;
+    }
+
+    private static System.Text.Json.JsonElement Sent(ShellHarness h, string name) =>
+        System.Text.Json.JsonSerializer.Deserialize<System.Text.Json.JsonElement>(h.Socket.Sent.Last(s => s.Name == name).Data!);
+}

@@ -1,0 +1,71 @@
+using Ludo.Client.Net;
+using Ludo.Client.Roulette;
+using Ludo.Client.Shell;
+using Ludo.Platform.Logging;
+using Ludo.Platform.Raylib;
+using Ludo.Server;
+using Ludo.Tests.EndToEnd;
+using Ludo.Tests.Window;
+
+namespace Ludo.Tests.Roulette;
+
+/// <summary>The roulette in the real window against the stand-in server: bets placed, the wheel stopped with a multiplier lit, the verified result.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTest("ludo-roulette-window-")
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        LudoValues.Reset();
+        RouletteValues.Reset();
+    }
+
+    [WindowFact]
+    public void TableWheelAndVerifiedResult_InTheWindow()
+    {
+        display.EnsureAvailable();
+        LudoValues.Reset();
+        RouletteValues.Reset();
+        var (host, context, app) = OpenClient();
+        using var window = host;
+        void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
+        void Tap(string name)
+        {
+            Assert.True(host.Click(name), name);
+            host.RunFrames(2);
+        }
+        LinkSignIn.SignUp(app, server, "9876500031", "Asha Devi", Until);
+        var account = server.Services.Accounts.FindByKey("9876500031")!.Id;
+        Assert.True(server.Services.Cashier.Deposit("order-window", account, 5000).Ok);
+        LudoValues.points = server.Services.Cashier.BalancesOf(account).DepositPaise / 100f;
+        Directory.CreateDirectory(TestArtifacts.Screenshots);
+
+        Tap("roulettePlayBtn");
+        Tap("10");
+        Until(() => RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
+        var roulette = RouletteApp.Current!;
+        context.Clock.TimeScale = 4;
+        // Low and high together win on every number, so the multiplier ring always runs.
+        foreach (var bet in new[] { "7_5", "3_1", "15_1", "16_1", "13_1" })
+            Tap(bet);
+        host.RunFrames(5);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-bets.png")));
+
+        Tap("unStart");
+        Until(() => roulette.Ui.glow.ActiveSelf, "the multiplier");
+        host.RunFrames(3);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-wheel.png")));
+        Assert.Contains(roulette.Ui.rewards, light => light.ActiveSelf && light.Name == roulette.Controller.value.ToString());
+        Until(() => roulette.Controller.events, "the reward");
+
+        Tap("menuBtn");
+        Tap("leaveBtn");
+        Until(() => roulette.Ui.resultPanel.ActiveSelf, "the result screen");
+        host.RunFrames(5);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-verified.png")));
+        Assert.Equal("All 1 spins verified", roulette.Ui.verifyLabel.Content);
+        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
