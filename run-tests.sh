@@ -10,7 +10,7 @@ fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
-dotnet test Ludo.sln --nologo "$@" 2>&1 | tee "$log" || status=$?
+dotnet test Ludo.sln --nologo --blame "$@" 2>&1 | tee "$log" || status=$?
 
 # One plain closing line with the totals of every test assembly, always; a run in which no test ran fails.
 totals=$(awk '/(Passed|Failed)! +- +Failed: /{
