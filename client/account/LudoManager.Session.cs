@@ -26,6 +26,12 @@ public sealed partial class LudoManager
         }
         Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
         Emit(GameEvents.GetNotifications, new TestObject { email = LudoValues.email, status = "you" });
+        // Back from the roulette scene: the player lands in the roulette lobby again.
+        if (LudoValues.enterRouletteChe)
+        {
+            Ui.Menu.GameModeObj.SetActive(false);
+            Ui.RouletteLobby.rouletteLobby.SetActive(true);
+        }
     }
 
     private void OnCheckUserConnected(SocketIOEvent e)

@@ -25,6 +25,9 @@ public sealed class Controller : Behaviour
     /// <summary>Seconds the leave waits for the server to reveal its seed before it goes without a check.</summary>
     public const double EndAnswerSeconds = 10;
 
+    /// <summary>Real seconds a spin waits for the server's draw before the table is given back to the player.</summary>
+    public const double SpinAnswerSeconds = 10;
+
     public static readonly int[] SkinThresholds = [250, 500, 750, 1000, 1250, 5000];
 
     public static Controller? instance;
@@ -65,6 +68,7 @@ public sealed class Controller : Behaviour
     private int serverCredit;
     private List<RouletteBet> spinBets = [];
     private DelayedCall? endWait;
+    private DelayedCall? spinWait;
 
     public Ludo.Platform.Settings.StoredSettings Prefs => Context.Settings;
 
@@ -200,6 +204,7 @@ public sealed class Controller : Behaviour
         spinAsked = true;
         Ui.statusLabel.Content = "";
         socket.Emit(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinRequest(RouletteValues.ticket, Spins.Count, ClientSeed, spinBets)));
+        spinWait = Context.Scheduler.Delay(SpinAnswerSeconds, SpinAnswerLate, this, realTime: true);
     }
 
     public bool IsWin() => deck.GetUsage(number) > 0 || deck.OtherWin(number) > 0;
@@ -294,6 +299,7 @@ public sealed class Controller : Behaviour
             return;
         }
         spinAsked = false;
+        spinWait?.Cancel();
         var reply = PayloadJson.TryRead<RouletteSpinReply>(e.data);
         if (reply is null || reply.status is not null || reply.number is < 0 or > 12
             || (reply.value != -1 && !RouletteWheel.MultiplierNames.Contains(reply.value)))
@@ -308,6 +314,20 @@ public sealed class Controller : Behaviour
         Spins.Add(new SpinRecord(Spins.Count, spinBets, reply.number, reply.value, reply.win));
         serverCredit = reply.credit;
         roulette.Roll(Roulette.StepsTo(reply.number), () => reply.value > 0 ? Roulette.RewardStepsTo(reply.value) : 50);
+    }
+
+    // A draw that never comes must not lock the table: the stake comes back on screen and the player may spin again
+    // or leave. Either way the chips paid at the end are the ones the server counted.
+    private void SpinAnswerLate()
+    {
+        if (!spinAsked)
+            return;
+        spinAsked = false;
+        log.Warn($"no answer to spin {Spins.Count} within {SpinAnswerSeconds} s; the table is given back");
+        credit += deck.creditsUsage;
+        events = true;
+        unStart.Interactable = deck.creditsUsage > 0;
+        Ui.statusLabel.Content = "No answer from the server for this spin. Spin again or leave the table";
     }
 
     private void OnEndAnswer(SocketIOEvent e)

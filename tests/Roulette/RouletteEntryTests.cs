@@ -31,6 +31,20 @@ public sealed class RouletteEntryTests
         Assert.Equal((RouletteApp.SceneName, Ticket, SeedHash), (h.Context.SceneName, RouletteValues.ticket, RouletteValues.seedHash));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackFromTheRoulette_TheUserRecordOpensTheRouletteLobbyAgain(bool enteredRoulette)
+    {
+        var h = new ShellHarness().Connected();
+        LudoValues.enterRouletteChe = enteredRoulette;
+        h.Socket.Raise(GameEvents.VerifyUser, """{"status":"yes","name":"Asha","email":"9876543210","chips":40,"cash":0}""");
+        h.Step();
+
+        Assert.Equal(enteredRoulette, h.Ui.RouletteLobby.rouletteLobby.ActiveSelf);
+        Assert.Equal(!enteredRoulette, h.Ui.Menu.GameModeObj.ActiveSelf);
+    }
+
     [Fact]
     public void AStakeAboveTheDeposit_OpensTheAddMoneyPanel_AndSendsNothing()
     {

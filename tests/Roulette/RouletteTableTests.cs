@@ -170,4 +170,23 @@ public sealed class RouletteTableTests
         Assert.Equal((20, true, true, 5), (h.C.credit, h.C.events, h.App.Ui.unStart.Interactable, h.App.Deck.creditsUsage));
         Assert.Empty(h.C.Spins);
     }
+
+    [Fact]
+    public void ASpinTheServerNeverAnswers_GivesTheTableBack_AndALateAnswerIsIgnored()
+    {
+        var h = new RouletteHarness(stake: 20, ticket: Ticket, seedHash: new string('0', 64));
+        h.Bet("3_5");
+        h.Tap(h.App.Ui.unStart);
+        h.Step();
+        Assert.False(h.C.events);
+
+        h.Step((int)((Controller.SpinAnswerSeconds + 0.5) / RouletteHarness.Frame));
+
+        Assert.Equal((20, true, true), (h.C.credit, h.C.events, h.App.Ui.unStart.Interactable));
+        Assert.StartsWith("No answer from the server", h.App.Ui.statusLabel.Content);
+        h.Socket.Raise(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinReply(3, -1, 0, 15)));
+        h.Step(2);
+        Assert.Empty(h.C.Spins);
+        Assert.Equal(20, h.C.credit);
+    }
 }
