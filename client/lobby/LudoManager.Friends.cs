@@ -11,6 +11,7 @@ public sealed partial class LudoManager
     public void ClickPlayWithFriends()
     {
         Ui.Menu.GameModeObj.SetActive(false);
+        Ui.Result.GameOverPanel.SetActive(false);
         Ui.Friends.privateTablePanel.SetActive(true);
     }
 

@@ -52,6 +52,7 @@ public sealed partial class LudoManager
     {
         Ui.Menu.GameModeObj.SetActive(false);
         Ui.Lobby.LobbyPanel.SetActive(true);
+        Ui.Result.GameOverPanel.SetActive(false);
         ClickNormalTables();
         soundPlay(ButtonSound);
         LudoValues.enterRouletteChe = false;

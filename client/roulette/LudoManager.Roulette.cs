@@ -15,6 +15,7 @@ public sealed partial class LudoManager
     {
         Ui.Menu.GameModeObj.SetActive(false);
         Ui.RouletteLobby.rouletteLobby.SetActive(true);
+        Ui.Result.GameOverPanel.SetActive(false);
     }
 
     public void clickRoulettePlayBack()
