@@ -147,7 +147,7 @@ public sealed class StandInServer : IAsyncDisposable
             app.MapGet(BannerPath, context => ServeBannerAsync(context, services));
             // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
             if (settings.IsLocal)
-                SandboxRoutes.Map(app, services.Payments);
+                SandboxRoutes.Map(app, services.Payments, services.KycProvider);
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);

@@ -78,11 +78,25 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
             connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
             return;
         }
+        if (KycDocumentOf(key) is { } document && !S.Kyc.Take(id, document, value))
+        {
+            // The client's word is not a verification: only a number the provider vouched for is taken.
+            Log.LogInformation($"account {id}: ProfileEdit {key} refused, no recent verification of this number");
+            connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
+            return;
+        }
         S.Accounts.SetPayout(id, e.Field, e.Stored);
         if (e.Stored != e.Current && PayoutNames.GetValueOrDefault(e.Field) is { } what)
             GuardPayoutChange(id, what);
         connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Stored));
     }
+
+    private static Sandbox.KycDocument? KycDocumentOf(string key) => key switch
+    {
+        "AadharEdit" => Sandbox.KycDocument.Aadhaar,
+        "PanEdit" => Sandbox.KycDocument.Pan,
+        _ => null,
+    };
 
     // Where winnings are paid to; the identity documents are not payout details.
     private static readonly Dictionary<PayoutField, string> PayoutNames = new()

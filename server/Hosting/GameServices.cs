@@ -37,6 +37,8 @@ public sealed class GameServices
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             new PayoutCoolDown(Database, Clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours)), Notifications, loggers.CreateLogger<Cashier>());
         Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
+        Kyc = new Sandbox.KycVerifications(Clock, TimeSpan.FromMinutes(10));
+        KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
         MatchParts = new MatchHostParts(Database, Clock, loggers.CreateLogger<MatchHost>(), Presence, Accounts, Wallet, Cashier, Lobby,
@@ -77,6 +79,11 @@ public sealed class GameServices
 
     /// <summary>The sandbox payment gateway: orders and their checkout sessions.</summary>
     public Sandbox.PaymentSandbox Payments { get; }
+    /// <summary>Identity numbers the KYC provider verified lately; the only way an Aadhaar or PAN edit is taken.</summary>
+    public Sandbox.KycVerifications Kyc { get; }
+
+    /// <summary>The sandbox KYC provider, served in local mode.</summary>
+    public Sandbox.KycSandbox KycProvider { get; }
     public GameLobby Lobby { get; }
     public IMatchHost MatchHost { get; }
 

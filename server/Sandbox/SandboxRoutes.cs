@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ludo.Protocol.Kyc;
 using Ludo.Protocol.Payments;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -6,14 +7,29 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Ludo.Server.Sandbox;
 
-/// <summary>The sandbox gateway's two addresses: the order service and the checkout page.</summary>
+/// <summary>The sandbox gateway's two addresses, the order service and the checkout page, and the KYC provider's three.</summary>
 public static class SandboxRoutes
 {
-    // An order body is a few hundred bytes; anything much larger is not one.
+    // An order or KYC body is a few hundred bytes; anything much larger is not one.
     private const int MaxBodyBytes = 8 * 1024;
 
-    public static void Map(IEndpointRouteBuilder app, PaymentSandbox sandbox)
+    public static void Map(IEndpointRouteBuilder app, PaymentSandbox sandbox, KycSandbox kyc)
     {
+        app.MapPost(KycPaths.EnterAadhaar, async context =>
+        {
+            var (status, answer) = kyc.EnterAadhaar(await ReadAsync<AdharOTPRequest>(context), context.Request.Headers[KycPaths.AccountHeader]);
+            await AnswerAsync(context, status, answer);
+        });
+        app.MapPost(KycPaths.EnterOtp, async context =>
+        {
+            var (status, answer) = kyc.EnterOtp(await ReadAsync<AdharRequest>(context));
+            await AnswerAsync(context, status, answer);
+        });
+        app.MapPost(KycPaths.VerifyUserIdDoc, async context =>
+        {
+            var (status, answer) = kyc.VerifyPan(await ReadAsync<PancardRequest>(context), context.Request.Headers[KycPaths.AccountHeader]);
+            await AnswerAsync(context, status, answer);
+        });
         app.MapPost(PaymentPaths.CreateOrder, context => CreateOrderAsync(context, sandbox));
         app.MapGet("/" + PaymentPaths.Checkout, context =>
         {
@@ -35,9 +51,15 @@ public static class SandboxRoutes
         });
     }
 
-    private static async Task CreateOrderAsync(HttpContext context, PaymentSandbox sandbox)
+    private static Task AnswerAsync<T>(HttpContext context, int status, T answer)
     {
-        CreateOrderRequest? request;
+        context.Response.StatusCode = status;
+        return context.Response.WriteAsJsonAsync(answer);
+    }
+
+    // A body too large or not the record reads as null, which each caller answers as a bad request.
+    private static async Task<T?> ReadAsync<T>(HttpContext context) where T : class
+    {
         try
         {
             var buffer = new byte[MaxBodyBytes + 1];
@@ -45,12 +67,17 @@ public static class SandboxRoutes
             int read;
             while (length < buffer.Length && (read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
                 length += read;
-            request = length > MaxBodyBytes ? null : JsonSerializer.Deserialize<CreateOrderRequest>(buffer.AsSpan(0, length));
+            return length > MaxBodyBytes ? null : JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length));
         }
         catch (JsonException)
         {
-            request = null;
+            return null;
         }
+    }
+
+    private static async Task CreateOrderAsync(HttpContext context, PaymentSandbox sandbox)
+    {
+        var request = await ReadAsync<CreateOrderRequest>(context);
         var (status, order, error) = sandbox.Create(request);
         context.Response.StatusCode = status;
         if (order is not null)

@@ -117,6 +117,7 @@ public sealed class AccountRequestTests
             await client.SendAsync(frame);
             Assert.Equal("Aadhar and Pan details are not filled", Text(await client.NextAsync(GameEvents.Withdraw), "status"));
 
+            h.ProviderVerified(id, "ABCDE1234F", "123456789012");
             await client.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("PanEdit", "ABCDE1234F"));
             await client.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("AadharEdit", "123456789012"));
             Assert.Equal("ABCDE1234F", Text(await client.NextAsync(GameEvents.ProfileEdit), "pStr"));

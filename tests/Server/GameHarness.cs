@@ -83,6 +83,13 @@ internal sealed class GameHarness : IAsyncDisposable
         return (client, id);
     }
 
+    /// <summary>What the KYC provider records after it verified both documents of an account.</summary>
+    public void ProviderVerified(long account, string pan, string aadhaar)
+    {
+        Services.Kyc.Record(account, Ludo.Server.Sandbox.KycDocument.Pan, pan);
+        Services.Kyc.Record(account, Ludo.Server.Sandbox.KycDocument.Aadhaar, aadhaar);
+    }
+
     public static decimal Number(JsonElement e, string key) => e.GetProperty(key).GetDecimal();
 
     // A missing key reads as the empty text, as our client reads it.

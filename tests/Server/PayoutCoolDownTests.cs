@@ -18,6 +18,7 @@ public sealed class PayoutCoolDownTests
         Assert.True(h.Services.Wallet.ReferralReward(id, 999_999, 10_000).Ok);
         await using (owner)
         {
+            h.ProviderVerified(id, "ABCDE1234F", "123456789012");
             await owner.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("PanEdit", "ABCDE1234F"));
             await owner.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("AadharEdit", "123456789012"));
             await owner.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("UpiEdit", "asha@okbank"));
