@@ -12,9 +12,10 @@ internal sealed class WindowClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public WindowClient(XvfbDisplay display, string dataDirectory, MemoryLogSink logs, StandInServer server)
+    /// <param name="display">Made available first when given; callers that have checked it already pass null.</param>
+    public WindowClient(XvfbDisplay? display, string dataDirectory, MemoryLogSink logs, StandInServer server)
     {
-        display.EnsureAvailable();
+        display?.EnsureAvailable();
         LudoValues.Reset();
         Host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
         App = ClientApp.Install(Host.CreateContext(ClientProgram.AppName), new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 },

@@ -1,4 +1,3 @@
-using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Raylib;
@@ -8,32 +7,29 @@ using Ludo.Server;
 namespace Ludo.Tests.Window;
 
 /// <summary>
-/// The real client window against a stand-in server on loopback, with a player's steps: wait, tap, type and a
-/// screenshot to look at. Start it once the display is there; dispose it to close both.
+/// A <see cref="WindowClient"/> with a stand-in server and a data folder of its own. Start it once the display is
+/// there; dispose it to close all three.
 /// </summary>
 public sealed class WindowSession : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly string dataDirectory;
+    private readonly WindowClient client;
 
     private WindowSession(string dataDirectory, StandInServer server, MemoryLogSink logs)
     {
         this.dataDirectory = dataDirectory;
         Server = server;
         Logs = logs;
-        LudoValues.Reset();
-        Host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
-        App = ClientApp.Install(Host.CreateContext(ClientProgram.AppName), new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
-        Directory.CreateDirectory(TestArtifacts.Screenshots);
+        client = new WindowClient(null, dataDirectory, logs, server);
     }
 
     public StandInServer Server { get; }
 
     public MemoryLogSink Logs { get; }
 
-    public RaylibHost Host { get; }
+    public RaylibHost Host => client.Host;
 
-    public ClientApp App { get; }
+    public ClientApp App => client.App;
 
     public static async Task<WindowSession> StartAsync(string name)
     {
@@ -42,31 +38,17 @@ public sealed class WindowSession : IAsyncDisposable
         return new WindowSession(dataDirectory, await WindowServer.StartAsync(dataDirectory, logs), logs);
     }
 
-    public void Until(Func<bool> done, string what) => Assert.True(Host.RunUntil(done, Patience), what + " never came");
+    public void Until(Func<bool> done, string what) => client.Until(done, what + " never came");
 
-    public void Tap(Node node)
-    {
-        Host.SimulateClick(node);
-        Host.RunFrames(3);
-    }
+    public void Tap(Node node) => client.Tap(node);
 
-    public void TypeInto(InputField field, string text)
-    {
-        Tap(field);
-        Until(() => field.IsFocused, field.Name + " focus");
-        Host.Type(text);
-        Until(() => field.Text == text, field.Name + " text");
-    }
+    public void TypeInto(InputField field, string text) => client.TypeInto(field, text);
 
-    public void Shot(string name)
-    {
-        Host.RunFrames(10);
-        Assert.True(Host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, name)));
-    }
+    public void Shot(string name) => client.Shot(name);
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        client.Dispose();
         await Server.DisposeAsync();
         Directory.Delete(dataDirectory, recursive: true);
     }
