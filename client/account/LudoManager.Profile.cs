@@ -136,10 +136,6 @@ public sealed partial class LudoManager
         _ => null,
     };
 
-    /// <summary>Where PAN and Aadhaar are verified; until that screen exists the player is told so.</summary>
-    private void OpenKycVerification(string key)
-    {
-        log.Info($"KYC verification asked for ({key})");
-        ShowNotice("KYC verification is not open yet. Please try again later.");
-    }
+    /// <summary>PAN and Aadhaar are verified at the KYC provider before they reach the profile.</summary>
+    private void OpenKycVerification(string key) => KYC.OpenKYC(key == "AadharEdit");
 }

@@ -49,6 +49,7 @@ public sealed class ClientApp
         scene.Bind(manager);
         context.AddBehaviour(manager);
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager));
+        manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager));
         Current = new ClientApp(context, scene, socket, manager);
         return Current;
     }

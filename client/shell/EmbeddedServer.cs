@@ -1,5 +1,6 @@
 using Ludo.Server;
 using Ludo.Server.Hosting;
+using Ludo.Server.Sandbox;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -18,6 +19,7 @@ public static class EmbeddedServer
     public static IConfigurationRoot Localise(IConfiguration configuration, int port)
     {
         var check = $"http://127.0.0.1:{port}{StandInServer.CheckPath}";
+        var sandbox = configuration.GetSection("Server:Sandbox").Get<SandboxSettings>() ?? new SandboxSettings();
         return new ConfigurationBuilder()
             .AddConfiguration(configuration)
             .AddInMemoryCollection(new Dictionary<string, string?>
@@ -27,6 +29,12 @@ public static class EmbeddedServer
                 // Deposits go to the local server's sandbox gateway: sandbox money, nothing real is charged.
                 ["Payments:OrderServiceBaseUrl"] = $"http://127.0.0.1:{port}",
                 ["Payments:WebSiteBaseUrl"] = $"http://127.0.0.1:{port}/",
+                // KYC goes to the local server's sandbox provider with the credentials that server checks.
+                ["Kyc:BaseUrl"] = $"http://127.0.0.1:{port}",
+                ["Kyc:ClientCode"] = sandbox.KycClientCode,
+                ["Kyc:ApiKey"] = sandbox.KycApiKey,
+                ["Kyc:Salt"] = sandbox.KycSalt,
+                ["Kyc:PanRequestId"] = sandbox.KycPanRequestId,
             })
             .Build();
     }

@@ -44,6 +44,8 @@ public sealed class MainScene
         OldWithdraw = new OldWithdrawView(Root, canvas);
         Withdraw = new WithdrawView(Root, Wallet.walletPanel, canvas);
         History = new HistoryView(Root, Wallet.walletPanel, Templates, canvas);
+        // Opened from the profile, so it stands over it.
+        Kyc = new KycView(Root, canvas);
         Notifications = new NotificationsView(Root, Templates, canvas);
         Settings = new SettingsView(Root, canvas);
         Logout = new LogoutView(Settings.settingPanel);
@@ -104,6 +106,8 @@ public sealed class MainScene
     public WithdrawView Withdraw { get; }
 
     public HistoryView History { get; }
+
+    public KycView Kyc { get; }
 
     public LogoutView Logout { get; }
 

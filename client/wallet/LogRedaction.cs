@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Ludo.Client.Wallet;
 
 /// <summary>
-/// Takes secrets out of a diagnostic line before it is written: values of keys, salts, codes, hashes and identity
-/// numbers in JSON, forms and queries, and every run of eight or more digits but its last two.
+/// Takes secrets out of a diagnostic line before it is written: values of keys, salts, codes, hashes, identity
+/// numbers and identity documents' personal data in JSON, forms and queries, and every run of eight or more digits
+/// but its last two.
 /// </summary>
 public static partial class LogRedaction
 {
@@ -22,7 +23,7 @@ public static partial class LogRedaction
     /// <summary>Whether a header or field name is one whose value never goes into a line.</summary>
     public static bool IsSecretName(string name) => SecretName().IsMatch(name);
 
-    private const string Names = @"[A-Za-z_-]*(?:key|salt|otp|code|hash|secret|token|password|passwd|auth|aadha?r|uid|pan|signature)[A-Za-z_-]*";
+    private const string Names = @"[A-Za-z_-]*(?:key|salt|otp|code|hash|secret|token|password|passwd|auth|aadha?r|uid|pan|signature|dob|birth|address|doc_face|doc_content|full_name)[A-Za-z_-]*";
 
     [GeneratedRegex("(?<head>\"" + Names + "\"\\s*:\\s*\")(?:[^\"\\\\]|\\\\.)*\"", RegexOptions.IgnoreCase)]
     private static partial Regex JsonSecret();

@@ -40,20 +40,7 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
         var host = new HeadlessHost(context);
         void Until(Func<bool> done, string what) => RealFrames.Until(done, what, Deadline, host);
         // A player's click lands inside a frame, where awaited answers come back to the frames.
-        void Click(string name)
-        {
-            var previous = SynchronizationContext.Current;
-            context.SyncContext.Install();
-            try
-            {
-                Assert.True(host.Click(name), $"{name} is not on screen");
-            }
-            finally
-            {
-                SynchronizationContext.SetSynchronizationContext(previous);
-            }
-            host.Step();
-        }
+        void Click(string name) => Ludo.Tests.Shell.PlayerClick.On(host, context, name);
         bool LedgerHolds() => server.Services.Ledger.Check()!.Ok;
 
         LinkSignIn.SignUp(app, server, Number, "Asha Devi", Until);

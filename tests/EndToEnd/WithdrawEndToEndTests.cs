@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
@@ -12,12 +13,17 @@ using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.EndToEnd;
 
-/// <summary>A signed-in player withdraws winnings to a UPI id through the screens, against the stand-in server over loopback.</summary>
+/// <summary>
+/// A signed-in player verifies Aadhaar and PAN at the local sandbox provider and withdraws winnings to a UPI id,
+/// through the screens, against the stand-in server over loopback.
+/// </summary>
 [Collection(Ludo.Tests.Shell.SessionCollection.Name)]
-public sealed class WithdrawEndToEndTests : IAsyncDisposable
+public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
 {
     private const string Number = "9876500042";
     private const string Upi = "asha.devi@okaxis";
+    private const string Aadhaar = "234567890123";
+    private const string Pan = "ABCDE1234F";
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
     private readonly string dataDir = Directory.CreateTempSubdirectory("ludo-e2e-withdraw-").FullName;
     private readonly MemoryLogSink log = new();
@@ -33,17 +39,22 @@ public sealed class WithdrawEndToEndTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Winnings_GoToTheUpiIdOnceKycIsOnFile_AndBothHistoriesShowIt()
+    public async Task Winnings_GoToTheUpiIdOnceKycIsVerified_AndBothHistoriesShowIt()
     {
         server = await LoopbackServer.StartAsync(dataDir, log);
         LudoValues.Reset();
-        var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log) { DeviceId = "device-withdraw-00000000000000000" };
+        // The client's own local-mode settings: KYC goes to this server's sandbox provider.
+        var configuration = EmbeddedServer.Localise(new ConfigurationBuilder().Build(), server.Port);
+        var context = new GameContext(configuration, new FrameClock(), TimeProvider.System, log) { DeviceId = "device-withdraw-00000000000000000" };
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 });
         host = new HeadlessHost(context);
         void Until(Func<bool> done, string what) => RealFrames.Until(done, what, Deadline, host);
-        void Tap(string name)
+        // A player's click lands inside a frame, where awaited answers come back to the frames.
+        void Tap(string name) => Ludo.Tests.Shell.PlayerClick.On(host, context, name);
+        void Type(string field, string text)
         {
-            Assert.True(host.Click(name), $"{name} is not on screen");
+            Tap(field);
+            host.Type(text);
             host.Step();
         }
         var wallet = Assert.IsType<SqliteWallet>(server.Services.Wallet);
@@ -73,12 +84,56 @@ public sealed class WithdrawEndToEndTests : IAsyncDisposable
         Assert.True(ui.kycPanel.ActiveSelf);
         Tap("kycBackBtn");
 
-        // KYC on file at the server; the client reads it back with its user record.
-        server.Services.Accounts.SetPayout(account.Id, PayoutField.Pan, "ABCDE1234F");
-        server.Services.Accounts.SetPayout(account.Id, PayoutField.AadharMasked, "XXXXXXXX1234");
+        // A client's word alone is not a verification: a faked edit changes nothing on file.
+        app.Manager.profileEditSubmit("AadharEdit", Aadhaar);
         app.Manager.Emit(GameEvents.CheckUserData, new TestObject { email = Number });
-        Until(() => LudoValues.panNumber.Length > 0 && LudoValues.aadharNumber.Length > 0, "the record with the KYC numbers");
+        Until(() => log.Contains("Value come = \"AadharEdit\""), "the server's answer to the faked edit");
+        Assert.Equal("", LudoValues.aadharNumber);
+        Assert.Equal("", server.Services.Accounts.FindById(account.Id)!.AadharMasked);
 
+        // Aadhaar through the KYC screen: the code comes to the account's phone.
+        var ui2 = app.Scene.Kyc;
+        Tap("withdrawBtn");
+        Assert.True(ui.kycPanel.ActiveSelf);
+        Tap("backKYCBtn");
+        Assert.True(app.Scene.Profile.profilePanel.ActiveSelf);
+        Tap("AadharEdit");
+        Assert.True(ui2.adharPanel.ActiveSelf);
+        var texted = server.Services.Outbox.Messages.Count;
+        Type("adharField", Aadhaar);
+        Tap("getOtpBtn");
+        Until(() => ui2.adharOTPPanel.ActiveSelf || ui2.statusText.Content.Length > 0, "the one-time password's request");
+        Assert.Equal("", ui2.statusText.Content);
+        Until(() => server.Services.Outbox.Messages.Count > texted, "the code's text");
+        var code = SixDigits().Match(server.Services.Outbox.Messages.First(t => t.Text.Contains("Aadhaar")).Text).Value;
+        Type("otpField", code);
+        Tap("verifyOtpBtn");
+        Until(() => ui2.successPanel.ActiveSelf || ui2.statusText.Content.Length > 0, "the code's check");
+        Assert.Equal(("", "Aadhaar is Successfully Verified!"), (ui2.statusText.Content, ui2.successText.Content));
+        Until(() => LudoValues.aadharNumber.Length > 0, "the verified Aadhaar on file");
+        Tap("successBackBtn");
+        LedgerWhole();
+
+        // PAN through the same screen.
+        Tap("PanEdit");
+        Assert.True(ui2.panPanel.ActiveSelf);
+        Type("panField", Pan);
+        Type("nameField", "Asha Devi");
+        Type("dobField", "01/02/1990");
+        Tap("verifyPanBtn");
+        Until(() => ui2.successPanel.ActiveSelf || ui2.statusText.Content.Length > 0, "the PAN check");
+        Assert.Equal(("", "PAN is Successfully Verified!"), (ui2.statusText.Content, ui2.successText.Content));
+        Until(() => LudoValues.panNumber == Pan, "the verified PAN on file");
+        Assert.Equal(Pan, server.Services.Accounts.FindById(account.Id)!.Pan);
+        Assert.EndsWith(Aadhaar[^4..], server.Services.Accounts.FindById(account.Id)!.AadharMasked);
+        Tap("successBackBtn");
+        Tap("profileBackBtn");
+        LedgerWhole();
+
+        app.Manager.ClickWalletBtn();
+        host.Step();
+        Tap("walletWithdrawBtn");
+        Type("amountIF", "50");
         Tap("withdrawBtn");
         Assert.True(ui.checkoutPanel.ActiveSelf);
         Assert.Equal("₹50", ui.totalAmountT.Content);
@@ -116,8 +171,11 @@ public sealed class WithdrawEndToEndTests : IAsyncDisposable
         Until(() => app.Manager.historyListObjects.Any(r => Text(r, "Method") == "Withdrawal") && !app.Manager.loadingChe, "the transaction rows");
         Assert.Contains(app.Manager.historyListObjects, r => Text(r, "Amount") == "50");
         LedgerWhole();
-        Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Number));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Number) || e.Message.Contains(Aadhaar) || e.Message.Contains(code));
     }
+
+    [GeneratedRegex(@"\b\d{6}\b")]
+    private static partial Regex SixDigits();
 
     private static string Text(Node row, string name) => row.Find<Text>(name)!.Content;
 }

@@ -67,6 +67,9 @@ public sealed class ShellHarness
         return this;
     }
 
+    /// <summary>Clicks as the player does, so an awaited request comes back on a later frame; then runs one frame.</summary>
+    public void ClickAsPlayer(string name) => PlayerClick.On(Host, Context, name);
+
     public void StepSeconds(double seconds, double dt = Frame) => Step((int)Math.Round(seconds / dt), dt);
 
     /// <summary>

@@ -34,21 +34,7 @@ public sealed class DepositTests
         return this;
     }
 
-    // Clicks as the player does, inside a frame's thread context, so the awaited answer comes back on a later frame.
-    private void Click(string name)
-    {
-        var previous = SynchronizationContext.Current;
-        h.Context.SyncContext.Install();
-        try
-        {
-            Assert.True(h.Host.Click(name), $"{name} is not on screen");
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-        h.Step();
-    }
+    private void Click(string name) => h.ClickAsPlayer(name);
 
     private void OpenAddMoney(string amount)
     {

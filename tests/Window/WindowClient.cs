@@ -13,11 +13,13 @@ internal sealed class WindowClient : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     /// <param name="display">Made available first when given; callers that have checked it already pass null.</param>
-    public WindowClient(XvfbDisplay? display, string dataDirectory, MemoryLogSink logs, StandInServer server)
+    /// <param name="local">With the local-mode settings the app gives itself for its embedded server (deposits, KYC).</param>
+    public WindowClient(XvfbDisplay? display, string dataDirectory, MemoryLogSink logs, StandInServer server, bool local = false)
     {
         display?.EnsureAvailable();
         LudoValues.Reset();
-        Host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
+        var settings = RaylibHostTests.Settings(dataDirectory);
+        Host = new RaylibHost(local ? EmbeddedServer.Localise(settings, server.Port) : settings, logs);
         App = ClientApp.Install(Host.CreateContext(ClientProgram.AppName), new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 },
             SoundBank.Create());
         Directory.CreateDirectory(TestArtifacts.Screenshots);
