@@ -7,6 +7,8 @@ namespace Ludo.Platform.Scene;
 public class Text : Node
 {
     private string content;
+    private List<Line>? laidOut;
+    private LayoutKey layoutKey;
 
     public Text(string name, string content = "", float size = 24, Rgba? colour = null, float width = 200, float height = 40)
         : base(name, width, height)
@@ -43,16 +45,7 @@ public class Text : Node
     {
         if (content.Length == 0)
             return;
-        var scale = 1f;
-        var lines = Layout(renderer, scale);
-        if (BestFit)
-        {
-            while (scale > 0.5f && (Height(lines) > Size.Y || lines.Any(l => l.Width > Size.X + 0.5f)))
-            {
-                scale -= 0.1f;
-                lines = Layout(renderer, scale);
-            }
-        }
+        var lines = Lines(renderer);
         var total = Height(lines);
         var y = Align switch
         {
@@ -79,6 +72,26 @@ public class Text : Node
     }
 
     private static float Height(List<Line> lines) => lines.Sum(l => l.Height);
+
+    // Laid out again only when something that moves a word changes; colour and fading are applied as it draws.
+    private List<Line> Lines(IRenderer renderer)
+    {
+        var key = new LayoutKey(content, FontSize, Bold, Wrap, BestFit, Size, renderer);
+        if (laidOut is not null && key == layoutKey)
+            return laidOut;
+        var scale = 1f;
+        var lines = Layout(renderer, scale);
+        if (BestFit)
+        {
+            while (scale > 0.5f && (Height(lines) > Size.Y || lines.Any(l => l.Width > Size.X + 0.5f)))
+            {
+                scale -= 0.1f;
+                lines = Layout(renderer, scale);
+            }
+        }
+        (laidOut, layoutKey) = (lines, key);
+        return lines;
+    }
 
     private List<Line> Layout(IRenderer renderer, float scale)
     {
@@ -127,6 +140,8 @@ public class Text : Node
         if (start < text.Length)
             yield return text[start..];
     }
+
+    private readonly record struct LayoutKey(string Content, float FontSize, bool Bold, bool Wrap, bool BestFit, Vector2 Size, IRenderer Renderer);
 
     private readonly record struct Piece(string Text, float Size, bool Bold, float Width, float LineHeight);
 

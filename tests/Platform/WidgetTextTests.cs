@@ -1,3 +1,5 @@
+using System.Numerics;
+using Ludo.Platform.Graphics;
 using Ludo.Platform.Scene;
 
 namespace Ludo.Tests.Platform;
@@ -52,5 +54,73 @@ public class WidgetTextTests
         Assert.Equal(3, field.Caret);
         Assert.Equal(["abcd", "abXYcd", "abXcd"], changes);
         Assert.Equal("•••••", new InputField("p") { ContentType = ContentType.Password, Text = "abXcd" }.DisplayText);
+    }
+
+    [Fact]
+    public void Text_LaidOutOnce_DrawsWhatAFreshTextDraws_AfterEachChange()
+    {
+        var text = new Text("t", "<b>Winner</b> takes the whole pot today", 24, width: 300, height: 200);
+        var changes = new Action<Text>[]
+        {
+            _ => { },
+            t => t.Content = "Second prize is half",
+            t => t.Size = new Vector2(120, 200),
+            t => t.FontSize = 36,
+            t => t.Bold = true,
+            t => t.Wrap = false,
+            t => (t.BestFit, t.Wrap) = (true, true),
+            t => t.Colour = Rgba.Hex("#FF0000"),
+        };
+        var fresh = new Text("f", "<b>Winner</b> takes the whole pot today", 24, width: 300, height: 200);
+        // One renderer throughout, as in the app, so the laid-out lines are kept between draws.
+        var renderer = new TextCalls();
+        foreach (var change in changes)
+        {
+            change(text);
+            change(fresh);
+            var drawn = Drawn(text, renderer);
+            Assert.Equal(Drawn(new Text("g", fresh.Content, fresh.FontSize, fresh.Colour, fresh.Size.X, fresh.Size.Y)
+                { Bold = fresh.Bold, Wrap = fresh.Wrap, BestFit = fresh.BestFit }, renderer), drawn);
+            Assert.Equal(drawn, Drawn(text, renderer));
+        }
+    }
+
+    private static List<(string, Vector2, float, bool, Rgba)> Drawn(Text text, TextCalls renderer)
+    {
+        renderer.Calls.Clear();
+        text.DrawSelf(renderer, 1f);
+        return [.. renderer.Calls];
+    }
+
+    // Measures as the null renderer does and keeps each line of text drawn.
+    private sealed class TextCalls : IRenderer
+    {
+        private readonly NullRenderer measure = new();
+
+        public List<(string, Vector2, float, bool, Rgba)> Calls { get; } = [];
+
+        public void DrawText(string text, Vector2 position, in TextStyle style) => Calls.Add((text, position, style.Size, style.Bold, style.Colour));
+
+        public Vector2 MeasureText(string text, in TextStyle style) => measure.MeasureText(text, style);
+
+        public void PushTransform(in Matrix3x2 transform) { }
+
+        public void PopTransform() { }
+
+        public void PushClip(RectF canvasRect) { }
+
+        public void PopClip() { }
+
+        public void FillRect(RectF rect, Rgba colour, float cornerRadius = 0) { }
+
+        public void StrokeRect(RectF rect, Rgba colour, float thickness, float cornerRadius = 0) { }
+
+        public void FillCircle(Vector2 centre, float radius, Rgba colour) { }
+
+        public void FillRing(Vector2 centre, float innerRadius, float outerRadius, float startDegrees, float sweepDegrees, Rgba colour) { }
+
+        public void DrawSprite(Sprite sprite, RectF dest, Rgba tint) { }
+
+        public void DrawSpriteRadial(Sprite sprite, RectF dest, Rgba tint, float fill) { }
     }
 }
