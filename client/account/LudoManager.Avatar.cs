@@ -17,6 +17,9 @@ public sealed partial class LudoManager
     /// <summary>Largest picture file decoded for an avatar: 4096 × 4096.</summary>
     public const int MaxPicturePixels = PngCodec.DefaultMaxPixels;
 
+    /// <summary>What the avatar screens say about a file that is no PNG or JPEG picture we can read.</summary>
+    public const string UnreadablePicture = "That file is not a PNG or JPEG picture we can read.";
+
     private PicturePicker? picker;
     private IReadOnlyList<string> pickerFiles = [];
 
@@ -75,12 +78,27 @@ public sealed partial class LudoManager
         if (!PictureFile.TryLoad(path, MaxPicturePixels, out var picture) || picture is null)
         {
             log.Info("Couldn't load texture from " + Path.GetFileName(path));
-            Ui.Profile.pickerFolderTxt.Content = "That file is not a PNG or JPEG picture we can read.";
+            SayUnreadablePicture();
             return;
         }
         Prefs.SetString(PictureFoldersKey, JsonSerializer.Serialize(PicturePicker.Remember(RecentPictureFolders(), path)));
         Prefs.Save();
         OpenCrop(picture);
+    }
+
+    /// <summary>
+    /// A drop on the window while the avatar choice or the picker is open takes the first file named as a picture;
+    /// anywhere else a drop means nothing.
+    /// </summary>
+    public override void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        var view = Ui.Profile;
+        if (!view.profileAvatarPanel.ActiveInHierarchy && !view.cameraView.ActiveInHierarchy)
+            return;
+        if (paths.FirstOrDefault(PictureFile.HasPictureExtension) is { } picture)
+            LoadPictureFile(picture);
+        else
+            SayUnreadablePicture();
     }
 
     public void profileCameraOpenBack() => Ui.Profile.cameraView.SetActive(false);
@@ -140,6 +158,13 @@ public sealed partial class LudoManager
         var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
         view.cropFrame.Size = new Vector2(crop.Side * scale);
         view.cropFrame.Position = origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale;
+    }
+
+    // Both screens a picture comes from say it, so the player sees it whichever is on top.
+    private void SayUnreadablePicture()
+    {
+        Ui.Profile.pickerFolderTxt.Content = UnreadablePicture;
+        Ui.Profile.cameraStatusTxt.Content = UnreadablePicture;
     }
 
     private static Picture Shrink(Picture picture, float factor)

@@ -69,6 +69,9 @@ public sealed class HeadlessHost
 
     public void Paste(string text) => input.Paste = text;
 
+    /// <summary>Drops files on the window, as the system reports a drop, on the next frame.</summary>
+    public void DropFiles(params string[] paths) => input.DroppedFiles.AddRange(paths);
+
     public void SetFocus(bool focused) => Loop.SetFocus(focused);
 
     /// <summary>Runs in real time at about 60 frames a second until the game asks to quit or the token is cancelled.</summary>

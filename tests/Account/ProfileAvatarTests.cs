@@ -90,6 +90,59 @@ public sealed class ProfileAvatarTests : IDisposable
     }
 
     [Theory]
+    [InlineData("avatar")]
+    [InlineData("picker")]
+    public void APictureDroppedOnTheAvatarScreens_OpensTheCrop_FirstPictureOnly(string screen)
+    {
+        var notes = Path.Combine(folder, "notes.txt");
+        File.WriteAllBytes(notes, PngCodec.Encode(Halves(40, 40)));
+        var wide = Path.Combine(folder, "wide.png");
+        File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
+        var tall = WriteJpeg("tall.jpg", Halves(100, 300));
+        var h = WithPicturesFolder();
+        h.Manager.profileAvatarSelect();
+        if (screen == "picker")
+            h.Tap("galleryBtn");
+
+        h.Host.DropFiles(notes, wide, tall);
+        h.Step();
+
+        Assert.True(h.Ui.Profile.photoEditPanel.ActiveSelf);
+        Assert.Equal((300, 100), (h.Manager.avatarCrop!.Picture.Width, h.Manager.avatarCrop.Picture.Height));
+    }
+
+    [Fact]
+    public void ADropElsewhere_IsIgnored()
+    {
+        var wide = Path.Combine(folder, "wide.png");
+        File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
+        var h = WithPicturesFolder();
+        h.Manager.ClickProfileBtn();
+        h.Host.DropFiles(wide);
+        h.Step();
+        Assert.Null(h.Manager.avatarCrop);
+        Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("broken.png")]
+    [InlineData("letter.pdf")]
+    [InlineData("gone.jpg")]
+    public void ABadDrop_SaysSoOnTheScreenShown_AndOpensNothing(string name)
+    {
+        var path = Path.Combine(folder, name);
+        if (name != "gone.jpg")
+            File.WriteAllBytes(path, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 9, 9, 9]);
+        var h = WithPicturesFolder();
+        h.Manager.profileAvatarSelect();
+        h.Host.DropFiles(path);
+        h.Step();
+        Assert.Equal(LudoManager.UnreadablePicture, h.Ui.Profile.cameraStatusTxt.Content);
+        Assert.Null(h.Manager.avatarCrop);
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Ludo.Platform.Logging.LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData("giant.png")]
     [InlineData("giant.jpg")]
     [InlineData("garbage.png")]
