@@ -5,7 +5,7 @@ namespace Ludo.Client.Account;
 
 /// <summary>
 /// The square the player chooses over a picture: it starts as the largest centred square, moves a tenth of its side
-/// a step and zooms, always inside the picture, and crops to a square avatar of a fixed side.
+/// a step (the buttons) or by pixels (a drag) and zooms, always inside the picture, and crops to a square avatar of a fixed side.
 /// </summary>
 public sealed class AvatarCrop
 {
@@ -43,6 +43,13 @@ public sealed class AvatarCrop
             Side = (int)Math.Clamp(Math.Round(Side * (double)zoom), Math.Min(MinSide, largest), largest);
         X = (int)Math.Clamp(Math.Round(centreX - Side / 2.0), 0, Picture.Width - Side);
         Y = (int)Math.Clamp(Math.Round(centreY - Side / 2.0), 0, Picture.Height - Side);
+    }
+
+    /// <summary>Moves by <paramref name="dx"/>, <paramref name="dy"/> pixels of the picture, stopping at its edges.</summary>
+    public void MoveBy(int dx, int dy)
+    {
+        X = (int)Math.Clamp((long)X + dx, 0, Picture.Width - Side);
+        Y = (int)Math.Clamp((long)Y + dy, 0, Picture.Height - Side);
     }
 
     /// <summary>The chosen square, resized to the avatar's side.</summary>

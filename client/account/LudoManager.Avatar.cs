@@ -3,6 +3,7 @@ using System.Text.Json;
 using Ludo.Client.Account;
 using Ludo.Platform.Graphics;
 using Ludo.Platform.Images;
+using Ludo.Platform.Scene;
 
 namespace Ludo.Client.Shell;
 
@@ -25,6 +26,12 @@ public sealed partial class LudoManager
 
     /// <summary>The open crop, or null when the crop screen is closed.</summary>
     public AvatarCrop? avatarCrop;
+
+    /// <summary>How much a zoom-in step scales the chosen square's side.</summary>
+    public const float ZoomInStep = 0.8f;
+
+    private (int X, int Y) cropDragFrom;
+    private Vector2 cropDragTravel;
 
     public void profileAvatarSelect()
     {
@@ -113,8 +120,28 @@ public sealed partial class LudoManager
         if (avatarCrop is null)
             return;
         avatarCrop.Move(dx, dy, zoom);
+        AnchorCropDrag();
         ShowCropFrame();
     }
+
+    /// <summary>
+    /// A drag over the picture carries the chosen square with the pointer: the travel since the drag began, in the
+    /// picture's pixels at the scale it is shown, from where the square stood, so no step's rounding adds up.
+    /// </summary>
+    public void DragCrop(DragPhase phase, Vector2 delta)
+    {
+        if (avatarCrop is not { } crop || phase == DragPhase.Ended)
+            return;
+        if (phase == DragPhase.Began)
+            AnchorCropDrag();
+        cropDragTravel += delta;
+        var scale = ShownScale(crop);
+        crop.MoveBy((int)Math.Round(cropDragFrom.X + cropDragTravel.X / scale) - crop.X, (int)Math.Round(cropDragFrom.Y + cropDragTravel.Y / scale) - crop.Y);
+        ShowCropFrame();
+    }
+
+    /// <summary>The wheel over the picture zooms as the buttons do, a button's step a notch; rolled away it zooms in.</summary>
+    public void WheelCrop(float scroll) => MoveCrop(0, 0, MathF.Pow(ZoomInStep, scroll / ProfileView.WheelNotch));
 
     /// <summary>Stores the chosen square as the avatar; the frame loop then shows it everywhere.</summary>
     public void CropAvatar()
@@ -142,19 +169,30 @@ public sealed partial class LudoManager
         if (largest > PictureMaxSide * 2)
             picture = Shrink(picture, (float)PictureMaxSide * 2 / largest);
         avatarCrop = new AvatarCrop(picture);
+        AnchorCropDrag();
         var view = Ui.Profile;
-        var scale = ProfileView.CropArea / Math.Max(picture.Width, picture.Height);
+        var scale = ShownScale(avatarCrop);
         view.editRawImage.Size = new Vector2(picture.Width * scale, picture.Height * scale);
         view.editRawImage.SetSprite(Sprite.Create(picture));
         view.photoEditPanel.SetActive(true);
         ShowCropFrame();
     }
 
+    // A zoom or a button step during a drag makes the drag go on from where the square now stands.
+    private void AnchorCropDrag()
+    {
+        cropDragFrom = (avatarCrop?.X ?? 0, avatarCrop?.Y ?? 0);
+        cropDragTravel = Vector2.Zero;
+    }
+
+    /// <summary>Canvas units a pixel of the crop's picture is shown at.</summary>
+    private static float ShownScale(AvatarCrop crop) => ProfileView.CropArea / Math.Max(crop.Picture.Width, crop.Picture.Height);
+
     private void ShowCropFrame()
     {
         var crop = avatarCrop!;
         var view = Ui.Profile;
-        var scale = ProfileView.CropArea / Math.Max(crop.Picture.Width, crop.Picture.Height);
+        var scale = ShownScale(crop);
         var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
         view.cropFrame.Size = new Vector2(crop.Side * scale);
         view.cropFrame.Position = origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale;

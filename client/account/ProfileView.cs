@@ -35,12 +35,16 @@ public sealed class ProfileView
     public readonly Button profileAvatarBackBtn, galleryBtn, cameraBtn, cameraBackBtn, pickerFolderBtn;
     public readonly Button cropBtn, cropCancelBtn, cropZoomInBtn, cropZoomOutBtn, cropLeftBtn, cropRightBtn, cropUpBtn, cropDownBtn;
     public readonly Panel cropFrame;
+    public readonly DragArea cropArea;
     public readonly Dictionary<string, Text> payoutTexts = [];
     public readonly Dictionary<string, Button> editButtons = [];
     public readonly Button[] pickerRows = new Button[PickerRows];
 
     /// <summary>Side of the square the picture is shown in on the crop screen.</summary>
     public const float CropArea = 600;
+
+    /// <summary>Wheel travel, in canvas units, that zooms the crop as far as one press of a zoom button.</summary>
+    public const float WheelNotch = 80;
 
     public ProfileView(Node root, Vector2 canvas)
     {
@@ -92,10 +96,11 @@ public sealed class ProfileView
             pickerRows[i].CornerRadius = 16;
         }
 
-        // The crop screen: the picture in a square, the square chosen moved and zoomed over it.
+        // The crop screen: the picture in a square, the square chosen dragged or moved by buttons and zoomed over it.
         photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Background).Hidden();
         MakeText(photoEditPanel, "cropTitleTxt", "Crop your picture", new Box(X: w / 2, Y: 60, Width: w - 120, Height: 56), fontSize: 34, colour: Gold);
-        var area = photoEditPanel.Add(new Panel("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
+        cropArea = photoEditPanel.Add(new DragArea("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
+        var area = cropArea;
         editRawImage = area.Add(new Image("editRawImage", CropArea, CropArea, Rgba.White)).Place(area.Middle());
         cropFrame = area.Add(new Panel("cropFrame", CropArea, CropArea, new Rgba(255, 255, 255, 30)) { BorderColour = Gold, BorderWidth = 4 });
         var pad = photoEditPanel.Add(new Node("cropPad", w, 260)).Place(w / 2, 120 + CropArea + 170);
@@ -131,8 +136,10 @@ public sealed class ProfileView
         }
         cropBtn.AddListener(m.CropAvatar);
         cropCancelBtn.AddListener(m.CancelCrop);
-        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, 0.8f));
-        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1.25f));
+        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, LudoManager.ZoomInStep));
+        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1 / LudoManager.ZoomInStep));
+        cropArea.AddDragListener(m.DragCrop);
+        cropArea.AddWheelListener(m.WheelCrop);
         cropLeftBtn.AddListener(() => m.MoveCrop(-1, 0, 1));
         cropRightBtn.AddListener(() => m.MoveCrop(1, 0, 1));
         cropUpBtn.AddListener(() => m.MoveCrop(0, -1, 1));

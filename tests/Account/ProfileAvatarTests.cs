@@ -227,6 +227,72 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.Equal(AvatarCrop.AvatarSide, crop.Crop().Width);
     }
 
+    private ShellHarness CropOpenOn(int width, int height)
+    {
+        var path = Path.Combine(folder, "crop.png");
+        File.WriteAllBytes(path, PngCodec.Encode(Halves(width, height)));
+        var h = WithPicturesFolder();
+        h.Manager.profileAvatarSelect();
+        h.Manager.LoadPictureFile(path);
+        Assert.True(h.Ui.Profile.photoEditPanel.ActiveInHierarchy);
+        return h;
+    }
+
+    private static System.Numerics.Vector2 CanvasMiddle(Ludo.Platform.Scene.Node node) =>
+        System.Numerics.Vector2.Transform(node.Size / 2, node.WorldMatrix);
+
+    // A 400 × 200 picture is shown 1.5 canvas units a pixel; its largest square starts at 100, 0 with side 200.
+    [Theory]
+    [InlineData(0, 60, 0, 140, 0)]
+    [InlineData(0, -45, 90, 70, 0)]
+    [InlineData(0, 600, 0, 200, 0)]
+    [InlineData(0, -600, -600, 0, 0)]
+    [InlineData(1, 30, 30, 140, 40)]
+    [InlineData(1, -15, -600, 110, 0)]
+    public void DraggingOverThePicture_MovesTheSquareByThePixelsShown_ClampedAtTheEdges(int zoomIns, float dx, float dy, int x, int y)
+    {
+        var h = CropOpenOn(400, 200);
+        for (var i = 0; i < zoomIns; i++)
+            h.Tap("cropZoomInBtn");
+        var from = CanvasMiddle(h.Ui.Profile.cropFrame);
+        var frameBefore = h.Ui.Profile.cropFrame.Position;
+
+        h.Host.Drag(from, from + new System.Numerics.Vector2(dx, dy), steps: 7);
+
+        var crop = h.Manager.avatarCrop!;
+        Assert.Equal((x, y), (crop.X, crop.Y));
+        var moved = h.Ui.Profile.cropFrame.Position - frameBefore;
+        Assert.Equal(((x - (zoomIns == 0 ? 100 : 120)) * 1.5f, (y - (zoomIns == 0 ? 0 : 20)) * 1.5f), (moved.X, moved.Y));
+    }
+
+    [Fact]
+    public void AShortPressStillClicks_OnTheZoomButton_AndOnThePictureMovesNothing()
+    {
+        var h = CropOpenOn(400, 200);
+        var zoomIn = CanvasMiddle(h.Ui.Profile.cropZoomInBtn);
+        h.Host.Drag(zoomIn, zoomIn + new System.Numerics.Vector2(6, -5));
+        Assert.Equal(160, h.Manager.avatarCrop!.Side);
+
+        var picture = CanvasMiddle(h.Ui.Profile.cropArea);
+        h.Host.Drag(picture, picture + new System.Numerics.Vector2(8, 8));
+        Assert.Equal((120, 20, 160), (h.Manager.avatarCrop.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Side));
+    }
+
+    [Fact]
+    public void TheWheelOverThePicture_ZoomsAsTheButtonsDo_AndElsewhereDoesNot()
+    {
+        var h = CropOpenOn(400, 200);
+        h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), ProfileView.WheelNotch);
+        h.Step();
+        Assert.Equal(160, h.Manager.avatarCrop!.Side);
+        h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), -2 * ProfileView.WheelNotch);
+        h.Step();
+        Assert.Equal(200, h.Manager.avatarCrop.Side);
+        h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropBtn), ProfileView.WheelNotch);
+        h.Step();
+        Assert.Equal(200, h.Manager.avatarCrop.Side);
+    }
+
     private static int FindMarker(byte[] jpeg, byte marker)
     {
         for (var i = 0; i + 1 < jpeg.Length; i++)
