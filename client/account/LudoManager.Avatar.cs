@@ -143,12 +143,18 @@ public sealed partial class LudoManager
     /// <summary>The wheel over the picture zooms as the buttons do, a button's step a notch; rolled away it zooms in.</summary>
     public void WheelCrop(float scroll) => MoveCrop(0, 0, MathF.Pow(ZoomInStep, scroll / ProfileView.WheelNotch));
 
-    /// <summary>Stores the chosen square as the avatar; the frame loop then shows it everywhere.</summary>
+    /// <summary>
+    /// Stores the chosen square as the avatar, with the corners outside its circle transparent when the oval
+    /// selection is on; the frame loop then shows it everywhere.
+    /// </summary>
     public void CropAvatar()
     {
         if (avatarCrop is null)
             return;
-        Prefs.SetString(StoredKeys.AvatarTex, Base64Image.ToBase64Png(avatarCrop.Crop()));
+        var avatar = avatarCrop.Crop();
+        if (Ui.Profile.cropOvalToggle.IsOn)
+            avatar = PictureScaling.MaskCircle(avatar);
+        Prefs.SetString(StoredKeys.AvatarTex, Base64Image.ToBase64Png(avatar));
         Prefs.SetString(StoredKeys.AvatarClick, "crop");
         Prefs.Save();
         avatarCrop = null;
@@ -178,6 +184,13 @@ public sealed partial class LudoManager
         ShowCropFrame();
     }
 
+    /// <summary>Draws the chosen square again, as after the square or oval choice changed.</summary>
+    public void RedrawCrop()
+    {
+        if (avatarCrop is not null)
+            ShowCropFrame();
+    }
+
     // A zoom or a button step during a drag makes the drag go on from where the square now stands.
     private void AnchorCropDrag()
     {
@@ -194,8 +207,7 @@ public sealed partial class LudoManager
         var view = Ui.Profile;
         var scale = ShownScale(crop);
         var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
-        view.cropFrame.Size = new Vector2(crop.Side * scale);
-        view.cropFrame.Position = origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale;
+        view.ShowCropFrame(origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale, crop.Side * scale, view.cropOvalToggle.IsOn);
     }
 
     // Both screens a picture comes from say it, so the player sees it whichever is on top.

@@ -293,6 +293,28 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.Equal(200, h.Manager.avatarCrop.Side);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheOvalSelection_IsOutlinedAsACircle_AndStoresTheCornersTransparent(bool oval)
+    {
+        var h = CropOpenOn(400, 200);
+        if (oval)
+            h.Tap("cropOvalToggle");
+        Assert.Equal(oval, h.Ui.Profile.cropOvalFrame.ActiveInHierarchy);
+        Assert.Equal(oval ? ProfileView.OvalLabel : ProfileView.SquareLabel, h.Ui.Profile.cropShapeTxt.Content);
+        h.Tap("cropZoomInBtn");
+        Assert.Equal(h.Ui.Profile.cropFrame.Size, h.Ui.Profile.cropOvalRing.Size);
+
+        h.Tap("cropBtn");
+
+        Assert.True(Base64Image.TryDecodePicture(h.Settings.GetString(StoredKeys.AvatarTex), 1 << 20, out var avatar));
+        var side = avatar!.Width;
+        int Alpha(int x, int y) => avatar.Rgba[(y * side + x) * 4 + 3];
+        Assert.Equal(oval ? [0, 0, 0, 0] : [255, 255, 255, 255], new[] { Alpha(0, 0), Alpha(side - 1, 0), Alpha(0, side - 1), Alpha(side - 1, side - 1) });
+        Assert.Equal([255, 255, 255], new[] { Alpha(side / 2, side / 2), Alpha(side / 2, 2), Alpha(2, side / 2) });
+    }
+
     private static int FindMarker(byte[] jpeg, byte marker)
     {
         for (var i = 0; i + 1 < jpeg.Length; i++)
