@@ -55,10 +55,6 @@ public sealed class AvatarCrop
     /// <summary>The chosen square, resized to the avatar's side.</summary>
     public Picture Crop()
     {
-        var rgba = new byte[Side * Side * 4];
-        var rowBytes = Side * 4;
-        for (var row = 0; row < Side; row++)
-            Array.Copy(Picture.Rgba, ((Y + row) * Picture.Width + X) * 4, rgba, row * rowBytes, rowBytes);
-        return PictureScaling.CropSquare(new Picture(Side, Side, rgba), AvatarSide);
+        return PictureScaling.CropSquare(PictureScaling.Region(Picture, X, Y, Side, Side), AvatarSide);
     }
 }

@@ -63,7 +63,7 @@ public sealed class ProfileView
         profileBackBtn = MakeButton(profilePanel, "profileBackBtn", "‹", new Box(X: 60, Y: 60, Width: 72, Height: 64), CardLight, fontSize: 40);
         MakeText(profilePanel, "profileTitleTxt", "Profile", new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
         profileAvatarBtn = profilePanel.Add(new Button("profileAvatarBtn", 200, 200, CardLight) { CornerRadius = 100 }).Place(w / 2, 220);
-        profileAvatarImage = profileAvatarBtn.Add(new Image("profileAvatarImage", 188, 188, TextMuted) { Shape = ImageShape.Circle }).Place(profileAvatarBtn.Middle());
+        profileAvatarImage = MakeAvatarImage(profileAvatarBtn, "profileAvatarImage", 188).Place(profileAvatarBtn.Middle());
         MakeText(profileAvatarBtn, "profileAvatarHint", "CHANGE", new Box(X: 100, Y: 180, Width: 140, Height: 30), fontSize: 20, colour: TextLight).Bold = true;
         profileName = MakeText(profilePanel, "profileName", "", Box.Centred(profilePanel, y: 360, width: w - 80, height: 50), fontSize: 34);
         profileEmailTxt = MakeText(profilePanel, "profileEmailTxt", "", Box.Centred(profilePanel, y: 410, width: w - 80, height: 40), fontSize: 26, colour: TextMuted);
@@ -88,7 +88,7 @@ public sealed class ProfileView
 
         profileAvatarPanel = MakeModal(root, "profileAvatarPanel", canvas, cardWidth: w - 80, cardHeight: 640, out var choose).Hidden();
         MakeText(choose, "profileAvatarTitle", "<b>Your picture</b>", Box.Centred(choose, y: 60, width: w - 140, height: 50), fontSize: 32, colour: Gold);
-        avatarSelectImage = choose.Add(new Image("avatarSelectImage", 200, 200, TextMuted) { Shape = ImageShape.Circle }).Place(choose.Middle().X, 210);
+        avatarSelectImage = MakeAvatarImage(choose, "avatarSelectImage", 200).Place(choose.Middle().X, 210);
         galleryBtn = MakeButton(choose, "galleryBtn", "CHOOSE A PICTURE", Box.Centred(choose, y: 370, width: w - 200, height: 76), Green);
         cameraBtn = MakeButton(choose, "cameraBtn", "TAKE A PHOTO", Box.Centred(choose, y: 460, width: w - 200, height: 76), Blue);
         cameraStatusTxt = MakeText(choose, "cameraStatusTxt", "", Box.Centred(choose, y: 520, width: w - 140, height: 36), fontSize: 22, colour: Red);

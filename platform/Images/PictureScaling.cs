@@ -25,6 +25,19 @@ public static class PictureScaling
         return new Picture(side, side, rgba);
     }
 
+    /// <summary>A copy of the rectangle of <paramref name="source"/> at <paramref name="x"/>, <paramref name="y"/>; the whole picture when it is all of it.</summary>
+    public static Picture Region(Picture source, int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || width < 1 || height < 1 || x + width > source.Width || y + height > source.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), "The region must lie inside the picture.");
+        if (x == 0 && y == 0 && width == source.Width && height == source.Height)
+            return source;
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+            Array.Copy(source.Rgba, ((y + row) * source.Width + x) * 4, rgba, row * width * 4, width * 4);
+        return new Picture(width, height, rgba);
+    }
+
     /// <summary>
     /// A copy of <paramref name="source"/> with everything outside its inscribed circle (an ellipse for a picture
     /// that is not square) transparent, over an edge about a pixel wide so the outline does not stair-step.

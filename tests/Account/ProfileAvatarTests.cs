@@ -313,6 +313,9 @@ public sealed class ProfileAvatarTests : IDisposable
         int Alpha(int x, int y) => avatar.Rgba[(y * side + x) * 4 + 3];
         Assert.Equal(oval ? [0, 0, 0, 0] : [255, 255, 255, 255], new[] { Alpha(0, 0), Alpha(side - 1, 0), Alpha(0, side - 1), Alpha(side - 1, side - 1) });
         Assert.Equal([255, 255, 255], new[] { Alpha(side / 2, side / 2), Alpha(side / 2, 2), Alpha(2, side / 2) });
+        // Square or not, the round images show no corners.
+        foreach (var round in new[] { h.Ui.Profile.profileAvatarImage, h.Ui.Profile.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })
+            Assert.Equal(0, round.DrawnSprite!.Picture.Rgba[3]);
     }
 
     private static int FindMarker(byte[] jpeg, byte marker)
