@@ -74,6 +74,10 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             w.Shot("profile-crop-oval.png");
             w.Tap(ui.cropCancelBtn);
             w.Until(() => !ui.photoEditPanel.ActiveSelf, "the crop closed");
+            w.Tap(ui.profileAvatarBackBtn);
+            w.Tap(ui.profileBackBtn);
+            w.Until(() => !ui.profilePanel.ActiveSelf, "the menu");
+            w.Shot("profile-menu-avatar.png");
         }
         finally
         {
