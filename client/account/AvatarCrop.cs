@@ -5,7 +5,7 @@ namespace Ludo.Client.Account;
 
 /// <summary>
 /// The square the player chooses over a picture: it starts as the largest centred square, moves a tenth of its side
-/// a step and zooms, always inside the picture, and crops to a square avatar of a fixed side.
+/// a step (the buttons) or by pixels (a drag) and zooms, always inside the picture, and crops to a square avatar of a fixed side.
 /// </summary>
 public sealed class AvatarCrop
 {
@@ -45,13 +45,16 @@ public sealed class AvatarCrop
         Y = (int)Math.Clamp(Math.Round(centreY - Side / 2.0), 0, Picture.Height - Side);
     }
 
+    /// <summary>Moves by <paramref name="dx"/>, <paramref name="dy"/> pixels of the picture, stopping at its edges.</summary>
+    public void MoveBy(int dx, int dy)
+    {
+        X = (int)Math.Clamp((long)X + dx, 0, Picture.Width - Side);
+        Y = (int)Math.Clamp((long)Y + dy, 0, Picture.Height - Side);
+    }
+
     /// <summary>The chosen square, resized to the avatar's side.</summary>
     public Picture Crop()
     {
-        var rgba = new byte[Side * Side * 4];
-        var rowBytes = Side * 4;
-        for (var row = 0; row < Side; row++)
-            Array.Copy(Picture.Rgba, ((Y + row) * Picture.Width + X) * 4, rgba, row * rowBytes, rowBytes);
-        return PictureScaling.CropSquare(new Picture(Side, Side, rgba), AvatarSide);
+        return PictureScaling.CropSquare(PictureScaling.Region(Picture, X, Y, Side, Side), AvatarSide);
     }
 }

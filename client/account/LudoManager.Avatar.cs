@@ -3,6 +3,7 @@ using System.Text.Json;
 using Ludo.Client.Account;
 using Ludo.Platform.Graphics;
 using Ludo.Platform.Images;
+using Ludo.Platform.Scene;
 
 namespace Ludo.Client.Shell;
 
@@ -17,11 +18,20 @@ public sealed partial class LudoManager
     /// <summary>Largest picture file decoded for an avatar: 4096 × 4096.</summary>
     public const int MaxPicturePixels = PngCodec.DefaultMaxPixels;
 
+    /// <summary>What the avatar screens say about a file that is no PNG or JPEG picture we can read.</summary>
+    public const string UnreadablePicture = "That file is not a PNG or JPEG picture we can read.";
+
     private PicturePicker? picker;
     private IReadOnlyList<string> pickerFiles = [];
 
     /// <summary>The open crop, or null when the crop screen is closed.</summary>
     public AvatarCrop? avatarCrop;
+
+    /// <summary>How much a zoom-in step scales the chosen square's side.</summary>
+    public const float ZoomInStep = 0.8f;
+
+    private (int X, int Y) cropDragFrom;
+    private Vector2 cropDragTravel;
 
     public void profileAvatarSelect()
     {
@@ -75,12 +85,27 @@ public sealed partial class LudoManager
         if (!PictureFile.TryLoad(path, MaxPicturePixels, out var picture) || picture is null)
         {
             log.Info("Couldn't load texture from " + Path.GetFileName(path));
-            Ui.Profile.pickerFolderTxt.Content = "That file is not a PNG or JPEG picture we can read.";
+            SayUnreadablePicture();
             return;
         }
         Prefs.SetString(PictureFoldersKey, JsonSerializer.Serialize(PicturePicker.Remember(RecentPictureFolders(), path)));
         Prefs.Save();
         OpenCrop(picture);
+    }
+
+    /// <summary>
+    /// A drop on the window while the avatar choice or the picker is open takes the first file named as a picture;
+    /// anywhere else a drop means nothing.
+    /// </summary>
+    public override void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        var view = Ui.Profile;
+        if (!view.profileAvatarPanel.ActiveInHierarchy && !view.cameraView.ActiveInHierarchy)
+            return;
+        if (paths.FirstOrDefault(PictureFile.HasPictureExtension) is { } picture)
+            LoadPictureFile(picture);
+        else
+            SayUnreadablePicture();
     }
 
     public void profileCameraOpenBack() => Ui.Profile.cameraView.SetActive(false);
@@ -95,15 +120,41 @@ public sealed partial class LudoManager
         if (avatarCrop is null)
             return;
         avatarCrop.Move(dx, dy, zoom);
+        AnchorCropDrag();
         ShowCropFrame();
     }
 
-    /// <summary>Stores the chosen square as the avatar; the frame loop then shows it everywhere.</summary>
+    /// <summary>
+    /// A drag over the picture carries the chosen square with the pointer: the travel since the drag began, in the
+    /// picture's pixels at the scale it is shown, from where the square stood, so no step's rounding adds up.
+    /// </summary>
+    public void DragCrop(DragPhase phase, Vector2 delta)
+    {
+        if (avatarCrop is not { } crop || phase == DragPhase.Ended)
+            return;
+        if (phase == DragPhase.Began)
+            AnchorCropDrag();
+        cropDragTravel += delta;
+        var scale = ShownScale(crop);
+        crop.MoveBy((int)Math.Round(cropDragFrom.X + cropDragTravel.X / scale) - crop.X, (int)Math.Round(cropDragFrom.Y + cropDragTravel.Y / scale) - crop.Y);
+        ShowCropFrame();
+    }
+
+    /// <summary>The wheel over the picture zooms as the buttons do, a button's step a notch; rolled away it zooms in.</summary>
+    public void WheelCrop(float scroll) => MoveCrop(0, 0, MathF.Pow(ZoomInStep, scroll / ProfileView.WheelNotch));
+
+    /// <summary>
+    /// Stores the chosen square as the avatar, with the corners outside its circle transparent when the oval
+    /// selection is on; the frame loop then shows it everywhere.
+    /// </summary>
     public void CropAvatar()
     {
         if (avatarCrop is null)
             return;
-        Prefs.SetString(StoredKeys.AvatarTex, Base64Image.ToBase64Png(avatarCrop.Crop()));
+        var avatar = avatarCrop.Crop();
+        if (Ui.Profile.cropOvalToggle.IsOn)
+            avatar = PictureScaling.MaskCircle(avatar);
+        Prefs.SetString(StoredKeys.AvatarTex, Base64Image.ToBase64Png(avatar));
         Prefs.SetString(StoredKeys.AvatarClick, "crop");
         Prefs.Save();
         avatarCrop = null;
@@ -124,22 +175,46 @@ public sealed partial class LudoManager
         if (largest > PictureMaxSide * 2)
             picture = Shrink(picture, (float)PictureMaxSide * 2 / largest);
         avatarCrop = new AvatarCrop(picture);
+        AnchorCropDrag();
         var view = Ui.Profile;
-        var scale = ProfileView.CropArea / Math.Max(picture.Width, picture.Height);
+        var scale = ShownScale(avatarCrop);
         view.editRawImage.Size = new Vector2(picture.Width * scale, picture.Height * scale);
         view.editRawImage.SetSprite(Sprite.Create(picture));
         view.photoEditPanel.SetActive(true);
         ShowCropFrame();
     }
 
+    /// <summary>Draws the chosen square again, as after the square or oval choice changed.</summary>
+    public void RedrawCrop()
+    {
+        if (avatarCrop is not null)
+            ShowCropFrame();
+    }
+
+    // A zoom or a button step during a drag makes the drag go on from where the square now stands.
+    private void AnchorCropDrag()
+    {
+        cropDragFrom = (avatarCrop?.X ?? 0, avatarCrop?.Y ?? 0);
+        cropDragTravel = Vector2.Zero;
+    }
+
+    /// <summary>Canvas units a pixel of the crop's picture is shown at.</summary>
+    private static float ShownScale(AvatarCrop crop) => ProfileView.CropArea / Math.Max(crop.Picture.Width, crop.Picture.Height);
+
     private void ShowCropFrame()
     {
         var crop = avatarCrop!;
         var view = Ui.Profile;
-        var scale = ProfileView.CropArea / Math.Max(crop.Picture.Width, crop.Picture.Height);
+        var scale = ShownScale(crop);
         var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
-        view.cropFrame.Size = new Vector2(crop.Side * scale);
-        view.cropFrame.Position = origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale;
+        view.ShowCropFrame(origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale, crop.Side * scale, view.cropOvalToggle.IsOn);
+    }
+
+    // Both screens a picture comes from say it, so the player sees it whichever is on top.
+    private void SayUnreadablePicture()
+    {
+        Ui.Profile.pickerFolderTxt.Content = UnreadablePicture;
+        Ui.Profile.cameraStatusTxt.Content = UnreadablePicture;
     }
 
     private static Picture Shrink(Picture picture, float factor)

@@ -35,12 +35,26 @@ public sealed class ProfileView
     public readonly Button profileAvatarBackBtn, galleryBtn, cameraBtn, cameraBackBtn, pickerFolderBtn;
     public readonly Button cropBtn, cropCancelBtn, cropZoomInBtn, cropZoomOutBtn, cropLeftBtn, cropRightBtn, cropUpBtn, cropDownBtn;
     public readonly Panel cropFrame;
+    public readonly Image cropOvalFrame, cropOvalRing;
+    public readonly Toggle cropOvalToggle;
+    public readonly Text cropShapeTxt;
+    public readonly DragArea cropArea;
     public readonly Dictionary<string, Text> payoutTexts = [];
     public readonly Dictionary<string, Button> editButtons = [];
     public readonly Button[] pickerRows = new Button[PickerRows];
 
     /// <summary>Side of the square the picture is shown in on the crop screen.</summary>
     public const float CropArea = 600;
+
+    public const string SquareLabel = "Square", OvalLabel = "Oval";
+
+    /// <summary>Width of the chosen square's outline, in canvas units.</summary>
+    private const float FrameLine = 4;
+
+    private static readonly Rgba FrameTint = new(255, 255, 255, 30);
+
+    /// <summary>Wheel travel, in canvas units, that zooms the crop as far as one press of a zoom button.</summary>
+    public const float WheelNotch = 80;
 
     public ProfileView(Node root, Vector2 canvas)
     {
@@ -49,7 +63,7 @@ public sealed class ProfileView
         profileBackBtn = MakeButton(profilePanel, "profileBackBtn", "‹", new Box(X: 60, Y: 60, Width: 72, Height: 64), CardLight, fontSize: 40);
         MakeText(profilePanel, "profileTitleTxt", "Profile", new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
         profileAvatarBtn = profilePanel.Add(new Button("profileAvatarBtn", 200, 200, CardLight) { CornerRadius = 100 }).Place(w / 2, 220);
-        profileAvatarImage = profileAvatarBtn.Add(new Image("profileAvatarImage", 188, 188, TextMuted) { Shape = ImageShape.Circle }).Place(profileAvatarBtn.Middle());
+        profileAvatarImage = MakeAvatarImage(profileAvatarBtn, "profileAvatarImage", 188).Place(profileAvatarBtn.Middle());
         MakeText(profileAvatarBtn, "profileAvatarHint", "CHANGE", new Box(X: 100, Y: 180, Width: 140, Height: 30), fontSize: 20, colour: TextLight).Bold = true;
         profileName = MakeText(profilePanel, "profileName", "", Box.Centred(profilePanel, y: 360, width: w - 80, height: 50), fontSize: 34);
         profileEmailTxt = MakeText(profilePanel, "profileEmailTxt", "", Box.Centred(profilePanel, y: 410, width: w - 80, height: 40), fontSize: 26, colour: TextMuted);
@@ -74,7 +88,7 @@ public sealed class ProfileView
 
         profileAvatarPanel = MakeModal(root, "profileAvatarPanel", canvas, cardWidth: w - 80, cardHeight: 640, out var choose).Hidden();
         MakeText(choose, "profileAvatarTitle", "<b>Your picture</b>", Box.Centred(choose, y: 60, width: w - 140, height: 50), fontSize: 32, colour: Gold);
-        avatarSelectImage = choose.Add(new Image("avatarSelectImage", 200, 200, TextMuted) { Shape = ImageShape.Circle }).Place(choose.Middle().X, 210);
+        avatarSelectImage = MakeAvatarImage(choose, "avatarSelectImage", 200).Place(choose.Middle().X, 210);
         galleryBtn = MakeButton(choose, "galleryBtn", "CHOOSE A PICTURE", Box.Centred(choose, y: 370, width: w - 200, height: 76), Green);
         cameraBtn = MakeButton(choose, "cameraBtn", "TAKE A PHOTO", Box.Centred(choose, y: 460, width: w - 200, height: 76), Blue);
         cameraStatusTxt = MakeText(choose, "cameraStatusTxt", "", Box.Centred(choose, y: 520, width: w - 140, height: 36), fontSize: 22, colour: Red);
@@ -92,12 +106,15 @@ public sealed class ProfileView
             pickerRows[i].CornerRadius = 16;
         }
 
-        // The crop screen: the picture in a square, the square chosen moved and zoomed over it.
+        // The crop screen: the picture in a square, the square chosen dragged or moved by buttons and zoomed over it.
         photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Background).Hidden();
         MakeText(photoEditPanel, "cropTitleTxt", "Crop your picture", new Box(X: w / 2, Y: 60, Width: w - 120, Height: 56), fontSize: 34, colour: Gold);
-        var area = photoEditPanel.Add(new Panel("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
+        cropArea = photoEditPanel.Add(new DragArea("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
+        var area = cropArea;
         editRawImage = area.Add(new Image("editRawImage", CropArea, CropArea, Rgba.White)).Place(area.Middle());
-        cropFrame = area.Add(new Panel("cropFrame", CropArea, CropArea, new Rgba(255, 255, 255, 30)) { BorderColour = Gold, BorderWidth = 4 });
+        cropFrame = area.Add(new Panel("cropFrame", CropArea, CropArea, FrameTint) { BorderColour = Gold, BorderWidth = FrameLine });
+        cropOvalFrame = cropFrame.Add(new Image("cropOvalFrame", CropArea, CropArea, FrameTint) { Shape = ImageShape.Circle }).Hidden();
+        cropOvalRing = cropOvalFrame.Add(new Image("cropOvalRing", CropArea, CropArea, Gold) { Shape = ImageShape.Ring });
         var pad = photoEditPanel.Add(new Node("cropPad", w, 260)).Place(w / 2, 120 + CropArea + 170);
         cropUpBtn = MakeButton(pad, "cropUpBtn", "▲", new Box(X: w / 2, Y: 50, Width: 90, Height: 70), CardLight);
         cropLeftBtn = MakeButton(pad, "cropLeftBtn", "◀", new Box(X: w / 2 - 100, Y: 130, Width: 90, Height: 70), CardLight);
@@ -105,8 +122,25 @@ public sealed class ProfileView
         cropDownBtn = MakeButton(pad, "cropDownBtn", "▼", new Box(X: w / 2, Y: 210, Width: 90, Height: 70), CardLight);
         cropZoomInBtn = MakeButton(pad, "cropZoomInBtn", "+", new Box(X: 90, Y: 90, Width: 90, Height: 70), CardLight, fontSize: 40);
         cropZoomOutBtn = MakeButton(pad, "cropZoomOutBtn", "−", new Box(X: 90, Y: 180, Width: 90, Height: 70), CardLight, fontSize: 40);
+        cropShapeTxt = MakeText(pad, "cropShapeTxt", SquareLabel, new Box(X: w - 110, Y: 90, Width: 160, Height: 40), fontSize: 26);
+        cropOvalToggle = pad.Add(new Toggle("cropOvalToggle") { OnColour = Gold, OffColour = CardLight }).Place(w - 110, 145);
+        cropOvalToggle.AddListener(oval => cropShapeTxt.Content = oval ? OvalLabel : SquareLabel);
         cropCancelBtn = MakeButton(photoEditPanel, "cropCancelBtn", "CANCEL", new Box(X: w / 4 + 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), CardLight);
         cropBtn = MakeButton(photoEditPanel, "cropBtn", "USE THIS", new Box(X: w * 3 / 4 - 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), Green);
+    }
+
+    /// <summary>Places the chosen square in the crop area, outlined as a square or as the circle inscribed in it.</summary>
+    public void ShowCropFrame(Vector2 centre, float side, bool oval)
+    {
+        var size = new Vector2(side);
+        cropFrame.Position = centre;
+        cropFrame.Size = size;
+        cropFrame.Colour = oval ? Rgba.Transparent : FrameTint;
+        cropFrame.BorderWidth = oval ? 0 : FrameLine;
+        cropOvalFrame.SetActive(oval);
+        cropOvalFrame.Size = cropOvalRing.Size = size;
+        cropOvalFrame.Position = cropOvalRing.Position = size / 2;
+        cropOvalRing.RingThickness = Math.Min(1, FrameLine / Math.Max(1, side / 2));
     }
 
     public void Bind(LudoManager m)
@@ -131,8 +165,11 @@ public sealed class ProfileView
         }
         cropBtn.AddListener(m.CropAvatar);
         cropCancelBtn.AddListener(m.CancelCrop);
-        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, 0.8f));
-        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1.25f));
+        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, LudoManager.ZoomInStep));
+        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1 / LudoManager.ZoomInStep));
+        cropArea.AddDragListener(m.DragCrop);
+        cropArea.AddWheelListener(m.WheelCrop);
+        cropOvalToggle.AddListener(_ => m.RedrawCrop());
         cropLeftBtn.AddListener(() => m.MoveCrop(-1, 0, 1));
         cropRightBtn.AddListener(() => m.MoveCrop(1, 0, 1));
         cropUpBtn.AddListener(() => m.MoveCrop(0, -1, 1));

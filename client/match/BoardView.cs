@@ -163,7 +163,7 @@ public sealed class BoardView
         var avatar = PlaceOf(i, AvatarFromSide, canvas);
         var dice = PlaceOf(i, DiceFromSide, canvas);
         var left = i is 0 or 1;
-        avatarPlayer[i] = gamePanel.Add(new Image($"avatarPlayer{i}", 92, 92, Rgba.White, avatarImg[i])).Place(avatar.X, avatar.Y - 14);
+        avatarPlayer[i] = gamePanel.Add(new Image($"avatarPlayer{i}", 92, 92, Rgba.White, avatarImg[i]) { Shape = ImageShape.Circle }).Place(avatar.X, avatar.Y - 14);
         avatarPlayer[i].Add(new Image($"avatarFrame{i}", 100, 100, colour) { Shape = ImageShape.Ring, RingThickness = 0.1f }).Place(avatarPlayer[i].Middle());
         PlayerNameAvatarTxt[i] = MakeText(gamePanel, $"PlayerNameAvatarTxt{i}", "", new Box(X: avatar.X, Y: avatar.Y + 50, Width: 140, Height: 32), fontSize: 20);
         PlayerNameAvatarTxt[i].BestFit = true;

@@ -23,7 +23,7 @@ public sealed class ResultView
         GameOverPanel = MakeModal(root, "GameOverPanel", canvas, cardWidth: w, cardHeight: 1000, out var card).Hidden();
         MakeText(card, "gameOverTitle", "<b>Results</b>", Box.Centred(card, y: 60, width: w - 40, height: 60), fontSize: 40, colour: Gold);
         card.Add(new Image("winnerGlow", 220, 220, Gold.WithAlpha(0.3f)) { Shape = ImageShape.Circle }).Place(w / 2, 210);
-        winnerPlayerImg = card.Add(new Image("winnerPlayerImg", 170, 170, Rgba.White)).Place(w / 2, 210);
+        winnerPlayerImg = card.Add(new Image("winnerPlayerImg", 170, 170, Rgba.White) { Shape = ImageShape.Circle }).Place(w / 2, 210);
         card.Add(new Image("winnerFrame", 186, 186, Gold) { Shape = ImageShape.Ring, RingThickness = 0.08f }).Place(w / 2, 210);
         MakeText(card, "winnerTxt", "Winner", Box.Centred(card, y: 330, width: 300, height: 40), fontSize: 26, colour: TextMuted);
         for (var i = 0; i < 4; i++)

@@ -26,7 +26,7 @@ public sealed class SearchView
         {
             var x = mid.X + (i - 1.5f) * 160;
             searchPanel.Add(new Image($"searchSeatRing{i}", 136, 136, SeatColours[i]) { Shape = ImageShape.Ring, RingThickness = 0.08f }).Place(x, mid.Y);
-            searchPlaersImg[i] = searchPanel.Add(new Image($"searchPlaersImg{i}", 120, 120, Rgba.White, empty)).Place(x, mid.Y);
+            searchPlaersImg[i] = searchPanel.Add(new Image($"searchPlaersImg{i}", 120, 120, Rgba.White, empty) { Shape = ImageShape.Circle }).Place(x, mid.Y);
         }
     }
 }

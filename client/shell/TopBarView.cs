@@ -26,7 +26,7 @@ public sealed class TopBarView
         var mid = Height / 2;
         topPanel = root.Add(new Panel("topPanel", w, Height, Card)).Place(w / 2, mid).Hidden();
         avatarBtn = topPanel.Add(new Button("avatarBtn", 88, 88, CardLight) { CornerRadius = 44 }).Place(64, mid);
-        avatarBtnImage = avatarBtn.Add(new Image("avatarBtnImage", 80, 80, TextMuted) { Shape = ImageShape.Circle }).Place(avatarBtn.Middle());
+        avatarBtnImage = MakeAvatarImage(avatarBtn, "avatarBtnImage", 80).Place(avatarBtn.Middle());
         playerNameTxt = MakeText(topPanel, "playerNameTxt", "", new Box(X: 250, Y: 40, Width: 260, Height: 40), fontSize: 28, align: TextAlign.Left);
         walletBtn = topPanel.Add(new Button("walletBtn", 170, 56, Background) { CornerRadius = 28 }).Place(225, 86);
         playerCashTxt = MakeText(walletBtn, "playerCashTxt", MoneyFormat.Rupees(0), new Box(X: 85, Y: 28, Width: 156, Height: 48), fontSize: 28, colour: Gold);

@@ -51,6 +51,13 @@ public static class UiKit
         return parent.Add(new Text(name, content, fontSize, colour ?? TextLight, box.Width, box.Height) { Align = align }).Place(box.X, box.Y);
     }
 
+    /// <summary>
+    /// A round avatar image: a plain muted disc until a picture is set, then the picture in its own colours (the
+    /// image's colour tints its sprite, so the muted look is a picture of its own rather than the colour).
+    /// </summary>
+    public static Image MakeAvatarImage(Node parent, string name, float side) =>
+        parent.Add(new Image(name, side, side, Rgba.White, Sprite.Create(Picture.Solid(64, 64, TextMuted))) { Shape = ImageShape.Circle });
+
     /// <summary>A screen: a panel that covers the whole canvas.</summary>
     public static Panel MakeScreen(Node parent, string name, Vector2 canvas, Rgba colour) =>
         parent.Add(new Panel(name, canvas.X, canvas.Y, colour)).Place(canvas / 2);

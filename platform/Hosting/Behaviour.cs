@@ -2,7 +2,7 @@ namespace Ludo.Platform.Hosting;
 
 /// <summary>
 /// A component driven by the frame loop: started once, updated every frame in registration order,
-/// told about focus and quit, destroyed with its host. Everything here runs on the main thread.
+/// told about focus, dropped files and quit, destroyed with its host. Everything here runs on the main thread.
 /// </summary>
 public abstract class Behaviour
 {
@@ -27,6 +27,11 @@ public abstract class Behaviour
     }
 
     public virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    /// <summary>Files were dropped on the window; <paramref name="paths"/> are as the system gave them, unchecked.</summary>
+    public virtual void OnFilesDropped(IReadOnlyList<string> paths)
     {
     }
 

@@ -44,6 +44,8 @@ public sealed class GameLoop
     {
         context.Clock.Advance(realSeconds);
         context.Scene.ProcessInput(input);
+        if (input.DroppedFiles.Count > 0)
+            FilesDropped(input.DroppedFiles.ToArray());
         context.SyncContext.Pump();
         frameBehaviours.Clear();
         frameBehaviours.AddRange(context.Behaviours);
@@ -80,6 +82,16 @@ public sealed class GameLoop
         HasFocus = focused;
         foreach (var b in context.Behaviours.ToArray())
             Guard(b, "focus", () => b.OnApplicationFocus(focused));
+    }
+
+    // A copy per drop, so a component may keep the list; drops are rare, frames are not.
+    private void FilesDropped(string[] paths)
+    {
+        foreach (var b in context.Behaviours.ToArray())
+        {
+            if (!b.Destroyed)
+                Guard(b, "files dropped", () => b.OnFilesDropped(paths));
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Ludo.Platform.Graphics;
 using Ludo.Platform.Input;
 using Ludo.Platform.Scene;
@@ -13,6 +14,7 @@ public sealed class HeadlessHost
 {
     private readonly InputSnapshot input = new();
     private readonly NullRenderer renderer = new();
+    private bool pointerDown;
 
     public HeadlessHost(GameContext context)
     {
@@ -62,12 +64,46 @@ public sealed class HeadlessHost
         return true;
     }
 
+    /// <summary>Puts the pointer at a canvas point, down or up, for the next frame; a change of state presses or releases it.</summary>
+    public void Pointer(Vector2 canvasPoint, bool down)
+    {
+        input.Pointer = canvasPoint;
+        input.PointerPressed = down && !pointerDown;
+        input.PointerReleased = !down && pointerDown;
+        input.PointerDown = down;
+        pointerDown = down;
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in even steps and lets go there, a frame each.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        Pointer(from, true);
+        Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            Pointer(Vector2.Lerp(from, to, (float)i / steps), true);
+            Step();
+        }
+        Pointer(to, false);
+        Step();
+    }
+
+    /// <summary>Turns the wheel over a canvas point on the next frame (positive scrolls content up).</summary>
+    public void Wheel(Vector2 canvasPoint, float scroll)
+    {
+        input.Pointer = canvasPoint;
+        input.Scroll += scroll;
+    }
+
     /// <summary>Types into the focused field, as the keyboard would on the next frame.</summary>
     public void Type(string text) => input.Characters.AddRange(text);
 
     public void Press(Key key) => input.Keys.Add(key);
 
     public void Paste(string text) => input.Paste = text;
+
+    /// <summary>Drops files on the window, as the system reports a drop, on the next frame.</summary>
+    public void DropFiles(params string[] paths) => input.DroppedFiles.AddRange(paths);
 
     public void SetFocus(bool focused) => Loop.SetFocus(focused);
 

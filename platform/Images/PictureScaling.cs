@@ -5,7 +5,7 @@ using SixLabors.ImageSharp.Processing;
 
 namespace Ludo.Platform.Images;
 
-/// <summary>Crops and resizes pictures, as a chosen photo is cut to a square avatar before it is sent.</summary>
+/// <summary>Crops, resizes and rounds pictures, as a chosen photo is cut to a square or round avatar before it is sent.</summary>
 public static class PictureScaling
 {
     /// <summary>The largest side <see cref="CropSquare"/> makes: the bound pictures from outside have.</summary>
@@ -23,5 +23,46 @@ public static class PictureScaling
         var rgba = new byte[side * side * 4];
         image.CopyPixelDataTo(rgba);
         return new Picture(side, side, rgba);
+    }
+
+    /// <summary>A copy of the rectangle of <paramref name="source"/> at <paramref name="x"/>, <paramref name="y"/>; the whole picture when it is all of it.</summary>
+    public static Picture Region(Picture source, int x, int y, int width, int height)
+    {
+        if (x < 0 || y < 0 || width < 1 || height < 1 || x + width > source.Width || y + height > source.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), "The region must lie inside the picture.");
+        if (x == 0 && y == 0 && width == source.Width && height == source.Height)
+            return source;
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+            Array.Copy(source.Rgba, ((y + row) * source.Width + x) * 4, rgba, row * width * 4, width * 4);
+        return new Picture(width, height, rgba);
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="source"/> with everything outside its inscribed circle (an ellipse for a picture
+    /// that is not square) transparent, over an edge about a pixel wide so the outline does not stair-step.
+    /// </summary>
+    public static Picture MaskCircle(Picture source)
+    {
+        var (width, height) = (source.Width, source.Height);
+        var rgba = (byte[])source.Rgba.Clone();
+        double a = width / 2.0, b = height / 2.0, edge = Math.Min(a, b);
+        for (var y = 0; y < height; y++)
+        {
+            var dy = (y + 0.5 - b) / b;
+            for (var x = 0; x < width; x++)
+            {
+                var dx = (x + 0.5 - a) / a;
+                // Pixels from the outline, as far as the shorter half-axis measures them; positive inside.
+                var inside = (1 - Math.Sqrt(dx * dx + dy * dy)) * edge;
+                var cover = Math.Clamp(inside + 0.5, 0, 1);
+                if (cover < 1)
+                {
+                    var alpha = y * width * 4 + x * 4 + 3;
+                    rgba[alpha] = (byte)Math.Round(rgba[alpha] * cover);
+                }
+            }
+        }
+        return new Picture(width, height, rgba);
     }
 }

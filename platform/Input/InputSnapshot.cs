@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Ludo.Platform.Input;
 
-/// <summary>One frame's input, polled once by the host: pointer in canvas coordinates, typed characters and keys.</summary>
+/// <summary>One frame's input, polled once by the host: pointer in canvas coordinates, typed characters, keys and dropped files.</summary>
 public sealed class InputSnapshot
 {
     public Vector2 Pointer { get; set; }
@@ -25,6 +25,9 @@ public sealed class InputSnapshot
     /// <summary>Text pasted this frame (from the clipboard), or null.</summary>
     public string? Paste { get; set; }
 
+    /// <summary>Paths of files dropped on the window this frame, in the order the system gave them.</summary>
+    public List<string> DroppedFiles { get; } = [];
+
     public void Clear()
     {
         PointerPressed = false;
@@ -33,5 +36,6 @@ public sealed class InputSnapshot
         Characters.Clear();
         Keys.Clear();
         Paste = null;
+        DroppedFiles.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ludo.Platform.Input;
 using Ludo.Platform.Scene;
 using Raylib_cs;
@@ -16,6 +17,7 @@ public sealed partial class RaylibHost
     private readonly List<char> simulatedCharacters = [];
     private readonly List<Key> simulatedKeys = [];
     private string? simulatedPaste;
+    private readonly List<string> simulatedDrops = [];
     private bool simulatedDown;
     private bool touchWasDown;
 
@@ -52,6 +54,9 @@ public sealed partial class RaylibHost
 
     /// <summary>Pastes on the next frame, as Ctrl+V with this text on the clipboard would.</summary>
     public void Paste(string text) => simulatedPaste = text;
+
+    /// <summary>Drops files on the window on the next frame, as the window system reports a drop.</summary>
+    public void SimulateDrop(params string[] paths) => simulatedDrops.AddRange(paths);
 
     /// <summary>The window point where the middle of <paramref name="node"/> is shown.</summary>
     public Vector2 WindowPointOf(Node node) => Letterbox.ToWindow(Vector2.Transform(node.Size / 2, node.WorldMatrix));
@@ -105,6 +110,9 @@ public sealed partial class RaylibHost
         if ((control && Rl.IsKeyPressed(KeyboardKey.V)) || (shift && Rl.IsKeyPressed(KeyboardKey.Insert)))
             input.Paste = Rl.GetClipboardText_() ?? "";
 
+        if (Rl.IsFileDropped())
+            ReadDroppedFiles();
+
         input.Characters.AddRange(simulatedCharacters);
         input.Keys.AddRange(simulatedKeys);
         if (simulatedPaste is not null)
@@ -112,6 +120,26 @@ public sealed partial class RaylibHost
         simulatedCharacters.Clear();
         simulatedKeys.Clear();
         simulatedPaste = null;
+        input.DroppedFiles.AddRange(simulatedDrops);
+        simulatedDrops.Clear();
+    }
+
+    // Raylib keeps the dropped paths as native UTF-8 strings until they are unloaded; copy them out first.
+    private unsafe void ReadDroppedFiles()
+    {
+        var dropped = Rl.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < dropped.Count; i++)
+            {
+                if (Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[i]) is { Length: > 0 } path)
+                    input.DroppedFiles.Add(path);
+            }
+        }
+        finally
+        {
+            Rl.UnloadDroppedFiles(dropped);
+        }
     }
 
     private void Repeating(KeyboardKey key, Key mapped)

@@ -1,10 +1,12 @@
 using Ludo.Platform.Graphics;
+using Ludo.Platform.Images;
 
 namespace Ludo.Platform.Scene;
 
 /// <summary>
-/// A sprite tinted by a colour (its alpha included), or without a sprite a shape in that colour.
-/// A radial image shows only <see cref="FillAmount"/> of itself, clockwise from the top.
+/// A sprite tinted by a colour (its alpha included), or without a sprite a shape in that colour. A circle image
+/// shows its sprite inside the inscribed circle only. A radial image shows only <see cref="FillAmount"/> of itself,
+/// clockwise from the top.
 /// </summary>
 public class Image : Node
 {
@@ -43,18 +45,47 @@ public class Image : Node
             Pivot = sprite.Pivot;
     }
 
+    /// <summary>What is drawn for the sprite: the sprite itself, or for a circle its round copy.</summary>
+    public Sprite? DrawnSprite => Sprite is null || Shape != ImageShape.Circle ? Sprite : RoundCopy(Sprite);
+
+    // The renderer clips to rectangles only, so a circle shows a copy of its sprite with the corners cut away, made
+    // once when the sprite or its pixels change rather than every frame.
+    private Sprite? roundOf;
+    private int roundOfVersion;
+    private Sprite? round;
+
+    private Sprite RoundCopy(Sprite sprite)
+    {
+        if (ReferenceEquals(roundOf, sprite) && roundOfVersion == sprite.Picture.Version && round is not null)
+            return round;
+        roundOf = sprite;
+        roundOfVersion = sprite.Picture.Version;
+        round = Sprite.Create(PictureScaling.MaskCircle(Region(sprite)), sprite.Pivot);
+        return round;
+    }
+
+    private static Picture Region(Sprite sprite)
+    {
+        var picture = sprite.Picture;
+        var x = Math.Clamp((int)MathF.Round(sprite.Source.X), 0, picture.Width - 1);
+        var y = Math.Clamp((int)MathF.Round(sprite.Source.Y), 0, picture.Height - 1);
+        var width = Math.Clamp((int)MathF.Round(sprite.Source.Width), 1, picture.Width - x);
+        var height = Math.Clamp((int)MathF.Round(sprite.Source.Height), 1, picture.Height - y);
+        return PictureScaling.Region(picture, x, y, width, height);
+    }
+
     protected internal override void DrawSelf(IRenderer renderer, float alpha)
     {
         var tint = Colour.Fade(alpha);
         if (tint.A == 0)
             return;
         var rect = LocalRect;
-        if (Sprite is not null)
+        if (DrawnSprite is { } sprite)
         {
             if (Radial)
-                renderer.DrawSpriteRadial(Sprite, rect, tint, FillAmount);
+                renderer.DrawSpriteRadial(sprite, rect, tint, FillAmount);
             else
-                renderer.DrawSprite(Sprite, rect, tint);
+                renderer.DrawSprite(sprite, rect, tint);
             return;
         }
         var radius = Math.Min(rect.Width, rect.Height) / 2;

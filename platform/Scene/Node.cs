@@ -57,6 +57,12 @@ public class Node
     /// <summary>Whether a click on this node stops there instead of reaching what lies beneath.</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>
+    /// Whether a press on this node, or on a node under it that has no drag of its own, turns into a drag of this
+    /// node once the pointer travels past <see cref="SceneTree.DragThreshold"/>; a press that became a drag never clicks.
+    /// </summary>
+    public virtual bool Draggable => false;
+
     public Animator? Animator { get; private set; }
 
     public FadeTween? Fade { get; private set; }
@@ -248,6 +254,14 @@ public class Node
 
     /// <summary>Where the scene clips this node's children, in canvas coordinates, or null.</summary>
     protected internal virtual RectF? ChildClip => null;
+
+    /// <summary>A drag of this node, in canvas units: the travel so far as it begins, each step after, zero as it ends.</summary>
+    protected internal virtual void Drag(DragPhase phase, Vector2 delta)
+    {
+    }
+
+    /// <summary>The wheel turned over this node (positive scrolls content up); false passes it to the node's parent.</summary>
+    protected internal virtual bool Wheel(float scroll) => false;
 
     /// <summary>Called when the node's own active flag turns on.</summary>
     protected virtual void OnShown()

@@ -17,7 +17,8 @@ public sealed class SceneTree
 
     private readonly List<Node> hitBuffer = [];
     private Node? pressed;
-    private ScrollList? dragging;
+    private Node? dragging;
+    private bool dragStarted;
     private Vector2 pressPoint;
     private Vector2 lastPointer;
 
@@ -123,29 +124,25 @@ public sealed class SceneTree
             pressed = hit is { Interactive: true } ? hit : null;
             if (pressed is Button b)
                 b.Pressed = true;
-            dragging = ScrollUnder(p);
+            dragging = DraggableAt(hit);
+            dragStarted = false;
             if (hit is not InputField)
                 Focus(null);
         }
-        else if (input.PointerDown && dragging is not null)
+        else if (input.PointerDown || input.PointerReleased)
         {
-            if (Vector2.Distance(p, pressPoint) > DragThreshold)
-            {
-                dragging.ScrollBy(lastPointer.Y - p.Y);
-                CancelPress();
-            }
-            lastPointer = p;
+            FollowDrag(p);
         }
         if (input.PointerReleased)
         {
             var target = pressed;
             CancelPress();
-            dragging = null;
+            EndDrag();
             if (target is not null && target.ActiveInHierarchy && ReferenceEquals(HitTest(p), target))
                 Click(target);
         }
         if (input.Scroll != 0)
-            ScrollUnder(p)?.ScrollBy(-input.Scroll);
+            WheelAt(HitTest(p), input.Scroll);
         RouteKeys(input);
     }
 
@@ -153,6 +150,81 @@ public sealed class SceneTree
     public void Update(FrameClock clock) => UpdateNode(Root, clock);
 
     public void Draw(IRenderer renderer) => DrawNode(Root, renderer, 1f);
+
+    // Past the threshold the press stops being a click and the pointer's travel goes to the dragged node.
+    private void FollowDrag(Vector2 p)
+    {
+        if (dragging is null)
+            return;
+        if (!dragging.ActiveInHierarchy)
+        {
+            EndDrag();
+            return;
+        }
+        if (!dragStarted)
+        {
+            if (Vector2.Distance(p, pressPoint) <= DragThreshold)
+                return;
+            dragStarted = true;
+            CancelPress();
+            SendDrag(DragPhase.Began, p - pressPoint);
+        }
+        else if (p != lastPointer)
+        {
+            SendDrag(DragPhase.Moved, p - lastPointer);
+        }
+        lastPointer = p;
+    }
+
+    private void EndDrag()
+    {
+        var ended = dragStarted ? dragging : null;
+        dragging = null;
+        dragStarted = false;
+        if (ended is not null)
+            SendDrag(ended, DragPhase.Ended, Vector2.Zero);
+    }
+
+    private void SendDrag(DragPhase phase, Vector2 delta) => SendDrag(dragging!, phase, delta);
+
+    private void SendDrag(Node node, DragPhase phase, Vector2 delta)
+    {
+        try
+        {
+            node.Drag(phase, delta);
+        }
+        catch (Exception e)
+        {
+            OnError?.Invoke(e);
+        }
+    }
+
+    // A press or a wheel turn goes to the node hit or the nearest one above it that takes it, so a modal stops both.
+    private static Node? DraggableAt(Node? hit)
+    {
+        for (var n = hit; n is not null; n = n.Parent)
+        {
+            if (n.Draggable)
+                return n;
+        }
+        return null;
+    }
+
+    private void WheelAt(Node? hit, float scroll)
+    {
+        try
+        {
+            for (var n = hit; n is not null; n = n.Parent)
+            {
+                if (n.Wheel(scroll))
+                    return;
+            }
+        }
+        catch (Exception e)
+        {
+            OnError?.Invoke(e);
+        }
+    }
 
     private void CancelPress()
     {
@@ -232,18 +304,6 @@ public sealed class SceneTree
             into.Add(field);
         foreach (var child in node.Children)
             CollectFields(child, into);
-    }
-
-    private ScrollList? ScrollUnder(Vector2 p)
-    {
-        hitBuffer.Clear();
-        Collect(Root, p, hitBuffer);
-        for (var i = hitBuffer.Count - 1; i >= 0; i--)
-        {
-            if (hitBuffer[i] is ScrollList s)
-                return s;
-        }
-        return null;
     }
 
     // Draw order: a node, then its children in order; later entries lie on top.

@@ -32,6 +32,17 @@ public class ScrollList : Panel
 
     public void ScrollToTop() => ScrollOffset = 0;
 
+    public override bool Draggable => true;
+
+    // The content follows the pointer: dragging down shows what lies above.
+    protected internal override void Drag(DragPhase phase, Vector2 delta) => ScrollBy(-delta.Y);
+
+    protected internal override bool Wheel(float scroll)
+    {
+        ScrollBy(-scroll);
+        return true;
+    }
+
     protected internal override void Update(FrameClock clock)
     {
         base.Update(clock);

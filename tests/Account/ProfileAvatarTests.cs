@@ -90,6 +90,59 @@ public sealed class ProfileAvatarTests : IDisposable
     }
 
     [Theory]
+    [InlineData("avatar")]
+    [InlineData("picker")]
+    public void APictureDroppedOnTheAvatarScreens_OpensTheCrop_FirstPictureOnly(string screen)
+    {
+        var notes = Path.Combine(folder, "notes.txt");
+        File.WriteAllBytes(notes, PngCodec.Encode(Halves(40, 40)));
+        var wide = Path.Combine(folder, "wide.png");
+        File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
+        var tall = WriteJpeg("tall.jpg", Halves(100, 300));
+        var h = WithPicturesFolder();
+        h.Manager.profileAvatarSelect();
+        if (screen == "picker")
+            h.Tap("galleryBtn");
+
+        h.Host.DropFiles(notes, wide, tall);
+        h.Step();
+
+        Assert.True(h.Ui.Profile.photoEditPanel.ActiveSelf);
+        Assert.Equal((300, 100), (h.Manager.avatarCrop!.Picture.Width, h.Manager.avatarCrop.Picture.Height));
+    }
+
+    [Fact]
+    public void ADropElsewhere_IsIgnored()
+    {
+        var wide = Path.Combine(folder, "wide.png");
+        File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
+        var h = WithPicturesFolder();
+        h.Manager.ClickProfileBtn();
+        h.Host.DropFiles(wide);
+        h.Step();
+        Assert.Null(h.Manager.avatarCrop);
+        Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("broken.png")]
+    [InlineData("letter.pdf")]
+    [InlineData("gone.jpg")]
+    public void ABadDrop_SaysSoOnTheScreenShown_AndOpensNothing(string name)
+    {
+        var path = Path.Combine(folder, name);
+        if (name != "gone.jpg")
+            File.WriteAllBytes(path, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 9, 9, 9]);
+        var h = WithPicturesFolder();
+        h.Manager.profileAvatarSelect();
+        h.Host.DropFiles(path);
+        h.Step();
+        Assert.Equal(LudoManager.UnreadablePicture, h.Ui.Profile.cameraStatusTxt.Content);
+        Assert.Null(h.Manager.avatarCrop);
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Ludo.Platform.Logging.LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData("giant.png")]
     [InlineData("giant.jpg")]
     [InlineData("garbage.png")]
@@ -172,6 +225,97 @@ public sealed class ProfileAvatarTests : IDisposable
         crop.Move(dx, dy, zoom);
         Assert.Equal((x, y, side), (crop.X, crop.Y, crop.Side));
         Assert.Equal(AvatarCrop.AvatarSide, crop.Crop().Width);
+    }
+
+    private ShellHarness CropOpenOn(int width, int height)
+    {
+        var path = Path.Combine(folder, "crop.png");
+        File.WriteAllBytes(path, PngCodec.Encode(Halves(width, height)));
+        var h = WithPicturesFolder();
+        h.Manager.profileAvatarSelect();
+        h.Manager.LoadPictureFile(path);
+        Assert.True(h.Ui.Profile.photoEditPanel.ActiveInHierarchy);
+        return h;
+    }
+
+    private static System.Numerics.Vector2 CanvasMiddle(Ludo.Platform.Scene.Node node) =>
+        System.Numerics.Vector2.Transform(node.Size / 2, node.WorldMatrix);
+
+    // A 400 × 200 picture is shown 1.5 canvas units a pixel; its largest square starts at 100, 0 with side 200.
+    [Theory]
+    [InlineData(0, 60, 0, 140, 0)]
+    [InlineData(0, -45, 90, 70, 0)]
+    [InlineData(0, 600, 0, 200, 0)]
+    [InlineData(0, -600, -600, 0, 0)]
+    [InlineData(1, 30, 30, 140, 40)]
+    [InlineData(1, -15, -600, 110, 0)]
+    public void DraggingOverThePicture_MovesTheSquareByThePixelsShown_ClampedAtTheEdges(int zoomIns, float dx, float dy, int x, int y)
+    {
+        var h = CropOpenOn(400, 200);
+        for (var i = 0; i < zoomIns; i++)
+            h.Tap("cropZoomInBtn");
+        var from = CanvasMiddle(h.Ui.Profile.cropFrame);
+        var frameBefore = h.Ui.Profile.cropFrame.Position;
+
+        h.Host.Drag(from, from + new System.Numerics.Vector2(dx, dy), steps: 7);
+
+        var crop = h.Manager.avatarCrop!;
+        Assert.Equal((x, y), (crop.X, crop.Y));
+        var moved = h.Ui.Profile.cropFrame.Position - frameBefore;
+        Assert.Equal(((x - (zoomIns == 0 ? 100 : 120)) * 1.5f, (y - (zoomIns == 0 ? 0 : 20)) * 1.5f), (moved.X, moved.Y));
+    }
+
+    [Fact]
+    public void AShortPressStillClicks_OnTheZoomButton_AndOnThePictureMovesNothing()
+    {
+        var h = CropOpenOn(400, 200);
+        var zoomIn = CanvasMiddle(h.Ui.Profile.cropZoomInBtn);
+        h.Host.Drag(zoomIn, zoomIn + new System.Numerics.Vector2(6, -5));
+        Assert.Equal(160, h.Manager.avatarCrop!.Side);
+
+        var picture = CanvasMiddle(h.Ui.Profile.cropArea);
+        h.Host.Drag(picture, picture + new System.Numerics.Vector2(8, 8));
+        Assert.Equal((120, 20, 160), (h.Manager.avatarCrop.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Side));
+    }
+
+    [Fact]
+    public void TheWheelOverThePicture_ZoomsAsTheButtonsDo_AndElsewhereDoesNot()
+    {
+        var h = CropOpenOn(400, 200);
+        h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), ProfileView.WheelNotch);
+        h.Step();
+        Assert.Equal(160, h.Manager.avatarCrop!.Side);
+        h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), -2 * ProfileView.WheelNotch);
+        h.Step();
+        Assert.Equal(200, h.Manager.avatarCrop.Side);
+        h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropBtn), ProfileView.WheelNotch);
+        h.Step();
+        Assert.Equal(200, h.Manager.avatarCrop.Side);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheOvalSelection_IsOutlinedAsACircle_AndStoresTheCornersTransparent(bool oval)
+    {
+        var h = CropOpenOn(400, 200);
+        if (oval)
+            h.Tap("cropOvalToggle");
+        Assert.Equal(oval, h.Ui.Profile.cropOvalFrame.ActiveInHierarchy);
+        Assert.Equal(oval ? ProfileView.OvalLabel : ProfileView.SquareLabel, h.Ui.Profile.cropShapeTxt.Content);
+        h.Tap("cropZoomInBtn");
+        Assert.Equal(h.Ui.Profile.cropFrame.Size, h.Ui.Profile.cropOvalRing.Size);
+
+        h.Tap("cropBtn");
+
+        Assert.True(Base64Image.TryDecodePicture(h.Settings.GetString(StoredKeys.AvatarTex), 1 << 20, out var avatar));
+        var side = avatar!.Width;
+        int Alpha(int x, int y) => avatar.Rgba[(y * side + x) * 4 + 3];
+        Assert.Equal(oval ? [0, 0, 0, 0] : [255, 255, 255, 255], new[] { Alpha(0, 0), Alpha(side - 1, 0), Alpha(0, side - 1), Alpha(side - 1, side - 1) });
+        Assert.Equal([255, 255, 255], new[] { Alpha(side / 2, side / 2), Alpha(side / 2, 2), Alpha(2, side / 2) });
+        // Square or not, the round images show no corners.
+        foreach (var round in new[] { h.Ui.Profile.profileAvatarImage, h.Ui.Profile.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })
+            Assert.Equal(0, round.DrawnSprite!.Picture.Rgba[3]);
     }
 
     private static int FindMarker(byte[] jpeg, byte marker)

@@ -1,3 +1,4 @@
+using Ludo.Client.Account;
 using Ludo.Client.Shell;
 using Ludo.Platform.Graphics;
 using Ludo.Platform.Images;
@@ -6,7 +7,7 @@ using Ludo.Tests.Window;
 
 namespace Ludo.Tests.Account;
 
-/// <summary>The profile with a cropped avatar, the picker and the crop screen in the real window; screenshots for a person to look at.</summary>
+/// <summary>The profile with a cropped avatar, the picker, the crop screen dragged and oval, in the real window; screenshots for a person to look at.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class ProfileWindowTests(XvfbDisplay display)
 {
@@ -25,7 +26,8 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
                 var disc = x * x + y * y < 150 * 150;
                 (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = disc ? ((byte)255, (byte)201, (byte)60, (byte)255) : ((byte)63, (byte)167, (byte)245, (byte)255);
             }
-            File.WriteAllBytes(Path.Combine(pictures, "disc.png"), PngCodec.Encode(new Picture(600, 400, rgba)));
+            var discFile = Path.Combine(pictures, "disc.png");
+            File.WriteAllBytes(discFile, PngCodec.Encode(new Picture(600, 400, rgba)));
             await using var w = await WindowSession.StartAsync("profile");
             var (app, server) = (w.App, w.Server);
             LinkSignIn.SignUp(app, server, "9876500088", "Asha Devi", w.Until);
@@ -46,8 +48,15 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             w.Tap(ui.cropZoomInBtn);
             w.Tap(ui.cropZoomInBtn);
             w.Shot("profile-crop.png");
+            // A drag through the window's pointer: the square follows it to the right and down, as far as the picture allows.
+            var before = (m.avatarCrop!.X, m.avatarCrop.Y);
+            var from = w.Host.WindowPointOf(ui.cropFrame);
+            for (var i = 0; i <= 6; i++)
+                w.Host.SimulatePointer(from + new System.Numerics.Vector2(15 * i, 10 * i), down: true);
+            w.Host.SimulatePointer(from + new System.Numerics.Vector2(90, 60), down: false);
+            w.Until(() => m.avatarCrop.X > before.X && m.avatarCrop.Y > before.Y, "the dragged square");
             w.Tap(ui.cropBtn);
-            w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.profileAvatarImage.Sprite is not null, "the new avatar");
+            w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.profileAvatarImage.Sprite?.Picture.Width == AvatarCrop.AvatarSide, "the new avatar");
             m.ClickProfileBtn();
             w.Tap(ui.editButtons["UpiEdit"]);
             ui.profileEditField.Text = "asha@1";
@@ -55,6 +64,20 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             w.Shot("profile-edit-upi.png");
             w.Tap(ui.profileEditBackBtn);
             w.Shot("profile.png");
+
+            // The picture dropped on the avatar choice opens the crop, here with the oval selection.
+            w.Tap(ui.profileAvatarBtn);
+            w.Host.SimulateDrop(discFile);
+            w.Until(() => ui.photoEditPanel.ActiveSelf, "the crop of the dropped picture");
+            w.Tap(ui.cropOvalToggle);
+            w.Until(() => ui.cropOvalFrame.ActiveInHierarchy, "the oval frame");
+            w.Shot("profile-crop-oval.png");
+            w.Tap(ui.cropCancelBtn);
+            w.Until(() => !ui.photoEditPanel.ActiveSelf, "the crop closed");
+            w.Tap(ui.profileAvatarBackBtn);
+            w.Tap(ui.profileBackBtn);
+            w.Until(() => !ui.profilePanel.ActiveSelf, "the menu");
+            w.Shot("profile-menu-avatar.png");
         }
         finally
         {

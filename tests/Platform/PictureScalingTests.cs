@@ -36,4 +36,41 @@ public sealed class PictureScalingTests
         for (var i = 0; i < square.Rgba.Length; i += 4)
             Assert.True(square.Rgba[i] < 8 && Math.Abs(square.Rgba[i + 1] - 200) < 8 && square.Rgba[i + 3] == 255, $"pixel {i / 4} is not the middle's green");
     }
+
+    [Theory]
+    [InlineData(64, 64, 255)]
+    [InlineData(64, 64, 128)]
+    [InlineData(61, 61, 255)]
+    [InlineData(80, 40, 255)]
+    public void MaskCircle_ClearsOutsideTheInscribedCircle_KeepsInside_AndSoftensOnlyItsEdge(int width, int height, byte opacity)
+    {
+        var source = Picture.Solid(width, height, new Rgba(10, 200, 30, opacity));
+
+        var round = PictureScaling.MaskCircle(source);
+
+        Assert.Equal(opacity, source.Rgba[3]);
+        var (a, b) = (width / 2.0, height / 2.0);
+        var softened = 0;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var o = (y * width + x) * 4;
+                Assert.Equal((10, 200, 30), (round.Rgba[o], round.Rgba[o + 1], round.Rgba[o + 2]));
+                // How far the pixel's middle lies from the outline, in pixels of the shorter half-axis; positive inside.
+                var inside = (1 - Math.Sqrt(Math.Pow((x + 0.5 - a) / a, 2) + Math.Pow((y + 0.5 - b) / b, 2))) * Math.Min(a, b);
+                var alpha = round.Rgba[o + 3];
+                if (inside >= 1)
+                    Assert.Equal(opacity, alpha);
+                else if (inside <= -1)
+                    Assert.Equal(0, alpha);
+                else if (alpha > 0 && alpha < opacity)
+                    softened++;
+            }
+        }
+        Assert.Equal(0, round.Rgba[3]);
+        Assert.Equal(0, round.Rgba[^1]);
+        Assert.Equal(opacity, round.Rgba[(height / 2 * width + width / 2) * 4 + 3]);
+        Assert.InRange(softened, Math.Min(width, height), 4 * (width + height));
+    }
 }
