@@ -27,11 +27,14 @@ public sealed partial class LudoManager
     /// <summary>The open crop, or null when the crop screen is closed.</summary>
     public AvatarCrop? avatarCrop;
 
-    /// <summary>How much a zoom-in step scales the chosen square's side.</summary>
+    /// <summary>How much a zoom-in step scales the chosen rectangle's sides.</summary>
     public const float ZoomInStep = 0.8f;
 
-    private (int X, int Y) cropDragFrom;
+    private (int X, int Y, int Width, int Height) cropDragFrom;
     private Vector2 cropDragTravel;
+
+    /// <summary>How the crop screen shows its picture now.</summary>
+    private CropView cropView;
 
     public void profileAvatarSelect()
     {
@@ -114,38 +117,54 @@ public sealed partial class LudoManager
 
     public void profileEditPhotoBack() => Ui.Profile.photoEditPanel.SetActive(false);
 
-    /// <summary>Moves or zooms the chosen square and redraws it.</summary>
+    /// <summary>Moves or zooms the chosen rectangle and shows it again.</summary>
     public void MoveCrop(int dx, int dy, float zoom)
     {
         if (avatarCrop is null)
             return;
         avatarCrop.Move(dx, dy, zoom);
         AnchorCropDrag();
-        ShowCropFrame();
+        ShowCrop();
     }
 
     /// <summary>
-    /// A drag over the picture carries the chosen square with the pointer: the travel since the drag began, in the
-    /// picture's pixels at the scale it is shown, from where the square stood, so no step's rounding adds up.
+    /// A drag over the picture carries the chosen rectangle with the pointer: the travel since the drag began, in the
+    /// picture's pixels at the scale it is shown, from where the rectangle stood, so no step's rounding adds up.
     /// </summary>
     public void DragCrop(DragPhase phase, Vector2 delta)
     {
-        if (avatarCrop is not { } crop || phase == DragPhase.Ended)
+        if (FollowCropDrag(phase, delta) is not { } travel)
             return;
-        if (phase == DragPhase.Began)
-            AnchorCropDrag();
-        cropDragTravel += delta;
-        var scale = ShownScale(crop);
-        crop.MoveBy((int)Math.Round(cropDragFrom.X + cropDragTravel.X / scale) - crop.X, (int)Math.Round(cropDragFrom.Y + cropDragTravel.Y / scale) - crop.Y);
+        var crop = avatarCrop!;
+        crop.MoveBy((int)Math.Round(cropDragFrom.X + travel.X) - crop.X, (int)Math.Round(cropDragFrom.Y + travel.Y) - crop.Y);
+        ShowCropFrame();
+    }
+
+    /// <summary>A drag of the selection's lower-right corner stretches it, its top-left corner staying put.</summary>
+    public void StretchCrop(DragPhase phase, Vector2 delta)
+    {
+        if (FollowCropDrag(phase, delta) is not { } travel)
+            return;
+        avatarCrop!.Stretch(cropDragFrom.Width + travel.X, cropDragFrom.Height + travel.Y);
         ShowCropFrame();
     }
 
     /// <summary>The wheel over the picture zooms as the buttons do, a button's step a notch; rolled away it zooms in.</summary>
     public void WheelCrop(float scroll) => MoveCrop(0, 0, MathF.Pow(ZoomInStep, scroll / ProfileView.WheelNotch));
 
+    /// <summary>The aspect fields changed: the selection takes the new limits about its middle.</summary>
+    public void LimitCropAspect()
+    {
+        if (avatarCrop is null)
+            return;
+        avatarCrop.Limits = CropLimits();
+        AnchorCropDrag();
+        ShowCrop();
+    }
+
     /// <summary>
-    /// Stores the chosen square as the avatar, with the corners outside its circle transparent when the oval
-    /// selection is on; the frame loop then shows it everywhere.
+    /// Stores the chosen rectangle as the avatar, with everything outside its ellipse transparent when the oval
+    /// selection is on, and previews it on the avatar choice the player returns to; the frame loop then shows it everywhere.
     /// </summary>
     public void CropAvatar()
     {
@@ -153,12 +172,12 @@ public sealed partial class LudoManager
             return;
         var avatar = avatarCrop.Crop();
         if (Ui.Profile.cropOvalToggle.IsOn)
-            avatar = PictureScaling.MaskCircle(avatar);
+            avatar = PictureScaling.MaskEllipse(avatar);
         Prefs.SetString(StoredKeys.AvatarTex, Base64Image.ToBase64Png(avatar));
         Prefs.SetString(StoredKeys.AvatarClick, "crop");
         Prefs.Save();
         avatarCrop = null;
-        Ui.Profile.profileAvatarPanel.SetActive(false);
+        Ui.Profile.ShowCropPreview(avatar);
     }
 
     public void CancelCrop()
@@ -166,6 +185,7 @@ public sealed partial class LudoManager
         avatarCrop = null;
         Prefs.SetString(StoredKeys.AvatarClick, "cancel");
         Prefs.Save();
+        Ui.Profile.ShowCropPreview(null);
     }
 
     private void OpenCrop(Picture picture)
@@ -174,40 +194,67 @@ public sealed partial class LudoManager
         var largest = Math.Max(picture.Width, picture.Height);
         if (largest > PictureMaxSide * 2)
             picture = Shrink(picture, (float)PictureMaxSide * 2 / largest);
-        avatarCrop = new AvatarCrop(picture);
+        avatarCrop = new AvatarCrop(picture, CropLimits());
         AnchorCropDrag();
-        var view = Ui.Profile;
-        var scale = ShownScale(avatarCrop);
-        view.editRawImage.Size = new Vector2(picture.Width * scale, picture.Height * scale);
-        view.editRawImage.SetSprite(Sprite.Create(picture));
-        view.photoEditPanel.SetActive(true);
-        ShowCropFrame();
+        Ui.Profile.editRawImage.SetSprite(Sprite.Create(picture));
+        Ui.Profile.photoEditPanel.SetActive(true);
+        ShowCrop();
     }
 
-    /// <summary>Draws the chosen square again, as after the square or oval choice changed.</summary>
+    /// <summary>Shows the chosen rectangle again, as after the shape or zoom choice changed.</summary>
     public void RedrawCrop()
     {
         if (avatarCrop is not null)
-            ShowCropFrame();
+            ShowCrop();
     }
 
-    // A zoom or a button step during a drag makes the drag go on from where the square now stands.
+    private AspectLimits CropLimits() => AspectLimits.FromFields(Ui.Profile.cropMinAspectField.Text, Ui.Profile.cropMaxAspectField.Text);
+
+    /// <summary>
+    /// The travel of a drag of the picture or its corner so far, in the picture's pixels, or null when there is
+    /// nothing to move. The view holds still while the pointer is down, so the rectangle stays under it; it zooms
+    /// and centres on the result when the drag ends.
+    /// </summary>
+    private Vector2? FollowCropDrag(DragPhase phase, Vector2 delta)
+    {
+        if (avatarCrop is null)
+            return null;
+        if (phase == DragPhase.Ended)
+        {
+            AnchorCropDrag();
+            ShowCrop();
+            return null;
+        }
+        if (phase == DragPhase.Began)
+            AnchorCropDrag();
+        cropDragTravel += delta;
+        return cropDragTravel / cropView.Scale;
+    }
+
+    // A zoom or a button step during a drag makes the drag go on from where the rectangle now stands.
     private void AnchorCropDrag()
     {
-        cropDragFrom = (avatarCrop?.X ?? 0, avatarCrop?.Y ?? 0);
+        cropDragFrom = (avatarCrop?.X ?? 0, avatarCrop?.Y ?? 0, avatarCrop?.Width ?? 0, avatarCrop?.Height ?? 0);
         cropDragTravel = Vector2.Zero;
     }
 
-    /// <summary>Canvas units a pixel of the crop's picture is shown at.</summary>
-    private static float ShownScale(AvatarCrop crop) => ProfileView.CropArea / Math.Max(crop.Picture.Width, crop.Picture.Height);
+    // The picture takes the scale and place the view gives it: a player's action, never a frame, changes them.
+    private void ShowCrop()
+    {
+        var crop = avatarCrop!;
+        var image = Ui.Profile.editRawImage;
+        cropView = CropView.Of(crop, ProfileView.CropArea, Ui.Profile.cropAutoZoomToggle.IsOn);
+        image.Size = new Vector2(crop.Picture.Width, crop.Picture.Height) * cropView.Scale;
+        image.Position = cropView.Origin + image.Size / 2;
+        ShowCropFrame();
+    }
 
     private void ShowCropFrame()
     {
         var crop = avatarCrop!;
         var view = Ui.Profile;
-        var scale = ShownScale(crop);
-        var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
-        view.ShowCropFrame(origin + new Vector2(crop.X + crop.Side / 2f, crop.Y + crop.Side / 2f) * scale, crop.Side * scale, view.cropOvalToggle.IsOn);
+        view.ShowCropFrame(cropView.InArea(crop.X + crop.Width / 2f, crop.Y + crop.Height / 2f), new Vector2(crop.Width, crop.Height) * cropView.Scale,
+            view.cropOvalToggle.IsOn, !crop.Limits.Fixed);
     }
 
     // Both screens a picture comes from say it, so the player sees it whichever is on top.

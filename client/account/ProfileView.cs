@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Client.Shell;
 using Ludo.Platform.Graphics;
+using Ludo.Platform.Images;
 using Ludo.Platform.Scene;
 using static Ludo.Client.Shell.UiKit;
 
@@ -36,9 +37,14 @@ public sealed class ProfileView
     public readonly Button cropBtn, cropCancelBtn, cropZoomInBtn, cropZoomOutBtn, cropLeftBtn, cropRightBtn, cropUpBtn, cropDownBtn;
     public readonly Panel cropFrame;
     public readonly Image cropOvalFrame, cropOvalRing;
-    public readonly Toggle cropOvalToggle;
+    public readonly Toggle cropOvalToggle, cropAutoZoomToggle;
+    public readonly InputField cropMinAspectField, cropMaxAspectField;
     public readonly Text cropShapeTxt;
-    public readonly DragArea cropArea;
+    public readonly DragArea cropArea, cropCornerHandle;
+    public readonly Panel profileAvatarCard;
+    public readonly Node avatarChoiceActions;
+    public readonly Image cropPreviewImage;
+    public readonly Text cropSizeTxt;
     public readonly Dictionary<string, Text> payoutTexts = [];
     public readonly Dictionary<string, Button> editButtons = [];
     public readonly Button[] pickerRows = new Button[PickerRows];
@@ -48,10 +54,22 @@ public sealed class ProfileView
 
     public const string SquareLabel = "Square", OvalLabel = "Oval";
 
+    /// <summary>Longer side of the cropped picture's preview, in canvas units.</summary>
+    public const float PreviewSide = 400;
+
+    /// <summary>What the aspect fields start at: the selection is a square until the player opens them up.</summary>
+    public const string DefaultMinAspect = "1", DefaultMaxAspect = "1";
+
+    // Height of the avatar choice card without the preview, and what the preview with its size line adds.
+    private const float ChoiceHeight = 640, PreviewRoom = PreviewSide + 60;
+
     /// <summary>Width of the chosen square's outline, in canvas units.</summary>
     private const float FrameLine = 4;
 
     private static readonly Rgba FrameTint = new(255, 255, 255, 30);
+
+    /// <summary>Side of the stretching corner's reach, in canvas units.</summary>
+    private const float HandleReach = 56;
 
     /// <summary>Wheel travel, in canvas units, that zooms the crop as far as one press of a zoom button.</summary>
     public const float WheelNotch = 80;
@@ -86,13 +104,19 @@ public sealed class ProfileView
         profileEditBackBtn = MakeButton(edit, "profileEditBackBtn", "CANCEL", new Box(X: edit.Size.X / 4 + 10, Y: 340, Width: edit.Size.X / 2 - 50, Height: 76), CardLight);
         profileEditSubmitBtn = MakeButton(edit, "profileEditSubmitBtn", "SAVE", new Box(X: edit.Size.X * 3 / 4 - 10, Y: 340, Width: edit.Size.X / 2 - 50, Height: 76), Green);
 
-        profileAvatarPanel = MakeModal(root, "profileAvatarPanel", canvas, cardWidth: w - 80, cardHeight: 640, out var choose).Hidden();
+        // The avatar choice; after a confirmed crop it grows to show the cropped picture and its size above the buttons.
+        profileAvatarPanel = MakeModal(root, "profileAvatarPanel", canvas, cardWidth: w - 80, cardHeight: ChoiceHeight, out var choose).Hidden();
+        profileAvatarCard = choose;
         MakeText(choose, "profileAvatarTitle", "<b>Your picture</b>", Box.Centred(choose, y: 60, width: w - 140, height: 50), fontSize: 32, colour: Gold);
         avatarSelectImage = MakeAvatarImage(choose, "avatarSelectImage", 200).Place(choose.Middle().X, 210);
-        galleryBtn = MakeButton(choose, "galleryBtn", "CHOOSE A PICTURE", Box.Centred(choose, y: 370, width: w - 200, height: 76), Green);
-        cameraBtn = MakeButton(choose, "cameraBtn", "TAKE A PHOTO", Box.Centred(choose, y: 460, width: w - 200, height: 76), Blue);
-        cameraStatusTxt = MakeText(choose, "cameraStatusTxt", "", Box.Centred(choose, y: 520, width: w - 140, height: 36), fontSize: 22, colour: Red);
-        profileAvatarBackBtn = MakeButton(choose, "profileAvatarBackBtn", "CLOSE", Box.Centred(choose, y: 585, width: 240, height: 64), CardLight);
+        cropPreviewImage = choose.Add(new Image("cropPreviewImage", PreviewSide, PreviewSide, Rgba.White)).Place(choose.Middle().X, 330 + PreviewSide / 2).Hidden();
+        cropSizeTxt = MakeText(choose, "cropSizeTxt", "", Box.Centred(choose, y: 330 + PreviewSide + 25, width: w - 140, height: 36), fontSize: 24, colour: TextMuted).Hidden();
+        avatarChoiceActions = choose.Add(new Node("avatarChoiceActions", choose.Size.X, 300)).Place(choose.Middle().X, 320 + 150);
+        var actions = avatarChoiceActions;
+        galleryBtn = MakeButton(actions, "galleryBtn", "CHOOSE A PICTURE", Box.Centred(actions, y: 50, width: w - 200, height: 76), Green);
+        cameraBtn = MakeButton(actions, "cameraBtn", "TAKE A PHOTO", Box.Centred(actions, y: 140, width: w - 200, height: 76), Blue);
+        cameraStatusTxt = MakeText(actions, "cameraStatusTxt", "", Box.Centred(actions, y: 200, width: w - 140, height: 36), fontSize: 22, colour: Red);
+        profileAvatarBackBtn = MakeButton(actions, "profileAvatarBackBtn", "CLOSE", Box.Centred(actions, y: 265, width: 240, height: 64), CardLight);
 
         // The picture picker: the folders it knows and the PNG and JPEG files in the one open.
         cameraView = MakeScreen(root, "cameraView", canvas, Background).Hidden();
@@ -109,12 +133,15 @@ public sealed class ProfileView
         // The crop screen: the picture in a square, the square chosen dragged or moved by buttons and zoomed over it.
         photoEditPanel = MakeScreen(root, "photoEditPanel", canvas, Background).Hidden();
         MakeText(photoEditPanel, "cropTitleTxt", "Crop your picture", new Box(X: w / 2, Y: 60, Width: w - 120, Height: 56), fontSize: 34, colour: Gold);
-        cropArea = photoEditPanel.Add(new DragArea("cropArea", CropArea, CropArea, Rgba.Black)).Place(w / 2, 120 + CropArea / 2);
+        cropArea = photoEditPanel.Add(new DragArea("cropArea", CropArea, CropArea, Rgba.Black) { ClipsChildren = true }).Place(w / 2, 120 + CropArea / 2);
         var area = cropArea;
         editRawImage = area.Add(new Image("editRawImage", CropArea, CropArea, Rgba.White)).Place(area.Middle());
         cropFrame = area.Add(new Panel("cropFrame", CropArea, CropArea, FrameTint) { BorderColour = Gold, BorderWidth = FrameLine });
         cropOvalFrame = cropFrame.Add(new Image("cropOvalFrame", CropArea, CropArea, FrameTint) { Shape = ImageShape.Circle }).Hidden();
         cropOvalRing = cropOvalFrame.Add(new Image("cropOvalRing", CropArea, CropArea, Gold) { Shape = ImageShape.Ring });
+        // The corner that stretches the selection: larger to the finger than it looks.
+        cropCornerHandle = cropFrame.Add(new DragArea("cropCornerHandle", HandleReach, HandleReach));
+        cropCornerHandle.Add(new Image("cropCornerGrip", HandleReach / 2, HandleReach / 2, Gold)).Place(cropCornerHandle.Middle());
         var pad = photoEditPanel.Add(new Node("cropPad", w, 260)).Place(w / 2, 120 + CropArea + 170);
         cropUpBtn = MakeButton(pad, "cropUpBtn", "▲", new Box(X: w / 2, Y: 50, Width: 90, Height: 70), CardLight);
         cropLeftBtn = MakeButton(pad, "cropLeftBtn", "◀", new Box(X: w / 2 - 100, Y: 130, Width: 90, Height: 70), CardLight);
@@ -125,22 +152,55 @@ public sealed class ProfileView
         cropShapeTxt = MakeText(pad, "cropShapeTxt", SquareLabel, new Box(X: w - 110, Y: 90, Width: 160, Height: 40), fontSize: 26);
         cropOvalToggle = pad.Add(new Toggle("cropOvalToggle") { OnColour = Gold, OffColour = CardLight }).Place(w - 110, 145);
         cropOvalToggle.AddListener(oval => cropShapeTxt.Content = oval ? OvalLabel : SquareLabel);
+        // The crop's own options: auto zoom, and the narrowest and widest shape the selection may take (0 for no limit).
+        const float optionLabelY = 1045, optionY = 1092;
+        MakeText(photoEditPanel, "cropAutoZoomTxt", "Auto zoom", new Box(X: 130, Y: optionLabelY, Width: 200, Height: 34), fontSize: 22, colour: TextMuted);
+        cropAutoZoomToggle = photoEditPanel.Add(new Toggle("cropAutoZoomToggle") { OnColour = Gold, OffColour = CardLight, IsOn = true }).Place(130, optionY);
+        MakeText(photoEditPanel, "cropMinAspectTxt", "Min width/height", new Box(X: 380, Y: optionLabelY, Width: 220, Height: 34), fontSize: 22, colour: TextMuted);
+        cropMinAspectField = photoEditPanel.Add(AspectField("cropMinAspectField", DefaultMinAspect)).Place(380, optionY);
+        MakeText(photoEditPanel, "cropMaxAspectTxt", "Max width/height", new Box(X: 600, Y: optionLabelY, Width: 220, Height: 34), fontSize: 22, colour: TextMuted);
+        cropMaxAspectField = photoEditPanel.Add(AspectField("cropMaxAspectField", DefaultMaxAspect)).Place(600, optionY);
         cropCancelBtn = MakeButton(photoEditPanel, "cropCancelBtn", "CANCEL", new Box(X: w / 4 + 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), CardLight);
         cropBtn = MakeButton(photoEditPanel, "cropBtn", "USE THIS", new Box(X: w * 3 / 4 - 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), Green);
     }
 
-    /// <summary>Places the chosen square in the crop area, outlined as a square or as the circle inscribed in it.</summary>
-    public void ShowCropFrame(Vector2 centre, float side, bool oval)
+    /// <summary>
+    /// Places the chosen rectangle in the crop area, outlined as a rectangle or as the ellipse inscribed in it, with
+    /// its stretching corner when the shape may change.
+    /// </summary>
+    public void ShowCropFrame(Vector2 centre, Vector2 size, bool oval, bool stretchable)
     {
-        var size = new Vector2(side);
         cropFrame.Position = centre;
         cropFrame.Size = size;
         cropFrame.Colour = oval ? Rgba.Transparent : FrameTint;
         cropFrame.BorderWidth = oval ? 0 : FrameLine;
         cropOvalFrame.SetActive(oval);
-        cropOvalFrame.Size = cropOvalRing.Size = size;
-        cropOvalFrame.Position = cropOvalRing.Position = size / 2;
-        cropOvalRing.RingThickness = Math.Min(1, FrameLine / Math.Max(1, side / 2));
+        // The renderer draws circles only: a circle on the shorter side, stretched to the ellipse.
+        var side = Math.Max(1, Math.Min(size.X, size.Y));
+        cropOvalFrame.Size = cropOvalRing.Size = new Vector2(side);
+        cropOvalFrame.Scale = size / side;
+        cropOvalFrame.Position = size / 2;
+        cropOvalRing.Position = new Vector2(side / 2);
+        cropOvalRing.RingThickness = Math.Min(1, FrameLine / (side / 2));
+        cropCornerHandle.SetActive(stretchable);
+        cropCornerHandle.Position = size;
+    }
+
+    /// <summary>The cropped picture with its longer side at <see cref="PreviewSide"/>, and its pixel size under it; null hides both.</summary>
+    public void ShowCropPreview(Picture? cropped)
+    {
+        var shown = cropped is not null;
+        cropPreviewImage.SetActive(shown);
+        cropSizeTxt.SetActive(shown);
+        var room = shown ? PreviewRoom : 0;
+        profileAvatarCard.Size = new Vector2(profileAvatarCard.Size.X, ChoiceHeight + room);
+        avatarChoiceActions.Position = new Vector2(avatarChoiceActions.Position.X, 320 + 150 + room);
+        if (cropped is null)
+            return;
+        var (width, height) = PictureScaling.FitLonger(cropped.Width, cropped.Height, (int)PreviewSide);
+        cropPreviewImage.Size = new Vector2(width, height);
+        cropPreviewImage.SetSprite(Sprite.Create(cropped));
+        cropSizeTxt.Content = "Image size: " + cropped.Width + ", " + cropped.Height;
     }
 
     public void Bind(LudoManager m)
@@ -170,9 +230,16 @@ public sealed class ProfileView
         cropArea.AddDragListener(m.DragCrop);
         cropArea.AddWheelListener(m.WheelCrop);
         cropOvalToggle.AddListener(_ => m.RedrawCrop());
+        cropAutoZoomToggle.AddListener(_ => m.RedrawCrop());
+        cropMinAspectField.AddValueChangedListener(_ => m.LimitCropAspect());
+        cropMaxAspectField.AddValueChangedListener(_ => m.LimitCropAspect());
+        cropCornerHandle.AddDragListener(m.StretchCrop);
         cropLeftBtn.AddListener(() => m.MoveCrop(-1, 0, 1));
         cropRightBtn.AddListener(() => m.MoveCrop(1, 0, 1));
         cropUpBtn.AddListener(() => m.MoveCrop(0, -1, 1));
         cropDownBtn.AddListener(() => m.MoveCrop(0, 1, 1));
     }
+
+    private static InputField AspectField(string name, string text) =>
+        new(name, 150, 56) { ContentType = ContentType.DecimalNumber, CharacterLimit = 8, FontSize = 26, Text = text, Placeholder = "0" };
 }

@@ -39,10 +39,43 @@ public static class PictureScaling
     }
 
     /// <summary>
-    /// A copy of <paramref name="source"/> with everything outside its inscribed circle (an ellipse for a picture
-    /// that is not square) transparent, over an edge about a pixel wide so the outline does not stair-step.
+    /// <paramref name="source"/> resized so its longer side is <paramref name="longer"/> and the other in proportion
+    /// (at least a pixel); a square comes out <paramref name="longer"/> × <paramref name="longer"/>.
+    /// </summary>
+    public static Picture FitLonger(Picture source, int longer)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(longer, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(longer, MaxSide);
+        var (width, height) = FitLonger(source.Width, source.Height, longer);
+        using var image = Image.LoadPixelData<Rgba32>(PngCodec.Png, source.Rgba, source.Width, source.Height);
+        image.Mutate(c => c.Resize(width, height));
+        var rgba = new byte[width * height * 4];
+        image.CopyPixelDataTo(rgba);
+        return new Picture(width, height, rgba);
+    }
+
+    /// <summary>The size a <paramref name="width"/> × <paramref name="height"/> picture takes with its longer side at <paramref name="longer"/>.</summary>
+    public static (int Width, int Height) FitLonger(int width, int height, int longer)
+    {
+        var shorter = (int)Math.Max(1, Math.Round((double)longer * Math.Min(width, height) / Math.Max(width, height)));
+        return width >= height ? (longer, shorter) : (shorter, longer);
+    }
+
+    /// <summary>
+    /// The largest centred square of <paramref name="source"/> with everything outside its inscribed circle
+    /// transparent, as a round avatar image shows any picture.
     /// </summary>
     public static Picture MaskCircle(Picture source)
+    {
+        var edge = Math.Min(source.Width, source.Height);
+        return MaskEllipse(Region(source, (source.Width - edge) / 2, (source.Height - edge) / 2, edge, edge));
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="source"/> with everything outside its inscribed ellipse (a circle for a square)
+    /// transparent, over an edge about a pixel wide so the outline does not stair-step.
+    /// </summary>
+    public static Picture MaskEllipse(Picture source)
     {
         var (width, height) = (source.Width, source.Height);
         var rgba = (byte[])source.Rgba.Clone();

@@ -15,6 +15,11 @@ public class DragArea : Panel
 
     public override bool Draggable => true;
 
+    /// <summary>Whether what it holds is drawn and hit inside its rectangle only, as a magnified picture must be.</summary>
+    public bool ClipsChildren { get; set; }
+
+    protected internal override RectF? ChildClip => ClipsChildren ? CanvasBounds : null;
+
     public void AddDragListener(Action<DragPhase, Vector2> action) => onDrag.Add(action);
 
     public void AddWheelListener(Action<float> action) => onWheel.Add(action);

@@ -132,7 +132,7 @@ public class InputField : Panel
         var style = new TextStyle(FontSize, (text.Length > 0 ? TextColour : PlaceholderColour).Fade(alpha));
         var measure = renderer.MeasureText(shown.Length > 0 ? shown : " ", style);
         var y = (Size.Y - measure.Y) / 2;
-        renderer.PushClip(ClipRect());
+        renderer.PushClip(CanvasBounds);
         if (shown.Length > 0)
             renderer.DrawText(shown, new Vector2(pad, y), style);
         if (IsFocused && (int)(caretTime * 2) % 2 == 0)
@@ -152,14 +152,6 @@ public class InputField : Panel
         copy.onSubmit = [.. onSubmit];
         copy.IsFocused = false;
         return copy;
-    }
-
-    private RectF ClipRect()
-    {
-        var m = WorldMatrix;
-        var a = Vector2.Transform(Vector2.Zero, m);
-        var b = Vector2.Transform(Size, m);
-        return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
     }
 
     private string Filter(string input, int existingLength)

@@ -84,6 +84,18 @@ public class Node
     /// <summary>Transform from this node's space to the canvas.</summary>
     public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
+    /// <summary>The canvas rectangle the node covers (axis-aligned), as a clip for what it holds.</summary>
+    public RectF CanvasBounds
+    {
+        get
+        {
+            var m = WorldMatrix;
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(Size, m);
+            return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
+        }
+    }
+
     public Vector2 WorldPosition
     {
         get => Vector2.Transform(Pivot * Size, WorldMatrix);

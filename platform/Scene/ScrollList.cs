@@ -67,16 +67,7 @@ public class ScrollList : Panel
         Content.Position = new Vector2(0, -ScrollOffset);
     }
 
-    protected internal override RectF? ChildClip
-    {
-        get
-        {
-            var m = WorldMatrix;
-            var a = Vector2.Transform(Vector2.Zero, m);
-            var b = Vector2.Transform(Size, m);
-            return new RectF(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y));
-        }
-    }
+    protected internal override RectF? ChildClip => CanvasBounds;
 
     protected override void OnCloned() => Content = Find("Content") ?? Content;
 }

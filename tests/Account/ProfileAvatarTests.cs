@@ -57,7 +57,7 @@ public sealed class ProfileAvatarTests : IDisposable
 
         h.Tap("pickerRow0");
         Assert.True(h.Ui.Profile.photoEditPanel.ActiveSelf);
-        Assert.Equal((100, 0, 200), (h.Manager.avatarCrop!.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Side));
+        Assert.Equal((100, 0, 200, 200), (h.Manager.avatarCrop!.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Width, h.Manager.avatarCrop.Height));
         for (var i = 0; i < 20; i++)
             h.Tap("cropRightBtn");
         h.Tap("cropBtn");
@@ -221,9 +221,9 @@ public sealed class ProfileAvatarTests : IDisposable
     [InlineData(400, 200, 0, 0, float.NaN, 100, 0, 200)]
     public void Crop_StaysInsideThePicture(int width, int height, int dx, int dy, float zoom, int x, int y, int side)
     {
-        var crop = new AvatarCrop(Halves(width, height));
+        var crop = new AvatarCrop(Halves(width, height), AspectLimits.Square);
         crop.Move(dx, dy, zoom);
-        Assert.Equal((x, y, side), (crop.X, crop.Y, crop.Side));
+        Assert.Equal((x, y, side, side), (crop.X, crop.Y, crop.Width, crop.Height));
         Assert.Equal(AvatarCrop.AvatarSide, crop.Crop().Width);
     }
 
@@ -241,28 +241,185 @@ public sealed class ProfileAvatarTests : IDisposable
     private static System.Numerics.Vector2 CanvasMiddle(Ludo.Platform.Scene.Node node) =>
         System.Numerics.Vector2.Transform(node.Size / 2, node.WorldMatrix);
 
-    // A 400 × 200 picture is shown 1.5 canvas units a pixel; its largest square starts at 100, 0 with side 200.
+    private static void SetLimits(ShellHarness h, string min, string max)
+    {
+        h.Ui.Profile.cropMinAspectField.Text = min;
+        h.Ui.Profile.cropMaxAspectField.Text = max;
+    }
+
+    // A 400 × 200 picture fitted whole is shown 1.5 canvas units a pixel. Auto zoom shows its largest square (side
+    // 200 at 100, 0) with the side at 480 units, 2.4 a pixel, and 3 a pixel after a zoom-in to 160 at 120, 20.
     [Theory]
-    [InlineData(0, 60, 0, 140, 0)]
-    [InlineData(0, -45, 90, 70, 0)]
-    [InlineData(0, 600, 0, 200, 0)]
-    [InlineData(0, -600, -600, 0, 0)]
-    [InlineData(1, 30, 30, 140, 40)]
-    [InlineData(1, -15, -600, 110, 0)]
-    public void DraggingOverThePicture_MovesTheSquareByThePixelsShown_ClampedAtTheEdges(int zoomIns, float dx, float dy, int x, int y)
+    [InlineData(false, 0, 60, 0, 140, 0)]
+    [InlineData(false, 0, -45, 90, 70, 0)]
+    [InlineData(false, 0, 600, 0, 200, 0)]
+    [InlineData(false, 0, -600, -600, 0, 0)]
+    [InlineData(false, 1, 30, 30, 140, 40)]
+    [InlineData(false, 1, -15, -600, 110, 0)]
+    [InlineData(true, 0, 60, 0, 125, 0)]
+    [InlineData(true, 0, 600, 0, 200, 0)]
+    [InlineData(true, 1, 30, 30, 130, 30)]
+    [InlineData(true, 1, -15, -600, 115, 0)]
+    public void DraggingOverThePicture_MovesTheSelectionByThePixelsShown_ClampedAtTheEdges(bool autoZoom, int zoomIns, float dx, float dy, int x, int y)
     {
         var h = CropOpenOn(400, 200);
+        var view = h.Ui.Profile;
+        if (!autoZoom)
+            h.Tap("cropAutoZoomToggle");
         for (var i = 0; i < zoomIns; i++)
             h.Tap("cropZoomInBtn");
-        var from = CanvasMiddle(h.Ui.Profile.cropFrame);
-        var frameBefore = h.Ui.Profile.cropFrame.Position;
+        var crop = h.Manager.avatarCrop!;
+        var scale = autoZoom ? CropView.AutoZoomFill * ProfileView.CropArea / crop.Width : 1.5f;
+        Assert.Equal(400 * scale, view.editRawImage.Size.X, 3);
+        var from = CanvasMiddle(view.cropFrame);
 
         h.Host.Drag(from, from + new System.Numerics.Vector2(dx, dy), steps: 7);
 
-        var crop = h.Manager.avatarCrop!;
         Assert.Equal((x, y), (crop.X, crop.Y));
-        var moved = h.Ui.Profile.cropFrame.Position - frameBefore;
-        Assert.Equal(((x - (zoomIns == 0 ? 100 : 120)) * 1.5f, (y - (zoomIns == 0 ? 0 : 20)) * 1.5f), (moved.X, moved.Y));
+        // Once the view has settled the frame stands over the same pixels of the picture as shown.
+        var shown = view.editRawImage.Size.X / 400;
+        var origin = view.editRawImage.Position - view.editRawImage.Size / 2;
+        var middle = origin + new System.Numerics.Vector2(x + crop.Width / 2f, y + crop.Height / 2f) * shown;
+        Assert.Equal((middle.X, middle.Y), (view.cropFrame.Position.X, view.cropFrame.Position.Y));
+        Assert.Equal(crop.Width * shown, view.cropFrame.Size.X, 3);
+    }
+
+    // Free limits keep the square they find; two zoom-ins leave 128 × 128 at 136, 36, shown 3.75 units a pixel with
+    // auto zoom and 1.5 without.
+    [Theory]
+    [InlineData(true, -75, 30, 108, 136)]
+    [InlineData(false, -75, 30, 78, 148)]
+    [InlineData(true, 900, 900, 264, 164)]
+    [InlineData(false, -900, -900, AvatarCrop.MinSide, AvatarCrop.MinSide)]
+    public void DraggingTheCorner_StretchesTheSelectionByThePixelsShown_InsideThePicture(bool autoZoom, float dx, float dy, int width, int height)
+    {
+        var h = CropOpenOn(400, 200);
+        var view = h.Ui.Profile;
+        SetLimits(h, "0", "0");
+        if (!autoZoom)
+            h.Tap("cropAutoZoomToggle");
+        h.Tap("cropZoomInBtn");
+        h.Tap("cropZoomInBtn");
+        var crop = h.Manager.avatarCrop!;
+        Assert.Equal((136, 36, 128, 128), (crop.X, crop.Y, crop.Width, crop.Height));
+        var from = CanvasMiddle(view.cropCornerHandle);
+
+        h.Host.Drag(from, from + new System.Numerics.Vector2(dx, dy), steps: 5);
+
+        Assert.Equal((136, 36, width, height), (crop.X, crop.Y, crop.Width, crop.Height));
+        var shown = view.editRawImage.Size.X / 400;
+        Assert.Equal(width * shown, view.cropFrame.Size.X, 2);
+        Assert.Equal(height * shown, view.cropFrame.Size.Y, 2);
+        if (autoZoom)
+            Assert.Equal(CropView.AutoZoomFill * ProfileView.CropArea / Math.Max(width, height), shown, 3);
+    }
+
+    [Theory]
+    [InlineData("0", "0", 0, 0, 400, 200)]
+    [InlineData("1", "1", 100, 0, 200, 200)]
+    [InlineData("0.5", "2", 0, 0, 400, 200)]
+    [InlineData("0.5", "1.5", 50, 0, 300, 200)]
+    [InlineData("0", "0.25", 175, 0, 50, 200)]
+    [InlineData("3", "2", 0, 34, 399, 133)]
+    [InlineData("abc", "-1", 0, 0, 400, 200)]
+    [InlineData("NaN", "", 0, 0, 400, 200)]
+    [InlineData("Infinity", "1", 100, 0, 200, 200)]
+    [InlineData("", "0.1", 190, 0, 20, 200)]
+    public void TheSelection_TakesTheLargestShapeTheLimitsAllow(string min, string max, int x, int y, int width, int height)
+    {
+        var limits = AspectLimits.FromFields(min, max);
+        var crop = new AvatarCrop(Halves(400, 200), limits);
+        Assert.Equal((x, y, width, height), (crop.X, crop.Y, crop.Width, crop.Height));
+    }
+
+    [Theory]
+    [InlineData("0.5", "2")]
+    [InlineData("1", "1")]
+    [InlineData("0", "0")]
+    [InlineData("1.5", "0")]
+    [InlineData("0", "0.75")]
+    public void StretchingTheCorner_KeepsTheShapeWithinTheLimits_AndThePictureWhole(string min, string max)
+    {
+        var limits = AspectLimits.FromFields(min, max);
+        var crop = new AvatarCrop(Halves(400, 300), limits);
+        crop.Move(2, 1, 0.5f);
+        var (x, y) = (crop.X, crop.Y);
+        foreach (var (width, height) in new[] { (1000.0, 10.0), (10.0, 1000.0), (5.0, 5.0), (1e9, 1e9), (-50.0, 90.0), (150.0, 149.0), (double.NaN, 1.0) })
+        {
+            crop.Stretch(width, height);
+            var what = $"{width} x {height} gave {crop.Width} x {crop.Height}";
+            Assert.True((crop.X, crop.Y) == (x, y) && crop.X + crop.Width <= 400 && crop.Y + crop.Height <= 300, what);
+            Assert.True(limits.Min == 0 || crop.Width >= limits.Min * crop.Height - 1, what);
+            Assert.True(limits.Max == 0 || crop.Width <= limits.Max * crop.Height + 1, what);
+            Assert.True(Math.Min(crop.Width, crop.Height) >= AvatarCrop.MinSide, what);
+        }
+    }
+
+    [Fact]
+    public void TheAspectFields_ReshapeTheOpenSelection_AndTheCornerShowsOnlyWhenTheShapeMayChange()
+    {
+        var h = CropOpenOn(400, 200);
+        var view = h.Ui.Profile;
+        var crop = h.Manager.avatarCrop!;
+        Assert.Equal((true, false), (view.cropAutoZoomToggle.IsOn, view.cropOvalToggle.IsOn));
+        Assert.Equal(((100, 0, 200, 200), false), ((crop.X, crop.Y, crop.Width, crop.Height), view.cropCornerHandle.ActiveInHierarchy));
+
+        view.cropMaxAspectField.Text = "2";
+        Assert.Equal(((100, 0, 200, 200), true), ((crop.X, crop.Y, crop.Width, crop.Height), view.cropCornerHandle.ActiveInHierarchy));
+        view.cropMinAspectField.Text = "2";
+        Assert.Equal(((0, 0, 400, 200), false), ((crop.X, crop.Y, crop.Width, crop.Height), view.cropCornerHandle.ActiveInHierarchy));
+        view.cropMinAspectField.Text = ".";
+        view.cropMaxAspectField.Text = "0.5";
+        Assert.Equal(((150, 0, 100, 200), true), ((crop.X, crop.Y, crop.Width, crop.Height), view.cropCornerHandle.ActiveInHierarchy));
+    }
+
+    // From the whole of a 400 × 200 picture: a 200 square, all of it, 50 × 200, 399 × 133, and 300 × 200 stretched.
+    [Theory]
+    [InlineData("1", "1", false, 256, 256, 400, 400)]
+    [InlineData("2", "2", false, 256, 128, 400, 200)]
+    [InlineData("0", "0.25", false, 64, 256, 100, 400)]
+    [InlineData("3", "3", false, 256, 85, 400, 133)]
+    [InlineData("0", "0", true, 256, 171, 400, 267)]
+    public void AConfirmedCrop_StoresItsLongerSideAt256_AndThePlayerSeesItAt400OnTheAvatarChoice(string min, string max, bool stretch, int width, int height, int previewWidth, int previewHeight)
+    {
+        var h = CropOpenOn(400, 200);
+        var view = h.Ui.Profile;
+        SetLimits(h, min, max);
+        if (stretch)
+            h.Manager.avatarCrop!.Stretch(1e9, 1e9);
+
+        h.Tap("cropBtn");
+
+        Assert.True(Base64Image.TryDecodePicture(h.Settings.GetString(StoredKeys.AvatarTex), 1 << 20, out var avatar));
+        Assert.Equal((width, height), (avatar!.Width, avatar.Height));
+        Assert.False(view.photoEditPanel.ActiveInHierarchy);
+        Assert.True(view.cropPreviewImage.ActiveInHierarchy && view.cropSizeTxt.ActiveInHierarchy);
+        Assert.Equal(new System.Numerics.Vector2(previewWidth, previewHeight), view.cropPreviewImage.Size);
+        Assert.Equal($"Image size: {width}, {height}", view.cropSizeTxt.Content);
+        Assert.Equal((width, height), (view.cropPreviewImage.Sprite!.Picture.Width, view.cropPreviewImage.Sprite.Picture.Height));
+        // The round images show its middle square, not the whole of it squeezed into the circle.
+        foreach (var round in new[] { view.profileAvatarImage, view.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })
+            Assert.Equal((Math.Min(width, height), Math.Min(width, height)), (round.DrawnSprite!.Picture.Width, round.DrawnSprite.Picture.Height));
+    }
+
+    [Fact]
+    public void ACancelledCrop_HidesThePreviewOfTheLastOne()
+    {
+        var h = CropOpenOn(400, 200);
+        var view = h.Ui.Profile;
+        var height = view.profileAvatarCard.Size.Y;
+        h.Tap("cropBtn");
+        Assert.True(view.cropPreviewImage.ActiveInHierarchy);
+        Assert.True(view.profileAvatarCard.Size.Y > height);
+
+        h.Tap("galleryBtn");
+        h.Tap("pickerRow0");
+        h.Tap("cropCancelBtn");
+
+        Assert.False(view.cropPreviewImage.ActiveSelf);
+        Assert.False(view.cropSizeTxt.ActiveSelf);
+        Assert.Equal(height, view.profileAvatarCard.Size.Y);
+        Assert.True(view.profileAvatarPanel.ActiveInHierarchy);
     }
 
     [Fact]
@@ -271,11 +428,11 @@ public sealed class ProfileAvatarTests : IDisposable
         var h = CropOpenOn(400, 200);
         var zoomIn = CanvasMiddle(h.Ui.Profile.cropZoomInBtn);
         h.Host.Drag(zoomIn, zoomIn + new System.Numerics.Vector2(6, -5));
-        Assert.Equal(160, h.Manager.avatarCrop!.Side);
+        Assert.Equal(160, h.Manager.avatarCrop!.Width);
 
         var picture = CanvasMiddle(h.Ui.Profile.cropArea);
         h.Host.Drag(picture, picture + new System.Numerics.Vector2(8, 8));
-        Assert.Equal((120, 20, 160), (h.Manager.avatarCrop.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Side));
+        Assert.Equal((120, 20, 160), (h.Manager.avatarCrop.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Width));
     }
 
     [Fact]
@@ -284,37 +441,40 @@ public sealed class ProfileAvatarTests : IDisposable
         var h = CropOpenOn(400, 200);
         h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), ProfileView.WheelNotch);
         h.Step();
-        Assert.Equal(160, h.Manager.avatarCrop!.Side);
+        Assert.Equal(160, h.Manager.avatarCrop!.Width);
         h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), -2 * ProfileView.WheelNotch);
         h.Step();
-        Assert.Equal(200, h.Manager.avatarCrop.Side);
+        Assert.Equal(200, h.Manager.avatarCrop.Width);
         h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropBtn), ProfileView.WheelNotch);
         h.Step();
-        Assert.Equal(200, h.Manager.avatarCrop.Side);
+        Assert.Equal(200, h.Manager.avatarCrop.Width);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheOvalSelection_IsOutlinedAsACircle_AndStoresTheCornersTransparent(bool oval)
+    [InlineData(false, "1")]
+    [InlineData(true, "1")]
+    [InlineData(true, "2")]
+    public void TheOvalSelection_IsOutlinedAsAnEllipse_AndStoresWhatLiesOutsideItTransparent(bool oval, string limit)
     {
         var h = CropOpenOn(400, 200);
+        var view = h.Ui.Profile;
+        SetLimits(h, limit, limit);
         if (oval)
             h.Tap("cropOvalToggle");
-        Assert.Equal(oval, h.Ui.Profile.cropOvalFrame.ActiveInHierarchy);
-        Assert.Equal(oval ? ProfileView.OvalLabel : ProfileView.SquareLabel, h.Ui.Profile.cropShapeTxt.Content);
+        Assert.Equal(oval, view.cropOvalFrame.ActiveInHierarchy);
+        Assert.Equal(oval ? ProfileView.OvalLabel : ProfileView.SquareLabel, view.cropShapeTxt.Content);
         h.Tap("cropZoomInBtn");
-        Assert.Equal(h.Ui.Profile.cropFrame.Size, h.Ui.Profile.cropOvalRing.Size);
+        Assert.Equal(view.cropFrame.Size, view.cropOvalRing.Size * view.cropOvalFrame.Scale);
 
         h.Tap("cropBtn");
 
         Assert.True(Base64Image.TryDecodePicture(h.Settings.GetString(StoredKeys.AvatarTex), 1 << 20, out var avatar));
-        var side = avatar!.Width;
-        int Alpha(int x, int y) => avatar.Rgba[(y * side + x) * 4 + 3];
-        Assert.Equal(oval ? [0, 0, 0, 0] : [255, 255, 255, 255], new[] { Alpha(0, 0), Alpha(side - 1, 0), Alpha(0, side - 1), Alpha(side - 1, side - 1) });
-        Assert.Equal([255, 255, 255], new[] { Alpha(side / 2, side / 2), Alpha(side / 2, 2), Alpha(2, side / 2) });
+        var (width, height) = (avatar!.Width, avatar.Height);
+        int Alpha(int x, int y) => avatar.Rgba[(y * width + x) * 4 + 3];
+        Assert.Equal(oval ? [0, 0, 0, 0] : [255, 255, 255, 255], new[] { Alpha(0, 0), Alpha(width - 1, 0), Alpha(0, height - 1), Alpha(width - 1, height - 1) });
+        Assert.Equal([255, 255, 255, 255, 255], new[] { Alpha(width / 2, height / 2), Alpha(width / 2, 2), Alpha(2, height / 2), Alpha(width - 3, height / 2), Alpha(width / 2, height - 3) });
         // Square or not, the round images show no corners.
-        foreach (var round in new[] { h.Ui.Profile.profileAvatarImage, h.Ui.Profile.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })
+        foreach (var round in new[] { view.profileAvatarImage, view.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })
             Assert.Equal(0, round.DrawnSprite!.Picture.Rgba[3]);
     }
 

@@ -42,11 +42,12 @@ public sealed class PictureScalingTests
     [InlineData(64, 64, 128)]
     [InlineData(61, 61, 255)]
     [InlineData(80, 40, 255)]
-    public void MaskCircle_ClearsOutsideTheInscribedCircle_KeepsInside_AndSoftensOnlyItsEdge(int width, int height, byte opacity)
+    [InlineData(33, 90, 200)]
+    public void MaskEllipse_ClearsOutsideTheInscribedEllipse_KeepsInside_AndSoftensOnlyItsEdge(int width, int height, byte opacity)
     {
         var source = Picture.Solid(width, height, new Rgba(10, 200, 30, opacity));
 
-        var round = PictureScaling.MaskCircle(source);
+        var round = PictureScaling.MaskEllipse(source);
 
         Assert.Equal(opacity, source.Rgba[3]);
         var (a, b) = (width / 2.0, height / 2.0);
@@ -72,5 +73,29 @@ public sealed class PictureScalingTests
         Assert.Equal(0, round.Rgba[^1]);
         Assert.Equal(opacity, round.Rgba[(height / 2 * width + width / 2) * 4 + 3]);
         Assert.InRange(softened, Math.Min(width, height), 4 * (width + height));
+    }
+
+    [Theory]
+    [InlineData(80, 40)]
+    [InlineData(40, 81)]
+    public void MaskCircle_RoundsTheMiddleSquareOfAnyPicture(int width, int height)
+    {
+        // Green in the middle square, red in the bands beside it.
+        var edge = Math.Min(width, height);
+        var (left, top) = ((width - edge) / 2, (height - edge) / 2);
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < width * height; i++)
+        {
+            var (x, y) = (i % width, i / width);
+            var c = x >= left && x < left + edge && y >= top && y < top + edge ? Green : Red;
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (c.R, c.G, c.B, 255);
+        }
+
+        var round = PictureScaling.MaskCircle(new Picture(width, height, rgba));
+
+        Assert.Equal((edge, edge), (round.Width, round.Height));
+        Assert.Equal((0, 255, 255, 255), (round.Rgba[3], round.Rgba[(edge / 2 * edge + edge / 2) * 4 + 3], round.Rgba[(edge / 2 * edge + 1) * 4 + 3], round.Rgba[(edge / 2 * edge + edge - 2) * 4 + 3]));
+        for (var i = 0; i < round.Rgba.Length; i += 4)
+            Assert.True(round.Rgba[i + 3] == 0 || round.Rgba[i] == 0, $"pixel {i / 4} is from a band beside the middle");
     }
 }
