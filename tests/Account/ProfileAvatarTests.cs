@@ -451,10 +451,10 @@ public sealed class ProfileAvatarTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "1")]
-    [InlineData(true, "1")]
-    [InlineData(true, "2")]
-    public void TheOvalSelection_IsOutlinedAsAnEllipse_AndStoresWhatLiesOutsideItTransparent(bool oval, string limit)
+    [InlineData(false, "1", 256)]
+    [InlineData(true, "1", 256)]
+    [InlineData(true, "2", 128)]
+    public void TheOvalSelection_IsOutlinedAsAnEllipse_AndStoresWhatLiesOutsideItTransparent(bool oval, string limit, int storedHeight)
     {
         var h = CropOpenOn(400, 200);
         var view = h.Ui.Profile;
@@ -470,6 +470,7 @@ public sealed class ProfileAvatarTests : IDisposable
 
         Assert.True(Base64Image.TryDecodePicture(h.Settings.GetString(StoredKeys.AvatarTex), 1 << 20, out var avatar));
         var (width, height) = (avatar!.Width, avatar.Height);
+        Assert.Equal((AvatarCrop.AvatarSide, storedHeight), (width, height));
         int Alpha(int x, int y) => avatar.Rgba[(y * width + x) * 4 + 3];
         Assert.Equal(oval ? [0, 0, 0, 0] : [255, 255, 255, 255], new[] { Alpha(0, 0), Alpha(width - 1, 0), Alpha(0, height - 1), Alpha(width - 1, height - 1) });
         Assert.Equal([255, 255, 255, 255, 255], new[] { Alpha(width / 2, height / 2), Alpha(width / 2, 2), Alpha(2, height / 2), Alpha(width - 3, height / 2), Alpha(width / 2, height - 3) });
