@@ -60,8 +60,8 @@ public sealed class ProfileView
     /// <summary>What the aspect fields start at: the selection is a square until the player opens them up.</summary>
     public const string DefaultMinAspect = "1", DefaultMaxAspect = "1";
 
-    // Height of the avatar choice card without the preview, and what the preview with its size line adds.
-    private const float ChoiceHeight = 640, PreviewRoom = PreviewSide + 60;
+    // Height of the avatar choice card without the preview, where the preview's top stands, and what its size line adds.
+    private const float ChoiceHeight = 640, PreviewTop = 330, SizeLineRoom = 60;
 
     /// <summary>Width of the chosen square's outline, in canvas units.</summary>
     private const float FrameLine = 4;
@@ -109,9 +109,9 @@ public sealed class ProfileView
         profileAvatarCard = choose;
         MakeText(choose, "profileAvatarTitle", "<b>Your picture</b>", Box.Centred(choose, y: 60, width: w - 140, height: 50), fontSize: 32, colour: Gold);
         avatarSelectImage = MakeAvatarImage(choose, "avatarSelectImage", 200).Place(choose.Middle().X, 210);
-        cropPreviewImage = choose.Add(new Image("cropPreviewImage", PreviewSide, PreviewSide, Rgba.White)).Place(choose.Middle().X, 330 + PreviewSide / 2).Hidden();
-        cropSizeTxt = MakeText(choose, "cropSizeTxt", "", Box.Centred(choose, y: 330 + PreviewSide + 25, width: w - 140, height: 36), fontSize: 24, colour: TextMuted).Hidden();
-        avatarChoiceActions = choose.Add(new Node("avatarChoiceActions", choose.Size.X, 300)).Place(choose.Middle().X, 320 + 150);
+        cropPreviewImage = choose.Add(new Image("cropPreviewImage", PreviewSide, PreviewSide, Rgba.White) { Pivot = new Vector2(0.5f, 0) }).Place(choose.Middle().X, PreviewTop).Hidden();
+        cropSizeTxt = MakeText(choose, "cropSizeTxt", "", Box.Centred(choose, y: PreviewTop + PreviewSide + 25, width: w - 140, height: 36), fontSize: 24, colour: TextMuted).Hidden();
+        avatarChoiceActions = choose.Add(new Node("avatarChoiceActions", choose.Size.X, 300)).Place(choose.Middle().X, PreviewTop - 10 + 150);
         var actions = avatarChoiceActions;
         galleryBtn = MakeButton(actions, "galleryBtn", "CHOOSE A PICTURE", Box.Centred(actions, y: 50, width: w - 200, height: 76), Green);
         cameraBtn = MakeButton(actions, "cameraBtn", "TAKE A PHOTO", Box.Centred(actions, y: 140, width: w - 200, height: 76), Blue);
@@ -189,18 +189,21 @@ public sealed class ProfileView
     /// <summary>The cropped picture with its longer side at <see cref="PreviewSide"/>, and its pixel size under it; null hides both.</summary>
     public void ShowCropPreview(Picture? cropped)
     {
-        var shown = cropped is not null;
-        cropPreviewImage.SetActive(shown);
-        cropSizeTxt.SetActive(shown);
-        var room = shown ? PreviewRoom : 0;
+        cropPreviewImage.SetActive(cropped is not null);
+        cropSizeTxt.SetActive(cropped is not null);
+        var room = 0f;
+        if (cropped is not null)
+        {
+            var (width, height) = PictureScaling.FitLonger(cropped.Width, cropped.Height, (int)PreviewSide);
+            cropPreviewImage.Size = new Vector2(width, height);
+            cropPreviewImage.SetSprite(Sprite.Create(cropped));
+            cropSizeTxt.Content = "Image size: " + cropped.Width + ", " + cropped.Height;
+            cropSizeTxt.Position = new Vector2(cropSizeTxt.Position.X, PreviewTop + height + SizeLineRoom / 2);
+            room = height + SizeLineRoom;
+        }
+        // The card grows by the preview and its line, the buttons moving down under them.
         profileAvatarCard.Size = new Vector2(profileAvatarCard.Size.X, ChoiceHeight + room);
-        avatarChoiceActions.Position = new Vector2(avatarChoiceActions.Position.X, 320 + 150 + room);
-        if (cropped is null)
-            return;
-        var (width, height) = PictureScaling.FitLonger(cropped.Width, cropped.Height, (int)PreviewSide);
-        cropPreviewImage.Size = new Vector2(width, height);
-        cropPreviewImage.SetSprite(Sprite.Create(cropped));
-        cropSizeTxt.Content = "Image size: " + cropped.Width + ", " + cropped.Height;
+        avatarChoiceActions.Position = new Vector2(avatarChoiceActions.Position.X, PreviewTop - 10 + 150 + room);
     }
 
     public void Bind(LudoManager m)

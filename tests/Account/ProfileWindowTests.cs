@@ -54,9 +54,10 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             for (var i = 0; i <= 6; i++)
                 w.Host.SimulatePointer(from + new System.Numerics.Vector2(15 * i, 10 * i), down: true);
             w.Host.SimulatePointer(from + new System.Numerics.Vector2(90, 60), down: false);
-            w.Until(() => m.avatarCrop.X > before.X && m.avatarCrop.Y > before.Y, "the dragged square");
+            w.Until(() => m.avatarCrop!.X > before.X && m.avatarCrop.Y > before.Y, "the dragged square");
             w.Tap(ui.cropBtn);
             w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.profileAvatarImage.Sprite?.Picture.Width == AvatarCrop.AvatarSide, "the new avatar");
+            w.Tap(ui.profileAvatarBackBtn);
             m.ClickProfileBtn();
             w.Tap(ui.editButtons["UpiEdit"]);
             ui.profileEditField.Text = "asha@1";
@@ -74,6 +75,27 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             w.Shot("profile-crop-oval.png");
             w.Tap(ui.cropCancelBtn);
             w.Until(() => !ui.photoEditPanel.ActiveSelf, "the crop closed");
+
+            // Again with the shape left free: the oval stretched wide at its corner, auto zoom following it.
+            w.Host.SimulateDrop(discFile);
+            w.Until(() => ui.photoEditPanel.ActiveSelf, "the crop of the dropped picture again");
+            ui.cropMinAspectField.Text = "0";
+            ui.cropMaxAspectField.Text = "0";
+            w.Tap(ui.cropZoomInBtn);
+            w.Tap(ui.cropZoomInBtn);
+            w.Until(() => ui.cropCornerHandle.ActiveInHierarchy && ui.cropOvalFrame.ActiveInHierarchy, "the corner of a free oval");
+            var corner = w.Host.WindowPointOf(ui.cropCornerHandle);
+            for (var i = 0; i <= 6; i++)
+                w.Host.SimulatePointer(corner + new System.Numerics.Vector2(25 * i, -10 * i), down: true);
+            w.Host.SimulatePointer(corner + new System.Numerics.Vector2(150, -60), down: false);
+            w.Until(() => m.avatarCrop.Width > m.avatarCrop.Height * 1.3, "the wide oval");
+            w.Shot("profile-crop-wide.png");
+            var (wide, high) = (m.avatarCrop.Width, m.avatarCrop.Height);
+            w.Tap(ui.cropBtn);
+            w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.cropPreviewImage.ActiveInHierarchy, "the preview");
+            Assert.Equal(ProfileView.PreviewSide, ui.cropPreviewImage.Size.X);
+            Assert.Equal($"Image size: {AvatarCrop.AvatarSide}, {Math.Round(AvatarCrop.AvatarSide * (double)high / wide)}", ui.cropSizeTxt.Content);
+            w.Shot("profile-crop-preview.png");
             w.Tap(ui.profileAvatarBackBtn);
             w.Tap(ui.profileBackBtn);
             w.Until(() => !ui.profilePanel.ActiveSelf, "the menu");
