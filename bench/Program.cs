@@ -1,3 +1,4 @@
+using Ludo.Bench.Crop;
 using Ludo.Bench.Frame;
 using Ludo.Bench.Idle;
 using Ludo.Bench.Match;
@@ -19,6 +20,8 @@ switch (name)
         return IdleBench.Run(rest);
     case "frame":
         return FrameBench.Run(rest);
+    case "crop":
+        return CropBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
@@ -26,5 +29,6 @@ switch (name)
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
         Console.Error.WriteLine("  idle [--seconds N] [--settle N]        the windowed client idling on the login screen: CPU and resident memory");
         Console.Error.WriteLine("  frame [--frames N] [--warmup N] [--no-window]   match screen frame cost, headless and in a window: ms per frame");
+        Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         return 2;
 }

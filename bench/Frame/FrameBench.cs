@@ -38,15 +38,28 @@ internal static class FrameBench
         var list = new DrawList(new NullRenderer());
         var input = new InputSnapshot();
         var script = new Script(app, link);
+        var (times, allocated) = Measure(frames, warmup, _ => script.Feed(), _ =>
+        {
+            list.Clear();
+            loop.RunFrame(1.0 / 60, input, list);
+        });
+        Report($"headless update + draw list ({list.Count} draw calls, {allocated} bytes allocated a frame)", times, script);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="warmup"/> frames, then <paramref name="frames"/> measured ones: each one's milliseconds,
+    /// and the bytes allocated a frame on average. <paramref name="prepare"/> runs before each frame, outside the measure.
+    /// </summary>
+    internal static (double[] Times, long BytesPerFrame) Measure(int frames, int warmup, Action<int> prepare, Action<int> frame)
+    {
         var times = new double[frames];
         long allocated = 0;
         for (var i = -warmup; i < frames; i++)
         {
-            script.Feed();
+            prepare(i);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
-            list.Clear();
-            loop.RunFrame(1.0 / 60, input, list);
+            frame(i);
             var spent = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             if (i >= 0)
             {
@@ -54,7 +67,15 @@ internal static class FrameBench
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
         }
-        Report($"headless update + draw list ({list.Count} draw calls, {allocated / frames} bytes allocated a frame)", times, script);
+        return (times, allocated / frames);
+    }
+
+    /// <summary>Median, 99th percentile and worst of frame times, for a report line.</summary>
+    internal static string Spread(double[] times)
+    {
+        var sorted = times.Order().ToArray();
+        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return $"median {At(0.5):F3} ms, p99 {At(0.99):F3} ms, max {sorted[^1]:F3} ms over {times.Length} frames";
     }
 
     private static int Windowed(int frames, int warmup)
@@ -117,14 +138,9 @@ internal static class FrameBench
         return (app, link);
     }
 
-    private static void Report(string what, double[] times, Script script)
-    {
-        var sorted = times.Order().ToArray();
-        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        Console.WriteLine($"{what}: median {At(0.5):F3} ms, p99 {At(0.99):F3} ms, max {sorted[^1]:F3} ms over {times.Length} frames; {script.Walks} walks started");
-    }
+    private static void Report(string what, double[] times, Script script) => Console.WriteLine($"{what}: {Spread(times)}; {script.Walks} walks started");
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
