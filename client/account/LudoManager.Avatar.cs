@@ -178,6 +178,7 @@ public sealed partial class LudoManager
         Prefs.Save();
         avatarCrop = null;
         Ui.Profile.ShowCropPreview(avatar);
+        Ui.Profile.profileAvatarPanel.SetActive(true);
     }
 
     public void CancelCrop()

@@ -8,22 +8,11 @@ namespace Ludo.Platform.Images;
 /// <summary>Crops, resizes and rounds pictures, as a chosen photo is cut to a square or round avatar before it is sent.</summary>
 public static class PictureScaling
 {
-    /// <summary>The largest side <see cref="CropSquare"/> makes: the bound pictures from outside have.</summary>
+    /// <summary>The largest side <see cref="FitLonger(Picture, int)"/> makes: the bound pictures from outside have.</summary>
     public const int MaxSide = 4096;
 
     /// <summary>The largest centred square of <paramref name="source"/>, resized to <paramref name="side"/> × <paramref name="side"/>.</summary>
-    public static Picture CropSquare(Picture source, int side)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(side, 1);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(side, MaxSide);
-        using var image = Image.LoadPixelData<Rgba32>(PngCodec.Png, source.Rgba, source.Width, source.Height);
-        var edge = Math.Min(source.Width, source.Height);
-        var square = new Rectangle((source.Width - edge) / 2, (source.Height - edge) / 2, edge, edge);
-        image.Mutate(c => c.Crop(square).Resize(side, side));
-        var rgba = new byte[side * side * 4];
-        image.CopyPixelDataTo(rgba);
-        return new Picture(side, side, rgba);
-    }
+    public static Picture CropSquare(Picture source, int side) => FitLonger(MiddleSquare(source), side);
 
     /// <summary>A copy of the rectangle of <paramref name="source"/> at <paramref name="x"/>, <paramref name="y"/>; the whole picture when it is all of it.</summary>
     public static Picture Region(Picture source, int x, int y, int width, int height)
@@ -67,8 +56,13 @@ public static class PictureScaling
     /// </summary>
     public static Picture MaskCircle(Picture source)
     {
+        return MaskEllipse(MiddleSquare(source));
+    }
+
+    private static Picture MiddleSquare(Picture source)
+    {
         var edge = Math.Min(source.Width, source.Height);
-        return MaskEllipse(Region(source, (source.Width - edge) / 2, (source.Height - edge) / 2, edge, edge));
+        return Region(source, (source.Width - edge) / 2, (source.Height - edge) / 2, edge, edge);
     }
 
     /// <summary>
