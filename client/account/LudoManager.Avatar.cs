@@ -194,7 +194,7 @@ public sealed partial class LudoManager
         // The crop works on a picture no larger than the screen shows, so a big photo costs its memory once.
         var largest = Math.Max(picture.Width, picture.Height);
         if (largest > PictureMaxSide * 2)
-            picture = Shrink(picture, (float)PictureMaxSide * 2 / largest);
+            picture = PictureScaling.FitLonger(picture, PictureMaxSide * 2);
         avatarCrop = new AvatarCrop(picture, CropLimits());
         AnchorCropDrag();
         Ui.Profile.editRawImage.SetSprite(Sprite.Create(picture));
@@ -263,23 +263,6 @@ public sealed partial class LudoManager
     {
         Ui.Profile.pickerFolderTxt.Content = UnreadablePicture;
         Ui.Profile.cameraStatusTxt.Content = UnreadablePicture;
-    }
-
-    private static Picture Shrink(Picture picture, float factor)
-    {
-        var width = Math.Max(1, (int)(picture.Width * factor));
-        var height = Math.Max(1, (int)(picture.Height * factor));
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var sy = Math.Min(picture.Height - 1, (int)(y / factor));
-            for (var x = 0; x < width; x++)
-            {
-                var sx = Math.Min(picture.Width - 1, (int)(x / factor));
-                Array.Copy(picture.Rgba, (sy * picture.Width + sx) * 4, rgba, (y * width + x) * 4, 4);
-            }
-        }
-        return new Picture(width, height, rgba);
     }
 
     private void ShowPickerFolder()
