@@ -26,9 +26,9 @@ public sealed class HistoryView
         (TransactionHistoryPanel, historyScrollContent, historyBackBtn, historyPreviousBtn, historyNextBtn) =
             MakeScreen(root, canvas, "TransactionHistoryPanel", "Transactions", "history", ["No", "Date / time", "Method", "Game", "Amount"]);
         (withdrawalHistoryPanel, withdrawalContent, withdrawalBackBtn, withdrawalPreviousBtn, withdrawalNextBtn) =
-            MakeScreen(root, canvas, "withdrawalHistoryPanel", "Withdrawals", "withdrawal", ["No", "Date / time", "Status", "", "Amount"]);
+            MakeScreen(root, canvas, "withdrawalHistoryPanel", "Withdrawals", "withdrawal", ["No", "Date / time", "Status", "To", "Amount"]);
         historyItemPrefab = MakeRow(templates, "historyItemPrefab", w, ["No", "Date", "Time", "Method", "GameName", "Amount"]);
-        withdrawalPrefab = MakeRow(templates, "withdrawalPrefab", w, ["No", "Date", "Time", "Status", "", "Amount"]);
+        withdrawalPrefab = MakeRow(templates, "withdrawalPrefab", w, ["No", "Date", "Time", "Status", "Destination", "Amount"]);
     }
 
     private static (Panel, Node, Button, Button, Button) MakeScreen(Node root, Vector2 canvas, string name, string title, string prefix, string[] heads)
@@ -82,7 +82,11 @@ public sealed class HistoryView
                 column++;
                 continue;
             }
-            if (texts[i].Length > 0)
+            if (texts[i] == "Destination")
+                // A UPI id can be long: it shrinks to fit its column rather than run into the amount.
+                MakeText(row, "Destination", "", new Box(X: x - 10, Y: row.Size.Y / 2, Width: width, Height: RowHeight - 16), fontSize: 18,
+                    colour: TextMuted).BestFit = true;
+            else if (texts[i].Length > 0)
                 MakeText(row, texts[i], "", new Box(X: x - 10, Y: row.Size.Y / 2, Width: width, Height: RowHeight - 16), fontSize: 22,
                     colour: texts[i] == "Amount" ? Gold : null);
             column++;

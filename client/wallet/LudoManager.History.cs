@@ -99,6 +99,7 @@ public sealed partial class LudoManager
             case "yes":
                 var row = AddRow(Ui.History.withdrawalPrefab, Ui.History.withdrawalContent, withdrawalDatas, reply);
                 SetRowText(row, "Status", reply.Text("transaction_status"));
+                SetRowText(row, "Destination", reply.Text("destination"));
                 SetRowText(row, "Amount", MoneyFormat.Rupee + reply.Text("amount"));
                 break;
             case "no":

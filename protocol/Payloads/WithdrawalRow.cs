@@ -1,4 +1,4 @@
 namespace Ludo.Protocol.Payloads;
 
-/// <summary>One "GetWithdrawals" row; <c>date</c> is ISO 8601 with offset, <c>amount</c> rupees as text.</summary>
-public sealed record WithdrawalRow(string status, int no, string date, string transaction_status, string amount);
+/// <summary>One "GetWithdrawals" row; <c>date</c> is ISO 8601 with offset, <c>amount</c> rupees as text, <c>destination</c> where it pays ("UPI asha@okaxis").</summary>
+public sealed record WithdrawalRow(string status, int no, string date, string transaction_status, string amount, string destination = "");

@@ -122,12 +122,18 @@ public sealed class Cashier
     /// </summary>
     public WithdrawalHold HoldWithdrawal(long accountId, long paise, bool toPaytm)
     {
-        if (WithdrawalRefusal(accountId, toPaytm) is { } refusal)
-            return new WithdrawalHold(new MoneyResult(false, refusal, BalancesOf(accountId)), "", null);
+        var refusal = WithdrawalRefusal(accountId, toPaytm);
+        if (refusal is not null || accounts.FindById(accountId) is not { } account)
+            return new WithdrawalHold(new MoneyResult(false, refusal ?? MoneyStatus.UnknownAccount, BalancesOf(accountId)), "", null);
         var requestId = $"{accountId}:{Guid.NewGuid():N}";
+        var destination = toPaytm
+            ? new WithdrawalDestination(WithdrawalDestination.Paytm, account.Paytm)
+            : new WithdrawalDestination(WithdrawalDestination.Upi, account.UpiId);
         DateTimeOffset? waitsUntil;
         try
         {
+            // Before the hold: the payout goes where the player asked from, whatever the details say later.
+            history.RecordDestination(requestId, accountId, destination);
             waitsUntil = coolDown.WaitsUntil(accountId);
             if (waitsUntil is { } until)
                 coolDown.AddWait(requestId, accountId, paise, until);
@@ -135,12 +141,15 @@ public sealed class Cashier
         catch (Exception e)
         {
             // Without knowing whether the details are new, no payout may be promised.
-            log.LogError(e, $"account {accountId}: payout cool-down unreadable");
+            log.LogError(e, $"account {accountId}: payout destination or cool-down not written");
             return new WithdrawalHold(Unavailable, "", null);
         }
         var result = Call("withdraw", () => wallet.HoldWithdrawal(requestId, accountId, paise));
         if (!result.Ok && waitsUntil is not null)
             Try(() => coolDown.DropWait(requestId));
+        // A refusal held nothing; an unavailable wallet may have, so its destination stays.
+        if (!result.Ok && result.Status != Unavailable.Status)
+            Try(() => history.DropDestination(requestId));
         if (Fresh(result))
         {
             Try(() => history.RecordWithdrawal(requestId, accountId, paise, waitsUntil is null ? WithdrawalStatus.Pending : WithdrawalStatus.Waiting));
@@ -188,6 +197,9 @@ public sealed class Cashier
     {
         if (paid && coolDown.IsWaiting(requestId))
             return new MoneyResult(false, MoneyStatus.WithdrawalWaiting, default);
+        // Paying "the details on file" would pay whoever changed them last; such a withdrawal can only be failed back.
+        if (paid && history.DestinationOf(requestId) is null && history.FindWithdrawal(requestId) is not null)
+            return new MoneyResult(false, MoneyStatus.NoDestination, default);
         var result = Call("payout", () => wallet.CompleteWithdrawal(requestId, paid));
         if (Fresh(result))
             Try(() => history.SetWithdrawalStatus(requestId, paid ? WithdrawalStatus.Paid : WithdrawalStatus.Failed));

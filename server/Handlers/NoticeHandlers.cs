@@ -119,7 +119,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            connection.Emit(GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise)));
+            connection.Emit(GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise), r.Destination?.Shown ?? ""));
         }
     }
 

@@ -5,7 +5,8 @@ namespace Ludo.Server.History;
 
 /// <summary>
 /// The rows players see in their transaction and withdrawal histories. Written after the wallet has committed a
-/// movement, so a crash in between can lose a row of this display list, never money.
+/// movement, so a crash in between can lose a row of this display list, never money. A withdrawal's destination is
+/// the exception: it is written before its hold and never changed, since the payout goes there.
 /// </summary>
 public sealed class HistoryStore
 {
@@ -27,9 +28,20 @@ public sealed class HistoryStore
             status TEXT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS player_withdrawals_account ON player_withdrawals(account_id, at);
+        CREATE TABLE IF NOT EXISTS withdrawal_destinations (
+            request_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL,
+            method TEXT NOT NULL,
+            address TEXT NOT NULL
+        );
+        CREATE TRIGGER IF NOT EXISTS withdrawal_destinations_fixed BEFORE UPDATE ON withdrawal_destinations
+        BEGIN SELECT RAISE(ABORT, 'a withdrawal pays where it was asked to'); END;
         """;
 
-    private const string WithdrawalColumns = "request_id, account_id, at, paise, status";
+    private const string WithdrawalColumns = """
+        w.request_id, w.account_id, w.at, w.paise, w.status, d.method, d.address
+        FROM player_withdrawals w LEFT JOIN withdrawal_destinations d ON d.request_id = w.request_id
+        """;
 
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
@@ -55,19 +67,35 @@ public sealed class HistoryStore
         database.Write((c, t) => c.Execute(t, "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, $s)",
             ("$r", requestId), ("$a", accountId), ("$at", Stamp()), ("$p", paise), ("$s", status)));
 
+    /// <summary>Notes where a withdrawal pays; written before its hold, so no held withdrawal lacks one. The first write stands.</summary>
+    public void RecordDestination(string requestId, long accountId, WithdrawalDestination destination) =>
+        database.Write((c, t) => c.Execute(t, "INSERT OR IGNORE INTO withdrawal_destinations (request_id, account_id, method, address) VALUES ($r, $a, $m, $d)",
+            ("$r", requestId), ("$a", accountId), ("$m", destination.Method), ("$d", destination.Address)));
+
+    /// <summary>Forgets the destination of a withdrawal the wallet refused to hold.</summary>
+    public void DropDestination(string requestId) =>
+        database.Write((c, t) => c.Execute(t,
+            "DELETE FROM withdrawal_destinations WHERE request_id = $r AND NOT EXISTS (SELECT 1 FROM player_withdrawals WHERE request_id = $r)", ("$r", requestId)));
+
+    /// <summary>Where a withdrawal pays, or null when it was asked before destinations were kept (or never held).</summary>
+    public WithdrawalDestination? DestinationOf(string requestId) =>
+        database.Read(c => c.Query(null, "SELECT method, address FROM withdrawal_destinations WHERE request_id = $r",
+            r => new WithdrawalDestination(r.GetString(0), r.GetString(1)), ("$r", requestId)).FirstOrDefault());
+
     public void SetWithdrawalStatus(string requestId, string status) =>
         database.Write((c, t) => c.Execute(t, "UPDATE player_withdrawals SET status = $s WHERE request_id = $r", ("$s", status), ("$r", requestId)));
 
     public WithdrawalEntry? FindWithdrawal(string requestId) =>
-        database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} FROM player_withdrawals WHERE request_id = $r", ReadWithdrawal, ("$r", requestId)).FirstOrDefault());
+        database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} WHERE w.request_id = $r", ReadWithdrawal, ("$r", requestId)).FirstOrDefault());
 
     /// <summary>Up to <paramref name="count"/> withdrawals from <paramref name="offset"/>, newest first.</summary>
     public IReadOnlyList<WithdrawalEntry> Withdrawals(long accountId, int offset, int count) =>
-        database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} FROM player_withdrawals WHERE account_id = $a ORDER BY at DESC, rowid DESC LIMIT $n OFFSET $o",
+        database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} WHERE w.account_id = $a ORDER BY w.at DESC, w.rowid DESC LIMIT $n OFFSET $o",
             ReadWithdrawal, ("$a", accountId), ("$n", count), ("$o", offset)));
 
     private string Stamp() => clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 
     private static WithdrawalEntry ReadWithdrawal(Microsoft.Data.Sqlite.SqliteDataReader r) =>
-        new(r.GetString(0), r.GetInt64(1), DateTimeOffset.Parse(r.GetString(2), CultureInfo.InvariantCulture), r.GetInt64(3), r.GetString(4));
+        new(r.GetString(0), r.GetInt64(1), DateTimeOffset.Parse(r.GetString(2), CultureInfo.InvariantCulture), r.GetInt64(3), r.GetString(4),
+            r.IsDBNull(5) ? null : new WithdrawalDestination(r.GetString(5), r.GetString(6)));
 }

@@ -91,10 +91,11 @@ public static class OperatorCommands
         var row = history.FindWithdrawal(request);
         if (!result.Ok)
         {
-            output.WriteLine($"not completed {request}: {result.Status}");
+            output.WriteLine($"not completed {request}{(row?.Destination is { } d ? $" ({d})" : "")}: {result.Status}");
             return Failed;
         }
-        var what = outcome == "paid" ? "paid out" : "failed, back to the winnings of account " + row?.AccountId;
+        var to = row?.Destination is { } destination ? $" to {destination}" : "";
+        var what = outcome == "paid" ? "paid out" + to : $"failed{to}, back to the winnings of account {row?.AccountId}";
         output.WriteLine($"{request}: {Rupees.Text(row?.Paise ?? 0)} Rupees {what}{(result.Replayed ? " (already completed before)" : "")}");
         return 0;
     }

@@ -23,6 +23,7 @@ public static class MoneyStatus
     public const string TooManyPrizes = "Too many prizes";
     public const string NoSuchWithdrawal = "No such withdrawal";
     public const string WithdrawalCompleted = "This withdrawal has already been completed";
+    public const string NoDestination = "This withdrawal has no recorded destination; fail it to return the money";
     public const string WithdrawalWaiting = "This withdrawal waits out the cool-down after a change of payout details";
     public const string NoSuchSession = "No such roulette session";
     public const string SessionOver = "This roulette session has ended";

@@ -11,7 +11,7 @@ namespace Ludo.Tests.Wallet;
 public sealed class HistoryPagingTests
 {
     private static string Row(int no, string amount = "250", string date = "2024-03-05T14:07:00") =>
-        $$"""{"status":"yes","no":{{no}},"date":"{{date}}","method":"Entry fee","amount":"{{amount}}","game_name":"Ludo 2 players","transaction_status":"Pending"}""";
+        $$"""{"status":"yes","no":{{no}},"date":"{{date}}","method":"Entry fee","amount":"{{amount}}","game_name":"Ludo 2 players","transaction_status":"Pending","destination":"UPI asha@okaxis"}""";
 
     private static string[] AskedOffsets(ShellHarness h, string name) => [.. h.Socket.SentRecords(name).Select(r => r.no)];
 
@@ -74,7 +74,7 @@ public sealed class HistoryPagingTests
         Assert.Equal(("1", "03/05/2024", "02:07 PM", "Entry fee", "250", "Ludo 2 players"),
             (Text(row, "No"), Text(row, "Date"), Text(row, "Time"), Text(row, "Method"), Text(row, "Amount"), Text(row, "GameName")));
         var (first, second) = (h.Manager.withdrawalDatas[0], h.Manager.withdrawalDatas[1]);
-        Assert.Equal(("1", "Pending", "₹250"), (Text(first, "No"), Text(first, "Status"), Text(first, "Amount")));
+        Assert.Equal(("1", "Pending", "UPI asha@okaxis", "₹250"), (Text(first, "No"), Text(first, "Status"), Text(first, "Destination"), Text(first, "Amount")));
         Assert.Equal(("2", "", ""), (Text(second, "No"), Text(second, "Date"), Text(second, "Time")));
         Assert.True(second.Position.Y > first.Position.Y);
     }

@@ -1,0 +1,19 @@
+namespace Ludo.Server.History;
+
+/// <summary>
+/// Where one withdrawal is paid: the method and the full UPI id or Paytm number as they stood when it was asked for.
+/// A later change of payout details never changes it, so a takeover cannot redirect a withdrawal already asked for.
+/// </summary>
+public sealed record WithdrawalDestination(string Method, string Address)
+{
+    public const string Upi = "UPI";
+    public const string Paytm = "Paytm";
+
+    /// <summary>What the player's history row shows: a UPI id whole (the player gave it and needs to recognise it), a Paytm number with its last four digits only.</summary>
+    public string Shown => Method == Paytm
+        ? $"{Paytm} {new string('X', Math.Max(0, Address.Length - 4))}{Address[Math.Max(0, Address.Length - 4)..]}"
+        : $"{Method} {Address}";
+
+    /// <summary>What the payout step pays to.</summary>
+    public override string ToString() => $"{Method} {Address}";
+}
