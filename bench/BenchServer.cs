@@ -13,6 +13,7 @@ internal static class BenchServer
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Server:Host"] = "127.0.0.1",
+            ["Server:Mode"] = "local",
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dataDir,
             ["Server:LogLevel"] = "Warning",

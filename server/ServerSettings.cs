@@ -4,6 +4,7 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Lobby;
 using Ludo.Server.Notifications;
+using Ludo.Server.Sms;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -43,8 +44,15 @@ public sealed record ServerSettings
     /// <summary>The level <see cref="LogLevel"/> names; Information when it names none (settings validation refuses that).</summary>
     public LogLevel MinimumLevel => ParseLevel(LogLevel) ?? Microsoft.Extensions.Logging.LogLevel.Information;
 
-    /// <summary>Local mode: sign-in texts also go to the console and the outbox page is served. Absent: on when listening on loopback only.</summary>
-    public bool? LocalMode { get; init; }
+    /// <summary>
+    /// "production": texts go through the SMS gateway of <see cref="Sms"/>, and nothing of the sandboxes is served.
+    /// "local": a server for a player on this machine, on a loopback address only: the outbox page shows every code,
+    /// and the sandbox payment gateway and KYC provider are served.
+    /// </summary>
+    public string Mode { get; init; } = ServerMode.Production;
+
+    /// <summary>The SMS gateway of a production server.</summary>
+    public SmsSettings Sms { get; init; } = new();
 
     /// <summary>Offset from UTC, in minutes, of the dates the server shows players (India: 330).</summary>
     public int UtcOffsetMinutes { get; init; } = 330;
@@ -66,8 +74,11 @@ public sealed record ServerSettings
     /// <summary>The match host: rules, turn and bot timings, bot names ("Server:Match").</summary>
     public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
 
-    /// <summary>Whether local mode is on, from the setting or the listening address.</summary>
-    public bool IsLocal => LocalMode ?? (Host is "localhost" || (IPAddress.TryParse(Host, out var a) && IPAddress.IsLoopback(a)));
+    /// <summary>Whether local mode is on: only when the settings say so, never from the listening address.</summary>
+    public bool IsLocal => Mode == ServerMode.Local;
+
+    /// <summary>Whether the game's address is reachable from this machine only.</summary>
+    public bool ListensOnLoopback => string.Equals(Host, "localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(Host, out var a) && IPAddress.IsLoopback(a));
 
     public TimeSpan UtcOffset => TimeSpan.FromMinutes(UtcOffsetMinutes);
 
@@ -103,6 +114,9 @@ public sealed record ServerSettings
     private void Validate()
     {
         Check(!string.IsNullOrWhiteSpace(Host), "Server:Host must not be empty");
+        Check(Mode is ServerMode.Local or ServerMode.Production, $"Server:Mode must be \"{ServerMode.Production}\" or \"{ServerMode.Local}\", not {LogText.Clip(Mode)}");
+        // Local mode shows every code and credits sandbox money: never to another machine.
+        Check(!IsLocal || ListensOnLoopback, $"Server:Mode={ServerMode.Local} listens on a loopback address only (127.0.0.1 or localhost), not {LogText.Clip(Host)}");
         Check(Port is >= 0 and <= 65535, "Server:Port must be between 0 and 65535");
         Check(PingInterval > 0, "Server:PingInterval must be positive");
         Check(PingTimeout > 0, "Server:PingTimeout must be positive");

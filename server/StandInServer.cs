@@ -87,6 +87,9 @@ public sealed class StandInServer : IAsyncDisposable
     public static async Task<StandInServer> StartAsync(IConfiguration configuration, StandInServerOptions options, CancellationToken ct = default)
     {
         var settings = ServerSettings.Read(configuration);
+        // A production server without a gateway could text nobody, so nobody could sign in.
+        if (!settings.IsLocal && options.Sms is null && settings.Sms.Problem() is { } sms)
+            throw new InvalidOperationException($"Server:Mode={ServerMode.Production} needs a real SMS gateway: {sms} (or Server:Mode={ServerMode.Local} for a server on this machine)");
         var address = ParseHost(settings.Host, "Server:Host");
         var metricsAddress = settings.Metrics.Enabled ? ParseHost(settings.Metrics.Host, "Server:Metrics:Host") : null;
         ListenOptions? gameListener = null, metricsListener = null;
@@ -108,11 +111,12 @@ public sealed class StandInServer : IAsyncDisposable
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
+        GameServices? services = null;
         try
         {
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger<StandInServer>();
-            var services = new GameServices(settings, options, loggers);
+            services = new GameServices(settings, options, loggers);
             services.Notifications.EnsureGeneral(settings.Notices.Welcome);
             services.Lobby.RefundLeftovers();
             var router = new EventRouter(loggers.CreateLogger<EventRouter>());
@@ -166,6 +170,8 @@ public sealed class StandInServer : IAsyncDisposable
         catch
         {
             wallet?.Unregister();
+            if (services?.Sms is IAsyncDisposable gateway)
+                await gateway.DisposeAsync();
             await app.DisposeAsync();
             stopping.Dispose();
             throw;
@@ -204,6 +210,8 @@ public sealed class StandInServer : IAsyncDisposable
         using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
             await app.StopAsync(deadline.Token);
         await app.DisposeAsync();
+        if (Services.Sms is IAsyncDisposable gateway)
+            await gateway.DisposeAsync();
         stopping.Dispose();
         log.LogInformation("stopped");
     }

@@ -47,6 +47,8 @@ public static class EmbeddedServer
             .AddInMemoryCollection(new Dictionary<string, string?>
             {
                 ["Server:Host"] = "127.0.0.1",
+                // The newcomer's own server: its texts show in the window, deposits and KYC go to its sandboxes.
+                ["Server:Mode"] = "local",
                 ["Server:Port"] = configuration["Embedded:Port"] ?? "0",
                 ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
                 // The player quitting is the whole audience: matches still running are refunded at once, not played out.

@@ -33,7 +33,7 @@ public sealed class GameServices
         Notifications = new NotificationStore(Database, Clock);
         History = new HistoryStore(Database, Clock);
         Outbox = new LocalSmsOutbox(Clock, settings.IsLocal ? options.Console ?? System.Console.Out : null);
-        Sms = options.Sms ?? Outbox;
+        Sms = options.Sms ?? (settings.IsLocal ? Outbox : new HttpSmsGateway(settings.Sms, loggers.CreateLogger<HttpSmsGateway>()));
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             new PayoutCoolDown(Database, Clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours)), Notifications, loggers.CreateLogger<Cashier>());
         Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());

@@ -21,6 +21,7 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Server:Host"] = "127.0.0.1",
+            ["Server:Mode"] = "local",
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dataDir,
         }).Build();

@@ -14,6 +14,7 @@ internal static class LoopbackServer
         var values = new Dictionary<string, string?>
         {
             ["Server:Host"] = "127.0.0.1",
+            ["Server:Mode"] = "local",
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dataDir,
         };

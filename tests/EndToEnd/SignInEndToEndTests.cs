@@ -32,6 +32,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         StandInServer.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Server:Host"] = "127.0.0.1",
+            ["Server:Mode"] = "local",
             ["Server:Port"] = port.ToString(),
             ["Server:DataDir"] = dataDir,
         }).Build(), log);

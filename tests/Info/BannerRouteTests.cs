@@ -53,7 +53,7 @@ public sealed class BannerRouteTests : IAsyncDisposable
     [Fact]
     public async Task ADeployedServer_ServesNoBanner()
     {
-        using var answer = await GetBannerAsync(new() { ["Server:LocalMode"] = "false" });
+        using var answer = await GetBannerAsync(new() { ["Server:Mode"] = "production", ["Server:Sms:Url"] = "http://127.0.0.1:9/sms", ["Server:Sms:ApiKey"] = "test-key" });
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
     }
 

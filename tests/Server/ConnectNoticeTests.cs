@@ -46,7 +46,7 @@ public sealed class ConnectNoticeTests
         var page = await http.GetStringAsync($"http://127.0.0.1:{h.Port}/dev/sms");
         Assert.Contains("1234 is your Ludo sign-in code. &lt;b&gt;", page);
 
-        await using var remote = await StartAsync(("LocalMode", "false"));
+        await using var remote = await StartAsync(TestServers.Production);
         var refused = await http.GetAsync($"http://127.0.0.1:{remote.Port}/dev/sms");
         Assert.Equal(System.Net.HttpStatusCode.NotFound, refused.StatusCode);
     }

@@ -7,15 +7,18 @@ internal static class ServerProcess
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    /// <summary>Starts the program; the address is always loopback, the data folder a fresh one unless the arguments name one.</summary>
+    /// <summary>Starts the program; the address is always loopback, local mode unless the arguments name a mode, the data folder a fresh one unless they name one.</summary>
     public static Process Start(params string[] args)
     {
         // The test's output folder holds the server program as a referenced project, beside the client's settings
         // file (which names no host), so the address and data folder are given on the command line.
         var dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll");
-        string[] defaults = args.Any(a => a.StartsWith("--Server:DataDir=", StringComparison.Ordinal))
+        string[] address = args.Any(a => a.StartsWith("--Server:Mode=", StringComparison.Ordinal))
             ? ["--Server:Host=127.0.0.1"]
-            : ["--Server:Host=127.0.0.1", $"--Server:DataDir={TestServers.NewDataDir()}"];
+            : ["--Server:Host=127.0.0.1", "--Server:Mode=local"];
+        string[] defaults = args.Any(a => a.StartsWith("--Server:DataDir=", StringComparison.Ordinal))
+            ? address
+            : [.. address, $"--Server:DataDir={TestServers.NewDataDir()}"];
         // An operator command must stay the first argument.
         string[] all = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? [args[0], .. defaults, .. args[1..]] : [.. defaults, .. args];
         var info = new ProcessStartInfo(DotnetHost(), [dll, .. all])

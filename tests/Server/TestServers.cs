@@ -20,6 +20,7 @@ internal static class TestServers
         var values = new Dictionary<string, string?>
         {
             ["Server:Host"] = "127.0.0.1",
+            ["Server:Mode"] = "local",
             ["Server:Port"] = "0",
             ["Server:DataDir"] = NewDataDir(),
         };
@@ -34,6 +35,10 @@ internal static class TestServers
         LoggerFactory.Create(b => b.AddProvider(logs)
             .SetMinimumLevel(MelLevel.Trace)
             .AddFilter("Microsoft", MelLevel.Warning));
+
+    /// <summary>Settings of a deployed server on loopback: production mode with a gateway nobody answers at.</summary>
+    public static readonly (string Key, string Value)[] Production =
+        [("Mode", "production"), ("Sms:Url", "http://127.0.0.1:9/sms"), ("Sms:ApiKey", "test-key")];
 
     public static Task<StandInServer> StartAsync(params (string Key, string Value)[] settings) =>
         StartAsync(new MemoryLogSink(), settings);

@@ -12,6 +12,7 @@ public static class WindowServer
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Server:Host"] = "127.0.0.1",
+            ["Server:Mode"] = "local",
             ["Server:Port"] = "0",
             ["Server:DataDir"] = Path.Combine(dataDirectory, "server"),
         }).Build();
