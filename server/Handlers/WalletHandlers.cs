@@ -116,6 +116,8 @@ internal sealed class WalletHandlers : Handlers
         if (!Rupees.TryParsePaise(request.entryFee, S.Settings.Money.MaxRequestPaise, out var paise))
         {
             Log.LogInformation($"link {connection.Id}: VerifyChips with a malformed stake");
+            // The roulette waits for an answer; a refusal lets it say so instead of hanging.
+            connection.Emit(GameEvents.VerifyChips, new RouletteTicketReply("no"));
             return;
         }
         if (paise == 0)

@@ -108,6 +108,25 @@ public sealed class RouletteDeskTests
         }
     }
 
+    [Theory]
+    [InlineData("-50")]
+    [InlineData("1e9")]
+    [InlineData("ten")]
+    [InlineData("")]
+    [InlineData("99999999999999999999")]
+    public async Task AMalformedStake_IsAnsweredNo_SoTheTableDoesNotWait(string rupees)
+    {
+        await using var h = await StartWithLedgerAsync();
+        var (main, id) = await h.SignUpWithMoneyAsync(A, "device-a", 50_000);
+        await using (main)
+        {
+            Assert.Equal("no", Text(await StakeAsync(main, rupees), "status"));
+            Assert.Equal(50_000, h.Services.Cashier.BalancesOf(id).DepositPaise);
+            Assert.Null(h.Services.Roulette.OpenSession(id));
+            Assert.True(h.Services.Ledger.Check()!.Ok);
+        }
+    }
+
     private static async Task<JsonElement> StakeAsync(ScriptedClient main, string rupees)
     {
         await main.EmitAsync(GameEvents.VerifyChips, r => (r.email, r.entryFee) = (A, rupees));
