@@ -137,7 +137,8 @@ public sealed class RouletteDesk
             database.Write((c, t) => c.Execute(t,
                 "UPDATE roulette_draws SET chips = $c, next_spin = next_spin + 1, client_seed = $cs WHERE session_key = $k",
                 ("$c", chips), ("$cs", clientSeed), ("$k", session.Key)));
-            return new SpinOutcome(draw.Number, value, win, chips);
+            // The answer is the win credited: below the rule's figure once the session's cap holds it.
+            return new SpinOutcome(draw.Number, value, (int)credited, chips);
         }
     }
 
