@@ -15,8 +15,12 @@ public sealed class RouletteTableTests
 
     [Theory]
     [InlineData("7_10,7_5,13_1,16_1", 7, 3, 47)] // 7 is red: the black bet does not count, the high bet does
-    [InlineData("0_5,13_1,14_1,15_1", 0, 10, 52)] // 0 is neither black nor red but low
-    [InlineData("15_1,14_1", 0, -1, 2)]
+    [InlineData("0_5,13_1,14_1,15_1", 0, 10, 50)] // 0 is the house number: no outside bet pays on it
+    [InlineData("15_1,14_1", 0, -1, 0)]
+    [InlineData("13_1,14_1,15_1,16_1", 0, -1, 0)]
+    [InlineData("13_1,14_1,15_1,16_1", 6, 10, 4)] // black and low
+    [InlineData("13_1,14_1,15_1,16_1", 7, 5, 4)] // red and high
+    [InlineData("15_1", 1, 10, 2)]
     [InlineData("3_1,16_1", 12, 20, 2)]
     [InlineData("3_1", 4, -1, 0)]
     public void Win_PaysTheNumbersChipsTimesTheMultiplier_PlusTwoPerOutsideBet(string bets, int number, int value, int win)
@@ -31,6 +35,21 @@ public sealed class RouletteTableTests
 
         Assert.Equal(win, h.C.win);
         Assert.Equal(win.ToString(), h.App.Ui.winLabel.Content);
+    }
+
+    [Fact]
+    public void TheBoardAndBothRulesPanels_SayLowIsOneToSix_AndThatZeroLosesEveryOutsideBet()
+    {
+        var h = new RouletteHarness(stake: 100, spins: "client");
+
+        Assert.Equal(["BLACK", "RED", "LOW 1-6", "HIGH 7-12"], new[] { "13_1", "14_1", "15_1", "16_1" }.Select(n => h.App.Ui.toggles.Single(t => t.Name == n).Find<Ludo.Platform.Scene.Text>(n + "Label")!.Content));
+        Assert.Equal("Bet on a number or on black, red, low or high, then spin. A number pays its chips times the multiplier; black, red, low and high pay 2 chips each. 0 loses every outside bet.",
+            h.Context.Scene.Root.FindDeep<Ludo.Platform.Scene.Text>("rulesText")!.Content);
+        Assert.Equal("Place chips on a number (1, 5 or 10 each) or on black, red, low (1 to 6) or high (7 to 12), which take one chip. "
+            + "Spin: the light stops on a number. A number you bet on pays its chips times the multiplier the inner ring picks; "
+            + "each black, red, low or high bet that matches pays 2 chips, and 0 loses every outside bet. "
+            + "Leaving pays your chips back to your deposit balance, and every spin is checked against the seed the server revealed.",
+            RouletteLobbyView.HowToPlayText);
     }
 
     [Fact]
@@ -61,7 +80,10 @@ public sealed class RouletteTableTests
 
     [Theory]
     [InlineData(0.5, 50, 0)]
+    [InlineData(0.97, 50, 0)]
     [InlineData(0.975, 53, 3)]
+    [InlineData(0.9999, 54, 4)]
+    [InlineData(0.99995, 52, 2)]
     [InlineData(1.0, 52, 2)]
     public void MultiplierRing_StepsAndLight_ForTheFraction(double v, int steps, int light)
     {
