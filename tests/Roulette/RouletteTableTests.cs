@@ -178,6 +178,36 @@ public sealed class RouletteTableTests
     }
 
     [Fact]
+    public void ASpinTheServersCapHeld_ShowsTheWinCredited_AndTheCheckSaysTheCapHeldIt()
+    {
+        var h = new RouletteHarness(stake: 50, ticket: Ticket, seedHash: new string('0', 64));
+        // A seed whose first spin stops on 1..6, where the low bet pays 2; each try finds one 6 times in 13.
+        var seed = RandomNumberGenerator.GetBytes(32);
+        for (var tries = 0; SpinDraw.From(seed, h.C.ClientSeed, 0).Number is 0 or > 6; tries++)
+        {
+            Assert.True(tries < 1000, "no seed found");
+            seed = RandomNumberGenerator.GetBytes(32);
+        }
+        RouletteValues.seedHash = SpinDraw.HashOf(seed);
+        var draw = SpinDraw.From(seed, h.C.ClientSeed, 0);
+        h.Bet("15_1");
+        h.Tap(h.App.Ui.unStart);
+        h.Step();
+
+        h.Socket.Raise(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinReply(draw.Number, draw.Multiplier, 0, 49)));
+        h.UntilRewarded();
+
+        Assert.Equal(("0", 49), (h.App.Ui.winLabel.Content, h.C.credit));
+        Assert.Equal("The session's win cap held this win to 0 of 2 chips", h.App.Ui.statusLabel.Content);
+        h.Tap(h.App.Ui.menuBtn);
+        h.Tap(h.App.Ui.leaveBtn);
+        h.Step();
+        h.Socket.Raise(GameEvents.GameEnd, PayloadJson.Write(new RouletteEndReply(Convert.ToHexStringLower(seed))));
+        h.Step(2);
+        Assert.Equal("All 1 spins verified; the session's win cap held back 2 chips of 1 win", h.App.Ui.verifyLabel.Content);
+    }
+
+    [Fact]
     public void ARefusedSpin_GivesTheStakeBack_AndTheBoardStays()
     {
         var h = new RouletteHarness(stake: 20, ticket: Ticket, seedHash: new string('0', 64));
