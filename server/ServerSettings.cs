@@ -137,6 +137,8 @@ public sealed record ServerSettings
         Check(Money.MinWithdrawPaise > 0, "Server:Money:MinWithdrawPaise must be positive");
         Check(Money.MaxFriendRoomEntryPaise >= 0, "Server:Money:MaxFriendRoomEntryPaise must not be negative");
         Check(Money.RouletteMaxWinFactor is >= 1 and <= 1000 && Money.RouletteSessionMinutes >= 1, "Server:Money:RouletteMaxWinFactor must be between 1 and 1000 and the session minutes positive");
+        var roulette = RouletteReturnCheck.Problem(Money);
+        Check(roulette is null, roulette ?? "");
         Check(Money.PayoutCoolDownHours is >= 0 and <= 24 * 90, "Server:Money:PayoutCoolDownHours must be between 0 and 2160");
         Check(Money.CheckMinutes is >= 0 and <= 24 * 60, "Server:Money:CheckMinutes must be between 0 and 1440");
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");

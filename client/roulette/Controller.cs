@@ -217,9 +217,13 @@ public sealed class Controller : Behaviour
             SoundController.instance?.PlayDBet();
         else if (count == 1 || others > 0)
             SoundController.instance?.PlaySBet();
-        win = deck.GetUsage(number) * value;
-        if (others > 0)
-            win += 2 * others;
+        win = RouletteRules.Win(deck.GetUsage(number), others, value);
+        // The server may credit less than the rule's figure once the session's win cap is reached; it counts the chips.
+        if (DrawnByServer && Spins.Count > 0 && Spins[^1].Win < win)
+        {
+            Ui.statusLabel.Content = $"The session's win cap held this win to {Spins[^1].Win} of {win} chips";
+            win = Spins[^1].Win;
+        }
         Ui.winLabel.Content = win.ToString(CultureInfo.InvariantCulture);
         foreach (var pin in deck.GetPins(number))
             Deck.Blink(pin);

@@ -11,9 +11,6 @@ public sealed class Deck : Behaviour
 {
     public const int Keys = 17;
 
-    public readonly int[] black = [2, 4, 6, 8, 10, 12];
-    public readonly int[] red = [1, 3, 5, 7, 9, 11];
-
     public int creditsUsage;
     public readonly Dictionary<int, List<int>> bids = [];
     public readonly Dictionary<int, List<Node>> imageBids = [];
@@ -77,16 +74,7 @@ public sealed class Deck : Behaviour
     public int GetCount(int number) => bids.TryGetValue(number, out var list) ? list.Count : 0;
 
     /// <summary>Outside bets that pay on the number, counted by entries, not by their values.</summary>
-    public int OtherWin(int number)
-    {
-        var n = 0;
-        if (black.Contains(number))
-            n += bids[RouletteRules.Black].Count;
-        if (red.Contains(number))
-            n += bids[RouletteRules.Red].Count;
-        n += number <= 6 ? bids[RouletteRules.Low].Count : bids[RouletteRules.High].Count;
-        return n;
-    }
+    public int OtherWin(int number) => RouletteRules.Outside.Where(k => k.PaysOn(number)).Sum(k => bids[k.Key].Count);
 
     /// <summary>The pins that win on the number: its own and those of the outside bets that pay.</summary>
     public List<Node> GetPins(int number)

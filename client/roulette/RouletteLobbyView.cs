@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Client.Shell;
 using Ludo.Platform.Scene;
+using Ludo.Protocol.Roulette;
 using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Roulette;
@@ -32,13 +33,25 @@ public sealed class RouletteLobbyView
         rouletteBackBtn = MakeButton(rouletteLobby, "rouletteBackBtn", "BACK", Box.Centred(rouletteLobby, y: 880, width: 260, height: 76), Red);
 
         rouletteHowtoPay = MakeModal(root, "rouletteHowtoPay", canvas, canvas.X - 100, 640, out var card).Hidden();
-        MakeText(card, "howToPlayText",
-            "Place chips on a number (1, 5 or 10 each) or on black, red, low (0 to 6) or high (7 to 12), which take one chip. " +
-            "Spin: the light stops on a number. A number you bet on pays its chips times the multiplier the inner ring picks; " +
-            "each black, red, low or high bet that matches pays 2 chips. Leaving pays your chips back to your deposit balance, " +
-            "and every spin is checked against the seed the server revealed.",
+        MakeText(card, "howToPlayText", HowToPlayText,
             Box.Centred(card, y: 270, width: canvas.X - 160, height: 460), 26);
         howToPlayBackBtn = MakeButton(card, "howToPlayBackBtn", "OK", Box.Centred(card, y: 570, width: 220, height: 76), Green);
+    }
+
+    /// <summary>The rules panel's text, said from the board's rule table.</summary>
+    public static string HowToPlayText
+    {
+        get
+        {
+            var outside = RouletteRules.Outside.ToList();
+            var ranges = outside.Select(k => k.Key is RouletteRules.Low or RouletteRules.High ? $"{k.Title} ({k.NumbersText})" : k.Title).ToList();
+            var chips = RouletteView.ChipValues.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            return $"Place chips on a number ({RouletteView.Listed(chips, "or")} each) or on {RouletteView.Listed(ranges, "or")}, which take one chip. "
+                + "Spin: the light stops on a number. A number you bet on pays its chips times the multiplier the inner ring picks; "
+                + $"each {RouletteView.Listed(outside.Select(k => k.Title).ToList(), "or")} bet that matches pays {RouletteRules.OutsideWin} chips, "
+                + $"and {RouletteView.Listed(RouletteRules.HouseNumbers, "and")} loses every outside bet. "
+                + "Leaving pays your chips back to your deposit balance, and every spin is checked against the seed the server revealed.";
+        }
     }
 
     public void Bind(LudoManager m)

@@ -81,12 +81,13 @@ public sealed class RouletteView
             for (var i = 0; i < ChipValues.Length; i++)
                 AddChip(cell, $"{n}_{ChipValues[i]}", ChipValues[i].ToString(CultureInfo.InvariantCulture), new Vector2(48, 56 + i * 34));
         }
-        string[] outside = ["BLACK", "RED", "LOW 0-6", "HIGH 7-12"];
-        for (var i = 0; i < outside.Length; i++)
+        var outside = RouletteRules.Outside.ToList();
+        for (var i = 0; i < outside.Count; i++)
         {
-            var cell = gameModePanel.Add(new Panel("outside" + (13 + i), 168, 64, i == 0 ? Rgba.Hex("#202020") : i == 1 ? Red : Card) { CornerRadius = 12 })
+            var key = outside[i].Key;
+            var cell = gameModePanel.Add(new Panel("outside" + key, 168, 64, key == RouletteRules.Black ? Rgba.Hex("#202020") : key == RouletteRules.Red ? Red : Card) { CornerRadius = 12 })
                 .Place(96 + i * 176, 1010);
-            AddChip(cell, $"{13 + i}_1", outside[i], new Vector2(84, 32), wide: true);
+            AddChip(cell, $"{key}_1", outside[i].Label, new Vector2(84, 32), wide: true);
         }
 
         creditLabel = MakeText(gameModePanel, "creditLabel", "0", new Box(130, 1110, 240, 50), 34, Gold);
@@ -114,7 +115,7 @@ public sealed class RouletteView
         goLeaveBtn = MakeButton(goCard, "goLeaveBtn", "LEAVE", Box.Centred(goCard, y: 250, width: 240, height: 76), Red);
 
         menuScreenPanel = MakeModal(root, "menuScreenPanel", canvas, 600, 420, out var startCard).Hidden();
-        MakeText(startCard, "rulesText", "Bet on a number or on black, red, low or high, then spin. A number pays its chips times the multiplier; black, red, low and high pay 2 chips each.",
+        MakeText(startCard, "rulesText", RulesText,
             Box.Centred(startCard, y: 150, width: 540, height: 220), 26);
         playBtn = MakeButton(startCard, "playBtn", "PLAY", Box.Centred(startCard, y: 340, width: 240, height: 76), Green);
 
@@ -133,6 +134,21 @@ public sealed class RouletteView
         loadingImg = loadingGame.Add(new Image("loadingImg", 120, 120, Gold) { Shape = ImageShape.Ring, Radial = true, FillAmount = 0.75f, RingThickness = 0.18f })
             .Place(canvas / 2);
     }
+
+    /// <summary>The start panel's rules, said from the board's rule table.</summary>
+    public static string RulesText
+    {
+        get
+        {
+            var outside = RouletteRules.Outside.Select(k => k.Title).ToList();
+            return $"Bet on a number or on {Listed(outside, "or")}, then spin. A number pays its chips times the multiplier; "
+                + $"{Listed(outside, "and")} pay {RouletteRules.OutsideWin} chips each. {Listed(RouletteRules.HouseNumbers, "and")} loses every outside bet.";
+        }
+    }
+
+    /// <summary>"a, b, c or d": the items with <paramref name="last"/> before the last one.</summary>
+    public static string Listed<T>(IReadOnlyList<T> items, string last) =>
+        items.Count < 2 ? string.Join("", items) : $"{string.Join(", ", items.SkipLast(1))} {last} {items[^1]}";
 
     /// <summary>The pin on a bet toggle, shown while its chip is placed.</summary>
     public static Node PinOf(Toggle toggle) => toggle.Find("pin")!;

@@ -21,6 +21,9 @@ public sealed record MoneySettings
     /// <summary>The wins of one roulette session may add up to at most this many times its stake; the desk and the ledger both hold to it.</summary>
     public int RouletteMaxWinFactor { get; init; } = 10;
 
+    /// <summary>The most any roulette bet may return per chip staked; the server refuses to start when a bet of the board's rule returns more.</summary>
+    public decimal RouletteMaxReturn { get; init; } = 0.97m;
+
     /// <summary>A roulette session still open after this long is closed with nothing left to pay back.</summary>
     public int RouletteSessionMinutes { get; init; } = 180;
 

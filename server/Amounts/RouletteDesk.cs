@@ -101,6 +101,7 @@ public sealed class RouletteDesk
     /// Draws spin <paramref name="spin"/> of the ticket's session for the bets on the board and counts its chips.
     /// Refused: an unknown or ended ticket, a spin that is not the next one, another client seed than the
     /// session's first, an empty board, a bet the board does not have, or bets costing more than the chips.
+    /// The win answered is the one credited, below the rule's figure once the session's cap holds it.
     /// </summary>
     public SpinOutcome Spin(string ticket, int spin, string clientSeed, IReadOnlyList<RouletteBet> bets)
     {
@@ -137,7 +138,8 @@ public sealed class RouletteDesk
             database.Write((c, t) => c.Execute(t,
                 "UPDATE roulette_draws SET chips = $c, next_spin = next_spin + 1, client_seed = $cs WHERE session_key = $k",
                 ("$c", chips), ("$cs", clientSeed), ("$k", session.Key)));
-            return new SpinOutcome(draw.Number, value, win, chips);
+            // The answer is the win credited: below the rule's figure once the session's cap holds it.
+            return new SpinOutcome(draw.Number, value, (int)credited, chips);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
     private StandInServer? server;
 
     [Fact]
-    public async Task TenStake_TenSpins_Leave_TheDepositIsTheStakePlusTheServerCountedNet_AndEverySpinIsVerified()
+    public async Task FiftyStake_TenSpins_Leave_TheDepositIsTheStakePlusTheServerCountedNet_AndEverySpinIsVerified()
     {
         server = await LoopbackServer.StartAsync(dataDir, log);
         LudoValues.Reset();
@@ -41,19 +41,20 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
         LudoValues.points = deposit / 100f;
 
         Assert.True(host.Click("roulettePlayBtn"));
-        Assert.True(host.Click("10"));
+        Assert.True(host.Click("50"));
         Until(() => context.SceneName == RouletteApp.SceneName && RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
         var roulette = RouletteApp.Current!;
         // The wheel's seconds of game time pass 25 times faster than the link's real ones.
         context.Clock.TimeScale = 25;
-        Assert.Equal(deposit - 1000, server.Services.Cashier.BalancesOf(account).DepositPaise);
-        Assert.Equal(10, roulette.Controller.credit);
+        Assert.Equal(deposit - 5000, server.Services.Cashier.BalancesOf(account).DepositPaise);
+        Assert.Equal(50, roulette.Controller.credit);
 
-        // Low and high always pay back their two chips; the 12 may win more. Out of chips for all three, two stay.
+        // Low and high pay back their two chips on every number but 0; the 12 may win more. Ten spins of the three
+        // chips cost 30 at most, so fifty never run out.
         string[] board = ["15_1", "16_1", "12_1"];
         for (var spin = 0; spin < 10; spin++)
         {
-            foreach (var bet in board.Where(_ => roulette.Deck.creditsUsage == 0).Take(roulette.Controller.credit >= 3 ? 3 : 2))
+            foreach (var bet in board.Where(_ => roulette.Deck.creditsUsage == 0))
                 Assert.True(host.Click(bet));
             Assert.True(host.Click("unStart"));
             Until(() => roulette.Controller.Spins.Count == spin + 1 && roulette.Controller.events, $"spin {spin + 1}");
@@ -65,7 +66,7 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
         Until(() => roulette.Ui.resultPanel.ActiveSelf, "the result screen");
 
         Assert.Equal("All 10 spins verified", roulette.Ui.verifyLabel.Content);
-        Assert.Equal(deposit - 1000 + counted * 100, server.Services.Cashier.BalancesOf(account).DepositPaise);
+        Assert.Equal(deposit - 5000 + counted * 100, server.Services.Cashier.BalancesOf(account).DepositPaise);
         Assert.Null(server.Services.Roulette.OpenSession(account));
         Assert.True(host.Click("resultOkBtn"));
         Until(() => context.SceneName == Controller.MainScene && ClientApp.Current?.Scene.Root is not null, "the way back to the main scene");

@@ -65,6 +65,47 @@ public sealed class RouletteDeskTests
         }
     }
 
+    // The cap at once the stake (100 chips) and one chip on each of the 13 numbers: every spin wins its multiplier,
+    // 10 97 times in 100 and never below 5, so the wins pass 100 chips by the 11th spin unless ten or more of the
+    // first 14 come up 5 (about 1 in 10^17). The loop ends there or when the chips no longer cover the board.
+    [Fact]
+    public async Task ACappedSpin_AnswersTheWinItCredited_TheEndPaysThoseChips_AndThePlayersCheckPassesSayingSo()
+    {
+        await using var h = await StartWithLedgerAsync(("Money:RouletteMaxWinFactor", "1"));
+        var (main, id) = await h.SignUpWithMoneyAsync(A, "device-a", 20000);
+        await using (main)
+        {
+            var ticket = await StakeAsync(main, "100");
+            var deposit = h.Services.Cashier.BalancesOf(id).DepositPaise;
+            await using var wheel = await h.ConnectAsync();
+            var board = Enumerable.Range(0, 13).Select(n => new RouletteBet(n.ToString(), 1)).ToArray();
+            var replies = new List<JsonElement>();
+            var chips = 100;
+            for (var spin = 0; spin < 14 && chips >= 13; spin++)
+            {
+                var reply = await SpinAsync(wheel, ticket.GetProperty("ticket").GetString()!, spin, board);
+                replies.Add(reply);
+                // The chips counted move by exactly the win answered.
+                Assert.Equal(chips - 13 + Int(reply, "win"), Int(reply, "credit"));
+                chips = Int(reply, "credit");
+            }
+            await wheel.EmitAsync(GameEvents.GameEnd, r => r.room = ticket.GetProperty("ticket").GetString()!);
+            var seed = Convert.FromHexString(Text(await wheel.NextAsync(GameEvents.GameEnd), "seed"));
+
+            var ruleWins = replies.Select((_, spin) => SpinDraw.From(seed, ClientSeed, spin).Multiplier).ToList();
+            Assert.Equal(ruleWins, replies.Select(r => Int(r, "value")));
+            Assert.Equal(100, replies.Sum(r => Int(r, "win")));
+            Assert.Contains(replies.Select((r, spin) => Int(r, "win") < ruleWins[spin]), capped => capped);
+            Assert.Equal(deposit + chips * 100, h.Services.Cashier.BalancesOf(id).DepositPaise);
+            Assert.True(((Ludo.Server.Money.SqliteWallet)h.Services.Cashier.Wallet).CheckInvariants().Ok);
+
+            var cappedWins = replies.Where((r, spin) => Int(r, "win") < ruleWins[spin]).Count();
+            var records = replies.Select((r, spin) => new Ludo.Client.Roulette.SpinRecord(spin, board, Int(r, "number"), Int(r, "value"), Int(r, "win"))).ToList();
+            Assert.Equal($"All {records.Count} spins verified; the session's win cap held back {ruleWins.Sum() - 100} chips of {cappedWins} {(cappedWins == 1 ? "win" : "wins")}",
+                Ludo.Client.Roulette.SpinVerifier.Check(Convert.ToHexStringLower(seed), ticket.GetProperty("seedHash").GetString()!, ClientSeed, records));
+        }
+    }
+
     [Theory]
     [InlineData("replayed spin", 0, ClientSeed, "15:1")]
     [InlineData("spin out of order", 2, ClientSeed, "15:1")]

@@ -15,8 +15,12 @@ public sealed class RouletteTableTests
 
     [Theory]
     [InlineData("7_10,7_5,13_1,16_1", 7, 3, 47)] // 7 is red: the black bet does not count, the high bet does
-    [InlineData("0_5,13_1,14_1,15_1", 0, 10, 52)] // 0 is neither black nor red but low
-    [InlineData("15_1,14_1", 0, -1, 2)]
+    [InlineData("0_5,13_1,14_1,15_1", 0, 10, 50)] // 0 is the house number: no outside bet pays on it
+    [InlineData("15_1,14_1", 0, -1, 0)]
+    [InlineData("13_1,14_1,15_1,16_1", 0, -1, 0)]
+    [InlineData("13_1,14_1,15_1,16_1", 6, 10, 4)] // black and low
+    [InlineData("13_1,14_1,15_1,16_1", 7, 5, 4)] // red and high
+    [InlineData("15_1", 1, 10, 2)]
     [InlineData("3_1,16_1", 12, 20, 2)]
     [InlineData("3_1", 4, -1, 0)]
     public void Win_PaysTheNumbersChipsTimesTheMultiplier_PlusTwoPerOutsideBet(string bets, int number, int value, int win)
@@ -31,6 +35,21 @@ public sealed class RouletteTableTests
 
         Assert.Equal(win, h.C.win);
         Assert.Equal(win.ToString(), h.App.Ui.winLabel.Content);
+    }
+
+    [Fact]
+    public void TheBoardAndBothRulesPanels_SayLowIsOneToSix_AndThatZeroLosesEveryOutsideBet()
+    {
+        var h = new RouletteHarness(stake: 100, spins: "client");
+
+        Assert.Equal(["BLACK", "RED", "LOW 1-6", "HIGH 7-12"], new[] { "13_1", "14_1", "15_1", "16_1" }.Select(n => h.App.Ui.toggles.Single(t => t.Name == n).Find<Ludo.Platform.Scene.Text>(n + "Label")!.Content));
+        Assert.Equal("Bet on a number or on black, red, low or high, then spin. A number pays its chips times the multiplier; black, red, low and high pay 2 chips each. 0 loses every outside bet.",
+            h.Context.Scene.Root.FindDeep<Ludo.Platform.Scene.Text>("rulesText")!.Content);
+        Assert.Equal("Place chips on a number (1, 5 or 10 each) or on black, red, low (1 to 6) or high (7 to 12), which take one chip. "
+            + "Spin: the light stops on a number. A number you bet on pays its chips times the multiplier the inner ring picks; "
+            + "each black, red, low or high bet that matches pays 2 chips, and 0 loses every outside bet. "
+            + "Leaving pays your chips back to your deposit balance, and every spin is checked against the seed the server revealed.",
+            RouletteLobbyView.HowToPlayText);
     }
 
     [Fact]
@@ -61,7 +80,10 @@ public sealed class RouletteTableTests
 
     [Theory]
     [InlineData(0.5, 50, 0)]
+    [InlineData(0.97, 50, 0)]
     [InlineData(0.975, 53, 3)]
+    [InlineData(0.9999, 54, 4)]
+    [InlineData(0.99995, 52, 2)]
     [InlineData(1.0, 52, 2)]
     public void MultiplierRing_StepsAndLight_ForTheFraction(double v, int steps, int light)
     {
@@ -153,6 +175,36 @@ public sealed class RouletteTableTests
 
         Assert.True(h.App.Ui.resultPanel.ActiveSelf);
         Assert.Equal(verdict, h.App.Ui.verifyLabel.Content);
+    }
+
+    [Fact]
+    public void ASpinTheServersCapHeld_ShowsTheWinCredited_AndTheCheckSaysTheCapHeldIt()
+    {
+        var h = new RouletteHarness(stake: 50, ticket: Ticket, seedHash: new string('0', 64));
+        // A seed whose first spin stops on 1..6, where the low bet pays 2; each try finds one 6 times in 13.
+        var seed = RandomNumberGenerator.GetBytes(32);
+        for (var tries = 0; SpinDraw.From(seed, h.C.ClientSeed, 0).Number is 0 or > 6; tries++)
+        {
+            Assert.True(tries < 1000, "no seed found");
+            seed = RandomNumberGenerator.GetBytes(32);
+        }
+        RouletteValues.seedHash = SpinDraw.HashOf(seed);
+        var draw = SpinDraw.From(seed, h.C.ClientSeed, 0);
+        h.Bet("15_1");
+        h.Tap(h.App.Ui.unStart);
+        h.Step();
+
+        h.Socket.Raise(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinReply(draw.Number, draw.Multiplier, 0, 49)));
+        h.UntilRewarded();
+
+        Assert.Equal(("0", 49), (h.App.Ui.winLabel.Content, h.C.credit));
+        Assert.Equal("The session's win cap held this win to 0 of 2 chips", h.App.Ui.statusLabel.Content);
+        h.Tap(h.App.Ui.menuBtn);
+        h.Tap(h.App.Ui.leaveBtn);
+        h.Step();
+        h.Socket.Raise(GameEvents.GameEnd, PayloadJson.Write(new RouletteEndReply(Convert.ToHexStringLower(seed))));
+        h.Step(2);
+        Assert.Equal("All 1 spins verified; the session's win cap held back 2 chips of 1 win", h.App.Ui.verifyLabel.Content);
     }
 
     [Fact]
