@@ -1,4 +1,5 @@
 using Ludo.Server.Money;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
 
@@ -26,6 +27,8 @@ public sealed partial class MatchHost
     {
         if (entryPaise > 0)
         {
+            if (IsFriendRoom(matchKey) && !NoteRoomResult(matchKey, prizes))
+                return false;
             MoneyResult settled;
             try
             {
@@ -44,6 +47,26 @@ public sealed partial class MatchHost
         }
         Journal.Close(matchKey, label);
         return true;
+    }
+
+    // The lobby keys every friend room's match "room:{id}:…"; table rounds are "table:…".
+    private static bool IsFriendRoom(string matchKey) => matchKey.StartsWith("room:", StringComparison.Ordinal);
+
+    // Before any prize is paid: prizes won against an account in its cool-down wait it out, and a pair where one always
+    // wins holds the winner's withdrawals for review. Without the note, the prizes stay in the pot until the next start.
+    private bool NoteRoomResult(string matchKey, IReadOnlyList<(long AccountId, long Paise)> prizes)
+    {
+        try
+        {
+            foreach (var account in parts.Cashier.CoolDown.NoteRoomResult(matchKey, prizes))
+                log.LogWarning($"{matchKey}: account {account} keeps beating the same player in paid friend rooms; its withdrawals wait for review");
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, $"{matchKey}: room result not noted for the payout guards; not settled");
+            return false;
+        }
     }
 
     /// <summary>At start: matches cut short by a restart give their entries back; fixed results are paid and closed.</summary>
