@@ -88,6 +88,16 @@ public sealed partial class PayoutCoolDown
             return flagged;
         });
 
+    /// <summary>
+    /// A withdrawal asked for before its account came under review waits for support too, whether it was pending payout
+    /// or waiting out a cool-down; false when it was returned to the player already.
+    /// </summary>
+    public bool HoldForReview(string requestId, long accountId, long paise) =>
+        database.Write((c, t) => c.Execute(t, """
+            INSERT INTO withdrawal_waits (request_id, account_id, paise, release_at, state) VALUES ($r, $a, $p, $max, 'waiting')
+            ON CONFLICT (request_id) DO UPDATE SET release_at = excluded.release_at, state = 'waiting' WHERE state <> 'returned'
+            """, ("$r", requestId), ("$a", accountId), ("$p", paise), ("$max", Stamp(ForSupport))) == 1);
+
     /// <summary>Whether support still has to review the account's withdrawals.</summary>
     public bool IsUnderReview(long accountId) => database.Read(c => IsUnderReview(c, null, accountId));
 

@@ -56,17 +56,30 @@ public sealed partial class MatchHost
     // wins holds the winner's withdrawals for review. Without the note, the prizes stay in the pot until the next start.
     private bool NoteRoomResult(string matchKey, IReadOnlyList<(long AccountId, long Paise)> prizes)
     {
+        IReadOnlyList<long> flagged;
         try
         {
-            foreach (var account in parts.Cashier.CoolDown.NoteRoomResult(matchKey, prizes))
-                log.LogWarning($"{matchKey}: account {account} keeps beating the same player in paid friend rooms; its withdrawals wait for review");
-            return true;
+            flagged = parts.Cashier.CoolDown.NoteRoomResult(matchKey, prizes);
         }
         catch (Exception e)
         {
             log.LogError(e, $"{matchKey}: room result not noted for the payout guards; not settled");
             return false;
         }
+        foreach (var account in flagged)
+        {
+            try
+            {
+                var held = parts.Cashier.HoldUnpaidForReview(account);
+                log.LogWarning($"{matchKey}: account {account} keeps beating the same player in paid friend rooms; its withdrawals wait for review ({held} already asked for)");
+            }
+            catch (Exception e)
+            {
+                // The review stands and holds every later withdrawal; support finds the earlier ones in the account's history.
+                log.LogError(e, $"{matchKey}: account {account} under review, but its earlier withdrawals not held");
+            }
+        }
+        return true;
     }
 
     /// <summary>At start: matches cut short by a restart give their entries back; fixed results are paid and closed.</summary>

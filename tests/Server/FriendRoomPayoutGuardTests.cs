@@ -137,19 +137,21 @@ public sealed class FriendRoomPayoutGuardTests
         var held = await winner.Client.NextAsync(GameEvents.Withdraw);
         Assert.Equal(("held", 55m, ""), (Text(held, "status"), held.GetProperty("cash").GetDecimal(), Text(held, "until")));
         Assert.StartsWith("This withdrawal waits for a review by support", Text(held, "message"));
-        // No clock releases it.
+        // The withdrawal asked for before the fifth room waits too, and no clock releases either.
         h.Clock.Advance(TimeSpan.FromDays(30));
         Assert.Equal(0, h.Services.Cashier.ReleaseDueWithdrawals());
-        Assert.Equal(WithdrawalStatus.Waiting, await NewestWithdrawalStatusAsync(winner.Client));
-        var request = Assert.Single(h.Services.Cashier.CoolDown.WaitingOf(winner.AccountId));
+        Assert.Equal([("20", WithdrawalStatus.Waiting), ("10", WithdrawalStatus.Waiting)], await WithdrawalRowsAsync(winner.Client));
+        var newest = h.Services.History.Withdrawals(winner.AccountId, 0, 10).Select(w => w.RequestId).ToList();
+        Assert.Equal(newest.Order(), h.Services.Cashier.CoolDown.WaitingOf(winner.AccountId).Order());
 
         var (unknown, unknownOutput, _) = await ServerProcess.RunAsync("release-withdrawal", $"--Server:DataDir={h.DataDir}", $"--request={winner.AccountId}:nothing");
         Assert.Equal((1, $"not released {winner.AccountId}:nothing: it does not wait for review"), (unknown, unknownOutput.Trim()));
         var (exit, output, _) = await ServerProcess.RunAsync("release-withdrawal", $"--Server:DataDir={h.DataDir}", $"--account={winner.AccountId}");
         Assert.Equal(0, exit);
         Assert.Equal($"account {winner.AccountId}: review ended; its later withdrawals wait only for cool-downs{Environment.NewLine}" +
-            $"released {request}: 20 Rupees of account {winner.AccountId} pending payout", output.Trim());
-        Assert.Equal(WithdrawalStatus.Pending, await NewestWithdrawalStatusAsync(winner.Client));
+            $"released {newest[1]}: 10 Rupees of account {winner.AccountId} pending payout{Environment.NewLine}" +
+            $"released {newest[0]}: 20 Rupees of account {winner.AccountId} pending payout", output.Trim());
+        Assert.Equal([("20", WithdrawalStatus.Pending), ("10", WithdrawalStatus.Pending)], await WithdrawalRowsAsync(winner.Client));
         Assert.Empty(h.Services.Cashier.CoolDown.WaitingOf(winner.AccountId));
         await WithdrawAsync(winner.Client, "10");
         Assert.Equal("success", Text(await winner.Client.NextAsync(GameEvents.Withdraw), "status"));
@@ -219,6 +221,16 @@ public sealed class FriendRoomPayoutGuardTests
         await client.EmitAsync(GameEvents.GetWithdrwals, r => r.no = "0");
         await client.SyncAsync();
         return Text(client.Since(mark, GameEvents.GetWithdrawals)[0], "transaction_status");
+    }
+
+    // Amount and status of every row on the first page, newest first.
+    private static async Task<IReadOnlyList<(string Rupees, string Status)>> WithdrawalRowsAsync(ScriptedClient client)
+    {
+        var mark = client.Mark;
+        await client.EmitAsync(GameEvents.GetWithdrwals, r => r.no = "0");
+        await client.SyncAsync();
+        return [.. client.Since(mark, GameEvents.GetWithdrawals).Where(r => r.TryGetProperty("transaction_status", out _))
+            .Select(r => (Text(r, "amount"), Text(r, "transaction_status")))];
     }
 
     private static (string Status, string Message) Refusal(JsonElement reply) => (Text(reply, "status"), Text(reply, "message"));
