@@ -75,6 +75,8 @@ public sealed class FriendRoomPayoutGuardTests
         await thief.NextAsync(GameEvents.RoomConnected);
         Assert.Equal((12_000L - 2_000L, 0L), Held(h, victim));
         Assert.True(h.Wallet.CheckInvariants().Ok);
+        await thief.DisposeAsync();
+        await accomplice.Client.DisposeAsync();
     }
 
     [Fact]
@@ -156,6 +158,8 @@ public sealed class FriendRoomPayoutGuardTests
         await WithdrawAsync(winner.Client, "10");
         Assert.Equal("success", Text(await winner.Client.NextAsync(GameEvents.Withdraw), "status"));
         Assert.True(h.Wallet.CheckInvariants().Ok);
+        await winner.Client.DisposeAsync();
+        await loser.Client.DisposeAsync();
     }
 
     // Once the owner's phone is offline, a new device asks for a code, passes it and takes the account over.
