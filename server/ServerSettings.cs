@@ -140,6 +140,8 @@ public sealed record ServerSettings
         var roulette = RouletteReturnCheck.Problem(Money);
         Check(roulette is null, roulette ?? "");
         Check(Money.PayoutCoolDownHours is >= 0 and <= 24 * 90, "Server:Money:PayoutCoolDownHours must be between 0 and 2160");
+        Check(Money.CollusionRooms is >= 0 and <= 1000, "Server:Money:CollusionRooms must be between 0 (off) and 1000");
+        Check(Money.CollusionHours is >= 1 and <= 24 * 90, "Server:Money:CollusionHours must be between 1 and 2160");
         Check(Money.CheckMinutes is >= 0 and <= 24 * 60, "Server:Money:CheckMinutes must be between 0 and 1440");
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");

@@ -171,6 +171,30 @@ public sealed class Cashier
     }
 
     /// <summary>
+    /// The account came under review: its withdrawals not yet paid out wait for support as well (history "Waiting").
+    /// Returns how many.
+    /// </summary>
+    public int HoldUnpaidForReview(long accountId)
+    {
+        const int page = 100;
+        var held = 0;
+        for (var offset = 0; ; offset += page)
+        {
+            var rows = history.Withdrawals(accountId, offset, page);
+            foreach (var row in rows.Where(r => r.Status is WithdrawalStatus.Pending or WithdrawalStatus.Waiting))
+            {
+                if (!coolDown.HoldForReview(row.RequestId, accountId, row.Paise))
+                    continue;
+                held++;
+                if (row.Status == WithdrawalStatus.Pending)
+                    Try(() => history.SetWithdrawalStatus(row.RequestId, WithdrawalStatus.Waiting));
+            }
+            if (rows.Count < page)
+                return held;
+        }
+    }
+
+    /// <summary>
     /// Support's way back for a withdrawal not yet paid: the hold is voided into the player's winnings (once; a repeat
     /// is a replay), its wait ends for good, and the player finds a notification.
     /// </summary>

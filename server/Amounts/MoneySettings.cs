@@ -30,6 +30,15 @@ public sealed record MoneySettings
     /// <summary>After a device change, a withdrawal waits this long after any change of payout details before it is paid out.</summary>
     public int PayoutCoolDownHours { get; init; } = 24;
 
+    /// <summary>Paid friend rooms one account wins against the same other, never losing to it, within <see cref="CollusionHours"/>, that hold the winner's withdrawals for review; 0 turns the check off.</summary>
+    public int CollusionRooms { get; init; } = 5;
+
+    public int CollusionHours { get; init; } = 24;
+
+    /// <summary>The cool-downs and reviews of payouts, built on these figures.</summary>
+    public PayoutCoolDown CoolDownOn(Storage.ServerDatabase database, TimeProvider clock) =>
+        new(database, clock, TimeSpan.FromHours(PayoutCoolDownHours), CollusionRooms, TimeSpan.FromHours(CollusionHours));
+
     /// <summary>Minutes between reconciliations of the ledger while the server runs; 0 checks only at start.</summary>
     public int CheckMinutes { get; init; } = 10;
 }

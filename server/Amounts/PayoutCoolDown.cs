@@ -1,14 +1,16 @@
 using System.Globalization;
 using Ludo.Server.Storage;
+using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Amounts;
 
 /// <summary>
 /// Who took over an account can change where its winnings go: after a device change, every change of payout details
 /// is noted, and a withdrawal asked for within the cool-down after one waits here until the cool-down ends. The
-/// money is held in the ledger all along (winnings to payouts-pending), so waiting moves nothing.
+/// money is held in the ledger all along (winnings to payouts-pending), so waiting moves nothing. The friend-room
+/// guards that keep a taken-over account's money from leaving by another player live in <c>PayoutCoolDown.Rooms.cs</c>.
 /// </summary>
-public sealed class PayoutCoolDown
+public sealed partial class PayoutCoolDown
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS payout_guards (
@@ -30,12 +32,17 @@ public sealed class PayoutCoolDown
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
 
-    public PayoutCoolDown(ServerDatabase database, TimeProvider clock, TimeSpan length)
+    /// <param name="collusionRooms">Paid friend rooms one player wins against the same other, never losing to them, within
+    /// <paramref name="collusionWindow"/>, that put the winner's withdrawals under review; 0 never does.</param>
+    public PayoutCoolDown(ServerDatabase database, TimeProvider clock, TimeSpan length, int collusionRooms = 5, TimeSpan? collusionWindow = null)
     {
         this.database = database;
         this.clock = clock;
         Length = length;
+        CollusionRooms = collusionRooms;
+        CollusionWindow = collusionWindow ?? TimeSpan.FromHours(24);
         database.EnsureSchema(Schema);
+        database.EnsureSchema(RoomSchema);
     }
 
     /// <summary>How long a withdrawal waits after a guarded change of payout details.</summary>
@@ -53,15 +60,12 @@ public sealed class PayoutCoolDown
             "UPDATE payout_guards SET payout_changed_at = $at WHERE account_id = $a AND device_changed_at IS NOT NULL",
             ("$a", accountId), ("$at", Stamp(clock.GetUtcNow()))) == 1);
 
-    /// <summary>When a withdrawal asked for now may be paid out, or null when it need not wait.</summary>
-    public DateTimeOffset? WaitsUntil(long accountId)
-    {
-        var changed = database.Read(c => c.Scalar(null, "SELECT payout_changed_at FROM payout_guards WHERE account_id = $a", ("$a", accountId)));
-        if (changed is not string text)
-            return null;
-        var end = Parse(text) + Length;
-        return end > clock.GetUtcNow() ? end : null;
-    }
+    /// <summary>When a withdrawal asked for now may be paid out, or null when it need not wait: the latest of every reason (see <see cref="Wait"/>).</summary>
+    public DateTimeOffset? WaitsUntil(long accountId) => Wait(accountId)?.Until;
+
+    // The end of the cool-down after a guarded change of payout details, if it is still running.
+    private DateTimeOffset? PayoutChangeWaitsUntil(SqliteConnection connection, SqliteTransaction? transaction, long accountId) =>
+        Running(connection.Scalar(transaction, "SELECT payout_changed_at FROM payout_guards WHERE account_id = $a", ("$a", accountId)), Length);
 
     /// <summary>Notes a withdrawal that waits until <paramref name="releaseAt"/>; written before the hold, so no crash lets it skip the wait.</summary>
     public void AddWait(string requestId, long accountId, long paise, DateTimeOffset releaseAt) =>

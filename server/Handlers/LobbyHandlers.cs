@@ -76,6 +76,11 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         if (request.join == "yes")
         {
             var (outcome, entry) = S.Lobby.CheckRoom(id, roomId);
+            if (outcome == JoinOutcome.Joined && entry > 0 && S.Lobby.PaidRoomBar(id) is { } barred)
+            {
+                connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", BarText(barred)));
+                return;
+            }
             connection.Emit(GameEvents.RoomNotAvailable, outcome switch
             {
                 JoinOutcome.Joined => new RoomNotAvailableReply("yes", entryValue: (int)(entry / 100)),
@@ -114,6 +119,9 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
             case JoinOutcome.AlreadyJoined or JoinOutcome.AlreadyHere:
                 connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", "You are already in a game"));
                 return;
+            case JoinOutcome.CoolingDown:
+                connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", BarText(result)));
+                return;
             default:
                 connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", result.Status.Length > 0 ? result.Status : "Room not Available"));
                 return;
@@ -136,6 +144,9 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         {
             Log.LogInformation($"account {id}: join of friend room {roomId} refused ({result.Outcome})");
             connection.Emit(GameEvents.ConfirmFiendRoom, new StatusReply("no"));
+            // The phone shows a refused confirmation as "Room not Available"; the room screen's message says why.
+            if (result.Outcome == JoinOutcome.CoolingDown)
+                connection.Emit(GameEvents.RoomNotAvailable, new RoomNotAvailableReply("no", BarText(result)));
         }
     }
 
@@ -144,6 +155,12 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         if (Ludo.Server.Accounts.Presence.AccountOf(connection) is { } id)
             S.Lobby.Leave(id);
     }
+
+    /// <summary>Why a paid friend room is refused, as the player reads it: until when, in the players' time.</summary>
+    private string BarText(JoinResult barred) => barred.Until is { } until
+        ? $"Your account moved to a new device recently. For your safety it cannot play paid friend rooms until {S.Settings.Shown(until)}. " +
+          "Free rooms and tournament tables are open to it."
+        : barred.Status;
 
     private static bool ReadRoomId(string text, out int roomId) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out roomId) && text.Length == 5

@@ -76,6 +76,12 @@ internal sealed class WalletHandlers : Handlers
             connection.Emit(GameEvents.Withdraw, new WithdrawReply(problem));
             return;
         }
+        if (TransferBar(account) is { } barred)
+        {
+            Log.LogInformation($"account {account}: transfer of winnings refused during a cool-down");
+            connection.Emit(GameEvents.Withdraw, new WithdrawReply(barred));
+            return;
+        }
         Answer(connection, S.Cashier.TransferWinnings(account, paise));
     }
 
@@ -102,7 +108,7 @@ internal sealed class WalletHandlers : Handlers
                 + (waitsUntil is { } at ? $", waiting until {at:O} after a change of payout details" : ""));
         if (result.Ok && waitsUntil is { } until)
         {
-            connection.Emit(GameEvents.Withdraw, new HeldWithdrawalReply(HeldWithdrawalReply.Held, WaitingText(until), S.Settings.Shown(until),
+            connection.Emit(GameEvents.Withdraw, new HeldWithdrawalReply(HeldWithdrawalReply.Held, WaitingText(id, until), until == PayoutCoolDown.ForSupport ? "" : S.Settings.Shown(until),
                 Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise)));
             return;
         }
@@ -171,10 +177,57 @@ internal sealed class WalletHandlers : Handlers
         connection.Emit(GameEvents.GameEnd, new RouletteEndReply(seed));
     }
 
-    /// <summary>Why a withdrawal waits, as the player reads it.</summary>
-    private string WaitingText(DateTimeOffset until) =>
-        $"Your payout details were changed recently. For your safety this withdrawal waits until {S.Settings.Shown(until)} and is paid out after that. " +
-        "If you did not change them, contact support.";
+    /// <summary>
+    /// Why winnings may not move to the deposit now, as the player reads it, or null. Moved there, a taken-over
+    /// account's winnings could be lost on purpose to an accomplice in a paid friend room.
+    /// </summary>
+    private string? TransferBar(long account)
+    {
+        PayoutWait? wait;
+        try
+        {
+            wait = S.Cashier.CoolDown.TransferBarredUntil(account);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, $"account {account}: cool-down unreadable");
+            return "Please try again later";
+        }
+        return wait switch
+        {
+            null => null,
+            { Reason: PayoutWaitReason.DeviceChange } =>
+                $"Your account moved to a new device recently. For your safety winnings cannot be moved to the deposit until {S.Settings.Shown(wait.Until)}. " +
+                "If this was not you, contact support.",
+            _ => $"Prizes you won against an account that moved to a new device wait until {S.Settings.Shown(wait.Until)}; " +
+                "until then winnings cannot be moved to the deposit.",
+        };
+    }
+
+    /// <summary>Why a withdrawal waits, as the player reads it: the reason that lasts until <paramref name="until"/>.</summary>
+    private string WaitingText(long account, DateTimeOffset until)
+    {
+        PayoutWaitReason reason;
+        try
+        {
+            reason = until == PayoutCoolDown.ForSupport ? PayoutWaitReason.Review
+                : S.Cashier.CoolDown.Wait(account) is { } wait && wait.Until == until ? wait.Reason : PayoutWaitReason.PayoutChange;
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, $"account {account}: cool-down unreadable");
+            reason = PayoutWaitReason.PayoutChange;
+        }
+        return reason switch
+        {
+            PayoutWaitReason.Review =>
+                "This withdrawal waits for a review by support of your recent friend-room games and is paid out once it is done. Contact support with any questions.",
+            PayoutWaitReason.PrizeHold =>
+                $"You recently won a paid friend room against an account that had just moved to a new device. For everyone's safety this withdrawal waits until {S.Settings.Shown(until)} and is paid out after that.",
+            _ => $"Your payout details were changed recently. For your safety this withdrawal waits until {S.Settings.Shown(until)} and is paid out after that. " +
+                "If you did not change them, contact support.",
+        };
+    }
 
     private bool ReadWithdrawAmount(string text, out long paise, out string problem)
     {

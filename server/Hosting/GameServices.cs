@@ -35,7 +35,7 @@ public sealed class GameServices
         Outbox = new LocalSmsOutbox(Clock, settings.IsLocal ? options.Console ?? System.Console.Out : null);
         Sms = options.Sms ?? (settings.IsLocal ? Outbox : new HttpSmsGateway(settings.Sms, loggers.CreateLogger<HttpSmsGateway>()));
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
-            new PayoutCoolDown(Database, Clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours)), Notifications, loggers.CreateLogger<Cashier>());
+            settings.Money.CoolDownOn(Database, Clock), Notifications, loggers.CreateLogger<Cashier>());
         Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
         Kyc = new Sandbox.KycVerifications(Clock, TimeSpan.FromMinutes(10));
         KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());

@@ -13,8 +13,9 @@ namespace Ludo.Server.Hosting;
 /// <summary>
 /// What an operator runs against a server's data folder instead of starting the server: "check-ledger",
 /// "return-withdrawal" (--request=ID, or --account=ID for every withdrawal of the account still waiting out a cool-down),
-/// and the sandbox payout step "complete-withdrawal" (--request=ID --outcome=paid|failed; a failed payout goes back to
-/// the winnings).
+/// "release-withdrawal" (--account=ID ends the account's review and releases every withdrawal it held, or --request=ID
+/// releases one), and the sandbox payout step "complete-withdrawal" (--request=ID --outcome=paid|failed; a failed payout
+/// goes back to the winnings).
 /// </summary>
 public static class OperatorCommands
 {
@@ -24,7 +25,7 @@ public static class OperatorCommands
     /// <summary>Exit code of a command that could not run (bad settings, no database).</summary>
     public const int Unusable = 2;
 
-    private static readonly string[] Names = ["check-ledger", "return-withdrawal", "complete-withdrawal"];
+    private static readonly string[] Names = ["check-ledger", "return-withdrawal", "release-withdrawal", "complete-withdrawal"];
 
     /// <summary>Whether the command line names an operator command rather than starting the server.</summary>
     public static bool IsCommand(string[] args) => args.Length > 0 && Names.Contains(args[0], StringComparer.Ordinal);
@@ -56,6 +57,7 @@ public static class OperatorCommands
             {
                 "check-ledger" => CheckLedger(database, output),
                 "return-withdrawal" => ReturnWithdrawal(database, settings, configuration, output, error),
+                "release-withdrawal" => ReleaseWithdrawal(database, settings, configuration, output, error),
                 "complete-withdrawal" => CompleteWithdrawal(database, settings, configuration, output, error),
                 _ => Unusable,
             };
@@ -70,7 +72,7 @@ public static class OperatorCommands
     {
         var clock = TimeProvider.System;
         var history = new HistoryStore(database, clock);
-        var coolDown = new PayoutCoolDown(database, clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours));
+        var coolDown = settings.Money.CoolDownOn(database, clock);
         var cashier = new Cashier(new SqliteWallet(database, new WalletSettings(), clock), history, new AccountStore(database), settings.Money,
             coolDown, new NotificationStore(database, clock), NullLogger.Instance);
         return (cashier, history, coolDown);
@@ -126,6 +128,48 @@ public static class OperatorCommands
             {
                 output.WriteLine($"not returned {id}: {result.Status}");
                 failed = true;
+            }
+        }
+        return failed ? Failed : 0;
+    }
+
+    // Support has looked at an account whose withdrawals were held for review (one player kept beating the same other
+    // in paid friend rooms) and lets them go: each becomes pending payout, or waits on for a cool-down still running.
+    private static int ReleaseWithdrawal(ServerDatabase database, ServerSettings settings, IConfiguration configuration, TextWriter output, TextWriter error)
+    {
+        var (_, history, coolDown) = OpenCashier(database, settings);
+        IReadOnlyList<string> requests;
+        if (configuration["request"] is { Length: > 0 } request)
+            requests = [request];
+        else if (long.TryParse(configuration["account"], NumberStyles.None, CultureInfo.InvariantCulture, out var account))
+        {
+            output.WriteLine(coolDown.EndReview(account)
+                ? $"account {account}: review ended; its later withdrawals wait only for cool-downs"
+                : $"account {account}: was not under review");
+            requests = coolDown.ReviewWaitsOf(account);
+            if (requests.Count == 0)
+                output.WriteLine("no withdrawal of that account waits for review");
+        }
+        else
+        {
+            error.WriteLine("release-withdrawal needs --request=ID or --account=ID");
+            return Unusable;
+        }
+        var failed = false;
+        foreach (var id in requests)
+        {
+            var (held, owner, paise, stillWaits) = coolDown.ReleaseReviewed(id);
+            if (!held)
+            {
+                output.WriteLine($"not released {id}: it does not wait for review");
+                failed = true;
+            }
+            else if (stillWaits is { } until)
+                output.WriteLine($"released {id}: {Rupees.Text(paise)} Rupees of account {owner} waits out its cool-down until {settings.Shown(until)}, then is paid out");
+            else
+            {
+                history.SetWithdrawalStatus(id, WithdrawalStatus.Pending);
+                output.WriteLine($"released {id}: {Rupees.Text(paise)} Rupees of account {owner} pending payout");
             }
         }
         return failed ? Failed : 0;

@@ -9,9 +9,11 @@ public sealed partial class GameLobby
 
     public const int LastRoomId = 49999;
 
-    /// <summary>Opens a friend room with the creator in the first seat, the creator's fee in its pot.</summary>
+    /// <summary>Opens a friend room with the creator in the first seat, the creator's fee in its pot; a paid one not while the creator's cool-down runs.</summary>
     public JoinResult CreateRoom(SeatedPlayer creator, int roomId, int seats, long entryPaise)
     {
+        if (entryPaise > 0 && PaidRoomBar(creator.AccountId) is { } barred)
+            return barred;
         RoomState room;
         lock (gate)
         {
@@ -55,11 +57,15 @@ public sealed partial class GameLobby
     /// <param name="seated">Runs once the seat is taken, before the match host hears of it (the answer to the player goes first).</param>
     public JoinResult JoinRoom(SeatedPlayer player, int roomId, Action? seated = null)
     {
+        // Read before the lock; whether it applies depends on the fee of the room as it stands under the lock.
+        var barred = PaidRoomBar(player.AccountId);
         RoomState? room;
         lock (gate)
         {
             if (!rooms.TryGetValue(roomId, out room))
                 return JoinResult.Of(JoinOutcome.NotFound);
+            if (room.EntryPaise > 0 && barred is not null)
+                return barred;
             if (places.TryGetValue(player.AccountId, out var place))
                 return JoinResult.Of(place.Key == room.MatchKey ? JoinOutcome.AlreadyHere : JoinOutcome.AlreadyJoined);
             if (!room.HasRoom)
@@ -75,6 +81,24 @@ public sealed partial class GameLobby
     {
         lock (gate)
             return rooms.TryGetValue(roomId, out var r) ? (r.Seats, r.EntryPaise, [.. r.Seated.Select(p => p.AccountId)]) : null;
+    }
+
+    /// <summary>
+    /// Why the account may not play a paid friend room now, or null. From a device change on, for the cool-down, a
+    /// taken-over account could lose its money on purpose to an accomplice there; free rooms and tables stay open.
+    /// </summary>
+    public JoinResult? PaidRoomBar(long accountId)
+    {
+        try
+        {
+            return cashier.CoolDown.DeviceCoolDownUntil(accountId) is { } until ? new JoinResult(JoinOutcome.CoolingDown, Until: until) : null;
+        }
+        catch (Exception e)
+        {
+            // Without knowing, no paid room is played.
+            log.LogError(e, $"account {accountId}: device cool-down unreadable");
+            return new JoinResult(JoinOutcome.NotPaid, "Please try again later");
+        }
     }
 
     // The seat is held (Joining) by the caller; takes the fee, then seats or gives the fee back.

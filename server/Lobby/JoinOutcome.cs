@@ -21,4 +21,7 @@ public enum JoinOutcome
 
     /// <summary>A room with that id exists already.</summary>
     Taken,
+
+    /// <summary>A paid friend room, and the account's cool-down after a device change runs until <see cref="JoinResult.Until"/>.</summary>
+    CoolingDown,
 }

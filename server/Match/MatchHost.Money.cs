@@ -1,4 +1,5 @@
 using Ludo.Server.Money;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
 
@@ -26,6 +27,8 @@ public sealed partial class MatchHost
     {
         if (entryPaise > 0)
         {
+            if (IsFriendRoom(matchKey) && !NoteRoomResult(matchKey, prizes))
+                return false;
             MoneyResult settled;
             try
             {
@@ -43,6 +46,39 @@ public sealed partial class MatchHost
             }
         }
         Journal.Close(matchKey, label);
+        return true;
+    }
+
+    // The lobby keys every friend room's match "room:{id}:…"; table rounds are "table:…".
+    private static bool IsFriendRoom(string matchKey) => matchKey.StartsWith("room:", StringComparison.Ordinal);
+
+    // Before any prize is paid: prizes won against an account in its cool-down wait it out, and a pair where one always
+    // wins holds the winner's withdrawals for review. Without the note, the prizes stay in the pot until the next start.
+    private bool NoteRoomResult(string matchKey, IReadOnlyList<(long AccountId, long Paise)> prizes)
+    {
+        IReadOnlyList<long> flagged;
+        try
+        {
+            flagged = parts.Cashier.CoolDown.NoteRoomResult(matchKey, prizes);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, $"{matchKey}: room result not noted for the payout guards; not settled");
+            return false;
+        }
+        foreach (var account in flagged)
+        {
+            try
+            {
+                var held = parts.Cashier.HoldUnpaidForReview(account);
+                log.LogWarning($"{matchKey}: account {account} keeps beating the same player in paid friend rooms; its withdrawals wait for review ({held} already asked for)");
+            }
+            catch (Exception e)
+            {
+                // The review stands and holds every later withdrawal; support finds the earlier ones in the account's history.
+                log.LogError(e, $"{matchKey}: account {account} under review, but its earlier withdrawals not held");
+            }
+        }
         return true;
     }
 

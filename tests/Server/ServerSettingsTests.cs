@@ -42,6 +42,9 @@ public sealed class ServerSettingsTests
     [InlineData("UtcOffsetMinutes", "900")]
     [InlineData("Money:PayoutCoolDownHours", "-1")]
     [InlineData("Money:CheckMinutes", "-5")]
+    [InlineData("Money:CollusionRooms", "-1")]
+    [InlineData("Money:CollusionRooms", "1001")]
+    [InlineData("Money:CollusionHours", "0")]
     [InlineData("Metrics:Port", "70000")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
