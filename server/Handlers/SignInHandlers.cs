@@ -239,7 +239,7 @@ internal sealed partial class SignInHandlers : Handlers
         SignIn(connection, account, device, newUser: false);
     }
 
-    // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in of an e-mail account.
+    // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in with an account's e-mail.
     private void OnRecordRequest(ClientConnection connection, TestObject request, string answer)
     {
         if (Presence.AccountOf(connection) is { } bound && S.Accounts.FindById(bound) is { } account)
@@ -250,7 +250,7 @@ internal sealed partial class SignInHandlers : Handlers
         if (request.password.Length > 0 && IsPlainText(request.email, 3, 254))
         {
             var key = request.email.Trim().ToLowerInvariant();
-            if (!passwordTries.IsExhausted(key) && S.Accounts.FindByKey(key) is { PasswordHash: { } hash } withPassword)
+            if (!passwordTries.IsExhausted(key) && S.Accounts.FindByEmail(key) is { PasswordHash: { } hash } withPassword)
             {
                 if (PasswordHasher.Verify(request.password, hash))
                 {
@@ -266,6 +266,8 @@ internal sealed partial class SignInHandlers : Handlers
         connection.Emit(answer, new StatusReply("no"));
     }
 
+    // The older e-mail form makes no account of its own: it adds an e-mail and password to the account of a number whose
+    // code this link verified, so every account still stands on a number that proved itself, and a bonus on it once.
     private void OnEmailRegister(ClientConnection connection, TestObject request)
     {
         var email = request.email.Trim().ToLowerInvariant();
@@ -277,20 +279,31 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: e-mail UserRegister with malformed fields");
             return;
         }
-        if (S.Accounts.FindByKey(email) is not null)
+        var number = request.mobile.Trim();
+        var session = Presence.SessionOf(connection);
+        var now = S.Clock.GetUtcNow();
+        if (!PayoutPatterns.IsMobileNumber(number) || !session.HasVerified(number, now, S.Settings.SignIn.CodeWindow))
         {
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister for {LogText.Masked(number)} refused, no code was verified for it on this link lately");
+            connection.Emit(GameEvents.VerifyUser, new StatusReply("no"));
+            return;
+        }
+        // The proof stays for the number's own sign-up, which the client's login screen leads to.
+        if (S.Accounts.FindByKey(number) is not { } account)
+        {
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister for {LogText.Masked(number)} refused, the number signs up with its code first");
+            connection.Emit(GameEvents.VerifyUser, new StatusReply("no"));
+            return;
+        }
+        if (!S.Accounts.AddEmail(account.Id, email, PasswordHasher.Hash(request.password)))
+        {
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister refused, account {account.Id} has an e-mail already or {LogText.Masked(email)} is taken");
             connection.Emit(GameEvents.AlreadyRegisterd, "{}");
             return;
         }
-        var account = S.Accounts.Create(email, request.mobile, request.name.Trim(), request.address.Trim(), null, null,
-            PasswordHasher.Hash(request.password), S.Clock.GetUtcNow());
-        if (account is null)
-        {
-            connection.Emit(GameEvents.AlreadyRegisterd, "{}");
-            return;
-        }
-        Log.LogInformation($"link {connection.Id}: e-mail account {account.Id} created");
-        SignIn(connection, account, null, newUser: true);
+        session.TakeVerified(number, now, S.Settings.SignIn.CodeWindow);
+        Log.LogInformation($"link {connection.Id}: e-mail and password added to account {account.Id}");
+        SignIn(connection, account, null, newUser: false);
     }
 
     private void SignIn(ClientConnection connection, Account account, string? device, bool newUser)
