@@ -13,7 +13,8 @@ namespace Ludo.Server.Handlers;
 /// Sign-in and sign-up. The server draws the code, texts it and checks what the player typed ("VerifyOTP") on the link
 /// that asked for it; a sign-up or device change is accepted only on the link that verified a code for that number
 /// within the window, once.
-/// Codes are texted at most a few times per window, so wrong tries and texts together bound a guesser.
+/// Codes are texted at most a few times per window, and wrong codes per number and day lock its codes for ever longer,
+/// so a guesser needs years.
 /// </summary>
 internal sealed partial class SignInHandlers : Handlers
 {
@@ -23,6 +24,7 @@ internal sealed partial class SignInHandlers : Handlers
     private readonly RateLimiter allTexts;
     private long allTextsFullSince = long.MinValue / 2;
     private readonly SignInCodes codes;
+    private readonly WrongCodeTries wrongTries;
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
@@ -32,6 +34,7 @@ internal sealed partial class SignInHandlers : Handlers
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
         allTexts = new RateLimiter(services.Clock, signIn.TextsPerMinute, TimeSpan.FromMinutes(1));
         codes = new SignInCodes(services.Clock, signIn);
+        wrongTries = new WrongCodeTries(services.Database, services.Clock, signIn);
     }
 
     public void Register(EventRouter router)
@@ -100,6 +103,12 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number");
             return;
         }
+        // A code that could not be checked is not worth the text.
+        if (wrongTries.LockedUntil(number) is { } until)
+        {
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused, its codes are locked until {S.Settings.Shown(until)}");
+            return;
+        }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
         // Many addresses together may not pump the SMS bill either: the overall limit counts only texts the others let through.
         var refusedBy = texts.IsExhausted(number) ? "number"
@@ -148,12 +157,38 @@ internal sealed partial class SignInHandlers : Handlers
             connection.Emit(GameEvents.VerifyOTP, new StatusReply(CodeCheckStatus.Wrong));
             return;
         }
+        // During a lock the code is not even compared, so guesses then tell nothing.
+        if (wrongTries.LockedUntil(number) is { } until)
+        {
+            Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} not checked, its codes are locked until {S.Settings.Shown(until)}");
+            connection.Emit(GameEvents.VerifyOTP, new StatusReply(CodeCheckStatus.Locked));
+            return;
+        }
         // A malformed code still counts as a try, so no input shape gets free guesses.
-        var status = codes.Check(connection.Id, number, CodePattern().IsMatch(request.otp) ? request.otp : "");
+        var status = codes.Check(connection.Id, number, CodePattern().IsMatch(request.otp) ? request.otp : "", out var wrongTry);
         if (status == CodeCheckStatus.Ok)
+        {
+            wrongTries.Clear(number);
             Presence.SessionOf(connection).NoteVerified(number, S.Clock.GetUtcNow());
+        }
+        else if (wrongTry && wrongTries.NoteWrong(number) is { } locked)
+        {
+            status = CodeCheckStatus.Locked;
+            if (locked.Started)
+                NoteLock(number, locked.Until);
+        }
         Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} checked: {status}");
         connection.Emit(GameEvents.VerifyOTP, new StatusReply(status));
+    }
+
+    // The owner hears of it at the next sign-in; the notice names no code and no guess.
+    private void NoteLock(string number, DateTimeOffset until)
+    {
+        Log.LogWarning($"{S.Settings.SignIn.WrongTriesPerDay} wrong codes for {LogText.Masked(number)} within a day: its codes are locked until {S.Settings.Shown(until)}");
+        if (S.Accounts.FindByKey(number) is { } account)
+            S.Notifications.AddPersonal(account.Id,
+                $"Wrong sign-in codes were typed for your number many times. To keep your account safe, no code for it works until {S.Settings.Shown(until)}. " +
+                "No code was accepted. Never share a code with anyone.");
     }
 
     private void OnRegisterAvailable(ClientConnection connection, TestObject request)

@@ -43,6 +43,7 @@ public sealed class ServerSettingsTests
     [InlineData("Money:PayoutCoolDownHours", "-1")]
     [InlineData("Money:CheckMinutes", "-5")]
     [InlineData("Metrics:Port", "70000")]
+    [InlineData("SignIn:WrongTriesPerDay", "0")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));
