@@ -29,6 +29,10 @@ public sealed class AccountStore
             played INTEGER NOT NULL DEFAULT 0,
             created_at TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS account_emails (
+            email TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL UNIQUE REFERENCES player_accounts(id)
+        );
         """;
 
     private const string Columns = "id, account_key, mobile, name, address, referral_code, referred_by, device_id, password_hash, " +
@@ -48,6 +52,14 @@ public sealed class AccountStore
     public Account? FindByKey(string key) => FindOne("account_key = $v", key);
 
     public Account? FindById(long id) => FindOne("id = $v", id);
+
+    /// <summary>
+    /// The account that signs in with <paramref name="email"/> and a password: the phone account it was added to, or an
+    /// older account the e-mail form made with the e-mail as its key. A phone number is no e-mail, so it finds nothing here.
+    /// </summary>
+    public Account? FindByEmail(string email) =>
+        FindOne("id = (SELECT account_id FROM account_emails WHERE email = $v)", email)
+        ?? (email.Contains('@') ? FindByKey(email) : null);
 
     public Account? FindByDevice(string deviceId) => FindOne("device_id = $v", deviceId);
 
@@ -76,6 +88,30 @@ public sealed class AccountStore
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Adds an e-mail and its password to an account that has neither; false when the account already has a password or
+    /// the e-mail signs in to an account already, an older e-mail account included. One e-mail, one account.
+    /// </summary>
+    public bool AddEmail(long id, string email, string passwordHash)
+    {
+        try
+        {
+            return database.Write((c, t) =>
+            {
+                if (c.Scalar(t, "SELECT 1 FROM player_accounts WHERE account_key = $e", ("$e", email)) is not null
+                    || c.Scalar(t, "SELECT password_hash IS NULL FROM player_accounts WHERE id = $id", ("$id", id)) is not 1L)
+                    return false;
+                c.Execute(t, "INSERT INTO account_emails (email, account_id) VALUES ($e, $id)", ("$e", email), ("$id", id));
+                return c.Execute(t, "UPDATE player_accounts SET password_hash = $h WHERE id = $id", ("$h", passwordHash), ("$id", id)) == 1;
+            });
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            // The e-mail or the account took an e-mail a moment ago on another link.
+            return false;
+        }
     }
 
     /// <summary>Binds <paramref name="deviceId"/> to the account; false when another account holds that device.</summary>

@@ -51,6 +51,13 @@ public sealed class PlayerSession
             verified[number] = at;
     }
 
+    /// <summary>Whether this link verified a code for <paramref name="number"/> within <paramref name="window"/>, leaving the proof in place.</summary>
+    internal bool HasVerified(string number, DateTimeOffset now, TimeSpan window)
+    {
+        lock (gate)
+            return verified.TryGetValue(number, out var at) && now - at <= window && at <= now;
+    }
+
     /// <summary>Whether this link verified a code for <paramref name="number"/> within <paramref name="window"/>; the proof is used up when it did.</summary>
     internal bool TakeVerified(string number, DateTimeOffset now, TimeSpan window)
     {

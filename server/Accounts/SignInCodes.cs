@@ -33,8 +33,12 @@ public sealed class SignInCodes(TimeProvider clock, SignInSettings settings)
     }
 
     /// <summary>Checks a code typed on <paramref name="link"/>; one of the <see cref="CodeCheckStatus"/> texts. A matching code is used up.</summary>
-    public string Check(string link, string number, string typed)
+    public string Check(string link, string number, string typed) => Check(link, number, typed, out _);
+
+    /// <summary>As <see cref="Check(string, string, string)"/>; <paramref name="wrongTry"/> tells whether the typed code was compared with a live one and missed.</summary>
+    public string Check(string link, string number, string typed, out bool wrongTry)
     {
+        wrongTry = false;
         var now = clock.GetUtcNow();
         var key = Key(link, number);
         lock (gate)
@@ -51,6 +55,7 @@ public sealed class SignInCodes(TimeProvider clock, SignInSettings settings)
                 pending.Remove(key);
                 return CodeCheckStatus.Ok;
             }
+            wrongTry = true;
             pending[key] = p with { WrongTries = p.WrongTries + 1 };
             return p.WrongTries + 1 >= settings.WrongCodesAllowed ? CodeCheckStatus.Locked : CodeCheckStatus.Wrong;
         }

@@ -24,6 +24,12 @@ public sealed record SignInSettings
     /// <summary>Wrong tries that void a code; the player must ask for a new one.</summary>
     public int WrongCodesAllowed { get; init; } = 5;
 
+    /// <summary>
+    /// Wrong codes one number may see in 24 hours, whatever the code and the link; past them its codes are locked for an
+    /// hour, then each further lock twice as long, until a right code.
+    /// </summary>
+    public int WrongTriesPerDay { get; init; } = 10;
+
     public TimeSpan CodeLifetime => TimeSpan.FromSeconds(CodeLifetimeSeconds);
 
     public TimeSpan CodeWindow => TimeSpan.FromSeconds(CodeWindowSeconds);

@@ -39,6 +39,12 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
     {
         if (AccountOf(connection, GameEvents.InsertDeposit) is not { } account)
             return;
+        // The bonus is once per number that proved itself: an older e-mail account's number was only typed.
+        if (S.Accounts.FindById(account) is not { } holder || !PayoutPatterns.IsMobileNumber(holder.Key))
+        {
+            Log.LogInformation($"account {account}: first-deposit bonus refused, the account stands on no verified number");
+            return;
+        }
         // The figure in firstDeposit is the client's; the bonus is the server's own setting, once per account.
         var result = S.Cashier.FirstDepositBonus(account);
         Log.LogInformation($"account {account}: first-deposit bonus {(result.Ok ? result.Replayed ? "already given" : "credited" : result.Status)}");

@@ -13,7 +13,8 @@ namespace Ludo.Server.Handlers;
 /// Sign-in and sign-up. The server draws the code, texts it and checks what the player typed ("VerifyOTP") on the link
 /// that asked for it; a sign-up or device change is accepted only on the link that verified a code for that number
 /// within the window, once.
-/// Codes are texted at most a few times per window, so wrong tries and texts together bound a guesser.
+/// Codes are texted at most a few times per window, and wrong codes per number and day lock its codes for ever longer,
+/// so a guesser needs years.
 /// </summary>
 internal sealed partial class SignInHandlers : Handlers
 {
@@ -23,6 +24,7 @@ internal sealed partial class SignInHandlers : Handlers
     private readonly RateLimiter allTexts;
     private long allTextsFullSince = long.MinValue / 2;
     private readonly SignInCodes codes;
+    private readonly WrongCodeTries wrongTries;
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
@@ -32,6 +34,7 @@ internal sealed partial class SignInHandlers : Handlers
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
         allTexts = new RateLimiter(services.Clock, signIn.TextsPerMinute, TimeSpan.FromMinutes(1));
         codes = new SignInCodes(services.Clock, signIn);
+        wrongTries = new WrongCodeTries(services.Database, services.Clock, signIn);
     }
 
     public void Register(EventRouter router)
@@ -100,6 +103,12 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: SendSMS with a malformed number");
             return;
         }
+        // A code that could not be checked is not worth the text.
+        if (wrongTries.LockedUntil(number) is { } until)
+        {
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused, its codes are locked until {S.Settings.Shown(until)}");
+            return;
+        }
         var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
         // Many addresses together may not pump the SMS bill either: the overall limit counts only texts the others let through.
         var refusedBy = texts.IsExhausted(number) ? "number"
@@ -148,12 +157,38 @@ internal sealed partial class SignInHandlers : Handlers
             connection.Emit(GameEvents.VerifyOTP, new StatusReply(CodeCheckStatus.Wrong));
             return;
         }
+        // During a lock the code is not even compared, so guesses then tell nothing.
+        if (wrongTries.LockedUntil(number) is { } until)
+        {
+            Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} not checked, its codes are locked until {S.Settings.Shown(until)}");
+            connection.Emit(GameEvents.VerifyOTP, new StatusReply(CodeCheckStatus.Locked));
+            return;
+        }
         // A malformed code still counts as a try, so no input shape gets free guesses.
-        var status = codes.Check(connection.Id, number, CodePattern().IsMatch(request.otp) ? request.otp : "");
+        var status = codes.Check(connection.Id, number, CodePattern().IsMatch(request.otp) ? request.otp : "", out var wrongTry);
         if (status == CodeCheckStatus.Ok)
+        {
+            wrongTries.Clear(number);
             Presence.SessionOf(connection).NoteVerified(number, S.Clock.GetUtcNow());
+        }
+        else if (wrongTry && wrongTries.NoteWrong(number) is { } locked)
+        {
+            status = CodeCheckStatus.Locked;
+            if (locked.Started)
+                NoteLock(number, locked.Until);
+        }
         Log.LogInformation($"link {connection.Id}: code for {LogText.Masked(number)} checked: {status}");
         connection.Emit(GameEvents.VerifyOTP, new StatusReply(status));
+    }
+
+    // The owner hears of it at the next sign-in; the notice names no code and no guess.
+    private void NoteLock(string number, DateTimeOffset until)
+    {
+        Log.LogWarning($"{S.Settings.SignIn.WrongTriesPerDay} wrong codes for {LogText.Masked(number)} within a day: its codes are locked until {S.Settings.Shown(until)}");
+        if (S.Accounts.FindByKey(number) is { } account)
+            S.Notifications.AddPersonal(account.Id,
+                $"Wrong sign-in codes were typed for your number many times. To keep your account safe, no code for it works until {S.Settings.Shown(until)}. " +
+                "No code was accepted. Never share a code with anyone.");
     }
 
     private void OnRegisterAvailable(ClientConnection connection, TestObject request)
@@ -239,7 +274,7 @@ internal sealed partial class SignInHandlers : Handlers
         SignIn(connection, account, device, newUser: false);
     }
 
-    // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in of an e-mail account.
+    // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in with an account's e-mail.
     private void OnRecordRequest(ClientConnection connection, TestObject request, string answer)
     {
         if (Presence.AccountOf(connection) is { } bound && S.Accounts.FindById(bound) is { } account)
@@ -250,7 +285,7 @@ internal sealed partial class SignInHandlers : Handlers
         if (request.password.Length > 0 && IsPlainText(request.email, 3, 254))
         {
             var key = request.email.Trim().ToLowerInvariant();
-            if (!passwordTries.IsExhausted(key) && S.Accounts.FindByKey(key) is { PasswordHash: { } hash } withPassword)
+            if (!passwordTries.IsExhausted(key) && S.Accounts.FindByEmail(key) is { PasswordHash: { } hash } withPassword)
             {
                 if (PasswordHasher.Verify(request.password, hash))
                 {
@@ -266,6 +301,8 @@ internal sealed partial class SignInHandlers : Handlers
         connection.Emit(answer, new StatusReply("no"));
     }
 
+    // The older e-mail form makes no account of its own: it adds an e-mail and password to the account of a number whose
+    // code this link verified, so every account still stands on a number that proved itself, and a bonus on it once.
     private void OnEmailRegister(ClientConnection connection, TestObject request)
     {
         var email = request.email.Trim().ToLowerInvariant();
@@ -277,20 +314,31 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: e-mail UserRegister with malformed fields");
             return;
         }
-        if (S.Accounts.FindByKey(email) is not null)
+        var number = request.mobile.Trim();
+        var session = Presence.SessionOf(connection);
+        var now = S.Clock.GetUtcNow();
+        if (!PayoutPatterns.IsMobileNumber(number) || !session.HasVerified(number, now, S.Settings.SignIn.CodeWindow))
         {
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister for {LogText.Masked(number)} refused, no code was verified for it on this link lately");
+            connection.Emit(GameEvents.VerifyUser, new StatusReply("no"));
+            return;
+        }
+        // The proof stays for the number's own sign-up, which the client's login screen leads to.
+        if (S.Accounts.FindByKey(number) is not { } account)
+        {
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister for {LogText.Masked(number)} refused, the number signs up with its code first");
+            connection.Emit(GameEvents.VerifyUser, new StatusReply("no"));
+            return;
+        }
+        if (!S.Accounts.AddEmail(account.Id, email, PasswordHasher.Hash(request.password)))
+        {
+            Log.LogInformation($"link {connection.Id}: e-mail UserRegister refused, account {account.Id} has an e-mail already or {LogText.Masked(email)} is taken");
             connection.Emit(GameEvents.AlreadyRegisterd, "{}");
             return;
         }
-        var account = S.Accounts.Create(email, request.mobile, request.name.Trim(), request.address.Trim(), null, null,
-            PasswordHasher.Hash(request.password), S.Clock.GetUtcNow());
-        if (account is null)
-        {
-            connection.Emit(GameEvents.AlreadyRegisterd, "{}");
-            return;
-        }
-        Log.LogInformation($"link {connection.Id}: e-mail account {account.Id} created");
-        SignIn(connection, account, null, newUser: true);
+        session.TakeVerified(number, now, S.Settings.SignIn.CodeWindow);
+        Log.LogInformation($"link {connection.Id}: e-mail and password added to account {account.Id}");
+        SignIn(connection, account, null, newUser: false);
     }
 
     private void SignIn(ClientConnection connection, Account account, string? device, bool newUser)

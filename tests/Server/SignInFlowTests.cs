@@ -194,26 +194,4 @@ public sealed class SignInFlowTests
         Assert.Empty(client.All(GameEvents.GetHistory));
         Assert.Equal(0, h.Wallet.Movements);
     }
-
-    [Fact]
-    public async Task EmailForm_CreatesAPasswordAccount_ThatSignsInWithItsPassword()
-    {
-        await using var h = await StartAsync();
-        await using (var client = await h.ConnectAsync())
-        {
-            await client.EmitAsync(GameEvents.UserRegister, r =>
-                (r.name, r.username, r.email, r.mobile, r.password, r.address) = ("Ravi", "ravi", "Ravi@Example.com", "9988776655", "secret-pass", "Delhi"));
-            Assert.Equal("new", Text(await client.NextAsync(GameEvents.VerifyUser), "new_user"));
-            await client.EmitAsync(GameEvents.UserRegister, r =>
-                (r.name, r.username, r.email, r.mobile, r.password, r.address) = ("Ravi", "ravi", "ravi@example.com", "9988776655", "secret-pass", "Delhi"));
-            await client.NextAsync(GameEvents.AlreadyRegisterd);
-        }
-        Assert.DoesNotContain("secret-pass", h.Services.Accounts.FindByKey("ravi@example.com")!.PasswordHash);
-
-        await using var later = await h.ConnectAsync();
-        await later.EmitAsync(GameEvents.CheckUserData, r => (r.email, r.password) = ("ravi@example.com", "wrong-pass"));
-        Assert.Equal("no", Text(await later.NextAsync(GameEvents.CheckUser), "status"));
-        await later.EmitAsync(GameEvents.CheckUserData, r => (r.email, r.password) = ("ravi@example.com", "secret-pass"));
-        Assert.Equal("yes", Text(await later.NextAsync(GameEvents.CheckUser), "status"));
-    }
 }
