@@ -47,8 +47,8 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTes
         Until(() => RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
         var roulette = RouletteApp.Current!;
         context.Clock.TimeScale = 4;
-        // Low and high together win on every number, so the multiplier ring always runs.
-        foreach (var bet in new[] { "7_5", "3_1", "15_1", "16_1", "13_1" })
+        // Low and high together win on 1 to 12 and a chip on 0 covers the house number, so the multiplier ring always runs.
+        foreach (var bet in new[] { "7_5", "0_1", "15_1", "16_1", "13_1" })
             Tap(bet);
         host.RunFrames(5);
         Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-bets.png")));
