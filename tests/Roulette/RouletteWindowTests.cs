@@ -43,6 +43,10 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTes
         Directory.CreateDirectory(TestArtifacts.Screenshots);
 
         Tap("roulettePlayBtn");
+        Tap("howToPlayRouletteBtn");
+        host.RunFrames(3);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-rules.png")));
+        Tap("howToPlayBackBtn");
         Tap("10");
         Until(() => RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
         var roulette = RouletteApp.Current!;
