@@ -46,6 +46,9 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     private TaskCompletionSource<string>? kycToken;
     private DateTimeOffset tokenAskedAt;
 
+    // Answers still to come: the server's answers come in order, and only the last names the live token.
+    private int tokensAsked;
+
     public bool isAdhar;
 
     /// <summary>The provider's transaction id from the last one-time password request.</summary>
@@ -190,13 +193,18 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public override void Update()
     {
         if (kycToken is { Task.IsCompleted: false } waiting && Context.Time.GetUtcNow() - tokenAskedAt > TimeSpan.FromSeconds(TokenWaitSeconds))
+        {
+            tokensAsked = 0;
             waiting.TrySetResult("");
+        }
     }
 
     /// <summary>The game server's "KycToken" answer; an empty or malformed token is none. Ignored unless one was asked for.</summary>
     public void TokenArrived(string token)
     {
-        if (kycToken is not { Task.IsCompleted: false } waiting)
+        if (tokensAsked > 0)
+            tokensAsked--;
+        if (tokensAsked > 0 || kycToken is not { Task.IsCompleted: false } waiting)
             return;
         // It travels in a header: only printable ASCII of a sane length goes there.
         var usable = token.Length is > 0 and <= 256 && token.All(c => c is > ' ' and <= '~');
@@ -207,6 +215,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     {
         kycToken = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         tokenAskedAt = Context.Time.GetUtcNow();
+        tokensAsked++;
         manager.AskKycToken();
     }
 

@@ -167,21 +167,21 @@ public sealed partial class KycSandboxTests
         return Text(await link.NextAsync(GameEvents.KycToken), "token");
     }
 
-    private static async Task<T> PostAsync<T>(HttpClient http, string path, object body)
+    internal static async Task<T> PostAsync<T>(HttpClient http, string path, object body)
     {
         using var answer = await http.PostAsync(path.TrimStart('/'), JsonContent.Create(body, body.GetType()));
         return (await answer.Content.ReadFromJsonAsync<T>())!;
     }
 
-    private static AdharOTPRequest OtpRequest(string aadhaar) => new()
+    internal static AdharOTPRequest OtpRequest(string aadhaar) => new()
     {
         headers = { client_code = Local.KycClientCode },
         request = { aadhaar = aadhaar, hash = KycPaths.AadhaarHash(Local.KycClientCode, Local.KycApiKey, Local.KycSalt) },
     };
 
-    private static AdharRequest Verify(string? uuid, string otp) => new() { headers = { client_code = Local.KycClientCode }, request = { uuid = uuid, otp = otp } };
+    internal static AdharRequest Verify(string? uuid, string otp) => new() { headers = { client_code = Local.KycClientCode }, request = { uuid = uuid, otp = otp } };
 
-    private static PancardRequest PanRequest(string number, string name = "Asha Devi", string dob = "01/02/1990") => new()
+    internal static PancardRequest PanRequest(string number, string name = "Asha Devi", string dob = "01/02/1990") => new()
     {
         headers =
         {
@@ -191,10 +191,10 @@ public sealed partial class KycSandboxTests
         request = { pan_details = { pan_number = number, name = name, dob = dob }, request_id = Local.KycPanRequestId },
     };
 
-    private static string CodeTextedTo(GameHarness h, string number) =>
+    internal static string CodeTextedTo(GameHarness h, string number) =>
         SixDigits().Match(h.Services.Outbox.Messages.First(m => m.Number == number && m.Text.Contains("Aadhaar")).Text).Value;
 
-    private static string Other(string code) => code == "000000" ? "111111" : "000000";
+    internal static string Other(string code) => code == "000000" ? "111111" : "000000";
 
     [GeneratedRegex("[0-9]{6}")]
     private static partial Regex SixDigits();

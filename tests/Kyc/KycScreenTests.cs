@@ -238,6 +238,59 @@ public sealed class KycScreenTests
         Assert.Empty(h.Socket.SentRecords(GameEvents.ProfileEdit));
     }
 
+    [Theory]
+    // The game server answers with no token (before sign-in), or does not answer at all.
+    [InlineData(true, 0.5)]
+    [InlineData(false, KYCManager.TokenWaitSeconds + 1)]
+    public void NoTokenFromTheGameServer_SaysVerificationIsNotAvailable_AndCallsNoProvider(bool answered, double withinSeconds)
+    {
+        AnsweredBy();
+        h.Manager.KYC.OpenKYC(true);
+        h.Step();
+        View.adharField.Text = Aadhaar;
+        h.ClickAsPlayer("getOtpBtn");
+        Assert.True(View.loadingPanel.ActiveSelf);
+        if (answered)
+            GiveToken("");
+        else
+        {
+            h.StepSeconds(KYCManager.TokenWaitSeconds - 1);
+            Assert.True(View.loadingPanel.ActiveSelf);
+        }
+        h.StepUntil(() => !View.loadingPanel.ActiveSelf, withinSeconds, "the end of the wait for a token");
+        Assert.Equal((KYCManager.Unavailable, true), (View.statusText.Content, View.adharPanel.ActiveSelf));
+        Assert.Empty(provider.Seen);
+    }
+
+    [Fact]
+    public void EachOpening_AsksForAFreshToken_AndACallAfterTheTokensTime_AsksAgainAndWaitsForIt()
+    {
+        AnsweredBy((KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Refused("201", "Invalid PAN details")),
+            (KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Refused("201", "Invalid PAN details")));
+        const string second = "second-token", third = "third-token";
+        int Asked() => h.Socket.Sent.Count(e => e.Name == GameEvents.KycToken);
+        h.Manager.KYC.OpenKYC(false);
+        h.Step();
+        h.ClickAsPlayer("panBackBtn");
+        h.Manager.KYC.OpenKYC(false);
+        Assert.Equal(2, Asked());
+        // Both answers come after the second opening; the second's token replaced the first's at the server.
+        GiveToken(Token);
+        GiveToken(second);
+        (View.panField.Text, View.nameField.Text, View.dobField.Text) = ("ABCDE1234F", "Asha", "01/02/1990");
+        h.ClickAsPlayer("verifyPanBtn");
+        Answered();
+        Assert.Equal(second, TokenSent(provider.Seen[0].Request));
+
+        // Nine minutes on, the token is not used again: a fresh one is asked for before the call goes.
+        h.StepSeconds(KYCManager.TokenReuseSeconds + 1, dt: Ludo.Platform.Timing.FrameClock.MaxFrameTime);
+        h.ClickAsPlayer("verifyPanBtn");
+        Assert.Equal((3, 1, true), (Asked(), provider.Seen.Count, View.loadingPanel.ActiveSelf));
+        GiveToken(third);
+        Answered();
+        Assert.Equal(third, TokenSent(provider.Seen[1].Request));
+    }
+
     [Fact]
     public void NoProviderReachable_HidesTheOverlay_AndSaysNothing()
     {
@@ -252,7 +305,15 @@ public sealed class KycScreenTests
         GiveToken(on: h2);
         h2.Ui.Kyc.adharField.Text = Aadhaar;
         h2.ClickAsPlayer("getOtpBtn");
-        h2.StepUntil(() => !h2.Ui.Kyc.loadingPanel.ActiveSelf, 10, "the refused connection");
+        // The refusal comes in the socket's time, not the frames': a first connection in the process can take longer
+        // than a burst of frames, so the frames wait in real time, bounded.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (h2.Ui.Kyc.loadingPanel.ActiveSelf)
+        {
+            Assert.True(DateTime.UtcNow < until, "the refused connection did not come within 10 s");
+            Thread.Sleep(5);
+            h2.Step();
+        }
         Assert.Equal(("", true), (h2.Ui.Kyc.statusText.Content, h2.Ui.Kyc.adharPanel.ActiveSelf));
     }
 
