@@ -56,6 +56,9 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
 
     public KycView View => view;
 
+    /// <summary>"Kyc:Token": the calls carry the game server's token unless the setting says "none", for a game server without "KycToken".</summary>
+    public bool TokenFromServer => !string.Equals(Context.Configuration["Kyc:Token"], "none", StringComparison.OrdinalIgnoreCase);
+
     public CancellationToken token => source.Token;
 
     /// <summary>The provider's client; made at start unless one was put in before.</summary>
@@ -213,6 +216,8 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
 
     private void AskToken()
     {
+        if (!TokenFromServer)
+            return;
         kycToken = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         tokenAskedAt = Context.Time.GetUtcNow();
         tokensAsked++;
@@ -220,12 +225,14 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     }
 
     // The token for the next call: the one asked for at opening while it is fresh, else a new one.
-    private Task<string> TokenAsync()
+    private Task<string?> TokenAsync()
     {
+        if (!TokenFromServer)
+            return Task.FromResult<string?>(null);
         if (kycToken is null || kycToken.Task is { IsCompleted: true, Result.Length: 0 }
             || Context.Time.GetUtcNow() - tokenAskedAt > TimeSpan.FromSeconds(TokenReuseSeconds))
             AskToken();
-        return kycToken!.Task;
+        return kycToken!.Task!;
     }
 
     /// <summary>The PAN call's header in the provider's order.</summary>
@@ -283,7 +290,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
         var kyc = await TokenAsync();
         if (cancel.IsCancellationRequested || Destroyed)
             return;
-        if (kyc.Length == 0)
+        if (kyc is "")
         {
             log.Info("no KYC token from the game server");
             view.loadingPanel.SetActive(false);
@@ -291,7 +298,9 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             return;
         }
         // Names the account the provider texts the code to and records the verification for; the token is never logged.
-        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json", [KycPaths.TokenHeader] = kyc };
+        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+        if (kyc is not null)
+            headers[KycPaths.TokenHeader] = kyc;
         T? answer;
         try
         {

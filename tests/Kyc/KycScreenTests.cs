@@ -292,6 +292,23 @@ public sealed class KycScreenTests
     }
 
     [Fact]
+    public void WithTheTokenSettingNone_TheScreenAsksTheGameServerForNothing_AndCallsWithoutAToken()
+    {
+        var h2 = new ShellHarness(configuration: new Dictionary<string, string?> { ["Kyc:BaseUrl"] = Provider, ["Kyc:Token"] = "none" });
+        var seen = new StubHttpHandler((_, _) => Task.FromResult(StubHttpHandler.Answer(HttpStatusCode.OK, Ok(new { uuid = "t" }))));
+        h2.Manager.KYC.webRequestService = new WebRequestService(new HttpClient(seen));
+        h2.Connected();
+        h2.Manager.KYC.OpenKYC(true);
+        h2.Step();
+        h2.Ui.Kyc.adharField.Text = Aadhaar;
+        h2.ClickAsPlayer("getOtpBtn");
+        h2.StepUntil(() => !h2.Ui.Kyc.loadingPanel.ActiveSelf, 5, "the provider's answer");
+        Assert.Equal((true, 1), (h2.Ui.Kyc.adharOTPPanel.ActiveSelf, seen.Seen.Count));
+        Assert.False(seen.Seen[0].Request.Headers.Contains(KycPaths.TokenHeader));
+        Assert.DoesNotContain(h2.Socket.Sent, e => e.Name == GameEvents.KycToken);
+    }
+
+    [Fact]
     public void NoProviderReachable_HidesTheOverlay_AndSaysNothing()
     {
         // A port nothing listens on: the connection is refused, so the code is 0.
