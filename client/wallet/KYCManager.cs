@@ -19,13 +19,13 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public const int AadhaarTimeoutSeconds = 120;
     public const int VerifyTimeoutSeconds = 60;
     public const int StanLength = 16;
+    public const string StanAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789!@#$%&";
 
     /// <summary>How long a call waits for the game server's token before it says verification is not available.</summary>
     public const int TokenWaitSeconds = 10;
 
     /// <summary>A token is used this long, then a fresh one is asked for; the server's live for ten minutes.</summary>
     public const int TokenReuseSeconds = 9 * 60;
-    public const string StanAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789!@#$%&";
 
     public const string InvalidAadhaar = "Please enter valid aadhaar number";
     public const string InvalidOtp = "Please enter valid otp";
@@ -43,7 +43,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     private Logger log = Logger.Null;
 
     // The game server's token: asked for, then its answer, or "" once the wait is over without one.
-    private TaskCompletionSource<string>? kycToken;
+    private TaskCompletionSource<string?>? kycToken;
     private DateTimeOffset tokenAskedAt;
 
     // Answers still to come: the server's answers come in order, and only the last names the live token.
@@ -218,21 +218,22 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     {
         if (!TokenFromServer)
             return;
-        kycToken = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        kycToken = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         tokenAskedAt = Context.Time.GetUtcNow();
         tokensAsked++;
         manager.AskKycToken();
     }
 
-    // The token for the next call: the one asked for at opening while it is fresh, else a new one.
+    // The token for the next call: the one asked for at opening while it is fresh, else a new one; null when the
+    // setting says the game server gives none.
     private Task<string?> TokenAsync()
     {
         if (!TokenFromServer)
             return Task.FromResult<string?>(null);
-        if (kycToken is null || kycToken.Task is { IsCompleted: true, Result.Length: 0 }
+        if (kycToken is null || kycToken.Task is { IsCompleted: true, Result: "" }
             || Context.Time.GetUtcNow() - tokenAskedAt > TimeSpan.FromSeconds(TokenReuseSeconds))
             AskToken();
-        return kycToken!.Task!;
+        return kycToken!.Task;
     }
 
     /// <summary>The PAN call's header in the provider's order.</summary>
