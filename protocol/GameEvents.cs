@@ -99,4 +99,7 @@ public static class GameEvents
 
     // Roulette link to server: one spin of a session the server draws; answered under the same name.
     public const string RouletteSpin = "RouletteSpin";
+
+    // Both ways: a signed-in link asks for a short-lived token that names its account to the KYC provider.
+    public const string KycToken = "KycToken";
 }

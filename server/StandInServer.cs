@@ -123,6 +123,7 @@ public sealed class StandInServer : IAsyncDisposable
             LinkHandlers.Register(router);
             new SignInHandlers(services).Register(router);
             new AccountHandlers(services).Register(router);
+            new KycHandlers(services).Register(router);
             wallet = new WalletHandlers(services);
             wallet.Register(router);
             new NoticeHandlers(services).Register(router);

@@ -65,6 +65,7 @@ public sealed partial class LudoManager
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         (GameEvents.VerifyChips, OnVerifyChipsConnected),
+        (GameEvents.KycToken, OnKycTokenConnected),
     ];
 
     private void RegisterServerEvents()

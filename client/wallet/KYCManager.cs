@@ -11,7 +11,8 @@ namespace Ludo.Client.Wallet;
 /// <summary>
 /// The KYC screen's component: verifies an Aadhaar number (one-time password in two calls) or a PAN (one call) at the
 /// KYC provider and reports a verified number to the game server as a profile edit. The provider's credentials come
-/// from the settings and never reach a log line or the screen.
+/// from the settings and never reach a log line or the screen. Each call carries the game server's short-lived token
+/// ("KycToken"), asked for when the screen opens, which names the player to the provider.
 /// </summary>
 public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
 {
@@ -19,6 +20,12 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public const int VerifyTimeoutSeconds = 60;
     public const int StanLength = 16;
     public const string StanAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789!@#$%&";
+
+    /// <summary>How long a call waits for the game server's token before it says verification is not available.</summary>
+    public const int TokenWaitSeconds = 10;
+
+    /// <summary>A token is used this long, then a fresh one is asked for; the server's live for ten minutes.</summary>
+    public const int TokenReuseSeconds = 9 * 60;
 
     public const string InvalidAadhaar = "Please enter valid aadhaar number";
     public const string InvalidOtp = "Please enter valid otp";
@@ -29,11 +36,18 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public const string AadhaarVerified = "Aadhaar is Successfully Verified!";
     public const string PanVerified = "PAN is Successfully Verified!";
 
-    /// <summary>Shown when the settings give no usable provider address.</summary>
+    /// <summary>Shown when the settings give no usable provider address, or the game server gives no token.</summary>
     public const string Unavailable = "KYC verification is not available right now. Please try again later.";
 
     private readonly CancellationTokenSource source = new();
     private Logger log = Logger.Null;
+
+    // The game server's token: asked for, then its answer, or "" once the wait is over without one.
+    private TaskCompletionSource<string?>? kycToken;
+    private DateTimeOffset tokenAskedAt;
+
+    // Answers still to come: the server's answers come in order, and only the last names the live token.
+    private int tokensAsked;
 
     public bool isAdhar;
 
@@ -41,6 +55,9 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public string? uuid;
 
     public KycView View => view;
+
+    /// <summary>"Kyc:Token": the calls carry the game server's token unless the setting says "none", for a game server without "KycToken".</summary>
+    public bool TokenFromServer => !string.Equals(Context.Configuration["Kyc:Token"], "none", StringComparison.OrdinalIgnoreCase);
 
     public CancellationToken token => source.Token;
 
@@ -70,6 +87,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
 
     public void OpenKYC(bool isAdhar)
     {
+        AskToken();
         view.statusText.Content = "";
         foreach (var panel in view.Panels)
             panel.SetActive(false);
@@ -105,7 +123,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             headers = { client_code = Settings.KycClientCode },
             request = { aadhaar = aadhaar, hash = KycPaths.AadhaarHash(Settings.KycClientCode, Settings.KycApiKey, Settings.KycSalt) },
         });
-        Pending = Call<AdharOTPResponse>(KycPaths.EnterAadhaar, body, AadhaarTimeoutSeconds, forAccount: true,
+        Pending = Call<AdharOTPResponse>(KycPaths.EnterAadhaar, body, AadhaarTimeoutSeconds,
             code => view.statusText.Content = InvalidAadhaar + " " + code.ToString(CultureInfo.InvariantCulture),
             answer =>
             {
@@ -127,7 +145,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             return;
         }
         var body = JsonSerializer.Serialize(new AdharRequest { headers = { client_code = Settings.KycClientCode }, request = { uuid = uuid, otp = otp } });
-        Pending = Call<AdharResponse>(KycPaths.EnterOtp, body, VerifyTimeoutSeconds, forAccount: false,
+        Pending = Call<AdharResponse>(KycPaths.EnterOtp, body, VerifyTimeoutSeconds,
             _ => view.statusText.Content = AadhaarNotVerified,
             answer =>
             {
@@ -155,7 +173,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             headers = PanHeader(Settings, GenerateRandomAlphanumeric(StanLength), Context.Time.GetUtcNow()),
             request = { pan_details = { pan_number = pan, name = name, dob = dob }, request_id = Settings.KycPanRequestId },
         });
-        Pending = Call<PancardResponse>(KycPaths.VerifyUserIdDoc, body, VerifyTimeoutSeconds, forAccount: true,
+        Pending = Call<PancardResponse>(KycPaths.VerifyUserIdDoc, body, VerifyTimeoutSeconds,
             _ => view.statusText.Content = PanNotVerified,
             answer =>
             {
@@ -173,6 +191,50 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public void Back() => view.kycObj.SetActive(false);
 
     public override void OnDestroy() => source.Cancel();
+
+    // A token that does not come within the wait is none.
+    public override void Update()
+    {
+        if (kycToken is { Task.IsCompleted: false } waiting && Context.Time.GetUtcNow() - tokenAskedAt > TimeSpan.FromSeconds(TokenWaitSeconds))
+        {
+            tokensAsked = 0;
+            waiting.TrySetResult("");
+        }
+    }
+
+    /// <summary>The game server's "KycToken" answer; an empty or malformed token is none. Ignored unless one was asked for.</summary>
+    public void TokenArrived(string token)
+    {
+        if (tokensAsked > 0)
+            tokensAsked--;
+        if (tokensAsked > 0 || kycToken is not { Task.IsCompleted: false } waiting)
+            return;
+        // It travels in a header: only printable ASCII of a sane length goes there.
+        var usable = token.Length is > 0 and <= 256 && token.All(c => c is > ' ' and <= '~');
+        waiting.TrySetResult(usable ? token : "");
+    }
+
+    private void AskToken()
+    {
+        if (!TokenFromServer)
+            return;
+        kycToken = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        tokenAskedAt = Context.Time.GetUtcNow();
+        tokensAsked++;
+        manager.AskKycToken();
+    }
+
+    // The token for the next call: the one asked for at opening while it is fresh, else a new one; null when the
+    // setting says the game server gives none.
+    private Task<string?> TokenAsync()
+    {
+        if (!TokenFromServer)
+            return Task.FromResult<string?>(null);
+        if (kycToken is null || kycToken.Task is { IsCompleted: true, Result: "" }
+            || Context.Time.GetUtcNow() - tokenAskedAt > TimeSpan.FromSeconds(TokenReuseSeconds))
+            AskToken();
+        return kycToken!.Task;
+    }
 
     /// <summary>The PAN call's header in the provider's order.</summary>
     public static PancardHeader PanHeader(DeploymentSettings settings, string stan, DateTimeOffset now) => new()
@@ -222,14 +284,24 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     }
 
     // One provider call: the overlay from the post to the answer or the fallback; a closed screen sees neither.
-    private async Task Call<T>(string path, string body, int timeout, bool forAccount, Action<long> failed, Action<T> answered) where T : class
+    private async Task Call<T>(string path, string body, int timeout, Action<long> failed, Action<T> answered) where T : class
     {
-        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
-        // Names the account the provider texts the code to and records the verification for.
-        if (forAccount)
-            headers[KycPaths.AccountHeader] = LudoValues.email;
         view.loadingPanel.SetActive(true);
         var cancel = token;
+        var kyc = await TokenAsync();
+        if (cancel.IsCancellationRequested || Destroyed)
+            return;
+        if (kyc is "")
+        {
+            log.Info("no KYC token from the game server");
+            view.loadingPanel.SetActive(false);
+            view.statusText.Content = Unavailable;
+            return;
+        }
+        // Names the account the provider texts the code to and records the verification for; the token is never logged.
+        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+        if (kyc is not null)
+            headers[KycPaths.TokenHeader] = kyc;
         T? answer;
         try
         {

@@ -9,8 +9,11 @@ public static class KycPaths
 
     public const string VerifyUserIdDoc = "/service/api/1.0/verifyUserIdDoc";
 
-    /// <summary>The account the verification is for; the provider texts the one-time password to its phone.</summary>
-    public const string AccountHeader = "X-Ludo-Account";
+    /// <summary>
+    /// The game server's short-lived token ("KycToken") naming the account the verification is for: the provider texts
+    /// the one-time password to its phone and records the verification for it. A provider of its own ignores it.
+    /// </summary>
+    public const string TokenHeader = "X-Kyc-Token";
 
     public const string Success = "000";
 

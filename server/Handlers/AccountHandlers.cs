@@ -84,12 +84,23 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
             connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
             return;
         }
-        if (KycDocumentOf(key) is { } document && !S.Kyc.Take(id, document, value))
+        if (KycDocumentOf(key) is { } document)
         {
-            // The client's word is not a verification: only a number the provider vouched for is taken.
-            Log.LogInformation($"account {id}: ProfileEdit {key} refused, no recent verification of this number");
-            connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
-            return;
+            if (S.Kyc.BelongsToAnother(id, document, value))
+            {
+                // One Aadhaar or PAN, one account: the profile keeps it, so the edit is where the rule holds in the end.
+                Log.LogInformation($"account {id}: ProfileEdit {key} refused, the number is verified for another account");
+                var why = document == Sandbox.KycDocument.Aadhaar ? Sandbox.KycSandbox.AadhaarTaken.message : Sandbox.KycSandbox.PanTaken.message;
+                connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current, why));
+                return;
+            }
+            if (!S.Kyc.Take(id, document, value))
+            {
+                // The client's word is not a verification: only a number the provider vouched for is taken.
+                Log.LogInformation($"account {id}: ProfileEdit {key} refused, no recent verification of this number");
+                connection.Emit(GameEvents.ProfileEdit, new ProfileEditReply(key, e.Current));
+                return;
+            }
         }
         S.Accounts.SetPayout(id, e.Field, e.Stored);
         if (e.Stored != e.Current && PayoutNames.GetValueOrDefault(e.Field) is { } what)

@@ -18,10 +18,7 @@ namespace Ludo.Server.Handlers;
 /// </summary>
 internal sealed partial class SignInHandlers : Handlers
 {
-    private readonly RateLimiter texts;
-    private readonly RateLimiter textsByAddress;
     private readonly RateLimiter passwordTries;
-    private readonly RateLimiter allTexts;
     private long allTextsFullSince = long.MinValue / 2;
     private readonly SignInCodes codes;
     private readonly WrongCodeTries wrongTries;
@@ -29,10 +26,7 @@ internal sealed partial class SignInHandlers : Handlers
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
         var signIn = services.Settings.SignIn;
-        texts = new RateLimiter(services.Clock, signIn.CodeTextsPerWindow, signIn.CodeWindow);
-        textsByAddress = new RateLimiter(services.Clock, signIn.CodeTextsPerAddressPerWindow, signIn.CodeWindow);
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
-        allTexts = new RateLimiter(services.Clock, signIn.TextsPerMinute, TimeSpan.FromMinutes(1));
         codes = new SignInCodes(services.Clock, signIn);
         wrongTries = new WrongCodeTries(services.Database, services.Clock, signIn);
     }
@@ -109,14 +103,8 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused, its codes are locked until {S.Settings.Shown(until)}");
             return;
         }
-        var address = connection.Remote[..Math.Max(0, connection.Remote.LastIndexOf(':'))];
-        // Many addresses together may not pump the SMS bill either: the overall limit counts only texts the others let through.
-        var refusedBy = texts.IsExhausted(number) ? "number"
-            : textsByAddress.IsExhausted(address) ? "address"
-            : !allTexts.TryTake("") ? "overall"
-            : !textsByAddress.TryTake(address) ? "address"
-            : !texts.TryTake(number) ? "number"
-            : null;
+        // The KYC provider's codes count in the same limits.
+        var refusedBy = S.Texts.TryTake(number, TextLimits.AddressOf(connection.Remote));
         if (refusedBy is not null)
         {
             if (refusedBy == "overall")

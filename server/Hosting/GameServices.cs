@@ -34,11 +34,12 @@ public sealed class GameServices
         History = new HistoryStore(Database, Clock);
         Outbox = new LocalSmsOutbox(Clock, settings.IsLocal ? options.Console ?? System.Console.Out : null);
         Sms = options.Sms ?? (settings.IsLocal ? Outbox : new HttpSmsGateway(settings.Sms, loggers.CreateLogger<HttpSmsGateway>()));
+        Texts = new TextLimits(Clock, settings.SignIn);
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             settings.Money.CoolDownOn(Database, Clock), Notifications, loggers.CreateLogger<Cashier>());
         Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
-        Kyc = new Sandbox.KycVerifications(Clock, TimeSpan.FromMinutes(10));
-        KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());
+        Kyc = new Sandbox.KycVerifications(Database, Clock, TimeSpan.FromMinutes(10));
+        KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Texts, Metrics, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
         MatchParts = new MatchHostParts(Database, Clock, loggers.CreateLogger<MatchHost>(), Presence, Accounts, Wallet, Cashier, Lobby,
@@ -74,6 +75,9 @@ public sealed class GameServices
     /// <summary>The local outbox, also when another gateway sends the texts (then it stays empty).</summary>
     public LocalSmsOutbox Outbox { get; }
     public ISmsGateway Sms { get; }
+
+    /// <summary>The texting limits every code the server texts counts in, sign-in and KYC alike.</summary>
+    public TextLimits Texts { get; }
     public Cashier Cashier { get; }
     public RouletteDesk Roulette { get; }
 

@@ -2,17 +2,20 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Ludo.Protocol.Kyc;
 using Ludo.Server.Accounts;
+using Ludo.Server.Hosting;
 using Ludo.Server.Sms;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Sandbox;
 
 /// <summary>
-/// A KYC provider for the local server: it checks the caller's credentials, texts an Aadhaar one-time password to the
-/// account's phone through the SMS gateway, checks a PAN's form, and records what it verified for the game server.
-/// No number, code or credential reaches a log line.
+/// A KYC provider for the local server: it checks the caller's credentials, learns the account from the game server's
+/// token (never from the caller's word), texts an Aadhaar one-time password to the account's phone through the SMS
+/// gateway within the server's texting limits, checks a PAN's form, and records what it verified for the game server;
+/// a number verified for one account is refused for any other. No number, code, token or credential reaches a log line.
 /// </summary>
-public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, ISmsGateway sms, KycVerifications verified, TimeProvider clock, ILogger log)
+public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, ISmsGateway sms, TextLimits limits, ServerMetrics metrics,
+    KycVerifications verified, TimeProvider clock, ILogger log)
 {
     /// <summary>Wrong one-time passwords after which a transaction is closed.</summary>
     public const int MaxMisses = 3;
@@ -21,33 +24,51 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
     public static ResponseStatus Ok => Status(KycPaths.Success, "Success", "SUCCESS");
     public static ResponseStatus BadRequest => Status("400", "The body is not a request of this call", "FAILURE");
     public static ResponseStatus BadCredentials => Status("401", "Invalid client credentials", "FAILURE");
-    public static ResponseStatus UnknownAccount => Status("404", "No account is named for this verification", "FAILURE");
+    public static ResponseStatus UnknownAccount => Status("404", "No signed-in account is named for this verification. Please open the verification again.", "FAILURE");
     public static ResponseStatus BadAadhaar => Status("101", "Invalid Aadhaar number", "FAILURE");
     public static ResponseStatus UnknownTransaction => Status("102", "Transaction not found or expired, request a new OTP", "FAILURE");
     public static ResponseStatus WrongOtp => Status("103", "Incorrect OTP", "FAILURE");
     public static ResponseStatus TooManyMisses => Status("104", "Too many incorrect OTPs, request a new OTP", "FAILURE");
+    public static ResponseStatus TooManyTexts => Status("105", "Too many codes were sent to this number. Please try again later.", "FAILURE");
+    public static ResponseStatus AadhaarTaken => Status("106", "This Aadhaar number is already verified for another account", "FAILURE");
     public static ResponseStatus BadPan => Status("201", "Invalid PAN details", "FAILURE");
+    public static ResponseStatus PanTaken => Status("202", "This PAN is already verified for another account", "FAILURE");
 
     private readonly ConcurrentDictionary<string, KycOtp> pending = new(StringComparer.Ordinal);
 
     /// <summary>Texts a one-time password for the Aadhaar number to the account's phone; the answer's uuid names the transaction.</summary>
-    public (int Http, AdharOTPResponse Answer) EnterAadhaar(AdharOTPRequest? request, string? accountKey)
+    public (int Http, AdharOTPResponse Answer) EnterAadhaar(AdharOTPRequest? request, string? token, string address)
     {
         if (request is null)
             return (400, new AdharOTPResponse { response_status = BadRequest });
         var expected = KycPaths.AadhaarHash(settings.KycClientCode, settings.KycApiKey, settings.KycSalt);
         if (!Same(request.headers.client_code, settings.KycClientCode) || !Same(request.request.hash, expected))
             return (401, new AdharOTPResponse { response_status = BadCredentials });
-        if (AccountOf(accountKey) is not { } account)
+        if (AccountOf(token) is not { } account)
             return (200, new AdharOTPResponse { response_status = UnknownAccount });
         var aadhaar = request.request.aadhaar ?? "";
         if (!PayoutPatterns.IsAadhaar(aadhaar))
             return (200, new AdharOTPResponse { response_status = BadAadhaar });
+        var phone = account.Mobile.Length > 0 ? account.Mobile : account.Key;
+        // Every transaction is a text: it counts in the sign-in limits, so neither kind of code gets more guesses or texts.
+        if (limits.TryTake(phone, address) is { } refusedBy)
+        {
+            metrics.TextRefused(refusedBy);
+            log.LogInformation($"kyc sandbox: Aadhaar code for account {account.Id} refused by the {refusedBy} texting limit");
+            return (200, new AdharOTPResponse { response_status = TooManyTexts });
+        }
+        // Asked after the limit, so finding out whose number it is costs a text's allowance too.
+        if (verified.BelongsToAnother(account.Id, KycDocument.Aadhaar, aadhaar))
+        {
+            log.LogInformation($"kyc sandbox: Aadhaar for account {account.Id} refused, it is verified for another account");
+            return (200, new AdharOTPResponse { response_status = AadhaarTaken });
+        }
         Sweep();
         var uuid = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         pending[uuid] = new KycOtp(account.Id, aadhaar, code, clock.GetUtcNow().AddMinutes(settings.KycOtpMinutes));
-        sms.Send(account.Mobile.Length > 0 ? account.Mobile : account.Key, $"{code} is your Aadhaar verification code. It is good for {settings.KycOtpMinutes} minutes.");
+        sms.Send(phone, $"{code} is your Aadhaar verification code. It is good for {settings.KycOtpMinutes} minutes.");
+        metrics.TextSent();
         log.LogInformation($"kyc sandbox: Aadhaar code texted for account {account.Id}");
         return (200, new AdharOTPResponse
         {
@@ -57,7 +78,7 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
     }
 
     /// <summary>Checks the one-time password of a transaction; a right one verifies the Aadhaar number for its account.</summary>
-    public (int Http, AdharResponse Answer) EnterOtp(AdharRequest? request)
+    public (int Http, AdharResponse Answer) EnterOtp(AdharRequest? request, string? token)
     {
         if (request is null)
             return (400, new AdharResponse { response_status = BadRequest });
@@ -65,6 +86,9 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
             return (401, new AdharResponse { response_status = BadCredentials });
         if (request.request.uuid is not { } uuid || !pending.TryGetValue(uuid, out var otp) || clock.GetUtcNow() > otp.Expires)
             return (200, new AdharResponse { response_status = UnknownTransaction });
+        // Only the account that asked for the code may answer it.
+        if (verified.Tokens.AccountOf(token) != otp.Account)
+            return (200, new AdharResponse { response_status = UnknownAccount });
         lock (otp)
         {
             if (otp.Misses >= MaxMisses)
@@ -77,7 +101,11 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
             if (!pending.TryRemove(uuid, out _))
                 return (200, new AdharResponse { response_status = UnknownTransaction });
         }
-        verified.Record(otp.Account, KycDocument.Aadhaar, otp.Aadhaar);
+        if (!verified.Record(otp.Account, KycDocument.Aadhaar, otp.Aadhaar))
+        {
+            log.LogInformation($"kyc sandbox: Aadhaar for account {otp.Account} refused, it is verified for another account");
+            return (200, new AdharResponse { response_status = AadhaarTaken });
+        }
         log.LogInformation($"kyc sandbox: Aadhaar verified for account {otp.Account}");
         var name = accounts.FindById(otp.Account)?.Name ?? "";
         return (200, new AdharResponse
@@ -92,7 +120,7 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
     }
 
     /// <summary>Verifies a PAN of the right form with a name and date of birth for the account.</summary>
-    public (int Http, PancardResponse Answer) VerifyPan(PancardRequest? request, string? accountKey)
+    public (int Http, PancardResponse Answer) VerifyPan(PancardRequest? request, string? token)
     {
         if (request is null)
             return (400, new PancardResponse { response_status = BadRequest });
@@ -101,12 +129,16 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
         if (!Same(h.client_code, settings.KycClientCode) || !Same(h.api_key, settings.KycApiKey) || !Same(h.hash, expected)
             || !Same(request.request.request_id, settings.KycPanRequestId))
             return (401, new PancardResponse { response_status = BadCredentials });
-        if (AccountOf(accountKey) is not { } account)
+        if (AccountOf(token) is not { } account)
             return (200, new PancardResponse { response_status = UnknownAccount, stan = h.stan });
         var pan = request.request.pan_details.pan_number ?? "";
         if (!PayoutPatterns.IsPan(pan) || string.IsNullOrWhiteSpace(request.request.pan_details.name) || string.IsNullOrWhiteSpace(request.request.pan_details.dob))
             return (200, new PancardResponse { response_status = BadPan, stan = h.stan, verification_status = "FAILED" });
-        verified.Record(account.Id, KycDocument.Pan, pan);
+        if (!verified.Record(account.Id, KycDocument.Pan, pan))
+        {
+            log.LogInformation($"kyc sandbox: PAN for account {account.Id} refused, it is verified for another account");
+            return (200, new PancardResponse { response_status = PanTaken, stan = h.stan, verification_status = "FAILED" });
+        }
         log.LogInformation($"kyc sandbox: PAN verified for account {account.Id}");
         return (200, new PancardResponse
         {
@@ -117,7 +149,7 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
         });
     }
 
-    private Account? AccountOf(string? key) => string.IsNullOrEmpty(key) ? null : accounts.FindByKey(key);
+    private Account? AccountOf(string? token) => verified.Tokens.AccountOf(token) is { } id ? accounts.FindById(id) : null;
 
     // Expired transactions go, so a caller asking again and again cannot grow the table without bound.
     private void Sweep()

@@ -17,17 +17,17 @@ public static class SandboxRoutes
     {
         app.MapPost(KycPaths.EnterAadhaar, async context =>
         {
-            var (status, answer) = kyc.EnterAadhaar(await ReadAsync<AdharOTPRequest>(context), context.Request.Headers[KycPaths.AccountHeader]);
+            var (status, answer) = kyc.EnterAadhaar(await ReadAsync<AdharOTPRequest>(context), TokenOf(context), AddressOf(context));
             await AnswerAsync(context, status, answer);
         });
         app.MapPost(KycPaths.EnterOtp, async context =>
         {
-            var (status, answer) = kyc.EnterOtp(await ReadAsync<AdharRequest>(context));
+            var (status, answer) = kyc.EnterOtp(await ReadAsync<AdharRequest>(context), TokenOf(context));
             await AnswerAsync(context, status, answer);
         });
         app.MapPost(KycPaths.VerifyUserIdDoc, async context =>
         {
-            var (status, answer) = kyc.VerifyPan(await ReadAsync<PancardRequest>(context), context.Request.Headers[KycPaths.AccountHeader]);
+            var (status, answer) = kyc.VerifyPan(await ReadAsync<PancardRequest>(context), TokenOf(context));
             await AnswerAsync(context, status, answer);
         });
         app.MapPost(PaymentPaths.CreateOrder, context => CreateOrderAsync(context, sandbox));
@@ -50,6 +50,11 @@ public static class SandboxRoutes
             await PageAsync(context, outcome, order, session);
         });
     }
+
+    private static string? TokenOf(HttpContext context) => context.Request.Headers[KycPaths.TokenHeader].ToString();
+
+    // Keyed as the game link's address is, so a caller's texts add up whichever way it asks for them.
+    private static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
     private static Task AnswerAsync<T>(HttpContext context, int status, T answer)
     {

@@ -24,7 +24,7 @@ public sealed partial class KycSandboxTests
         await using var h = await StartAsync();
         var (a, idA) = await h.SignUpAsync(A, "device-a");
         var (b, idB) = await h.SignUpAsync(B, "device-b");
-        using var http = Http(h, A);
+        using var http = Http(h, await TokenAsync(a));
         await using (a)
         await using (b)
         {
@@ -47,7 +47,8 @@ public sealed partial class KycSandboxTests
             var account = h.Services.Accounts.FindById(idA)!;
             Assert.Equal(("XXXXXXXX9012", Pan), (account.AadharMasked, account.Pan));
         }
-        Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains(Aadhaar) || e.Message.Contains(Pan) || e.Message.Contains(Local.KycApiKey) || e.Message.Contains(Local.KycSalt));
+        Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains(Aadhaar) || e.Message.Contains(Pan) || e.Message.Contains(Local.KycApiKey) || e.Message.Contains(Local.KycSalt)
+            || e.Message.Contains(http.DefaultRequestHeaders.GetValues(KycPaths.TokenHeader).Single()));
     }
 
     [Theory]
@@ -62,7 +63,8 @@ public sealed partial class KycSandboxTests
         var (a, _) = await h.SignUpAsync(A, "device-a");
         await using (a)
         {
-            using var http = Http(h, spoil == "account" ? "9000000009" : A);
+            // A token of the right form that the server never gave.
+            using var http = Http(h, spoil == "account" ? new string('a', 64) : await TokenAsync(a));
             var request = OtpRequest(spoil == "aadhaar" ? "12345678901x" : Aadhaar);
             if (spoil == "client")
                 request.headers.client_code = "ABCD1234";
@@ -89,7 +91,7 @@ public sealed partial class KycSandboxTests
         var (a, id) = await h.SignUpAsync(A, "device-a");
         await using (a)
         {
-            using var http = Http(h, A);
+            using var http = Http(h, await TokenAsync(a));
             var sent = await PostAsync<AdharOTPResponse>(http, KycPaths.EnterAadhaar, OtpRequest(Aadhaar));
             var right = CodeTextedTo(h, A);
             var request = Verify(spoil == "uuid" ? "0123" : sent.response_data.uuid, spoil == "wrong" ? Other(right) : right);
@@ -110,7 +112,7 @@ public sealed partial class KycSandboxTests
         var (a, id) = await h.SignUpAsync(A, "device-a");
         await using (a)
         {
-            using var http = Http(h, A);
+            using var http = Http(h, await TokenAsync(a));
             var uuid = (await PostAsync<AdharOTPResponse>(http, KycPaths.EnterAadhaar, OtpRequest(Aadhaar))).response_data.uuid;
             var right = CodeTextedTo(h, A);
             var codes = new List<string?>();
@@ -134,7 +136,7 @@ public sealed partial class KycSandboxTests
         var (a, id) = await h.SignUpAsync(A, "device-a");
         await using (a)
         {
-            using var http = Http(h, A);
+            using var http = Http(h, await TokenAsync(a));
             var request = PanRequest(number, name, dob);
             if (spoil == "key")
                 request.headers.api_key = "otherKey0001";
@@ -149,28 +151,37 @@ public sealed partial class KycSandboxTests
         }
     }
 
-    private static HttpClient Http(GameHarness h, string account)
+    /// <summary>A caller of the provider, with the token (or <paramref name="header"/>'s value) in that header when given.</summary>
+    internal static HttpClient Http(GameHarness h, string? token, string header = KycPaths.TokenHeader)
     {
         var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{h.Port}/"), Timeout = TimeSpan.FromSeconds(10) };
-        http.DefaultRequestHeaders.Add(KycPaths.AccountHeader, account);
+        if (token is not null)
+            http.DefaultRequestHeaders.Add(header, token);
         return http;
     }
 
-    private static async Task<T> PostAsync<T>(HttpClient http, string path, object body)
+    /// <summary>The token the game server gives this link for the KYC provider ("" when it gives none).</summary>
+    internal static async Task<string> TokenAsync(ScriptedClient link)
+    {
+        await link.SendAsync($"42[\"{GameEvents.KycToken}\",{{}}]");
+        return Text(await link.NextAsync(GameEvents.KycToken), "token");
+    }
+
+    internal static async Task<T> PostAsync<T>(HttpClient http, string path, object body)
     {
         using var answer = await http.PostAsync(path.TrimStart('/'), JsonContent.Create(body, body.GetType()));
         return (await answer.Content.ReadFromJsonAsync<T>())!;
     }
 
-    private static AdharOTPRequest OtpRequest(string aadhaar) => new()
+    internal static AdharOTPRequest OtpRequest(string aadhaar) => new()
     {
         headers = { client_code = Local.KycClientCode },
         request = { aadhaar = aadhaar, hash = KycPaths.AadhaarHash(Local.KycClientCode, Local.KycApiKey, Local.KycSalt) },
     };
 
-    private static AdharRequest Verify(string? uuid, string otp) => new() { headers = { client_code = Local.KycClientCode }, request = { uuid = uuid, otp = otp } };
+    internal static AdharRequest Verify(string? uuid, string otp) => new() { headers = { client_code = Local.KycClientCode }, request = { uuid = uuid, otp = otp } };
 
-    private static PancardRequest PanRequest(string number, string name = "Asha Devi", string dob = "01/02/1990") => new()
+    internal static PancardRequest PanRequest(string number, string name = "Asha Devi", string dob = "01/02/1990") => new()
     {
         headers =
         {
@@ -180,10 +191,10 @@ public sealed partial class KycSandboxTests
         request = { pan_details = { pan_number = number, name = name, dob = dob }, request_id = Local.KycPanRequestId },
     };
 
-    private static string CodeTextedTo(GameHarness h, string number) =>
+    internal static string CodeTextedTo(GameHarness h, string number) =>
         SixDigits().Match(h.Services.Outbox.Messages.First(m => m.Number == number && m.Text.Contains("Aadhaar")).Text).Value;
 
-    private static string Other(string code) => code == "000000" ? "111111" : "000000";
+    internal static string Other(string code) => code == "000000" ? "111111" : "000000";
 
     [GeneratedRegex("[0-9]{6}")]
     private static partial Regex SixDigits();

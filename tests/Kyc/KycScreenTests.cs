@@ -16,6 +16,7 @@ public sealed class KycScreenTests
     private const string Provider = "http://kyc.test";
     private const string Number = "9876543210";
     private const string Aadhaar = "123456789012";
+    private const string Token = "0f1e2d3c4b5a69788796a5b4c3d2e1f00f1e2d3c4b5a69788796a5b4c3d2e1f0";
     private const string AadhaarHash = "6630eca356f3914cf25958b3f999028210a7623f44989c45572fa5bf9905e0f8";
     private const string PanHash = "a36b931f355aaea4398151ed6355628a2f69fec1cc15b530b5977bb4ca1422e2";
 
@@ -60,7 +61,23 @@ public sealed class KycScreenTests
         h.Manager.ClickProfileBtn();
         h.Step();
         h.ClickAsPlayer(key);
+        GiveToken();
     }
+
+    private void Open(bool aadhaar)
+    {
+        h.Manager.KYC.OpenKYC(aadhaar);
+        GiveToken();
+    }
+
+    // The game server's answer to the screen's "KycToken".
+    private void GiveToken(string token = Token, ShellHarness? on = null)
+    {
+        (on ?? h).Socket.Raise(GameEvents.KycToken, JsonSerializer.Serialize(new { token }));
+        (on ?? h).Step();
+    }
+
+    private static string TokenSent(HttpRequestMessage request) => request.Headers.GetValues(KycPaths.TokenHeader).Single();
 
     private void Answered() => h.StepUntil(() => !View.loadingPanel.ActiveSelf, 5, "the provider's answer");
 
@@ -78,21 +95,24 @@ public sealed class KycScreenTests
         Answered();
         Assert.Equal((false, true, "txn-1"), (View.adharPanel.ActiveSelf, View.adharOTPPanel.ActiveSelf, h.Manager.KYC.uuid));
         var (request, body) = provider.Seen[0];
-        Assert.Equal(("application/json", Number), (request.Content!.Headers.ContentType!.MediaType, request.Headers.GetValues(KycPaths.AccountHeader).Single()));
+        Assert.Equal(("application/json", Token), (request.Content!.Headers.ContentType!.MediaType, TokenSent(request)));
+        Assert.Single(h.Socket.Sent, e => e.Name == GameEvents.KycToken);
+        // The number names nobody to the provider any more: only the game server's token does.
+        Assert.False(request.Headers.Contains("X-Ludo-Account"));
         Assert.Equal($$$"""{"headers":{"client_code":"ABCD1234"},"request":{"aadhaar":"{{{Aadhaar}}}","hash":"{{{AadhaarHash}}}"}}""", body);
 
         View.otpField.Text = "654321";
         h.ClickAsPlayer("verifyOtpBtn");
         Answered();
         Assert.Equal("""{"headers":{"client_code":"ABCD1234"},"request":{"uuid":"txn-1","otp":"654321"}}""", provider.Seen[1].Body);
-        Assert.False(provider.Seen[1].Request.Headers.Contains(KycPaths.AccountHeader));
+        Assert.Equal(Token, TokenSent(provider.Seen[1].Request));
         Assert.Equal((false, true, KYCManager.AadhaarVerified, ""), (View.adharOTPPanel.ActiveSelf, View.successPanel.ActiveSelf, View.successText.Content, View.statusText.Content));
         var edit = Assert.Single(h.Socket.SentRecords(GameEvents.ProfileEdit));
         Assert.Equal(("AadharEdit", Aadhaar, Number), (edit.profile_edit, edit.profile_edit_str, edit.email));
 
         // Nothing the provider checks, nor the number or the code, reaches the log.
         var lines = string.Join("\n", h.Log.Entries.Select(e => e.Message));
-        foreach (var secret in new[] { "a1b2c3d4e5f6", "s@lt!s@lt!12", AadhaarHash, Aadhaar, "654321", "txn-1" })
+        foreach (var secret in new[] { "a1b2c3d4e5f6", "s@lt!s@lt!12", AadhaarHash, Aadhaar, "654321", "txn-1", Token })
             Assert.DoesNotContain(secret, lines);
 
         h.ClickAsPlayer("successBackBtn");
@@ -131,7 +151,7 @@ public sealed class KycScreenTests
             Assert.Equal(value, header.GetProperty(name).GetString());
         Assert.Equal("""{"pan_details":{"pan_number":"abcde1234f","name":"Asha Devi","dob":"01/02/1990"},"request_id":"s@lt!s@lt!12"}""",
             second.GetProperty("request").GetRawText());
-        Assert.Equal(Number, provider.Seen[1].Request.Headers.GetValues(KycPaths.AccountHeader).Single());
+        Assert.Equal([Token, Token], provider.Seen.Select(s => TokenSent(s.Request)));
 
         var stans = new[] { first, second }.Select(b => b.GetProperty("headers").GetProperty("stan").GetString()!).ToArray();
         Assert.All(stans, s => Assert.Matches("^[a-z0-9!@#$%&]{16}$", s));
@@ -154,8 +174,7 @@ public sealed class KycScreenTests
     public void WhatTheScreenChecks_IsOnlyPresenceAndLength(bool aadhaar, string number, string nameAndBirth, string said, int requests)
     {
         AnsweredBy((KycPaths.EnterAadhaar, HttpStatusCode.OK, Ok(new { uuid = "t" })));
-        h.Manager.KYC.OpenKYC(aadhaar);
-        h.Step();
+        Open(aadhaar);
         if (aadhaar)
         {
             View.adharField.Text = number;
@@ -176,8 +195,7 @@ public sealed class KycScreenTests
     public void AnOtpAnswerWithoutAUuid_MovesOn_AndTheCodeIsSentWithANullUuid()
     {
         AnsweredBy((KycPaths.EnterAadhaar, HttpStatusCode.OK, Ok()), (KycPaths.EnterOtp, HttpStatusCode.OK, Refused("102", "Transaction not found")));
-        h.Manager.KYC.OpenKYC(true);
-        h.Step();
+        Open(true);
         View.adharField.Text = Aadhaar;
         h.ClickAsPlayer("getOtpBtn");
         Answered();
@@ -206,8 +224,7 @@ public sealed class KycScreenTests
             ? new[] { (KycPaths.EnterAadhaar, HttpStatusCode.OK, Ok(new { uuid = "t" })), (path, status, "<html>no</html>") }
             : [(path, status, "<html>no</html>")];
         AnsweredBy(answers);
-        h.Manager.KYC.OpenKYC(call < 2);
-        h.Step();
+        Open(call < 2);
         (View.adharField.Text, View.otpField.Text) = (Aadhaar, "123456");
         (View.panField.Text, View.nameField.Text, View.dobField.Text) = ("ABCDE1234F", "Asha", "01/02/1990");
         if (call == 1)
@@ -221,6 +238,76 @@ public sealed class KycScreenTests
         Assert.Empty(h.Socket.SentRecords(GameEvents.ProfileEdit));
     }
 
+    [Theory]
+    // The game server answers with no token (before sign-in), or does not answer at all.
+    [InlineData(true, 0.5)]
+    [InlineData(false, KYCManager.TokenWaitSeconds + 1)]
+    public void NoTokenFromTheGameServer_SaysVerificationIsNotAvailable_AndCallsNoProvider(bool answered, double withinSeconds)
+    {
+        AnsweredBy();
+        h.Manager.KYC.OpenKYC(true);
+        h.Step();
+        View.adharField.Text = Aadhaar;
+        h.ClickAsPlayer("getOtpBtn");
+        Assert.True(View.loadingPanel.ActiveSelf);
+        if (answered)
+            GiveToken("");
+        else
+        {
+            h.StepSeconds(KYCManager.TokenWaitSeconds - 1);
+            Assert.True(View.loadingPanel.ActiveSelf);
+        }
+        h.StepUntil(() => !View.loadingPanel.ActiveSelf, withinSeconds, "the end of the wait for a token");
+        Assert.Equal((KYCManager.Unavailable, true), (View.statusText.Content, View.adharPanel.ActiveSelf));
+        Assert.Empty(provider.Seen);
+    }
+
+    [Fact]
+    public void EachOpening_AsksForAFreshToken_AndACallAfterTheTokensTime_AsksAgainAndWaitsForIt()
+    {
+        AnsweredBy((KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Refused("201", "Invalid PAN details")),
+            (KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Refused("201", "Invalid PAN details")));
+        const string second = "second-token", third = "third-token";
+        int Asked() => h.Socket.Sent.Count(e => e.Name == GameEvents.KycToken);
+        h.Manager.KYC.OpenKYC(false);
+        h.Step();
+        h.ClickAsPlayer("panBackBtn");
+        h.Manager.KYC.OpenKYC(false);
+        Assert.Equal(2, Asked());
+        // Both answers come after the second opening; the second's token replaced the first's at the server.
+        GiveToken(Token);
+        GiveToken(second);
+        (View.panField.Text, View.nameField.Text, View.dobField.Text) = ("ABCDE1234F", "Asha", "01/02/1990");
+        h.ClickAsPlayer("verifyPanBtn");
+        Answered();
+        Assert.Equal(second, TokenSent(provider.Seen[0].Request));
+
+        // Nine minutes on, the token is not used again: a fresh one is asked for before the call goes.
+        h.StepSeconds(KYCManager.TokenReuseSeconds + 1, dt: Ludo.Platform.Timing.FrameClock.MaxFrameTime);
+        h.ClickAsPlayer("verifyPanBtn");
+        Assert.Equal((3, 1, true), (Asked(), provider.Seen.Count, View.loadingPanel.ActiveSelf));
+        GiveToken(third);
+        Answered();
+        Assert.Equal(third, TokenSent(provider.Seen[1].Request));
+    }
+
+    [Fact]
+    public void WithTheTokenSettingNone_TheScreenAsksTheGameServerForNothing_AndCallsWithoutAToken()
+    {
+        var h2 = new ShellHarness(configuration: new Dictionary<string, string?> { ["Kyc:BaseUrl"] = Provider, ["Kyc:Token"] = "none" });
+        var seen = new StubHttpHandler((_, _) => Task.FromResult(StubHttpHandler.Answer(HttpStatusCode.OK, Ok(new { uuid = "t" }))));
+        h2.Manager.KYC.webRequestService = new WebRequestService(new HttpClient(seen));
+        h2.Connected();
+        h2.Manager.KYC.OpenKYC(true);
+        h2.Step();
+        h2.Ui.Kyc.adharField.Text = Aadhaar;
+        h2.ClickAsPlayer("getOtpBtn");
+        h2.StepUntil(() => !h2.Ui.Kyc.loadingPanel.ActiveSelf, 5, "the provider's answer");
+        Assert.Equal((true, 1), (h2.Ui.Kyc.adharOTPPanel.ActiveSelf, seen.Seen.Count));
+        Assert.False(seen.Seen[0].Request.Headers.Contains(KycPaths.TokenHeader));
+        Assert.DoesNotContain(h2.Socket.Sent, e => e.Name == GameEvents.KycToken);
+    }
+
     [Fact]
     public void NoProviderReachable_HidesTheOverlay_AndSaysNothing()
     {
@@ -232,10 +319,18 @@ public sealed class KycScreenTests
         var h2 = new ShellHarness(configuration: new Dictionary<string, string?> { ["Kyc:BaseUrl"] = $"http://127.0.0.1:{port}" });
         h2.Connected();
         h2.Manager.KYC.OpenKYC(true);
-        h2.Step();
+        GiveToken(on: h2);
         h2.Ui.Kyc.adharField.Text = Aadhaar;
         h2.ClickAsPlayer("getOtpBtn");
-        h2.StepUntil(() => !h2.Ui.Kyc.loadingPanel.ActiveSelf, 10, "the refused connection");
+        // The refusal comes in the socket's time, not the frames': a first connection in the process can take longer
+        // than a burst of frames, so the frames wait in real time, bounded.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (h2.Ui.Kyc.loadingPanel.ActiveSelf)
+        {
+            Assert.True(DateTime.UtcNow < until, "the refused connection did not come within 10 s");
+            Thread.Sleep(5);
+            h2.Step();
+        }
         Assert.Equal(("", true), (h2.Ui.Kyc.statusText.Content, h2.Ui.Kyc.adharPanel.ActiveSelf));
     }
 
@@ -245,7 +340,7 @@ public sealed class KycScreenTests
         var h2 = new ShellHarness();
         h2.Connected();
         h2.Manager.KYC.OpenKYC(true);
-        h2.Step();
+        GiveToken(on: h2);
         h2.Ui.Kyc.adharField.Text = Aadhaar;
         h2.ClickAsPlayer("getOtpBtn");
         h2.StepUntil(() => !h2.Ui.Kyc.loadingPanel.ActiveSelf, 5, "the refusal");
@@ -259,8 +354,7 @@ public sealed class KycScreenTests
         provider = new StubHttpHandler((_, _) => release.Task);
         h.Manager.KYC.webRequestService = new WebRequestService(new HttpClient(provider));
         h.Connected();
-        h.Manager.KYC.OpenKYC(true);
-        h.Step();
+        Open(true);
         View.adharField.Text = Aadhaar;
         h.ClickAsPlayer("getOtpBtn");
         h.StepUntil(() => provider.Seen.Count == 1, 5, "the request");

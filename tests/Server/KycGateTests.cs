@@ -40,6 +40,31 @@ public sealed class KycGateTests
         }
     }
 
+    [Theory]
+    [InlineData("PanEdit", Pan, "This PAN is already verified for another account")]
+    [InlineData("AadharEdit", Aadhaar, "This Aadhaar number is already verified for another account")]
+    public async Task ANumberVerifiedForOneAccount_IsRefusedToTheEditOfAnother_WithTheReason(string key, string value, string message)
+    {
+        await using var h = await StartAsync();
+        var (a, idA) = await h.SignUpAsync(A, "device-a");
+        var (b, idB) = await h.SignUpAsync(B, "device-b");
+        await using (a)
+        await using (b)
+        {
+            h.ProviderVerified(idA, Pan, Aadhaar);
+            // The provider vouches for the same numbers for the second account too: the game server still keeps them to the first.
+            h.ProviderVerified(idB, Pan, Aadhaar);
+            await b.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = (key, value));
+            var reply = await b.NextAsync(GameEvents.ProfileEdit);
+            Assert.Equal((key, "", message), (Text(reply, "edit"), Text(reply, "pStr"), Text(reply, "message")));
+            var account = h.Services.Accounts.FindById(idB)!;
+            Assert.Equal("", key == "PanEdit" ? account.Pan : account.AadharMasked);
+
+            await a.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = (key, value));
+            Assert.NotEqual("", Text(await a.NextAsync(GameEvents.ProfileEdit), "pStr"));
+        }
+    }
+
     [Fact]
     public async Task AVerificationOfOneAccount_DoesNotPassAnotherAccountsFakedEdit_AndIsUsedOnce()
     {
