@@ -59,6 +59,9 @@ public sealed record ServerSettings
 
     public SignInSettings SignIn { get; init; } = new();
 
+    /// <summary>How verified identity numbers are kept ("Server:Identity").</summary>
+    public IdentitySettings Identity { get; init; } = new();
+
     public MoneySettings Money { get; init; } = new();
 
     /// <summary>The sandbox payment gateway served in local mode.</summary>
@@ -114,6 +117,7 @@ public sealed record ServerSettings
     private void Validate()
     {
         Check(!string.IsNullOrWhiteSpace(Host), "Server:Host must not be empty");
+        Check(Identity.Problem() is null, Identity.Problem() ?? "");
         Check(Mode is ServerMode.Local or ServerMode.Production, $"Server:Mode must be \"{ServerMode.Production}\" or \"{ServerMode.Local}\", not {LogText.Clip(Mode)}");
         // Local mode shows every code and credits sandbox money: never to another machine.
         Check(!IsLocal || ListensOnLoopback, $"Server:Mode={ServerMode.Local} listens on a loopback address only (127.0.0.1 or localhost), not {LogText.Clip(Host)}");

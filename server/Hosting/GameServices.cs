@@ -38,7 +38,7 @@ public sealed class GameServices
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             settings.Money.CoolDownOn(Database, Clock), Notifications, loggers.CreateLogger<Cashier>());
         Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
-        Kyc = new Sandbox.KycVerifications(Database, Clock, TimeSpan.FromMinutes(10));
+        Kyc = new Sandbox.KycVerifications(Database, Clock, TimeSpan.FromMinutes(10), IdentityDigests.Open(settings.Identity, settings.DataDir));
         KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Texts, Metrics, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());

@@ -6,9 +6,9 @@ namespace Ludo.Server.Sandbox;
 /// <summary>
 /// Numbers the KYC provider verified, per account, for the game server to take an identity edit only when the
 /// provider vouched for that very number a short while ago; which account each verified number belongs to; and the
-/// tokens that name an account to the provider. Only one-way digests of numbers and tokens are kept.
+/// tokens that name an account to the provider. Only keyed one-way digests of numbers and digests of tokens are kept.
 /// </summary>
-public sealed class KycVerifications(ServerDatabase database, TimeProvider clock, TimeSpan fresh)
+public sealed class KycVerifications(ServerDatabase database, TimeProvider clock, TimeSpan fresh, Accounts.IdentityDigests digests)
 {
     private readonly ConcurrentDictionary<(long Account, KycDocument Document), (string Digest, DateTimeOffset At)> verified = new();
     private readonly KycOwners owners = new(database, clock);
@@ -41,6 +41,5 @@ public sealed class KycVerifications(ServerDatabase database, TimeProvider clock
         return verified.TryRemove(new KeyValuePair<(long, KycDocument), (string, DateTimeOffset)>((account, document), entry));
     }
 
-    private static string Digest(string number) =>
-        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(number.Trim().ToUpperInvariant())));
+    private string Digest(string number) => digests.Of(number);
 }
