@@ -252,6 +252,7 @@ internal sealed partial class SignInHandlers : Handlers
                 S.Presence.Unbind(link);
                 link.Emit(GameEvents.VerifyUser, new StatusReply("no"));
             }
+            S.Kyc.Tokens.Revoke(account.Id);
             // From here on, new payout details wait out a cool-down before any withdrawal to them.
             S.Cashier.CoolDown.NoteDeviceChange(account.Id);
             S.Notifications.AddPersonal(account.Id,

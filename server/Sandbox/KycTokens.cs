@@ -30,6 +30,13 @@ public sealed class KycTokens(TimeProvider clock)
         return token;
     }
 
+    /// <summary>Ends the account's live token: a device change leaves the old device nothing to verify with.</summary>
+    public void Revoke(long account)
+    {
+        if (digestOf.TryRemove(account, out var digest))
+            byDigest.TryRemove(digest, out _);
+    }
+
     /// <summary>The account a live token names; null for an absent, unknown, replaced or expired one.</summary>
     public long? AccountOf(string? token)
     {

@@ -111,6 +111,27 @@ public sealed partial class KycTokenTests
         Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains(first) || e.Message.Contains(second));
     }
 
+    [Fact]
+    public async Task ADeviceChange_EndsTheOldDevicesToken()
+    {
+        await using var h = await StartAsync();
+        var (old, _) = await h.SignUpAsync(Victim, "device-old");
+        string token;
+        await using (old)
+            token = await TokenAsync(old);
+        Assert.Equal("000", await PanCodeAsync(h, token));
+
+        await using var phone = await h.ConnectAsync();
+        await phone.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Victim, "device-new"));
+        Assert.Equal("device_updated", Text(await phone.NextAsync(GameEvents.RegisterAvailable), "status"));
+        await phone.VerifyTextedCodeAsync(h.Services.Outbox, Victim);
+        await phone.EmitAsync(GameEvents.UpdateDevice, r => (r.email, r.deviceID) = (Victim, "device-new"));
+        Assert.Equal("yes", Text(await phone.NextAsync(GameEvents.VerifyUser), "status"));
+
+        Assert.Equal("404", await PanCodeAsync(h, token));
+        Assert.Equal("000", await PanCodeAsync(h, await TokenAsync(phone)));
+    }
+
     [Theory]
     // Sign-ups text one code each; the KYC codes then fill the limit, and the sign-in text after them is refused too.
     [InlineData("number", "CodeTextsPerWindow", "3", 1, "000,000,105")]
