@@ -117,8 +117,9 @@ public sealed class Cashier
     }
 
     /// <summary>
-    /// Holds winnings for a payout once <see cref="WithdrawalRefusal"/> lets it. Within the cool-down after a guarded
-    /// change of payout details the payout waits until the cool-down ends; the hold itself happens at once either way.
+    /// Holds winnings for a payout once <see cref="WithdrawalRefusal"/> lets it, to the destination on file now. While a
+    /// wait applies (a guarded change of payout details, a prize won against an account in cool-down, a review) the
+    /// payout waits; the hold itself happens at once either way.
     /// </summary>
     public WithdrawalHold HoldWithdrawal(long accountId, long paise, bool toPaytm)
     {

@@ -105,7 +105,7 @@ internal sealed class WalletHandlers : Handlers
         var (result, requestId, waitsUntil) = S.Cashier.HoldWithdrawal(id, paise, toPaytm);
         if (result.Ok)
             Log.LogInformation($"account {id}: withdrawal {requestId} of {Rupees.Text(paise)} held for payout"
-                + (waitsUntil is { } at ? $", waiting until {at:O} after a change of payout details" : ""));
+                + (waitsUntil is { } at ? $", waiting until {at:O}" : ""));
         if (result.Ok && waitsUntil is { } until)
         {
             connection.Emit(GameEvents.Withdraw, new HeldWithdrawalReply(HeldWithdrawalReply.Held, WaitingText(id, until), until == PayoutCoolDown.ForSupport ? "" : S.Settings.Shown(until),

@@ -1,6 +1,6 @@
 namespace Ludo.Server.Money;
 
-// Roulette sessions. The wheel is drawn on the phone, so the server only bounds what a session may pay back.
+// Roulette sessions: the stake in escrow, the wins the desk recorded (bounded by the stake), and one end that pays back.
 public sealed partial class SqliteWallet
 {
     public MoneyResult RouletteStake(string sessionKey, long accountId, long paise)
