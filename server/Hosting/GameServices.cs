@@ -36,7 +36,7 @@ public sealed class GameServices
         Sms = options.Sms ?? Outbox;
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             new PayoutCoolDown(Database, Clock, TimeSpan.FromHours(settings.Money.PayoutCoolDownHours)), Notifications, loggers.CreateLogger<Cashier>());
-        Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
+        Payments = new Sandbox.PaymentSandbox(settings.Sandbox, settings.Limits, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
         Kyc = new Sandbox.KycVerifications(Clock, TimeSpan.FromMinutes(10));
         KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
