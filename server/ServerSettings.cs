@@ -131,7 +131,7 @@ public sealed record ServerSettings
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");
         TableSchedule.Validate(Lobby.Schedule);
-        Check(Limits.LinksPerAddress >= 1 && Limits.Links >= Limits.LinksPerAddress, "Server:Limits:LinksPerAddress must be positive and Server:Limits:Links at least as large");
+        Check(Limits.LinksPerAddress >= 1 && Limits.Links >= 1, "Server:Limits:LinksPerAddress and Server:Limits:Links must be positive");
         Check(Limits.BufferedBytes >= MaxFrameBytes, "Server:Limits:BufferedBytes must hold at least one frame of Server:MaxFrameBytes");
         Check(Limits.RequestBodyBytes is >= 1024 and <= 1024 * 1024 * 1024, "Server:Limits:RequestBodyBytes must be between 1024 and 1 GiB");
         Check(Limits.OpenOrdersPerAccount >= 1, "Server:Limits:OpenOrdersPerAccount must be positive");

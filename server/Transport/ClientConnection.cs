@@ -200,6 +200,8 @@ public sealed class ClientConnection
                     frame ??= new MemoryStream();
                     if (!Grow(frame, result.Count))
                     {
+                        // Given back at once, so the links still in budget never see this one's bytes as taken.
+                        Release(ref frame);
                         Drop($"its unfinished message would take the links' buffered bytes over {budget.Limit}");
                         // The cut socket ends the loop at the next receive.
                         continue;

@@ -46,6 +46,7 @@ internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter rout
             await WritePlainAsync(context, StatusCodes.Status503ServiceUnavailable, refusal);
             return;
         }
+        var held = true;
         try
         {
             var socket = await context.WebSockets.AcceptWebSocketAsync();
@@ -59,12 +60,16 @@ internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter rout
             }
             finally
             {
+                // The place first: once a link is gone from the list, its address may open another.
+                registry.Release(address);
+                held = false;
                 registry.Remove(connection);
             }
         }
         finally
         {
-            registry.Release(address);
+            if (held)
+                registry.Release(address);
         }
     }
 
