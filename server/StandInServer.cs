@@ -37,6 +37,8 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly CancellationTokenSource stopping;
     private readonly ILogger log;
     private readonly WalletHandlers wallet;
+    private readonly BufferBudget budget;
+    private readonly MemoryGiveBack giveBack;
     private Task ticker = Task.CompletedTask;
     private Task ledgerChecks = Task.CompletedTask;
     private int stopped;
@@ -49,6 +51,8 @@ public sealed class StandInServer : IAsyncDisposable
         this.stopping = stopping;
         this.log = log;
         this.wallet = wallet;
+        budget = new BufferBudget(settings.Limits.BufferedBytes);
+        giveBack = new MemoryGiveBack(budget);
         Settings = settings;
         Router = router;
         Services = services;
@@ -149,8 +153,7 @@ public sealed class StandInServer : IAsyncDisposable
             });
             app.Use(RefuseBadBodies);
             app.UseWebSockets();
-            var endpoint = new SocketIoEndpoint(settings, router, registry, new BufferBudget(settings.Limits.BufferedBytes),
-                loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
+            var endpoint = new SocketIoEndpoint(settings, router, registry, server.budget, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
             app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
             // A client's network check may look here, so a newcomer playing offline against a local server is online.
@@ -235,6 +238,7 @@ public sealed class StandInServer : IAsyncDisposable
                     Services.Roulette.ExpireOld();
                     Services.Cashier.ReleaseDueWithdrawals();
                     Services.Payments.Sweep();
+                    giveBack.Tick();
                 }
                 catch (Exception e)
                 {

@@ -4,8 +4,12 @@ namespace Ludo.Server.Transport;
 internal sealed class BufferBudget(long limit)
 {
     private long taken;
+    private long refusals;
 
     public long Limit => limit;
+
+    /// <summary>How many times a link was refused, since the start.</summary>
+    public long Refusals => Interlocked.Read(ref refusals);
 
     /// <summary>Takes <paramref name="bytes"/> unless that would pass the limit.</summary>
     public bool TryTake(long bytes)
@@ -14,7 +18,10 @@ internal sealed class BufferBudget(long limit)
         while (true)
         {
             if (now + bytes > limit)
+            {
+                Interlocked.Increment(ref refusals);
                 return false;
+            }
             var seen = Interlocked.CompareExchange(ref taken, now + bytes, now);
             if (seen == now)
                 return true;
