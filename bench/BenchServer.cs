@@ -17,6 +17,9 @@ internal static class BenchServer
             ["Server:Port"] = "0",
             ["Server:DataDir"] = dataDir,
             ["Server:LogLevel"] = "Warning",
+            // Every bench client comes from the one loopback address.
+            ["Server:Limits:LinksPerAddress"] = "100000",
+            ["Server:Limits:Links"] = "100000",
         }).Build();
         // Server:LogLevel keeps the server's own console log to warnings and errors.
         var server = await StandInServer.StartAsync(configuration, options ?? new StandInServerOptions());

@@ -77,6 +77,9 @@ public sealed record ServerSettings
     /// <summary>The match host: rules, turn and bot timings, bot names ("Server:Match").</summary>
     public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
 
+    /// <summary>Caps on links, buffered bytes, request bodies and sandbox orders ("Server:Limits").</summary>
+    public Ludo.Server.Hosting.LimitSettings Limits { get; init; } = new();
+
     /// <summary>Whether local mode is on: only when the settings say so, never from the listening address.</summary>
     public bool IsLocal => Mode == ServerMode.Local;
 
@@ -151,6 +154,11 @@ public sealed record ServerSettings
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");
         TableSchedule.Validate(Lobby.Schedule);
+        Check(Limits.LinksPerAddress >= 1 && Limits.Links >= 1, "Server:Limits:LinksPerAddress and Server:Limits:Links must be positive");
+        Check(Limits.BufferedBytes >= MaxFrameBytes, "Server:Limits:BufferedBytes must hold at least one frame of Server:MaxFrameBytes");
+        Check(Limits.RequestBodyBytes is >= 1024 and <= 1024 * 1024 * 1024, "Server:Limits:RequestBodyBytes must be between 1024 and 1 GiB");
+        Check(Limits.OpenOrdersPerAccount >= 1, "Server:Limits:OpenOrdersPerAccount must be positive");
+        Check(Limits.EndedOrderMinutes is >= 0 and <= 24 * 60 * 7, "Server:Limits:EndedOrderMinutes must be between 0 and 10080");
         var matchProblems = Match.Problems();
         Check(matchProblems.Count == 0, "Server:Match: " + string.Join("; ", matchProblems));
     }

@@ -8,6 +8,7 @@ using Ludo.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Prometheus;
 using Microsoft.Extensions.Configuration;
@@ -36,6 +37,8 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly CancellationTokenSource stopping;
     private readonly ILogger log;
     private readonly WalletHandlers wallet;
+    private readonly BufferBudget budget;
+    private readonly MemoryGiveBack giveBack;
     private Task ticker = Task.CompletedTask;
     private Task ledgerChecks = Task.CompletedTask;
     private int stopped;
@@ -48,6 +51,8 @@ public sealed class StandInServer : IAsyncDisposable
         this.stopping = stopping;
         this.log = log;
         this.wallet = wallet;
+        budget = new BufferBudget(settings.Limits.BufferedBytes);
+        giveBack = new MemoryGiveBack(budget);
         Settings = settings;
         Router = router;
         Services = services;
@@ -99,6 +104,8 @@ public sealed class StandInServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Every body this server reads is small; a WebSocket's frames are not a body and keep their own bounds.
+            kestrel.Limits.MaxRequestBodySize = settings.Limits.RequestBodyBytes;
             kestrel.Listen(address, settings.Port, o => gameListener = o);
             if (metricsAddress is not null)
                 kestrel.Listen(metricsAddress, settings.Metrics.Port, o => metricsListener = o);
@@ -108,6 +115,12 @@ public sealed class StandInServer : IAsyncDisposable
         else
             AddConsoleLog(builder.Logging, settings.MinimumLevel);
         builder.Services.AddRoutingCore();
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.ValueLengthLimit = (int)settings.Limits.RequestBodyBytes;
+            o.MultipartBodyLengthLimit = settings.Limits.RequestBodyBytes;
+            o.BufferBodyLengthLimit = settings.Limits.RequestBodyBytes;
+        });
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
@@ -129,7 +142,7 @@ public sealed class StandInServer : IAsyncDisposable
             new NoticeHandlers(services).Register(router);
             new LobbyHandlers(services).Register(router);
             services.MatchHost.Register(router);
-            var registry = new ConnectionRegistry();
+            var registry = new ConnectionRegistry(settings.Limits.LinksPerAddress, settings.Limits.Links);
 
             var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
             services.Metrics.BeforeScrape(() => services.Metrics.LinksOpen.Set(registry.Count));
@@ -143,8 +156,9 @@ public sealed class StandInServer : IAsyncDisposable
                     return Task.CompletedTask;
                 });
             });
+            app.Use(RefuseBadBodies);
             app.UseWebSockets();
-            var endpoint = new SocketIoEndpoint(settings, router, registry, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
+            var endpoint = new SocketIoEndpoint(settings, router, registry, server.budget, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
             app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
             // A client's network check may look here, so a newcomer playing offline against a local server is online.
@@ -232,6 +246,8 @@ public sealed class StandInServer : IAsyncDisposable
                     Services.Lobby.Tick();
                     Services.Roulette.ExpireOld();
                     Services.Cashier.ReleaseDueWithdrawals();
+                    Services.Payments.Sweep();
+                    giveBack.Tick();
                 }
                 catch (Exception e)
                 {
@@ -267,6 +283,35 @@ public sealed class StandInServer : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+    }
+
+    // A body over the limit or a form that does not parse is the sender's fault: a plain 413 or 400, never a 500.
+    private static async Task RefuseBadBodies(HttpContext context, RequestDelegate next)
+    {
+        const string TooLarge = "the request body is too large";
+        var (status, refusal) = (StatusCodes.Status413PayloadTooLarge, TooLarge);
+        if (!(context.Request.ContentLength > context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize))
+        {
+            try
+            {
+                await next(context);
+                return;
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+            {
+                (status, refusal) = (e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge : "bad request");
+            }
+            catch (InvalidDataException)
+            {
+                (status, refusal) = (StatusCodes.Status400BadRequest, "the form is malformed or over its limits");
+            }
+            if (context.Response.HasStarted)
+                return;
+        }
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain";
+        await context.Response.WriteAsync(refusal);
     }
 
     // The local outbox, for a player on this machine only: in local mode and to loopback callers.

@@ -37,7 +37,7 @@ public sealed class GameServices
         Texts = new TextLimits(Clock, settings.SignIn);
         Cashier = new Cashier(Wallet, History, Accounts, settings.Money,
             settings.Money.CoolDownOn(Database, Clock), Notifications, loggers.CreateLogger<Cashier>());
-        Payments = new Sandbox.PaymentSandbox(settings.Sandbox, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
+        Payments = new Sandbox.PaymentSandbox(settings.Sandbox, settings.Limits, Accounts, Cashier, Clock, loggers.CreateLogger<Sandbox.PaymentSandbox>());
         Kyc = new Sandbox.KycVerifications(Database, Clock, TimeSpan.FromMinutes(10), IdentityDigests.Open(settings.Identity, settings.DataDir));
         KycProvider = new Sandbox.KycSandbox(settings.Sandbox, Accounts, Sms, Texts, Metrics, Kyc, Clock, loggers.CreateLogger<Sandbox.KycSandbox>());
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());

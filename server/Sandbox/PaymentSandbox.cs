@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -6,6 +5,7 @@ using Ludo.Protocol;
 using Ludo.Protocol.Payments;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Sandbox;
@@ -14,10 +14,22 @@ namespace Ludo.Server.Sandbox;
 /// A payment gateway for sandbox money: it takes orders, and a paid order credits the deposit balance through the
 /// cashier under the order's own key, so no number of clicks, reloads or tabs credits it twice.
 /// </summary>
-public sealed partial class PaymentSandbox(SandboxSettings settings, AccountStore accounts, Cashier cashier, TimeProvider clock, ILogger log)
+/// <remarks>
+/// Orders live in memory, so their number is bounded: an account holds at most <see cref="LimitSettings.OpenOrdersPerAccount"/>
+/// of them (its oldest ended ones give way to a new one, and one more open one is refused), and an order is forgotten
+/// <see cref="LimitSettings.EndedOrderMinutes"/> after it was paid, failed or expired.
+/// </remarks>
+public sealed partial class PaymentSandbox(SandboxSettings settings, LimitSettings limits, AccountStore accounts, Cashier cashier, TimeProvider clock, ILogger log)
 {
-    private readonly ConcurrentDictionary<string, SandboxOrder> bySession = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, SandboxOrder> byOrder = new(StringComparer.Ordinal);
+    // The ticks ask often; going through every order once a minute is plenty.
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
+
+    private readonly Dictionary<string, SandboxOrder> bySession = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SandboxOrder> byOrder = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, List<SandboxOrder>> byAccount = [];
+    // Guards the three tables; an order's own lock is only ever taken inside it, never the other way round.
+    private readonly Lock books = new();
+    private DateTimeOffset nextSweep = DateTimeOffset.MinValue;
 
     /// <summary>Takes an order or says why not: the HTTP status and the error record for the body.</summary>
     public (int Status, SandboxOrder? Order, ErrorResponse? Error) Create(CreateOrderRequest? request)
@@ -35,11 +47,28 @@ public sealed partial class PaymentSandbox(SandboxSettings settings, AccountStor
         var account = string.IsNullOrEmpty(request.customer_id) ? null : accounts.FindByKey(request.customer_id);
         if (account is null || request.customer_phone != request.customer_id)
             return Refuse(404, "customer_not_found", "No account has this customer id");
+        var now = clock.GetUtcNow();
         var order = new SandboxOrder(request.order_id!, "session_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), account.Id,
-            account.Key, rupees * 100, clock.GetUtcNow());
-        if (!byOrder.TryAdd(order.OrderId, order))
-            return Refuse(409, "order_already_exists", "An order with this id exists");
-        bySession[order.SessionId] = order;
+            account.Key, rupees * 100, now);
+        lock (books)
+        {
+            if (byOrder.ContainsKey(order.OrderId))
+                return Refuse(409, "order_already_exists", "An order with this id exists");
+            if (!byAccount.TryGetValue(account.Id, out var mine))
+                byAccount[account.Id] = mine = [];
+            var open = mine.Count(o => Outcome(o, now) == CheckoutOutcome.Open);
+            if (open >= limits.OpenOrdersPerAccount)
+            {
+                log.LogInformation($"sandbox order refused for account {account.Id}: {open} open already");
+                return Refuse(429, "too_many_orders", $"This customer has {open} open orders already; pay or fail one, or wait until one expires");
+            }
+            // Fewer open ones than the cap, so an ended one is there to give way.
+            while (mine.Count >= limits.OpenOrdersPerAccount)
+                Forget(mine.First(o => Outcome(o, now) != CheckoutOutcome.Open));
+            byOrder[order.OrderId] = order;
+            bySession[order.SessionId] = order;
+            mine.Add(order);
+        }
         log.LogInformation($"sandbox order {LogText.Clip(order.OrderId)} of {rupees} rupees for account {account.Id}");
         return (200, order, null);
     }
@@ -47,7 +76,7 @@ public sealed partial class PaymentSandbox(SandboxSettings settings, AccountStor
     /// <summary>The order of a session as the page shows it now, or null for a session nobody made.</summary>
     public (CheckoutOutcome Outcome, SandboxOrder? Order) Look(string? sessionId)
     {
-        if (sessionId is null || !bySession.TryGetValue(sessionId, out var order))
+        if (Find(sessionId) is not { } order)
             return (CheckoutOutcome.Unknown, null);
         lock (order.Gate)
             return (StateOutcome(order), order);
@@ -56,7 +85,7 @@ public sealed partial class PaymentSandbox(SandboxSettings settings, AccountStor
     /// <summary>"Pay" or "Fail" on the page; only an open, unexpired session changes, and a paid one is credited once.</summary>
     public (CheckoutOutcome Outcome, SandboxOrder? Order) Decide(string? sessionId, bool pay)
     {
-        if (sessionId is null || !bySession.TryGetValue(sessionId, out var order))
+        if (Find(sessionId) is not { } order)
             return (CheckoutOutcome.Unknown, null);
         lock (order.Gate)
         {
@@ -66,24 +95,80 @@ public sealed partial class PaymentSandbox(SandboxSettings settings, AccountStor
             if (!pay)
             {
                 order.State = SandboxOrderState.Failed;
+                order.Decided = clock.GetUtcNow();
                 return (CheckoutOutcome.Failed, order);
             }
             var result = cashier.Deposit(order.OrderId, order.AccountId, order.Paise);
-            if (!result.Ok)
+            // A replay here means an earlier order of the same id, since forgotten, was credited: this one is not.
+            if (!result.Ok || result.Replayed)
             {
-                log.LogWarning($"sandbox order {LogText.Clip(order.OrderId)} not credited: {result.Status}");
+                log.LogWarning($"sandbox order {LogText.Clip(order.OrderId)} not credited: {(result.Ok ? "its id was credited before" : result.Status)}");
                 return (CheckoutOutcome.Refused, order);
             }
             order.State = SandboxOrderState.Paid;
+            order.Decided = clock.GetUtcNow();
             return (CheckoutOutcome.Paid, order);
         }
     }
 
-    private CheckoutOutcome StateOutcome(SandboxOrder order) => order.State switch
+    /// <summary>Forgets the orders that ended longer than <see cref="LimitSettings.EndedOrderMinutes"/> ago; runs at most once a minute.</summary>
+    public void Sweep()
+    {
+        var now = clock.GetUtcNow();
+        var forgotten = 0;
+        lock (books)
+        {
+            if (now < nextSweep)
+                return;
+            nextSweep = now + SweepEvery;
+            foreach (var order in bySession.Values.ToList())
+            {
+                DateTimeOffset ended;
+                lock (order.Gate)
+                    ended = order.Decided ?? order.Created + SessionLength;
+                if (now - ended >= limits.EndedOrderKeep && now - order.Created > SessionLength)
+                {
+                    Forget(order);
+                    forgotten++;
+                }
+            }
+        }
+        if (forgotten > 0)
+            log.LogDebug($"sandbox: forgot {forgotten} ended orders");
+    }
+
+    private TimeSpan SessionLength => TimeSpan.FromMinutes(settings.SessionMinutes);
+
+    private SandboxOrder? Find(string? sessionId)
+    {
+        if (sessionId is null)
+            return null;
+        lock (books)
+            return bySession.GetValueOrDefault(sessionId);
+    }
+
+    // Under the books' lock.
+    private void Forget(SandboxOrder order)
+    {
+        bySession.Remove(order.SessionId);
+        byOrder.Remove(order.OrderId);
+        if (byAccount.TryGetValue(order.AccountId, out var mine) && mine.Remove(order) && mine.Count == 0)
+            byAccount.Remove(order.AccountId);
+    }
+
+    private CheckoutOutcome Outcome(SandboxOrder order, DateTimeOffset now)
+    {
+        lock (order.Gate)
+            return StateOutcome(order, now);
+    }
+
+    private CheckoutOutcome StateOutcome(SandboxOrder order) => StateOutcome(order, clock.GetUtcNow());
+
+    private CheckoutOutcome StateOutcome(SandboxOrder order, DateTimeOffset now) => order.State switch
     {
         SandboxOrderState.Paid => CheckoutOutcome.AlreadyPaid,
         SandboxOrderState.Failed => CheckoutOutcome.AlreadyFailed,
-        _ when clock.GetUtcNow() - order.Created > TimeSpan.FromMinutes(settings.SessionMinutes) => CheckoutOutcome.Expired,
+        _ when now - order.Created > SessionLength => CheckoutOutcome.Expired,
         _ => CheckoutOutcome.Open,
     };
 

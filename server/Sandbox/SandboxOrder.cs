@@ -10,5 +10,9 @@ public sealed class SandboxOrder(string orderId, string sessionId, long accountI
     public long Paise { get; } = paise;
     public DateTimeOffset Created { get; } = created;
     public SandboxOrderState State { get; internal set; }
+
+    /// <summary>When it was paid or failed; null while it is open (or once it has expired unpaid).</summary>
+    public DateTimeOffset? Decided { get; internal set; }
+
     internal Lock Gate { get; } = new();
 }

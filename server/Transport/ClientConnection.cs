@@ -28,6 +28,7 @@ public sealed class ClientConnection
     private readonly WebSocket socket;
     private readonly ServerSettings settings;
     private readonly EventRouter router;
+    private readonly BufferBudget budget;
     private readonly ILogger log;
     private readonly Channel<byte[]> outgoing;
     private readonly ConcurrentDictionary<Type, object> state = new();
@@ -38,11 +39,12 @@ public sealed class ClientConnection
     private string? closeReason;
     private string? dropReason;
 
-    internal ClientConnection(WebSocket socket, string remote, ServerSettings settings, EventRouter router, ILogger log)
+    internal ClientConnection(WebSocket socket, string remote, ServerSettings settings, EventRouter router, BufferBudget budget, ILogger log)
     {
         this.socket = socket;
         this.settings = settings;
         this.router = router;
+        this.budget = budget;
         this.log = log;
         Remote = remote;
         Id = RandomNumberGenerator.GetString(SidAlphabet, 20);
@@ -171,44 +173,87 @@ public sealed class ClientConnection
     {
         using var receive = CancellationTokenSource.CreateLinkedTokenSource(stopping, receiveTimer.Token);
         var chunk = new byte[ReceiveChunk];
-        var frame = new MemoryStream();
+        // Only a message that spans receives is copied aside, and only with the shared budget's leave.
+        MemoryStream? frame = null;
+        long received = 0;
         var oversized = false;
         RestartReceiveTimer();
-        while (true)
+        try
         {
-            var result = await socket.ReceiveAsync(chunk.AsMemory(), receive.Token);
-            if (result.MessageType == WebSocketMessageType.Close)
-                return;
-            if (Volatile.Read(ref closing) == 0)
-                RestartReceiveTimer();
-
-            if (!oversized && frame.Length + result.Count > settings.MaxFrameBytes)
+            while (true)
             {
-                oversized = true;
-                frame.SetLength(0);
+                var result = await socket.ReceiveAsync(chunk.AsMemory(), receive.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    return;
+                if (Volatile.Read(ref closing) == 0)
+                    RestartReceiveTimer();
+
+                received += result.Count;
+                if (!oversized && received > settings.MaxFrameBytes)
+                {
+                    oversized = true;
+                    Release(ref frame);
+                }
+                var whole = result.EndOfMessage && frame is null;
+                if (!oversized && !whole && result.MessageType == WebSocketMessageType.Text)
+                {
+                    frame ??= new MemoryStream();
+                    if (!Grow(frame, result.Count))
+                    {
+                        // Given back at once, so the links still in budget never see this one's bytes as taken.
+                        Release(ref frame);
+                        Drop($"its unfinished message would take the links' buffered bytes over {budget.Limit}");
+                        // The cut socket ends the loop at the next receive.
+                        continue;
+                    }
+                    frame.Write(chunk, 0, result.Count);
+                }
+                if (!result.EndOfMessage)
+                    continue;
+
+                if (oversized)
+                    log.LogWarning($"link {Id}: ignored a frame over {settings.MaxFrameBytes} bytes");
+                else if (result.MessageType == WebSocketMessageType.Binary)
+                    log.LogWarning($"link {Id}: ignored a binary frame");
+                else if (frame is null)
+                    await HandleTextAsync(Encoding.UTF8.GetString(chunk, 0, result.Count));
+                else
+                    await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
+                // Time spent in a handler is ours, not the peer's silence.
+                if (Volatile.Read(ref closing) == 0)
+                    RestartReceiveTimer();
+
+                oversized = false;
+                received = 0;
+                // Given back only now: the budget also bounds the text decoded from it while its handler runs.
+                Release(ref frame);
             }
-            if (!oversized && result.MessageType == WebSocketMessageType.Text)
-                frame.Write(chunk, 0, result.Count);
-            if (!result.EndOfMessage)
-                continue;
-
-            if (oversized)
-                log.LogWarning($"link {Id}: ignored a frame over {settings.MaxFrameBytes} bytes");
-            else if (result.MessageType == WebSocketMessageType.Binary)
-                log.LogWarning($"link {Id}: ignored a binary frame");
-            else
-                await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
-            // Time spent in a handler is ours, not the peer's silence.
-            if (Volatile.Read(ref closing) == 0)
-                RestartReceiveTimer();
-
-            oversized = false;
-            // Let one large frame (an avatar) not pin its buffer for the life of the link.
-            if (frame.Capacity > 4 * ReceiveChunk)
-                frame = new MemoryStream();
-            else
-                frame.SetLength(0);
         }
+        finally
+        {
+            Release(ref frame);
+        }
+    }
+
+    // Doubles as a MemoryStream would, but never past the frame bound, and takes each new byte from the budget first.
+    private bool Grow(MemoryStream frame, int more)
+    {
+        var needed = frame.Length + more;
+        if (needed <= frame.Capacity)
+            return true;
+        var capacity = (int)Math.Min(Math.Max(needed, Math.Max(2L * frame.Capacity, ReceiveChunk)), settings.MaxFrameBytes);
+        if (!budget.TryTake(capacity - frame.Capacity))
+            return false;
+        frame.Capacity = capacity;
+        return true;
+    }
+
+    private void Release(ref MemoryStream? frame)
+    {
+        if (frame is null)
+            return;
+        budget.Give(frame.Capacity);
+        frame = null;
     }
 
     private async ValueTask HandleTextAsync(string text)

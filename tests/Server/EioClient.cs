@@ -59,6 +59,13 @@ internal sealed class EioClient : IAsyncDisposable
         await socket.SendAsync(bytes, type, endOfMessage: true, timeout.Token);
     }
 
+    /// <summary>Sends one part of a text message; the message ends with the part sent with <paramref name="end"/>.</summary>
+    public async Task SendPartAsync(string text, bool end)
+    {
+        using var timeout = new CancellationTokenSource(Wait.Patience);
+        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, end, timeout.Token);
+    }
+
     /// <summary>The next text frame; null when the server closed the link (cleanly or not).</summary>
     public async Task<string?> ReceiveAsync()
     {

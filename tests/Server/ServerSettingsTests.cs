@@ -47,6 +47,12 @@ public sealed class ServerSettingsTests
     [InlineData("Money:CollusionHours", "0")]
     [InlineData("Metrics:Port", "70000")]
     [InlineData("SignIn:WrongTriesPerDay", "0")]
+    [InlineData("Limits:LinksPerAddress", "0")]
+    [InlineData("Limits:Links", "0")]
+    [InlineData("Limits:BufferedBytes", "1000")]
+    [InlineData("Limits:RequestBodyBytes", "100")]
+    [InlineData("Limits:OpenOrdersPerAccount", "0")]
+    [InlineData("Limits:EndedOrderMinutes", "-1")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));
