@@ -99,14 +99,20 @@ public sealed partial class PaymentSandbox(SandboxSettings settings, LimitSettin
                 return (CheckoutOutcome.Failed, order);
             }
             var result = cashier.Deposit(order.OrderId, order.AccountId, order.Paise);
-            // A replay here means an earlier order of the same id, since forgotten, was credited: this one is not.
-            if (!result.Ok || result.Replayed)
+            if (!result.Ok)
             {
-                log.LogWarning($"sandbox order {LogText.Clip(order.OrderId)} not credited: {(result.Ok ? "its id was credited before" : result.Status)}");
+                log.LogWarning($"sandbox order {LogText.Clip(order.OrderId)} not credited: {result.Status}");
                 return (CheckoutOutcome.Refused, order);
             }
+            // A replay means an order of the same id was credited before a restart or a sweep forgot it: the player
+            // hears that it is paid, not that this click paid it.
             order.State = SandboxOrderState.Paid;
             order.Decided = clock.GetUtcNow();
+            if (result.Replayed)
+            {
+                log.LogInformation($"sandbox order {LogText.Clip(order.OrderId)} was credited before; nothing more credited");
+                return (CheckoutOutcome.AlreadyPaid, order);
+            }
             return (CheckoutOutcome.Paid, order);
         }
     }

@@ -85,7 +85,26 @@ public sealed class SandboxOrderLimitTests : IAsyncLifetime
         await UntilForgottenAsync(first);
 
         var again = await SessionForAsync("same", "100");
-        Assert.Contains("could not be completed", await DecideAsync(again, pay: true));
+        Assert.Contains("This order is already paid", await DecideAsync(again, pay: true));
+        Assert.Contains("This order is already paid", (await PageAsync(again)).Text);
+        Assert.Equal(10_000, server.Services.Cashier.BalancesOf(accountId).DepositPaise);
+        Assert.True(server.Services.Ledger.Check()!.Ok);
+    }
+
+    [Fact]
+    public async Task AnOrderPaidAgainAfterARestart_SaysItIsAlreadyPaid_AndCreditsNothing()
+    {
+        Assert.Contains("Payment successful", await DecideAsync(await SessionForAsync("before-restart"), pay: true));
+        var dataDir = server.DataDir;
+        await server.DisposeAsync();
+        http.Dispose();
+        server = await TestServers.StartAsync(new MemoryLogSink(), new StandInServerOptions { Console = TextWriter.Null, Clock = clock }, ("DataDir", dataDir));
+        http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}/"), Timeout = Wait.Patience };
+
+        var page = await DecideAsync(await SessionForAsync("before-restart"), pay: true);
+
+        Assert.Contains("This order is already paid", page);
+        Assert.DoesNotContain("Payment successful", page);
         Assert.Equal(10_000, server.Services.Cashier.BalancesOf(accountId).DepositPaise);
         Assert.True(server.Services.Ledger.Check()!.Ok);
     }
