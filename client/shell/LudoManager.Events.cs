@@ -63,6 +63,7 @@ public sealed partial class LudoManager
         (GameEvents.GetWithdrawals, OnGetWithdrawalsConnected),
         (GameEvents.GetHistory, OnGetHistoryConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
+        (GameEvents.SendSMS, OnSendSMSConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         (GameEvents.VerifyChips, OnVerifyChipsConnected),
         (GameEvents.KycToken, OnKycTokenConnected),
