@@ -12,7 +12,8 @@ namespace Ludo.Server.Sms;
 /// <see cref="SignInSettings.UnverifiedTextsPerNumberPerWindow"/>, so nobody floods a phone.</item>
 /// <item>Per address: <see cref="SignInSettings.CodeTextsPerAddressPerWindow"/>.</item>
 /// <item>Overall: <see cref="SignInSettings.TextsPerMinute"/>, the bound on the SMS bill, shared out fairly: an address
-/// takes at most max(1, TextsPerMinute / (A + 2)) texts a minute, A being the other addresses texted within the window.
+/// takes at most max(1, TextsPerMinute / (A + 2)) texts a minute, A (at least 1) being the other addresses texted within
+/// the window; an address alone in the window may take the whole minute.
 /// The one place kept free is for whoever comes next, so the addresses already there cannot fill the minute between
 /// them until there are about TextsPerMinute of them. A counts over the whole window, so pausing at the turn of a
 /// minute does not make an address count as gone.</item>
@@ -84,7 +85,9 @@ public sealed class TextLimits(TimeProvider clock, SignInSettings settings)
     }
 
     /// <summary>The texts one address may take in a minute while <paramref name="others"/> other addresses were texted within the window.</summary>
-    public static int ShareOf(int textsPerMinute, int others) => Math.Max(1, textsPerMinute / (others + 2));
+    public static int ShareOf(int textsPerMinute, int others) =>
+        // Alone there is nobody to be fair to, and whoever comes next makes the share apply at once.
+        others == 0 ? textsPerMinute : Math.Max(1, textsPerMinute / (others + 2));
 
     /// <summary>The address part of a link's or request's remote end "address:port", as the limits key it.</summary>
     public static string AddressOf(string remote) => remote[..Math.Max(0, remote.LastIndexOf(':'))];
