@@ -133,9 +133,10 @@ public sealed record ServerSettings
         Check(!Metrics.Enabled || Metrics.Port == 0 || Metrics.Port != Port, "Server:Metrics:Port must differ from Server:Port");
         Check(!string.IsNullOrWhiteSpace(Metrics.Host), "Server:Metrics:Host must not be empty");
         Check(UtcOffsetMinutes is >= -840 and <= 840, "Server:UtcOffsetMinutes must be between -840 and 840");
-        Check(SignIn.CodeTextsPerWindow >= 1 && SignIn.UnverifiedTextsPerNumberPerWindow >= 1 && SignIn.CodeTextsPerAddressPerWindow >= 1 && SignIn.CodeWindowSeconds >= 1 && SignIn.PasswordTriesPerWindow >= 1
+        Check(SignIn.CodeTextsPerWindow >= 1 && SignIn.CodeTextsPerAddressPerWindow >= 1 && SignIn.CodeWindowSeconds >= 1 && SignIn.PasswordTriesPerWindow >= 1
             && SignIn.TextsPerMinute >= 1 && SignIn.CodeLifetimeSeconds >= 1 && SignIn.WrongCodesAllowed >= 1, "Server:SignIn limits must be positive");
         Check(SignIn.WrongTriesPerDay is >= 1 and <= 1000, "Server:SignIn:WrongTriesPerDay must be between 1 and 1000");
+        Check(SignIn.UnverifiedTextsPerNumberPerWindow is >= 1 and <= 1000, "Server:SignIn:UnverifiedTextsPerNumberPerWindow must be between 1 and 1000");
         Check(Money.FirstDepositBonusPaise >= 0, "Server:Money:FirstDepositBonusPaise must not be negative");
         Check(Money.ReferralSharePercent is >= 0 and <= 100, "Server:Money:ReferralSharePercent must be between 0 and 100");
         Check(Money.MaxRequestPaise is > 0 and <= 1_000_000_000_000, "Server:Money:MaxRequestPaise must be positive and sane");

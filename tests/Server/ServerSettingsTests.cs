@@ -47,6 +47,7 @@ public sealed class ServerSettingsTests
     [InlineData("Money:CollusionHours", "0")]
     [InlineData("Metrics:Port", "70000")]
     [InlineData("SignIn:WrongTriesPerDay", "0")]
+    [InlineData("SignIn:UnverifiedTextsPerNumberPerWindow", "0")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));
