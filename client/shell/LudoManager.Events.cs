@@ -63,10 +63,11 @@ public sealed partial class LudoManager
         (GameEvents.GetWithdrawals, OnGetWithdrawalsConnected),
         (GameEvents.GetHistory, OnGetHistoryConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
-        (GameEvents.SendSMS, OnSendSMSConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         (GameEvents.VerifyChips, OnVerifyChipsConnected),
         (GameEvents.KycToken, OnKycTokenConnected),
+        // The server's answer to a refused text, heard after the original catalogue.
+        (GameEvents.SendSMS, OnSendSMSConnected),
     ];
 
     private void RegisterServerEvents()

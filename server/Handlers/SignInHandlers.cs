@@ -127,11 +127,8 @@ internal sealed partial class SignInHandlers : Handlers
         }
     }
 
-    /// <summary>What a player reads when a text was refused: no limit is named, only when to ask again.</summary>
-    internal static string RefusedText(ServerSettings settings, TextRefusal refused) =>
-        $"Too many codes were asked for. Try again at {settings.Shown(refused.RetryMinute)}.";
-
-    private string RefusedText(TextRefusal refused) => RefusedText(S.Settings, refused);
+    // What a player reads when a text was refused: no limit is named, only when to ask again.
+    private string RefusedText(TextRefusal refused) => $"Too many codes were asked for. Try again at {S.Settings.Shown(refused.RetryMinute)}.";
 
     // One warning per minute the overall limit is reached, however many requests it turns away.
     private void NoteAllTextsFull()
