@@ -139,6 +139,7 @@ public sealed record ServerSettings
         Check(SignIn.CodeTextsPerWindow >= 1 && SignIn.CodeTextsPerAddressPerWindow >= 1 && SignIn.CodeWindowSeconds >= 1 && SignIn.PasswordTriesPerWindow >= 1
             && SignIn.TextsPerMinute >= 1 && SignIn.CodeLifetimeSeconds >= 1 && SignIn.WrongCodesAllowed >= 1, "Server:SignIn limits must be positive");
         Check(SignIn.WrongTriesPerDay is >= 1 and <= 1000, "Server:SignIn:WrongTriesPerDay must be between 1 and 1000");
+        Check(SignIn.UnverifiedTextsPerNumberPerWindow is >= 1 and <= 1000, "Server:SignIn:UnverifiedTextsPerNumberPerWindow must be between 1 and 1000");
         Check(Money.FirstDepositBonusPaise >= 0, "Server:Money:FirstDepositBonusPaise must not be negative");
         Check(Money.ReferralSharePercent is >= 0 and <= 100, "Server:Money:ReferralSharePercent must be between 0 and 100");
         Check(Money.MaxRequestPaise is > 0 and <= 1_000_000_000_000, "Server:Money:MaxRequestPaise must be positive and sane");

@@ -2,6 +2,7 @@ using System.Globalization;
 using Ludo.Client.Account;
 using Ludo.Client.Net;
 using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
 
 namespace Ludo.Client.Shell;
 
@@ -124,6 +125,16 @@ public sealed partial class LudoManager
         Ui.Code.otpStatusTxt.Content = "";
         Emit(GameEvents.VerifyOTP, new TestObject { email = LudoValues.email, otp = typed, deviceID = DeviceUniqueIdentifier });
         SetLoading(true);
+    }
+
+    // A text the server refused: its message says when to ask again, where the panel shows what became of a code.
+    private void OnSendSMSConnected(SocketIOEvent e)
+    {
+        var reply = EventPayload.Parse(e.data);
+        if (reply.Text("status") != SmsReply.Refused || !Ui.Code.otpPanel.ActiveSelf)
+            return;
+        var message = reply.Text("message");
+        Ui.Code.otpStatusTxt.Content = message.Length > 200 ? message[..200] : message;
     }
 
     private void OnVerifyOTPConnected(SocketIOEvent e)

@@ -66,6 +66,8 @@ public sealed partial class LudoManager
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         (GameEvents.VerifyChips, OnVerifyChipsConnected),
         (GameEvents.KycToken, OnKycTokenConnected),
+        // The server's answer to a refused text, heard after the original catalogue.
+        (GameEvents.SendSMS, OnSendSMSConnected),
     ];
 
     private void RegisterServerEvents()

@@ -3,13 +3,19 @@ namespace Ludo.Server.Accounts;
 /// <summary>Limits around sign-in, from the "Server:SignIn" settings section.</summary>
 public sealed record SignInSettings
 {
-    /// <summary>Codes that may be texted to one number inside <see cref="CodeWindowSeconds"/>.</summary>
+    /// <summary>Codes that may be texted to one number at the request of one network address inside <see cref="CodeWindowSeconds"/>.</summary>
     public int CodeTextsPerWindow { get; init; } = 3;
+
+    /// <summary>
+    /// Codes that may be texted to one number inside the window at the request of links that have not verified a code
+    /// for it, from all addresses together: strangers cannot flood a phone, and texts its owner verified do not count.
+    /// </summary>
+    public int UnverifiedTextsPerNumberPerWindow { get; init; } = 10;
 
     /// <summary>Codes that may be texted at the request of one network address inside the window, whatever the numbers.</summary>
     public int CodeTextsPerAddressPerWindow { get; init; } = 20;
 
-    /// <summary>Codes that may be texted in any one minute, whatever the numbers and addresses: the bound on the SMS bill.</summary>
+    /// <summary>Codes that may be texted in any one minute, whatever the numbers and addresses: the bound on the SMS bill. Each address gets a fair share of it.</summary>
     public int TextsPerMinute { get; init; } = 30;
 
     /// <summary>The window of the texting limit, and how long a verified code lets its link finish a sign-up or device change.</summary>

@@ -101,16 +101,17 @@ internal sealed partial class SignInHandlers : Handlers
         if (wrongTries.LockedUntil(number) is { } until)
         {
             Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused, its codes are locked until {S.Settings.Shown(until)}");
+            connection.Emit(GameEvents.SendSMS, new SmsReply(SmsReply.Refused, $"Sign-in codes for this number are locked for its safety. Try again at {S.Settings.Shown(until)}."));
             return;
         }
         // The KYC provider's codes count in the same limits.
-        var refusedBy = S.Texts.TryTake(number, TextLimits.AddressOf(connection.Remote));
-        if (refusedBy is not null)
+        if (S.Texts.TryTake(number, TextLimits.AddressOf(connection.Remote), connection.Id) is { } refused)
         {
-            if (refusedBy == "overall")
+            if (refused.Limit == "overall")
                 NoteAllTextsFull();
-            S.Metrics.TextRefused(refusedBy);
-            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the {refusedBy} texting limit");
+            S.Metrics.TextRefused(refused.Limit);
+            Log.LogInformation($"link {connection.Id}: SendSMS to {LogText.Masked(number)} refused by the {refused.Limit} texting limit");
+            connection.Emit(GameEvents.SendSMS, new SmsReply(SmsReply.Refused, RefusedText(refused)));
             return;
         }
         var code = codes.Issue(connection.Id, number);
@@ -125,6 +126,9 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogError(e, $"link {connection.Id}: SMS gateway failed for {LogText.Masked(number)}");
         }
     }
+
+    // What a player reads when a text was refused: no limit is named, only when to ask again.
+    private string RefusedText(TextRefusal refused) => $"Too many codes were asked for. Try again at {S.Settings.Shown(refused.RetryMinute)}.";
 
     // One warning per minute the overall limit is reached, however many requests it turns away.
     private void NoteAllTextsFull()
@@ -157,6 +161,7 @@ internal sealed partial class SignInHandlers : Handlers
         if (status == CodeCheckStatus.Ok)
         {
             wrongTries.Clear(number);
+            S.Texts.Verified(number, connection.Id);
             Presence.SessionOf(connection).NoteVerified(number, S.Clock.GetUtcNow());
         }
         else if (wrongTry && wrongTries.NoteWrong(number) is { } locked)

@@ -32,7 +32,7 @@ public sealed class ServerMetrics
         ledgerSeconds = make.CreateHistogram("ludo_ledger_operation_seconds", "Time of one ledger operation, its transaction included.",
             new HistogramConfiguration { LabelNames = ["kind"], Buckets = Histogram.ExponentialBuckets(0.0005, 2, 14) });
         textsSent = make.CreateCounter("ludo_texts_sent_total", "Sign-in codes handed to the SMS gateway.");
-        textsRefused = make.CreateCounter("ludo_texts_refused_total", "Sign-in texts refused, by the limit that refused them (number, address, overall).",
+        textsRefused = make.CreateCounter("ludo_texts_refused_total", "Sign-in texts refused, by the limit that refused them (number, address, overall, share).",
             new CounterConfiguration { LabelNames = ["limit"] });
         ledgerChecks = make.CreateCounter("ludo_ledger_checks_total", "Reconciliations of the ledger by result (ok, failed).",
             new CounterConfiguration { LabelNames = ["result"] });

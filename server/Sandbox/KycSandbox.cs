@@ -29,7 +29,8 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
     public static ResponseStatus UnknownTransaction => Status("102", "Transaction not found or expired, request a new OTP", "FAILURE");
     public static ResponseStatus WrongOtp => Status("103", "Incorrect OTP", "FAILURE");
     public static ResponseStatus TooManyMisses => Status("104", "Too many incorrect OTPs, request a new OTP", "FAILURE");
-    public static ResponseStatus TooManyTexts => Status("105", "Too many codes were sent to this number. Please try again later.", "FAILURE");
+    public static ResponseStatus TooManyTextsFor(int minutes) =>
+        Status("105", $"Too many codes were sent to this number. Please try again in {minutes} minute{(minutes == 1 ? "" : "s")}.", "FAILURE");
     public static ResponseStatus AadhaarTaken => Status("106", "This Aadhaar number is already verified for another account", "FAILURE");
     public static ResponseStatus BadPan => Status("201", "Invalid PAN details", "FAILURE");
     public static ResponseStatus PanTaken => Status("202", "This PAN is already verified for another account", "FAILURE");
@@ -51,11 +52,12 @@ public sealed class KycSandbox(SandboxSettings settings, AccountStore accounts, 
             return (200, new AdharOTPResponse { response_status = BadAadhaar });
         var phone = account.Mobile.Length > 0 ? account.Mobile : account.Key;
         // Every transaction is a text: it counts in the sign-in limits, so neither kind of code gets more guesses or texts.
-        if (limits.TryTake(phone, address) is { } refusedBy)
+        // The token names the account, so the phone's owner asks: its texts are not held against the number's unverified cap.
+        if (limits.TryTake(phone, address) is { } refused)
         {
-            metrics.TextRefused(refusedBy);
-            log.LogInformation($"kyc sandbox: Aadhaar code for account {account.Id} refused by the {refusedBy} texting limit");
-            return (200, new AdharOTPResponse { response_status = TooManyTexts });
+            metrics.TextRefused(refused.Limit);
+            log.LogInformation($"kyc sandbox: Aadhaar code for account {account.Id} refused by the {refused.Limit} texting limit");
+            return (200, new AdharOTPResponse { response_status = TooManyTextsFor(refused.MinutesFrom(clock.GetUtcNow())) });
         }
         // Asked after the limit, so finding out whose number it is costs a text's allowance too.
         if (verified.BelongsToAnother(account.Id, KycDocument.Aadhaar, aadhaar))

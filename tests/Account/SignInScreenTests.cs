@@ -100,6 +100,22 @@ public sealed class SignInScreenTests
         Assert.Empty(h.Socket.SentRecords(GameEvents.RegisterAvailable));
     }
 
+    [Fact]
+    public void RefusedText_ShowsWhenToTryAgain_OnTheCodePanel()
+    {
+        var h = SignInHarness.Start();
+        h.SubmitNumber();
+        h.AskedForCode();
+        Assert.Equal("", h.Ui.Code.otpStatusTxt.Content);
+
+        // Anything but a refusal changes nothing.
+        h.Answer(GameEvents.SendSMS, """{"status":"sent","message":"Text sent"}""");
+        Assert.Equal("", h.Ui.Code.otpStatusTxt.Content);
+        h.Answer(GameEvents.SendSMS, """{"status":"refused","message":"Too many codes were asked for. Try again at 01 Jan 2026 11:41."}""");
+        Assert.Equal("Too many codes were asked for. Try again at 01 Jan 2026 11:41.", h.Ui.Code.otpStatusTxt.Content);
+        Assert.True(h.Ui.Code.otpPanel.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("expired", LudoManager.ExpiredCodeText)]
     [InlineData("locked", LudoManager.LockedCodeText)]

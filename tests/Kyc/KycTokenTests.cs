@@ -134,10 +134,11 @@ public sealed partial class KycTokenTests
 
     [Theory]
     // Sign-ups text one code each; the KYC codes then fill the limit, and the sign-in text after them is refused too.
-    [InlineData("number", "CodeTextsPerWindow", "3", 1, "000,000,105")]
-    [InlineData("address", "CodeTextsPerAddressPerWindow", "3", 2, "000,105")]
-    [InlineData("overall", "TextsPerMinute", "3", 2, "000,105")]
-    public async Task KycCodes_CountInTheSignInTextingLimits(string limit, string setting, string value, int accounts, string codes)
+    // The refusal says when to try again: the first text's window (or minute) runs out then, on the unmoved clock.
+    [InlineData("number", "CodeTextsPerWindow", "3", 1, "000,000,105", "10 minutes")]
+    [InlineData("address", "CodeTextsPerAddressPerWindow", "3", 2, "000,105", "10 minutes")]
+    [InlineData("overall", "TextsPerMinute", "3", 2, "000,105", "1 minute")]
+    public async Task KycCodes_CountInTheSignInTextingLimits(string limit, string setting, string value, int accounts, string codes, string wait)
     {
         await using var h = await StartAsync(("SignIn:" + setting, value));
         var (a, _) = await h.SignUpAsync(Victim, "device-v");
@@ -147,9 +148,15 @@ public sealed partial class KycTokenTests
             using var http = Http(h, await TokenAsync(a));
             var before = TextsTo(h, Victim);
             var answers = new List<string?>();
+            var said = "";
             foreach (var _ in codes.Split(','))
-                answers.Add((await PostAsync<AdharOTPResponse>(http, KycPaths.EnterAadhaar, OtpRequest(Aadhaar))).response_status.code);
+            {
+                var status = (await PostAsync<AdharOTPResponse>(http, KycPaths.EnterAadhaar, OtpRequest(Aadhaar))).response_status;
+                answers.Add(status.code);
+                said = status.message;
+            }
             Assert.Equal(codes.Split(','), answers);
+            Assert.Equal($"Too many codes were sent to this number. Please try again in {wait}.", said);
             Assert.Equal(answers.Count(c => c == "000"), TextsTo(h, Victim) - before);
 
             // The sign-in code to the same number (or, for the address and overall limits, to a new one) is refused now.

@@ -53,6 +53,7 @@ public sealed class ServerSettingsTests
     [InlineData("Limits:RequestBodyBytes", "100")]
     [InlineData("Limits:OpenOrdersPerAccount", "0")]
     [InlineData("Limits:EndedOrderMinutes", "-1")]
+    [InlineData("SignIn:UnverifiedTextsPerNumberPerWindow", "0")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));

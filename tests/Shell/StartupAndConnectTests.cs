@@ -16,7 +16,7 @@ public class StartupAndConnectTests
         "SaveSocket", "Withdraw", "UpdatedBankDetails", "Settings", "UpdateCash", "GetDocuments", "GetDeposit", "Updated_Cash",
         "Updated_Chips", "ContinueSockets", "connectMonogo", "ReButtonEnable", "AlreadyJoined", "NoOtherPlayer",
         "RegisterAvailable", "OneDeviceOnly", "ApkVersion", "Played", "GetNotifications", "NotificationsAlarm",
-        "GetWithdrawals", "GetHistory", "DifferentDeviceId", "VerifyOTP", "VerifyChips", "KycToken",
+        "GetWithdrawals", "GetHistory", "DifferentDeviceId", "VerifyOTP", "VerifyChips", "KycToken", "SendSMS",
     ];
 
     [Fact]
