@@ -91,6 +91,7 @@ public sealed partial class LudoManager
     {
         RestartCountdown();
         Ui.Code.otpStatusTxt.Content = "";
+        Ui.Code.enterOTPSentTxt.Content = "Enter OTP sent to " + Ui.Login.phoneNumber.Text;
         Ui.Code.otpField.Text = "";
         LudoValues.otpCode = CodeEntry.Draw(codeRandom);
         sendSMS();
@@ -135,6 +136,8 @@ public sealed partial class LudoManager
             return;
         var message = reply.Text("message");
         Ui.Code.otpStatusTxt.Content = message.Length > 200 ? message[..200] : message;
+        // Nothing was texted this time, so the panel does not claim it was.
+        Ui.Code.enterOTPSentTxt.Content = "No new code was sent to " + Ui.Login.phoneNumber.Text;
     }
 
     private void OnVerifyOTPConnected(SocketIOEvent e)

@@ -113,7 +113,10 @@ public sealed class SignInScreenTests
         Assert.Equal("", h.Ui.Code.otpStatusTxt.Content);
         h.Answer(GameEvents.SendSMS, """{"status":"refused","message":"Too many codes were asked for. Try again at 01 Jan 2026 11:41."}""");
         Assert.Equal("Too many codes were asked for. Try again at 01 Jan 2026 11:41.", h.Ui.Code.otpStatusTxt.Content);
+        Assert.Equal("No new code was sent to " + SignInHarness.Number, h.Ui.Code.enterOTPSentTxt.Content);
         Assert.True(h.Ui.Code.otpPanel.ActiveInHierarchy);
+        h.Manager.clickResend();
+        Assert.Equal(("Enter OTP sent to " + SignInHarness.Number, ""), (h.Ui.Code.enterOTPSentTxt.Content, h.Ui.Code.otpStatusTxt.Content));
     }
 
     [Theory]

@@ -47,6 +47,24 @@ public sealed partial class SignInWindowTests(XvfbDisplay display) : WindowServe
         File.WriteAllText(Path.Combine(TestArtifacts.Screenshots, "signin-timing.txt"), $"launch to main screen with balances: {signedIn.TotalSeconds:F1} s\n");
     }
 
+    [WindowFact]
+    public void ARefusedText_SaysOnTheCodePanelWhenToTryAgain()
+    {
+        using var c = new WindowClient(display, dataDirectory, logs, server);
+        var (app, ui) = (c.App, c.Ui);
+        c.Until(() => ui.Login.loginScreen.ActiveSelf && !app.Manager.loadingChe, "login screen never shown");
+        // This address has already had the number's three texts of the window.
+        for (var i = 0; i < 3; i++)
+            Assert.Null(server.Services.Texts.TryTake("9876543211", "127.0.0.1"));
+        c.TypeInto(ui.Login.phoneNumber, "9876543211");
+        c.Tap(ui.Login.privacyCheck);
+        c.Tap(ui.Login.loginSubmitBtn);
+        c.Until(() => ui.Code.otpPanel.ActiveInHierarchy && ui.Code.otpStatusTxt.Content.StartsWith("Too many codes", StringComparison.Ordinal), "no refusal on the code panel");
+        c.Shot("signin-text-refused.png");
+        Assert.Matches(@"^Too many codes were asked for\. Try again at \d\d [A-Z][a-z]{2} \d{4} \d\d:\d\d\.$", ui.Code.otpStatusTxt.Content);
+        Assert.Equal("No new code was sent to 9876543211", ui.Code.enterOTPSentTxt.Content);
+    }
+
     [GeneratedRegex(@"\b[0-9]{4}\b")]
     private static partial Regex CodePattern();
 }
