@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Ludo.Protocol;
 using Ludo.Protocol.Kyc;
 using Ludo.Server.Accounts;
 using Ludo.Server.Hosting;

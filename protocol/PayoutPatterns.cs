@@ -1,8 +1,11 @@
 using System.Text.RegularExpressions;
 
-namespace Ludo.Server.Accounts;
+namespace Ludo.Protocol;
 
-/// <summary>The formats of payout and identity details, matched against the whole text (ASCII classes only).</summary>
+/// <summary>
+/// The formats of payout and identity details, matched against the whole text (ASCII classes only). The client checks
+/// with these before sending and the server again on arrival, so the two cannot disagree about a valid value.
+/// </summary>
 public static partial class PayoutPatterns
 {
     public static bool IsUpiId(string text) => Upi().IsMatch(text);
@@ -29,6 +32,7 @@ public static partial class PayoutPatterns
     [GeneratedRegex(@"^[6-9][0-9]{9}\z", RegexOptions.CultureInvariant)]
     private static partial Regex Paytm();
 
+    // Letters, spaces and tabs: \s would also let a line break (or a no-break space) into a stored name.
     [GeneratedRegex(@"^[A-Za-z \t]{2,50}\z", RegexOptions.CultureInvariant)]
     private static partial Regex HolderName();
 
