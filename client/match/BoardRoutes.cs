@@ -1,21 +1,28 @@
 using System.Numerics;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Match;
 
 /// <summary>
 /// The board's 92 cells on a 15 × 15 grid and the four seats' 57-step routes into them.
 /// Cells 0..51 are the track in the direction of play, 52..75 the four home columns, 76..91 the yards.
-/// Seat 0 plays up the bottom arm from the lower-left yard; the other seats follow clockwise.
+/// Seat 0 plays up the bottom arm from the lower-left yard; the other seats follow clockwise. The route itself is
+/// <see cref="BoardLayout"/>'s, the server's; here its track positions become cells, one further on, since cell 0 is
+/// the corner cell just before seat 0's start.
 /// </summary>
 public static class BoardRoutes
 {
     public const int CellCount = 92;
-    public const int TrackCells = 52;
-    public const int Steps = 57;
-    public const int HomeStep = 56;
+    public const int TrackCells = BoardLayout.TrackCells;
+    public const int Steps = BoardLayout.Steps;
+    public const int HomeStep = BoardLayout.HomeStep;
+    public const int LastTrackStep = BoardLayout.LastTrackStep;
     public const int FirstHomeColumnCell = 52;
     public const int FirstYardCell = 76;
     public const int GridSize = 15;
+
+    // The track cell of track position 0, seat 0's start.
+    private const int FirstStartCell = 1;
 
     // Seat 0's quarter of the track, cells 0..12, on the grid (column, row); the rest is this turned about the centre.
     private static readonly Vector2[] FirstQuarter =
@@ -33,21 +40,21 @@ public static class BoardRoutes
     /// <summary>Seat <paramref name="seat"/>'s route: step → cell.</summary>
     public static IReadOnlyList<int> Route(int seat) => Routes[seat];
 
-    public static int StartCell(int seat) => 1 + 13 * seat;
+    public static int StartCell(int seat) => CellAt(BoardLayout.StartPosition(seat));
 
     /// <summary>Start cells and the star eight cells after each, where no capture happens.</summary>
-    public static bool IsSafe(int cell) => cell < TrackCells && ((cell - 1 + TrackCells) % 13 is 0 or 8);
+    public static bool IsSafe(int cell) => cell is >= 0 and < TrackCells && BoardLayout.IsSafePosition(PositionOf(cell));
 
     /// <summary>The seat whose colour the cell wears, or −1 for a plain track cell.</summary>
     public static int OwnerOf(int cell) => cell switch
     {
         >= FirstYardCell and < CellCount => (cell - FirstYardCell) / 4,
         >= FirstHomeColumnCell => (cell - FirstHomeColumnCell) / 6,
-        _ when (cell - 1) % 13 == 0 => (cell - 1) / 13,
+        >= 0 when PositionOf(cell) % BoardLayout.SeatStartSpacing == 0 => PositionOf(cell) / BoardLayout.SeatStartSpacing,
         _ => -1,
     };
 
-    public static bool IsSeat(int seat) => seat is >= 0 and <= 3;
+    public static bool IsSeat(int seat) => seat is >= 0 and < BoardLayout.Seats;
 
     public static bool IsStep(int step) => step is >= 0 and <= HomeStep;
 
@@ -58,6 +65,10 @@ public static class BoardRoutes
             p = new Vector2(GridSize - 1 - p.Y, p.X);
         return p;
     }
+
+    private static int CellAt(int position) => (position + FirstStartCell) % TrackCells;
+
+    private static int PositionOf(int cell) => (cell - FirstStartCell + TrackCells) % TrackCells;
 
     private static Vector2[] BuildGrid()
     {
@@ -79,10 +90,12 @@ public static class BoardRoutes
     private static int[] BuildRoute(int seat)
     {
         var route = new int[Steps];
-        for (var step = 0; step <= 50; step++)
-            route[step] = (StartCell(seat) + step) % TrackCells;
-        for (var step = 51; step <= HomeStep; step++)
-            route[step] = FirstHomeColumnCell + 6 * seat + step - 51;
+        for (var step = 0; step < Steps; step++)
+        {
+            route[step] = BoardLayout.IsOnTrack(step)
+                ? CellAt(BoardLayout.TrackPosition(seat, step))
+                : FirstHomeColumnCell + BoardLayout.HomeColumnSteps * seat + step - BoardLayout.LastTrackStep - 1;
+        }
         return route;
     }
 }

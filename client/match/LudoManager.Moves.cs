@@ -60,7 +60,7 @@ public sealed partial class LudoManager
         soundPlay(BubbleSound);
         if (to == BoardRoutes.HomeStep)
             Ui.Board.playerInfos[c].ShowInfo(HomeNote);
-        else if (to > 50)
+        else if (to > BoardRoutes.LastTrackStep)
             Ui.Board.playerInfos[c].ShowInfo(AlmostNote);
         var score = p.Int("score");
         tokenSteps[c][j] = Math.Max(to, from + 1);

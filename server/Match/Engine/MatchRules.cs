@@ -1,7 +1,10 @@
+using Ludo.Protocol;
+
 namespace Ludo.Server.Match.Engine;
 
 /// <summary>
-/// The settings of one points-mode match. Defaults are the house rules; every number can be changed per table.
+/// The settings of one points-mode match. Defaults are the house rules, the board's from <see cref="BoardLayout"/>
+/// that the phone draws; every number can be changed per table.
 /// Seats of a match are 0 … <see cref="SeatCount"/> − 1 in the direction of play: a two-seat match uses seats 0 and 1,
 /// the pair of neighbouring seats the phone's board and result panel lay out for two players.
 /// </summary>
@@ -13,21 +16,21 @@ public sealed record MatchRules
     public int TokensPerSeat { get; init; } = 4;
 
     /// <summary>Cells of the shared track that every seat walks.</summary>
-    public int TrackCells { get; init; } = 52;
+    public int TrackCells { get; init; } = BoardLayout.TrackCells;
 
     /// <summary>Track cells between the start cells of neighbouring seats: seat s starts on track cell s × this.</summary>
-    public int SeatStartSpacing { get; init; } = 13;
+    public int SeatStartSpacing { get; init; } = BoardLayout.SeatStartSpacing;
 
     /// <summary>The last route step on the shared track; the steps after it are the seat's own home column.</summary>
-    public int LastTrackStep { get; init; } = 50;
+    public int LastTrackStep { get; init; } = BoardLayout.LastTrackStep;
 
     /// <summary>The route step of home, where a token's walk ends.</summary>
-    public int HomeStep { get; init; } = 56;
+    public int HomeStep { get; init; } = BoardLayout.HomeStep;
 
     /// <summary>Safe track cells repeat with this period: the start cells and, <see cref="StarOffset"/> after each, a star.</summary>
-    public int SafeCellSpacing { get; init; } = 13;
+    public int SafeCellSpacing { get; init; } = BoardLayout.SafeCellSpacing;
 
-    public int StarOffset { get; init; } = 8;
+    public int StarOffset { get; init; } = BoardLayout.StarOffset;
 
     public int DieFaces { get; init; } = 6;
 
