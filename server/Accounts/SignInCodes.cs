@@ -13,10 +13,12 @@ public sealed class SignInCodes(TimeProvider clock, SignInSettings settings)
 {
     private const int Lowest = 1010;
     private const int Highest = 9998;
+    private const int SweepFloor = 10_000;
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
     private readonly byte[] key = RandomNumberGenerator.GetBytes(32);
+    private int sweepAbove = SweepFloor;
 
     /// <summary>Draws a fresh code for <paramref name="number"/> asked for by <paramref name="link"/>, replacing its earlier one; the caller texts it.</summary>
     public string Issue(string link, string number)
@@ -25,8 +27,11 @@ public sealed class SignInCodes(TimeProvider clock, SignInSettings settings)
         var now = clock.GetUtcNow();
         lock (gate)
         {
-            if (pending.Count > 10_000)
+            if (pending.Count > sweepAbove)
+            {
                 Sweep(now);
+                sweepAbove = Math.Max(SweepFloor, 2 * pending.Count);
+            }
             pending[Key(link, number)] = new Pending(Hash(number, code), now + settings.CodeLifetime);
         }
         return code;
@@ -65,7 +70,9 @@ public sealed class SignInCodes(TimeProvider clock, SignInSettings settings)
 
     private byte[] Hash(string number, string code) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(number + ":" + code));
 
-    // Keeps memory bounded when many numbers ask for codes they never use.
+    // Keeps memory bounded when many numbers ask for codes they never use. A sweep walks the whole table, so the next
+    // one waits until the table has doubled from what this one left: each issue pays a bounded share of the sweeping,
+    // and the table never holds more than twice the codes still live at the last sweep (or the floor).
     private void Sweep(DateTimeOffset now)
     {
         foreach (var stale in pending.Where(p => now >= p.Value.Expires).Select(p => p.Key).ToList())

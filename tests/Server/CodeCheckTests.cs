@@ -51,6 +51,27 @@ public sealed class CodeCheckTests
     }
 
     [Fact]
+    public void ManyUnusedCodes_AreSweptAway_ButEveryLiveCodeKeepsItsWrongTries()
+    {
+        var clock = new FakeTimeProvider(Start);
+        var codes = new SignInCodes(clock, new SignInSettings());
+        var stale = codes.Issue("stale", Victim);
+        for (var i = 0; i < 15_000; i++)
+            codes.Issue("flood", $"91{i:D8}");
+        clock.Advance(TimeSpan.FromSeconds(301));
+        var live = codes.Issue("live", Victim);
+        Assert.Equal(CodeCheckStatus.Wrong, codes.Check("live", Victim, "0000"));
+        Assert.Equal(CodeCheckStatus.Wrong, codes.Check("live", Victim, "0000"));
+        // Enough fresh codes that the table is swept more than once while both codes wait.
+        for (var i = 0; i < 45_000; i++)
+            codes.Issue("flood", $"92{i:D8}");
+        Assert.Equal(CodeCheckStatus.Expired, codes.Check("stale", Victim, stale));
+        Assert.Equal(CodeCheckStatus.Wrong, codes.Check("live", Victim, "0000"));
+        Assert.Equal(CodeCheckStatus.Wrong, codes.Check("live", Victim, "0000"));
+        Assert.Equal(CodeCheckStatus.Ok, codes.Check("live", Victim, live));
+    }
+
+    [Fact]
     public void ANewCode_ReplacesTheOldOne_AndClearsTheLock()
     {
         var codes = new SignInCodes(new FakeTimeProvider(Start), new SignInSettings());
