@@ -154,7 +154,7 @@ public sealed record ServerSettings
         Check(Money.CheckMinutes is >= 0 and <= 24 * 60, "Server:Money:CheckMinutes must be between 0 and 1440");
         Check(Lobby.StartNoticeSeconds is >= 2 and <= 600, "Server:Lobby:StartNoticeSeconds must be between 2 and 600");
         Check(Lobby.FriendRoomWaitMinutes >= 1, "Server:Lobby:FriendRoomWaitMinutes must be positive");
-        TableSchedule.Validate(Lobby.Schedule);
+        TableSchedule.Validate(Lobby);
         Check(Limits.LinksPerAddress >= 1 && Limits.Links >= 1, "Server:Limits:LinksPerAddress and Server:Limits:Links must be positive");
         Check(Limits.BufferedBytes >= MaxFrameBytes, "Server:Limits:BufferedBytes must hold at least one frame of Server:MaxFrameBytes");
         Check(Limits.RequestBodyBytes is >= 1024 and <= 1024 * 1024 * 1024, "Server:Limits:RequestBodyBytes must be between 1024 and 1 GiB");

@@ -13,9 +13,9 @@ public sealed partial class SmokeRunTests
     {
         var (exit, output, error) = await RunClientAsync(
             "--Smoke:Matches=1",
-            // A short match with quick bots; the round itself still starts on the lobby's own minute.
-            "--Server:Match:Rules:TimeLimit=00:00:40", "--Server:Match:BotDelay=00:00:00.2", "--Server:Match:BotDelayJitter=00:00:00.1",
-            "--Server:Match:JoinGrace=00:00:03");
+            // A short round and a short match with quick bots, so the run does not wait for the lobby's minute.
+            "--Server:Lobby:RoundSeconds=3", "--Server:Match:Rules:TimeLimit=00:00:08", "--Server:Match:BotDelay=00:00:00.2",
+            "--Server:Match:BotDelayJitter=00:00:00.1", "--Server:Match:JoinGrace=00:00:03");
 
         Assert.True(exit == 0, $"exit {exit}: {error}");
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

@@ -38,6 +38,25 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public async Task ShortRound_StartsTheDefaultTablesOnItsMultiples()
+    {
+        // 06:00:10 with a 25-second round: free tables every 25 s, paid ones every 75, 125 and 250 s.
+        await using var h = await StartAsync(("Lobby:RoundSeconds", "25"));
+        await using var client = await h.ConnectAsync();
+        await client.EmitAsync(GameEvents.GetDocuments, new TestObject());
+        await WaitForCompleteAsync(client);
+
+        var rows = client.All(GameEvents.GetDocuments).Where(e => Text(e, "status") == "yes")
+            .ToDictionary(r => Text(r, "tournamentID"), r => (r.GetProperty("cMinutes2").GetInt32(), Text(r, "cMinutes")));
+        var expected = new Dictionary<string, (int, string)>
+        {
+            ["free-1v1"] = (15, "00:15"), ["free-4p"] = (15, "00:15"), ["1v1-5"] = (65, "01:05"), ["1v1-10"] = (40, "00:40"),
+            ["4p1w-25"] = (40, "00:40"), ["4p2w-10"] = (40, "00:40"), ["4p3w-50"] = (40, "00:40"),
+        };
+        Assert.Equal(expected, rows);
+    }
+
+    [Fact]
     public async Task JoinedFreeTable_CountsDownOnTheClock_ThenStartsWithABot()
     {
         await using var h = await StartAsync();

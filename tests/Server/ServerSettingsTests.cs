@@ -104,4 +104,28 @@ public sealed class ServerSettingsTests
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration([.. values])));
         Assert.Contains(message, error.Message);
     }
+
+    [Theory]
+    [InlineData("1", "", "Server:Lobby:RoundSeconds")]
+    [InlineData("3601", "", "Server:Lobby:RoundSeconds")]
+    [InlineData("abc", "", "RoundSeconds")]
+    [InlineData("5", "10", "Server:Lobby:Tables:0:IntervalSeconds must be between 30")]
+    public void Read_RefusesARoundOutOfRange_AndListedTablesKeepTheirFloor(string round, string interval, string message)
+    {
+        var values = new List<(string, string)> { ("Server:Lobby:RoundSeconds", round) };
+        if (interval.Length > 0)
+        {
+            values.AddRange([("Server:Lobby:Tables:0:Id", "t1"), ("Server:Lobby:Tables:0:Name", "1v1 Battle"),
+                ("Server:Lobby:Tables:0:LobbyType", "1v1 Battle"), ("Server:Lobby:Tables:0:IntervalSeconds", interval)]);
+        }
+        var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration([.. values])));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void Read_ByDefault_KeepsTheMinuteRound()
+    {
+        var schedule = ServerSettings.Read(Configuration()).Lobby.Schedule;
+        Assert.Equal([60, 60, 180, 300, 300, 300, 600], schedule.Select(t => t.IntervalSeconds));
+    }
 }
