@@ -93,7 +93,6 @@ public sealed partial class LudoManager
         {
             LudoValues.points = Math.Max(reply.Float("chips"), 0);
             saveScore();
-            log.Info("kee " + MoneyFormat.Figure(LudoValues.points));
         }
         SetLoading(false);
     }

@@ -39,7 +39,6 @@ public sealed partial class LudoManager
             }
             else if (AvatarRead(p.Text("avatarStr")) is { } avatar)
             {
-                log.Debug("df " + i);
                 picture = Ludo.Platform.Graphics.Sprite.Create(avatar, new System.Numerics.Vector2(0, 1));
             }
             else

@@ -79,7 +79,6 @@ public sealed partial class LudoManager
         }
         b.avatarPlayer[seat].SetActive(true);
         var avatar = AvatarRead(p.Text("avatarStr"));
-        log.Debug("pp " + seat + " " + bot);
         var picture = bot != 0 ? b.botAvatarSprite[botPicture]
             : avatar is not null ? Sprite.Create(avatar, new System.Numerics.Vector2(0, 1))
             : b.avatarImg[seat];

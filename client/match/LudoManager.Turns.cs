@@ -24,28 +24,26 @@ public sealed partial class LudoManager
         _ => heroRotateChe4,
     };
 
-    public void ClickDiceRotate() => Roll(1);
+    public void ClickDiceRotate() => Roll();
 
-    public void ClickDiceRotate2() => Roll(2);
+    public void ClickDiceRotate2() => Roll();
 
-    public void ClickDiceRotate3() => Roll(3);
+    public void ClickDiceRotate3() => Roll();
 
-    public void ClickDiceRotate4() => Roll(4);
+    public void ClickDiceRotate4() => Roll();
 
-    private void Roll(int button)
+    private void Roll()
     {
-        log.Debug("welc");
         if (you != playerCurrValue)
             return;
         socket.Emit(GameEvents.Click);
-        log.Debug("welc" + button);
     }
 
+    // The server follows every "CLICK" with its "CLICKOUT"; the die sounds there, with the die's animation, once a roll.
     private void OnCLICKConnected(SocketIOEvent e)
     {
         log.Debug("Click");
         log.Debug("On Click Connected");
-        soundPlay(DiceSound);
     }
 
     private void OnCLICKOUTConnected(SocketIOEvent e)
@@ -79,8 +77,6 @@ public sealed partial class LudoManager
             b.heroRotateCircle[i].Position = tokens[i].Position;
             setHeroRotateAnim(i);
         }
-        if (c == 1 && c == you)
-            log.Debug("welco3 ");
         var flags = SelectionFlags(c);
         for (var i = 0; i < 4; i++)
         {

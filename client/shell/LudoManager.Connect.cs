@@ -23,7 +23,7 @@ public sealed partial class LudoManager
         else if (Prefs.GetString(StoredKeys.Username) is { Length: > 0 } username)
         {
             // Enough of the number for support to find a stuck sign-in, never the whole of it.
-            log.Info("ldlld " + LogText.Masked(username));
+            log.Info("signing in again as " + LogText.Masked(username));
             Ui.Login.phoneNumber.Text = username;
             callRegister();
         }

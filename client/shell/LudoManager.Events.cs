@@ -89,7 +89,4 @@ public sealed partial class LudoManager
         if (!EventPayload.Parse(e.data).IsValid)
             log.Debug($"dropped \"{e.name}\" with data that is not a JSON object");
     }
-
-    /// <summary>Stands in for a handler whose screen is not built yet: the event is logged and changes nothing.</summary>
-    private void NotYetHandled(SocketIOEvent e) => log.Debug($"\"{e.name}\" received; its screen is not built yet");
 }

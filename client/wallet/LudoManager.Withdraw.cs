@@ -71,7 +71,7 @@ public sealed partial class LudoManager
     /// </summary>
     private void OnWithdrawConnected(SocketIOEvent e)
     {
-        log.Info("Withdraw received: " + LogText.Clip(e.data));
+        log.Debug("Withdraw received: " + LogText.Clip(e.data));
         var reply = EventPayload.Parse(e.data);
         var status = reply.Text("status");
         Ui.OldWithdraw.withDrawStatusTxt.Content = status;

@@ -199,7 +199,7 @@ public sealed class RouletteDesk
             return false;
         }
         database.Write((c, t) => c.Execute(t, "UPDATE roulette_sessions SET open = 0 WHERE session_key = $k", ("$k", session.Key)));
-        log.LogInformation($"roulette session of account {session.AccountId} {why} with {session.Chips} chips after {session.NextSpin} spins");
+        log.LogInformation($"roulette session of account {session.AccountId} {why} after {session.NextSpin} spins");
         return true;
     }
 

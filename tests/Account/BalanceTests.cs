@@ -36,6 +36,19 @@ public sealed class BalanceTests
     }
 
     [Fact]
+    public void Balances_FromTheServer_AreNeverLoggedAtInformation()
+    {
+        var h = SignInHarness.Start(stored: s => s.SetString(StoredKeys.Password, ""));
+        h.Answer(GameEvents.VerifyUser, Record("4321.5", "8765.25"));
+        h.Answer(GameEvents.GetDeposit, """{"status":"yes","chips":4321.5}""");
+        h.Answer(GameEvents.Withdraw, """{"status":"success","cash":8765.25,"chips":4321.5}""");
+
+        Assert.Equal((4321.5f, 8765.25f), (LudoValues.points, LudoValues.cash));
+        var lines = h.Log.Entries.Where(e => e.Level >= Ludo.Platform.Logging.LogLevel.Info).Select(e => e.Message).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains("4321", StringComparison.Ordinal) || l.Contains("8765", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void NewUser_AsksOnlyForTheBonus_AndHidesTheSpinner_ReturningUser_AsksForDepositThenNotices()
     {
         var h = SignInHarness.Start();

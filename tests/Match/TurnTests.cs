@@ -25,6 +25,17 @@ public sealed class TurnTests
     }
 
     [Fact]
+    public void OneRoll_ClickThenClickOut_SoundsTheDieOnce()
+    {
+        var h = MatchScript.Seated();
+        var before = h.Audio.Played.Count;
+        // The server's answer to one roll: "CLICK", then "CLICKOUT" with the value.
+        h.Send(GameEvents.Click, new { diceRandom = 4 });
+        h.ClickOut(0, 4, 0, 0, 0, 0);
+        Assert.Equal(["clip3"], h.Audio.Played.Skip(before).Select(p => p.Clip.Name));
+    }
+
+    [Fact]
     public void Die_RollsFacesForAboutHalfASecond_ThenSettlesUprightOnTheRolledFace()
     {
         var h = MatchScript.Seated();

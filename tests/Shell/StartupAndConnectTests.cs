@@ -69,7 +69,7 @@ public class StartupAndConnectTests
         Assert.Equal("9876543210", LudoValues.email);
         Assert.True(h.Manager.loadingChe);
         Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
-        Assert.True(h.Log.Contains("ldlld \"98******10\""));
+        Assert.True(h.Log.Contains("signing in again as \"98******10\""));
         Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains("9876543210", StringComparison.Ordinal));
 
         h.Socket.SetLink(false);
