@@ -6,6 +6,7 @@ using System.Text;
 using System.Threading.Channels;
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Events;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Transport;

@@ -8,7 +8,7 @@ using Ludo.Server.Sms;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Server;
+namespace Ludo.Server.Hosting;
 
 /// <summary>Deployment values of the stand-in server, read from the "Server" settings section.</summary>
 public sealed record ServerSettings
@@ -72,7 +72,7 @@ public sealed record ServerSettings
     public LobbySettings Lobby { get; init; } = new();
 
     /// <summary>The Prometheus endpoint for operators ("Server:Metrics").</summary>
-    public Ludo.Server.Hosting.MetricsSettings Metrics { get; init; } = new();
+    public MetricsSettings Metrics { get; init; } = new();
 
     /// <summary>The match host: rules, turn and bot timings, bot names ("Server:Match").</summary>
     public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
