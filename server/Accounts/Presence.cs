@@ -1,16 +1,16 @@
 using System.Collections.Concurrent;
 using Ludo.Protocol.Payloads;
-using Ludo.Server.Transport;
+using Ludo.Server.Events;
 
 namespace Ludo.Server.Accounts;
 
 /// <summary>Which links act for which account, so that pushes reach every link of a player.</summary>
 public sealed class Presence
 {
-    private readonly ConcurrentDictionary<long, ConcurrentDictionary<ClientConnection, byte>> links = new();
+    private readonly ConcurrentDictionary<long, ConcurrentDictionary<ILink, byte>> links = new();
 
     /// <summary>The link's session, made on first use.</summary>
-    public static PlayerSession SessionOf(ClientConnection connection)
+    public static PlayerSession SessionOf(ILink connection)
     {
         var session = connection.Get<PlayerSession>();
         if (session is not null)
@@ -21,10 +21,10 @@ public sealed class Presence
     }
 
     /// <summary>The account the link is bound to, or null before sign-in.</summary>
-    public static long? AccountOf(ClientConnection connection) => connection.Get<PlayerSession>()?.AccountId;
+    public static long? AccountOf(ILink connection) => connection.Get<PlayerSession>()?.AccountId;
 
     /// <summary>Binds the link to <paramref name="accountId"/>, leaving any account it acted for before.</summary>
-    public void Bind(ClientConnection connection, long accountId, string? deviceId)
+    public void Bind(ILink connection, long accountId, string? deviceId)
     {
         var session = SessionOf(connection);
         if (session.AccountId is { } previous && previous != accountId)
@@ -33,7 +33,7 @@ public sealed class Presence
         links.GetOrAdd(accountId, _ => new()).TryAdd(connection, 0);
     }
 
-    public void Unbind(ClientConnection connection)
+    public void Unbind(ILink connection)
     {
         var session = connection.Get<PlayerSession>();
         if (session?.AccountId is { } account)
@@ -42,7 +42,7 @@ public sealed class Presence
     }
 
     /// <summary>The open links bound to <paramref name="accountId"/>.</summary>
-    public IReadOnlyList<ClientConnection> LinksOf(long accountId) =>
+    public IReadOnlyList<ILink> LinksOf(long accountId) =>
         links.TryGetValue(accountId, out var set) ? [.. set.Keys.Where(c => c.IsOpen)] : [];
 
     /// <summary>Sends the event with <paramref name="json"/> (JSON text, inserted unchanged) to every open link of the account.</summary>
@@ -62,13 +62,13 @@ public sealed class Presence
     /// <summary>Every account with at least one open link.</summary>
     public IReadOnlyList<long> OnlineAccounts() => [.. links.Where(p => !p.Value.IsEmpty).Select(p => p.Key)];
 
-    internal void Disconnected(ClientConnection connection)
+    internal void Disconnected(ILink connection)
     {
         if (connection.Get<PlayerSession>()?.AccountId is { } account)
             Forget(connection, account);
     }
 
-    private void Forget(ClientConnection connection, long accountId)
+    private void Forget(ILink connection, long accountId)
     {
         if (links.TryGetValue(accountId, out var set))
             set.TryRemove(connection, out _);
