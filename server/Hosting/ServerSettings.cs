@@ -4,6 +4,7 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Lobby;
 using Ludo.Server.Notifications;
+using Ludo.Server.Operations;
 using Ludo.Server.Sms;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -78,7 +79,7 @@ public sealed record ServerSettings
     public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
 
     /// <summary>Caps on links, buffered bytes, request bodies and sandbox orders ("Server:Limits").</summary>
-    public Ludo.Server.Hosting.LimitSettings Limits { get; init; } = new();
+    public LimitSettings Limits { get; init; } = new();
 
     /// <summary>Whether local mode is on: only when the settings say so, never from the listening address.</summary>
     public bool IsLocal => Mode == ServerMode.Local;
