@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server;
 
 /// <summary>The server's quarter-second tick: rounds start and rooms expire on time even when nobody is asking for the lobby list.</summary>
-/// <remarks>Lives beside the composition because it reaches both the game services and the transport's memory give-back.</remarks>
+/// <remarks>Beside the composition, not in Hosting: it reaches the transport's memory give-back, and Transport reads Hosting's settings.</remarks>
 internal sealed class TickLoop(GameServices services, MemoryGiveBack giveBack, ILogger log) : BackgroundService
 {
     private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(250);

@@ -9,7 +9,7 @@ internal sealed class LedgerSchedule(GameServices services, ILogger log) : Backg
 {
     private PeriodicTimer? timer;
 
-    // The first period counts from the host's start, as a test that moves the clock right after starting expects.
+    // The first period counts from the host's start, not from whenever the body first gets a thread.
     public override Task StartAsync(CancellationToken cancellationToken)
     {
         if (services.Settings.Money.CheckMinutes > 0)
