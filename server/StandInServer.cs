@@ -38,21 +38,21 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly ILogger log;
     private readonly WalletHandlers wallet;
     private readonly BufferBudget budget;
-    private readonly MemoryGiveBack giveBack;
-    private Task ticker = Task.CompletedTask;
-    private Task ledgerChecks = Task.CompletedTask;
+    private readonly TickLoop tickLoop;
+    private readonly LedgerSchedule ledgerSchedule;
     private int stopped;
 
     private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping,
-        ILogger log, GameServices services, WalletHandlers wallet)
+        ILogger log, GameServices services, WalletHandlers wallet, BufferBudget budget)
     {
         this.app = app;
         this.registry = registry;
         this.stopping = stopping;
         this.log = log;
         this.wallet = wallet;
-        budget = new BufferBudget(settings.Limits.BufferedBytes);
-        giveBack = new MemoryGiveBack(budget);
+        this.budget = budget;
+        tickLoop = app.Services.GetRequiredService<TickLoop>();
+        ledgerSchedule = app.Services.GetRequiredService<LedgerSchedule>();
         Settings = settings;
         Router = router;
         Services = services;
@@ -121,15 +121,25 @@ public sealed class StandInServer : IAsyncDisposable
             o.MultipartBodyLengthLimit = settings.Limits.RequestBodyBytes;
             o.BufferBodyLengthLimit = settings.Limits.RequestBodyBytes;
         });
+        var budget = new BufferBudget(settings.Limits.BufferedBytes);
+        builder.Services.AddSingleton(provider => new GameServices(settings, options, provider.GetRequiredService<ILoggerFactory>()));
+        // The host starts both loops; StopAsync stops them itself, after the links have closed, before the matches stop.
+        builder.Services.AddSingleton(provider => new TickLoop(provider.GetRequiredService<GameServices>(), new MemoryGiveBack(budget),
+            provider.GetRequiredService<ILogger<StandInServer>>()));
+        builder.Services.AddSingleton(provider => new LedgerSchedule(provider.GetRequiredService<GameServices>(),
+            provider.GetRequiredService<ILogger<StandInServer>>()));
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<TickLoop>());
+        builder.Services.AddHostedService(provider => provider.GetRequiredService<LedgerSchedule>());
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
         GameServices? services = null;
+        StandInServer? created = null;
         try
         {
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger<StandInServer>();
-            services = new GameServices(settings, options, loggers);
+            services = app.Services.GetRequiredService<GameServices>();
             services.Notifications.EnsureGeneral(settings.Notices.Welcome);
             services.Lobby.RefundLeftovers();
             var router = new EventRouter(loggers.CreateLogger<EventRouter>());
@@ -144,7 +154,7 @@ public sealed class StandInServer : IAsyncDisposable
             services.MatchHost.Register(router);
             var registry = new ConnectionRegistry(settings.Limits.LinksPerAddress, settings.Limits.Links);
 
-            var server = new StandInServer(app, settings, router, registry, stopping, log, services, wallet);
+            var server = created = new StandInServer(app, settings, router, registry, stopping, log, services, wallet, budget);
             services.Metrics.BeforeScrape(() => services.Metrics.LinksOpen.Set(registry.Count));
             // The metrics port serves "/metrics" and nothing else; the game's port never serves it.
             app.UseWhen(context => server.MetricsPort is { } port && context.Connection.LocalPort == port, metrics =>
@@ -170,8 +180,6 @@ public sealed class StandInServer : IAsyncDisposable
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);
-            server.ticker = server.TickAsync(stopping.Token);
-            server.ledgerChecks = server.CheckLedgerAsync(stopping.Token);
             // Kestrel puts the bound endpoint back into the listen options, with the port the system picked for 0.
             server.Port = ((IPEndPoint)gameListener!.EndPoint).Port;
             if (metricsListener is not null)
@@ -184,6 +192,9 @@ public sealed class StandInServer : IAsyncDisposable
         }
         catch
         {
+            // The loops may have started before the listener failed to bind; stopping one that never started is a no-op.
+            if (created is not null)
+                await created.StopLoopsAsync();
             wallet?.Unregister();
             if (services?.Sms is IAsyncDisposable gateway)
                 await gateway.DisposeAsync();
@@ -218,8 +229,7 @@ public sealed class StandInServer : IAsyncDisposable
         {
         }
         await stopping.CancelAsync();
-        await ticker;
-        await ledgerChecks;
+        await StopLoopsAsync();
         Services.MatchHost.Stop();
         wallet.Unregister();
         using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
@@ -233,56 +243,10 @@ public sealed class StandInServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    // Rounds start and rooms expire on time even when nobody is asking for the lobby list.
-    private async Task TickAsync(CancellationToken ct)
+    private async Task StopLoopsAsync()
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
-        try
-        {
-            while (await timer.WaitForNextTickAsync(ct))
-            {
-                try
-                {
-                    Services.Lobby.Tick();
-                    Services.Roulette.ExpireOld();
-                    Services.Cashier.ReleaseDueWithdrawals();
-                    Services.Payments.Sweep();
-                    giveBack.Tick();
-                }
-                catch (Exception e)
-                {
-                    log.LogError(e, "lobby tick failed");
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    // A ledger that breaks while the server runs is found within one period, not at the next start.
-    private async Task CheckLedgerAsync(CancellationToken ct)
-    {
-        if (Settings.Money.CheckMinutes <= 0)
-            return;
-        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(Settings.Money.CheckMinutes), Services.Clock);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(ct))
-            {
-                try
-                {
-                    await Task.Run(Services.Ledger.Check, ct);
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    log.LogError(e, "ledger check could not run");
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        await tickLoop.StopAsync(CancellationToken.None);
+        await ledgerSchedule.StopAsync(CancellationToken.None);
     }
 
     // A body over the limit or a form that does not parse is the sender's fault: a plain 413 or 400, never a 500.

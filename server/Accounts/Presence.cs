@@ -1,49 +1,50 @@
 using System.Collections.Concurrent;
 using Ludo.Protocol.Payloads;
-using Ludo.Server.Transport;
+using Ludo.Server.Events;
 
 namespace Ludo.Server.Accounts;
 
 /// <summary>Which links act for which account, so that pushes reach every link of a player.</summary>
 public sealed class Presence
 {
-    private readonly ConcurrentDictionary<long, ConcurrentDictionary<ClientConnection, byte>> links = new();
+    // Keyed by link id, which is unique among open links, so the set never leans on how a link object compares.
+    private readonly ConcurrentDictionary<long, ConcurrentDictionary<string, ILink>> links = new();
 
     /// <summary>The link's session, made on first use.</summary>
-    public static PlayerSession SessionOf(ClientConnection connection)
+    public static PlayerSession SessionOf(ILink link)
     {
-        var session = connection.Get<PlayerSession>();
+        var session = link.Get<PlayerSession>();
         if (session is not null)
             return session;
         session = new PlayerSession();
-        connection.Set(session);
-        return connection.Get<PlayerSession>() ?? session;
+        link.Set(session);
+        return link.Get<PlayerSession>() ?? session;
     }
 
     /// <summary>The account the link is bound to, or null before sign-in.</summary>
-    public static long? AccountOf(ClientConnection connection) => connection.Get<PlayerSession>()?.AccountId;
+    public static long? AccountOf(ILink link) => link.Get<PlayerSession>()?.AccountId;
 
     /// <summary>Binds the link to <paramref name="accountId"/>, leaving any account it acted for before.</summary>
-    public void Bind(ClientConnection connection, long accountId, string? deviceId)
+    public void Bind(ILink link, long accountId, string? deviceId)
     {
-        var session = SessionOf(connection);
+        var session = SessionOf(link);
         if (session.AccountId is { } previous && previous != accountId)
-            Forget(connection, previous);
+            Forget(link, previous);
         session.Bind(accountId, deviceId);
-        links.GetOrAdd(accountId, _ => new()).TryAdd(connection, 0);
+        links.GetOrAdd(accountId, _ => new(StringComparer.Ordinal)).TryAdd(link.Id, link);
     }
 
-    public void Unbind(ClientConnection connection)
+    public void Unbind(ILink link)
     {
-        var session = connection.Get<PlayerSession>();
+        var session = link.Get<PlayerSession>();
         if (session?.AccountId is { } account)
-            Forget(connection, account);
+            Forget(link, account);
         session?.Unbind();
     }
 
     /// <summary>The open links bound to <paramref name="accountId"/>.</summary>
-    public IReadOnlyList<ClientConnection> LinksOf(long accountId) =>
-        links.TryGetValue(accountId, out var set) ? [.. set.Keys.Where(c => c.IsOpen)] : [];
+    public IReadOnlyList<ILink> LinksOf(long accountId) =>
+        links.TryGetValue(accountId, out var set) ? [.. set.Values.Where(c => c.IsOpen)] : [];
 
     /// <summary>Sends the event with <paramref name="json"/> (JSON text, inserted unchanged) to every open link of the account.</summary>
     public void Emit(long accountId, string name, string json)
@@ -62,15 +63,15 @@ public sealed class Presence
     /// <summary>Every account with at least one open link.</summary>
     public IReadOnlyList<long> OnlineAccounts() => [.. links.Where(p => !p.Value.IsEmpty).Select(p => p.Key)];
 
-    internal void Disconnected(ClientConnection connection)
+    internal void Disconnected(ILink link)
     {
-        if (connection.Get<PlayerSession>()?.AccountId is { } account)
-            Forget(connection, account);
+        if (link.Get<PlayerSession>()?.AccountId is { } account)
+            Forget(link, account);
     }
 
-    private void Forget(ClientConnection connection, long accountId)
+    private void Forget(ILink link, long accountId)
     {
         if (links.TryGetValue(accountId, out var set))
-            set.TryRemove(connection, out _);
+            set.TryRemove(link.Id, out _);
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Ludo.Protocol;
-using Ludo.Server.Transport;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events;
@@ -13,9 +12,9 @@ namespace Ludo.Server.Events;
 /// </remarks>
 public sealed class EventRouter
 {
-    private readonly ConcurrentDictionary<string, Func<ClientConnection, string?, ValueTask>> handlers = new(StringComparer.Ordinal);
-    private readonly List<Action<ClientConnection>> connected = [];
-    private readonly List<Action<ClientConnection>> disconnected = [];
+    private readonly ConcurrentDictionary<string, Func<ILink, string?, ValueTask>> handlers = new(StringComparer.Ordinal);
+    private readonly List<Action<ILink>> connected = [];
+    private readonly List<Action<ILink>> disconnected = [];
     private readonly Lock listenersGate = new();
     private readonly ILogger log;
 
@@ -26,35 +25,35 @@ public sealed class EventRouter
 
     /// <summary>Handles <paramref name="name"/> with its argument read as a request record.</summary>
     /// <remarks>An event without data gets an empty record; an argument that is no record is logged and dropped.</remarks>
-    public EventRouter On(string name, Action<ClientConnection, TestObject> handler)
+    public EventRouter On(string name, Action<ILink, TestObject> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        return OnAsync(name, (connection, record) =>
+        return OnAsync(name, (link, record) =>
         {
-            handler(connection, record);
+            handler(link, record);
             return ValueTask.CompletedTask;
         });
     }
 
     /// <summary>Like <see cref="On"/>, for handlers that await.</summary>
-    public EventRouter OnAsync(string name, Func<ClientConnection, TestObject, ValueTask> handler)
+    public EventRouter OnAsync(string name, Func<ILink, TestObject, ValueTask> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        return OnRaw(name, (connection, data) =>
+        return OnRaw(name, (link, data) =>
         {
             var record = data is null ? new TestObject() : TestObject.TryParse(data);
             if (record is null)
             {
-                log.LogWarning($"link {connection.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");
+                log.LogWarning($"link {link.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");
                 return ValueTask.CompletedTask;
             }
-            return handler(connection, record);
+            return handler(link, record);
         });
     }
 
     /// <summary>Handles <paramref name="name"/> with its argument as JSON text (null when the event has none),
     /// for events that carry another record than <see cref="TestObject"/>.</summary>
-    public EventRouter OnRaw(string name, Func<ClientConnection, string?, ValueTask> handler)
+    public EventRouter OnRaw(string name, Func<ILink, string?, ValueTask> handler)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(handler);
@@ -64,7 +63,7 @@ public sealed class EventRouter
     }
 
     /// <summary>Calls <paramref name="listener"/> for every new link, after its greeting is queued.</summary>
-    public EventRouter OnConnected(Action<ClientConnection> listener)
+    public EventRouter OnConnected(Action<ILink> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         lock (listenersGate)
@@ -73,7 +72,7 @@ public sealed class EventRouter
     }
 
     /// <summary>Calls <paramref name="listener"/> once for every link that has ended, however it ended.</summary>
-    public EventRouter OnDisconnected(Action<ClientConnection> listener)
+    public EventRouter OnDisconnected(Action<ILink> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         lock (listenersGate)
@@ -84,41 +83,41 @@ public sealed class EventRouter
     /// <summary>Whether <paramref name="name"/> has a handler.</summary>
     public bool Handles(string name) => handlers.ContainsKey(name);
 
-    internal async ValueTask DispatchAsync(ClientConnection connection, string name, string? data)
+    internal async ValueTask DispatchAsync(ILink link, string name, string? data)
     {
         if (!handlers.TryGetValue(name, out var handler))
         {
-            log.LogInformation($"link {connection.Id}: ignored unknown event {LogText.Clip(name)}");
+            log.LogInformation($"link {link.Id}: ignored unknown event {LogText.Clip(name)}");
             return;
         }
         try
         {
-            await handler(connection, data);
+            await handler(link, data);
         }
         catch (Exception e)
         {
-            log.LogError(e, $"link {connection.Id}: handler of {LogText.Clip(name)} failed");
+            log.LogError(e, $"link {link.Id}: handler of {LogText.Clip(name)} failed");
         }
     }
 
-    internal void RaiseConnected(ClientConnection connection) => Raise(connected, connection, "connect");
+    internal void RaiseConnected(ILink link) => Raise(connected, link, "connect");
 
-    internal void RaiseDisconnected(ClientConnection connection) => Raise(disconnected, connection, "disconnect");
+    internal void RaiseDisconnected(ILink link) => Raise(disconnected, link, "disconnect");
 
-    private void Raise(List<Action<ClientConnection>> listeners, ClientConnection connection, string what)
+    private void Raise(List<Action<ILink>> listeners, ILink link, string what)
     {
-        Action<ClientConnection>[] snapshot;
+        Action<ILink>[] snapshot;
         lock (listenersGate)
             snapshot = [.. listeners];
         foreach (var listener in snapshot)
         {
             try
             {
-                listener(connection);
+                listener(link);
             }
             catch (Exception e)
             {
-                log.LogError(e, $"link {connection.Id}: {what} listener failed");
+                log.LogError(e, $"link {link.Id}: {what} listener failed");
             }
         }
     }

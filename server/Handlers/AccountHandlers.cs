@@ -4,7 +4,6 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
@@ -24,7 +23,7 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         });
     }
 
-    private void OnGetDeposit(ClientConnection connection, TestObject request)
+    private void OnGetDeposit(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.GetDeposit) is not { } account)
         {
@@ -35,7 +34,7 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         connection.Emit(GameEvents.GetDeposit, new DepositReply("yes", Rupees.FromPaise(balances.DepositPaise)));
     }
 
-    private void OnInsertDeposit(ClientConnection connection, TestObject request)
+    private void OnInsertDeposit(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.InsertDeposit) is not { } account)
             return;
@@ -50,11 +49,11 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         Log.LogInformation($"account {account}: first-deposit bonus {(result.Ok ? result.Replayed ? "already given" : "credited" : result.Status)}");
     }
 
-    private void OnReferCommission(ClientConnection connection, TestObject request) =>
+    private void OnReferCommission(ILink connection, TestObject request) =>
         // Referral rewards are worked out by the server from the friend's first deposit; a client's figure moves nothing.
         Log.LogInformation($"link {connection.Id}: ReferCommission ignored, referral rewards are the server's own");
 
-    private void OnProfileEdit(ClientConnection connection, TestObject request)
+    private void OnProfileEdit(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.ProfileEdit) is not { } id || S.Accounts.FindById(id) is not { } account)
             return;
@@ -136,7 +135,7 @@ internal sealed class AccountHandlers(GameServices services) : Handlers(services
         Log.LogInformation($"account {id}: {what} changed after a device change; withdrawals wait {hours} h");
     }
 
-    private void OnUpdateBankDetails(ClientConnection connection, string? data)
+    private void OnUpdateBankDetails(ILink connection, string? data)
     {
         var details = WithdrawalDetailsObject.TryParse(data);
         if (details is null)

@@ -1,8 +1,8 @@
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
+using Ludo.Server.Events;
 using Ludo.Server.Hosting;
-using Ludo.Server.Transport;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Handlers;
@@ -15,7 +15,7 @@ internal abstract class Handlers(GameServices services, string category)
     protected ILogger Log { get; } = services.Loggers.CreateLogger("Ludo.Server.Handlers." + category);
 
     /// <summary>The account the link is bound to; null (and a log line) before sign-in. The request's own <c>email</c> is never used.</summary>
-    protected long? AccountOf(ClientConnection connection, string eventName)
+    protected long? AccountOf(ILink connection, string eventName)
     {
         var account = Presence.AccountOf(connection);
         if (account is null)

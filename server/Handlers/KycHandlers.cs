@@ -2,7 +2,6 @@ using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
@@ -14,7 +13,7 @@ internal sealed class KycHandlers(GameServices services) : Handlers(services, "k
 {
     public void Register(EventRouter router) => router.On(GameEvents.KycToken, OnKycToken);
 
-    private void OnKycToken(ClientConnection connection, TestObject request)
+    private void OnKycToken(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.KycToken) is not { } account)
         {

@@ -6,7 +6,6 @@ using Ludo.Server.Events;
 using Ludo.Server.Hosting;
 using Ludo.Server.Lobby;
 using Ludo.Server.Match;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
@@ -25,7 +24,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         router.On(GameEvents.RemoveUser, OnRemoveUser);
     }
 
-    private void SendList(ClientConnection connection)
+    private void SendList(ILink connection)
     {
         S.Metrics.LobbyPolled();
         var rows = S.Lobby.Rows(Ludo.Server.Accounts.Presence.AccountOf(connection));
@@ -34,7 +33,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         connection.Emit(GameEvents.GetDocuments, new LobbyListEnd("complete", S.Lobby.Tables.Count));
     }
 
-    private void OnAddUserTournaments(ClientConnection connection, TestObject request)
+    private void OnAddUserTournaments(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.AddUserTournaments) is not { } id || S.Accounts.FindById(id) is not { } account)
             return;
@@ -58,7 +57,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         SendList(connection);
     }
 
-    private void OnRooms(ClientConnection connection, TestObject request)
+    private void OnRooms(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.Rooms) is not { } id || S.Accounts.FindById(id) is not { } account)
             return;
@@ -128,7 +127,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         }
     }
 
-    private void OnConfirmFriendRoom(ClientConnection connection, TestObject request)
+    private void OnConfirmFriendRoom(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.ConfirmFriendRoom) is not { } id || S.Accounts.FindById(id) is not { } account)
             return;
@@ -150,7 +149,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         }
     }
 
-    private void OnRemoveUser(ClientConnection connection, TestObject request)
+    private void OnRemoveUser(ILink connection, TestObject request)
     {
         if (Ludo.Server.Accounts.Presence.AccountOf(connection) is { } id)
             S.Lobby.Leave(id);

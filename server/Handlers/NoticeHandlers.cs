@@ -5,7 +5,6 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
@@ -32,7 +31,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         router.On(GameEvents.GetPrivate, (_, _) => { });
     }
 
-    private void Greet(ClientConnection connection)
+    private void Greet(ILink connection)
     {
         var n = S.Settings.Notices;
         connection.Emit(GameEvents.AppUpdates, new AppUpdatesResponse(new AppUpdatesData
@@ -47,7 +46,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         connection.Emit(GameEvents.Settings, new SettingsNotice(n.Commission));
     }
 
-    private void OnJoinSocket(ClientConnection connection, TestObject request)
+    private void OnJoinSocket(ILink connection, TestObject request)
     {
         var account = Presence.AccountOf(connection);
         var active = account is { } id ? S.MatchHost.ActiveMatchOf(id) : null;
@@ -61,7 +60,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
             S.MatchHost.ActiveMatchSent(connection, back);
     }
 
-    private void OnGetNotifications(ClientConnection connection, TestObject request)
+    private void OnGetNotifications(ILink connection, TestObject request)
     {
         var personal = request.status == "you";
         IReadOnlyList<Ludo.Server.Notifications.Notification> list;
@@ -78,7 +77,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
                 new NotificationItem((int)Math.Min(n.Id, int.MaxValue), n.Message, Date(n.CreatedAt), personal ? "you" : "other"));
     }
 
-    private void OnNotificationsRead(ClientConnection connection, TestObject request)
+    private void OnNotificationsRead(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.NotificationsRead) is not { } account)
             return;
@@ -86,7 +85,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
             S.Presence.Emit(account, GameEvents.NotificationsAlarm, new AlarmNotice("no"));
     }
 
-    private void OnGetHistory(ClientConnection connection, TestObject request)
+    private void OnGetHistory(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.GetHistory) is not { } account)
             return;
@@ -104,7 +103,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         }
     }
 
-    private void OnGetWithdrawals(ClientConnection connection, TestObject request)
+    private void OnGetWithdrawals(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.GetWithdrwals) is not { } account)
             return;

@@ -5,7 +5,6 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
 using Ludo.Server.Sms;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
@@ -42,7 +41,7 @@ internal sealed partial class SignInHandlers : Handlers
         router.On(GameEvents.CheckUserData, (c, r) => OnRecordRequest(c, r, GameEvents.CheckUser));
     }
 
-    private void OnUserRegister(ClientConnection connection, TestObject request)
+    private void OnUserRegister(ILink connection, TestObject request)
     {
         // The older e-mail form sends a password and no device.
         if (request.password.Length > 0 || request.username.Length > 0)
@@ -87,7 +86,7 @@ internal sealed partial class SignInHandlers : Handlers
         connection.Emit(GameEvents.RegisterAvailable, new StatusReply("device_updated"));
     }
 
-    private void OnSendSms(ClientConnection connection, TestObject request)
+    private void OnSendSms(ILink connection, TestObject request)
     {
         var number = request.email;
         // The client's own "otp" is ignored: a code the sender chose proves nothing.
@@ -140,7 +139,7 @@ internal sealed partial class SignInHandlers : Handlers
         Log.LogWarning($"overall texting limit reached: {S.Settings.SignIn.TextsPerMinute} codes texted in the last minute; further texts wait");
     }
 
-    private void OnVerifyOtp(ClientConnection connection, TestObject request)
+    private void OnVerifyOtp(ILink connection, TestObject request)
     {
         var number = request.email;
         if (!PayoutPatterns.IsMobileNumber(number))
@@ -184,7 +183,7 @@ internal sealed partial class SignInHandlers : Handlers
                 "No code was accepted. Never share a code with anyone.");
     }
 
-    private void OnRegisterAvailable(ClientConnection connection, TestObject request)
+    private void OnRegisterAvailable(ILink connection, TestObject request)
     {
         var number = request.email;
         var device = request.deviceID;
@@ -224,7 +223,7 @@ internal sealed partial class SignInHandlers : Handlers
         SignIn(connection, account, device, newUser: true);
     }
 
-    private void OnUpdateDevice(ClientConnection connection, TestObject request)
+    private void OnUpdateDevice(ILink connection, TestObject request)
     {
         var number = request.email;
         var device = request.deviceID;
@@ -269,7 +268,7 @@ internal sealed partial class SignInHandlers : Handlers
     }
 
     // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in with an account's e-mail.
-    private void OnRecordRequest(ClientConnection connection, TestObject request, string answer)
+    private void OnRecordRequest(ILink connection, TestObject request, string answer)
     {
         if (Presence.AccountOf(connection) is { } bound && S.Accounts.FindById(bound) is { } account)
         {
@@ -297,7 +296,7 @@ internal sealed partial class SignInHandlers : Handlers
 
     // The older e-mail form makes no account of its own: it adds an e-mail and password to the account of a number whose
     // code this link verified, so every account still stands on a number that proved itself, and a bonus on it once.
-    private void OnEmailRegister(ClientConnection connection, TestObject request)
+    private void OnEmailRegister(ILink connection, TestObject request)
     {
         var email = request.email.Trim().ToLowerInvariant();
         var at = email.IndexOf('@');
@@ -335,7 +334,7 @@ internal sealed partial class SignInHandlers : Handlers
         SignIn(connection, account, null, newUser: false);
     }
 
-    private void SignIn(ClientConnection connection, Account account, string? device, bool newUser)
+    private void SignIn(ILink connection, Account account, string? device, bool newUser)
     {
         S.Presence.Bind(connection, account.Id, device);
         connection.Emit(GameEvents.VerifyUser, RecordOf(account, newUser));

@@ -6,7 +6,6 @@ using Ludo.Server.Amounts;
 using Ludo.Server.Events;
 using Ludo.Server.Hosting;
 using Ludo.Server.Money;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Handlers;
 
@@ -67,7 +66,7 @@ internal sealed class WalletHandlers : Handlers
         }
     }
 
-    private void OnTransferWallet(ClientConnection connection, TestObject request)
+    private void OnTransferWallet(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.TransferWallet) is not { } account)
             return;
@@ -85,7 +84,7 @@ internal sealed class WalletHandlers : Handlers
         Answer(connection, S.Cashier.TransferWinnings(account, paise));
     }
 
-    private void OnWithdraw(ClientConnection connection, string? data)
+    private void OnWithdraw(ILink connection, string? data)
     {
         var details = WithdrawalDetailsObject.TryParse(data);
         if (details is null)
@@ -115,7 +114,7 @@ internal sealed class WalletHandlers : Handlers
         Answer(connection, result);
     }
 
-    private void OnVerifyChips(ClientConnection connection, TestObject request)
+    private void OnVerifyChips(ILink connection, TestObject request)
     {
         if (AccountOf(connection, GameEvents.VerifyChips) is not { } account)
             return;
@@ -135,7 +134,7 @@ internal sealed class WalletHandlers : Handlers
     }
 
     // The roulette link never signs in: the ticket, known only to the link that staked, names the session.
-    private void OnRouletteSpin(ClientConnection connection, string? data)
+    private void OnRouletteSpin(ILink connection, string? data)
     {
         var request = PayloadJson.TryRead<RouletteSpinRequest>(data);
         if (request is null || request.ticket is null || request.clientSeed is null || request.bets is null)
@@ -155,12 +154,12 @@ internal sealed class WalletHandlers : Handlers
     }
 
     // The server counts every win itself; the phone's figure is only heard.
-    private void OnGameWin(ClientConnection connection, TestObject request) =>
+    private void OnGameWin(ILink connection, TestObject request) =>
         Log.LogDebug($"link {connection.Id}: GameWin heard, the server counts the wins itself");
 
     // Pays back the chips the server counted, whatever figure the phone sends: for the session the record's
     // room names by its ticket, or the signed-in link's own session.
-    private void OnGameEnd(ClientConnection connection, TestObject request)
+    private void OnGameEnd(ILink connection, TestObject request)
     {
         string? seed;
         if (SpinDraw.IsHex(request.room, 32))
@@ -240,7 +239,7 @@ internal sealed class WalletHandlers : Handlers
         return problem.Length == 0;
     }
 
-    private static void Answer(ClientConnection connection, MoneyResult result)
+    private static void Answer(ILink connection, MoneyResult result)
     {
         var reply = result.Ok
             ? new WithdrawReply("success", Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise))
@@ -248,7 +247,7 @@ internal sealed class WalletHandlers : Handlers
         connection.Emit(GameEvents.Withdraw, reply);
     }
 
-    private static string RemoteAddress(ClientConnection connection)
+    private static string RemoteAddress(ILink connection)
     {
         var remote = connection.Remote;
         var colon = remote.LastIndexOf(':');

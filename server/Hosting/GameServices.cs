@@ -5,6 +5,7 @@ using Ludo.Server.Lobby;
 using Ludo.Server.Match;
 using Ludo.Server.Money;
 using Ludo.Server.Notifications;
+using Ludo.Server.Operations;
 using Ludo.Server.Sms;
 using Ludo.Server.Storage;
 using Microsoft.Extensions.Logging;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
+using Ludo.Server.Events;
 using Ludo.Server.Match.Engine;
 
 namespace Ludo.Server.Match;
@@ -172,7 +173,7 @@ internal sealed partial class HostedMatch
 
     private void SendToAccount(long accountId, FrameList frames) => Emit(host.LinksOf(accountId), frames);
 
-    private static void Emit(IReadOnlyList<Transport.ClientConnection> links, FrameList frames)
+    private static void Emit(IReadOnlyList<ILink> links, FrameList frames)
     {
         foreach (var link in links)
         {

@@ -1,7 +1,7 @@
 using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
+using Ludo.Server.Events;
 using Ludo.Server.Match.Engine;
-using Ludo.Server.Transport;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
@@ -166,7 +166,7 @@ internal sealed partial class HostedMatch
     }
 
     /// <summary>The player's link is back and "SocketActive" went out: the board and the turn again, on that link.</summary>
-    public void Rejoined(ClientConnection connection, long accountId, TimeSpan now)
+    public void Rejoined(ILink connection, long accountId, TimeSpan now)
     {
         lock (gate)
         {

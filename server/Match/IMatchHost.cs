@@ -1,5 +1,4 @@
 using Ludo.Server.Events;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Match;
 
@@ -16,7 +15,7 @@ public interface IMatchHost
     void PlayerSeated(RoomSeat seat);
 
     /// <summary>The player asks for the room of the table just started (the table form's "Rooms", sent after "Server_Started").</summary>
-    void RoomRequested(ClientConnection connection, long accountId);
+    void RoomRequested(ILink connection, long accountId);
 
     /// <summary>The player's match as a returning link learns of it, or null when the player is in none.</summary>
     ActiveMatch? ActiveMatchOf(long accountId);
@@ -27,7 +26,7 @@ public interface IMatchHost
     }
 
     /// <summary>The returning link has been told of its match: what the player needs next goes after it.</summary>
-    void ActiveMatchSent(ClientConnection connection, long accountId)
+    void ActiveMatchSent(ILink connection, long accountId)
     {
     }
 

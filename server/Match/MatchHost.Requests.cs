@@ -3,7 +3,6 @@ using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
-using Ludo.Server.Transport;
 
 namespace Ludo.Server.Match;
 
@@ -23,7 +22,7 @@ public sealed partial class MatchHost
         router.OnDisconnected(OnDisconnected);
     }
 
-    private void OnPlayerJoin(ClientConnection connection, TestObject request)
+    private void OnPlayerJoin(ILink connection, TestObject request)
     {
         if (Account(connection, GameEvents.PlayerJoin) is not { } id)
             return;
@@ -57,7 +56,7 @@ public sealed partial class MatchHost
         }
     }
 
-    private void OnClick(ClientConnection connection, TestObject request)
+    private void OnClick(ILink connection, TestObject request)
     {
         if (Account(connection, GameEvents.Click) is not { } id)
             return;
@@ -67,7 +66,7 @@ public sealed partial class MatchHost
             log.LogInformation($"link {connection.Id}: CLICK of account {id}, who is in no match");
     }
 
-    private void OnSelectDice(ClientConnection connection, TestObject request)
+    private void OnSelectDice(ILink connection, TestObject request)
     {
         if (Account(connection, GameEvents.SelectDice) is not { } id)
             return;
@@ -83,14 +82,14 @@ public sealed partial class MatchHost
             log.LogInformation($"link {connection.Id}: SelectDice of account {id}, who is in no match");
     }
 
-    private void OnPlayed(ClientConnection connection, TestObject request)
+    private void OnPlayed(ILink connection, TestObject request)
     {
         if (Account(connection, GameEvents.Played) is not { } id || parts.Accounts.FindById(id) is not { } account)
             return;
         connection.Emit(GameEvents.Played, new PlayedNotice(account.Played));
     }
 
-    private void OnFeeCallback(ClientConnection connection, TestObject request)
+    private void OnFeeCallback(ILink connection, TestObject request)
     {
         if (Account(connection, GameEvents.FeeCallback) is not { } id)
             return;
@@ -100,14 +99,14 @@ public sealed partial class MatchHost
             log.LogInformation($"link {connection.Id}: fee_callback of account {id}, who is in no match");
     }
 
-    private void OnDisconnected(ClientConnection connection)
+    private void OnDisconnected(ILink connection)
     {
         if (Presence.AccountOf(connection) is not { } id || parts.Presence.LinksOf(id).Count > 0)
             return;
         MatchOf(id)?.Disconnected(id);
     }
 
-    private long? Account(ClientConnection connection, string eventName)
+    private long? Account(ILink connection, string eventName)
     {
         var id = Presence.AccountOf(connection);
         if (id is null)

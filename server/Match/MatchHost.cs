@@ -1,7 +1,7 @@
 using Ludo.Protocol.Payloads;
 using Ludo.Protocol;
+using Ludo.Server.Events;
 using Ludo.Server.Match.Engine;
-using Ludo.Server.Transport;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Match;
@@ -21,7 +21,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     private readonly Dictionary<string, HostedMatch> matches = new(StringComparer.Ordinal);
     private readonly Dictionary<long, HostedMatch> byAccount = new();
     private readonly Dictionary<long, HostedMatch> endedWhileAway = new();
-    private readonly Dictionary<long, ClientConnection> roomRequests = new();
+    private readonly Dictionary<long, ILink> roomRequests = new();
     private readonly Dictionary<string, RoomGathering> gatherings = new(StringComparer.Ordinal);
     private int lastRoom;
 
@@ -82,7 +82,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         var engine = new LudoMatch(Settings.Rules with { SeatCount = start.Seats }, dice(), Bot);
         var room = start.FriendRoomId ?? Interlocked.Increment(ref lastRoom);
         var match = new HostedMatch(this, start, room, seats, engine, log, now);
-        var answers = new List<ClientConnection>();
+        var answers = new List<ILink>();
         IReadOnlyCollection<long> ready = [];
         lock (gate)
         {
@@ -125,7 +125,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             parts.Presence.Emit(id, GameEvents.PlayerJoin, newcomer);
     }
 
-    public void RoomRequested(ClientConnection connection, long accountId)
+    public void RoomRequested(ILink connection, long accountId)
     {
         int? room = null;
         lock (gate)
@@ -158,7 +158,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         return null;
     }
 
-    public void ActiveMatchSent(ClientConnection connection, long accountId)
+    public void ActiveMatchSent(ILink connection, long accountId)
     {
         if (MatchOf(accountId) is { } match)
             match.Rejoined(connection, accountId, Ticker.Now);
@@ -190,7 +190,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     /// <summary>Stops the background loop; matches stay as they are.</summary>
     public void Dispose() => Ticker.StopLoop();
 
-    internal IReadOnlyList<ClientConnection> LinksOf(long accountId) => parts.Presence.LinksOf(accountId);
+    internal IReadOnlyList<ILink> LinksOf(long accountId) => parts.Presence.LinksOf(accountId);
 
     internal TimeSpan BotDelay()
     {

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Ludo.Protocol;
 using Ludo.Protocol.Kyc;
 using Ludo.Server.Accounts;
-using Ludo.Server.Hosting;
+using Ludo.Server.Operations;
 using Ludo.Server.Sms;
 using Microsoft.Extensions.Logging;
 

@@ -5,7 +5,7 @@ using Ludo.Protocol;
 using Ludo.Protocol.Payments;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
-using Ludo.Server.Hosting;
+using Ludo.Server.Operations;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Sandbox;

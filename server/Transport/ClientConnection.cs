@@ -6,6 +6,7 @@ using System.Text;
 using System.Threading.Channels;
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Events;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Transport;
@@ -18,7 +19,7 @@ namespace Ludo.Server.Transport;
 /// Events of one link are handled one after another on its read loop; different links run concurrently.
 /// <see cref="Emit(string, string)"/> never blocks: a client that lets its queue fill up is dropped.
 /// </remarks>
-public sealed class ClientConnection
+public sealed class ClientConnection : ILink
 {
     // How long a closing handshake may take before the link is cut.
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);

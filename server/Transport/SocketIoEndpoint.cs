@@ -1,6 +1,7 @@
 using System.Net;
 using Ludo.Protocol;
 using Ludo.Server.Events;
+using Ludo.Server.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 

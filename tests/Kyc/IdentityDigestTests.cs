@@ -1,4 +1,4 @@
-using Ludo.Server;
+using Ludo.Server.Hosting;
 using Ludo.Server.Accounts;
 using Ludo.Server.Sandbox;
 using Ludo.Tests.Server;

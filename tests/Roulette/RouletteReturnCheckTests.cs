@@ -1,4 +1,4 @@
-using Ludo.Server;
+using Ludo.Server.Hosting;
 using Ludo.Tests.Server;
 using Microsoft.Extensions.Configuration;
 

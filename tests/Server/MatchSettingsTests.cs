@@ -1,4 +1,4 @@
-using Ludo.Server;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.Server;

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Server;
+using Ludo.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 
 namespace Ludo.Tests.Server;

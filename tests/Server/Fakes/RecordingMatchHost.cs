@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using Ludo.Server.Events;
 using Ludo.Server.Match;
-using Ludo.Server.Transport;
 
 namespace Ludo.Tests.Server.Fakes;
 
@@ -17,7 +17,7 @@ internal sealed class RecordingMatchHost : IMatchHost
 
     public void PlayerSeated(RoomSeat seat) => Seated.Enqueue(seat);
 
-    public void RoomRequested(ClientConnection connection, long accountId)
+    public void RoomRequested(ILink connection, long accountId)
     {
     }
 

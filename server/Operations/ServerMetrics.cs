@@ -1,7 +1,7 @@
 using Ludo.Server.Money;
 using Prometheus;
 
-namespace Ludo.Server.Hosting;
+namespace Ludo.Server.Operations;
 
 /// <summary>
 /// The figures operators scrape from "/metrics": one registry per server, so that servers in one process (the client

@@ -1,4 +1,4 @@
-namespace Ludo.Server;
+namespace Ludo.Server.Hosting;
 
 /// <summary>The two values of "Server:Mode".</summary>
 public static class ServerMode

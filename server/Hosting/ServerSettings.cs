@@ -4,11 +4,12 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;
 using Ludo.Server.Lobby;
 using Ludo.Server.Notifications;
+using Ludo.Server.Operations;
 using Ludo.Server.Sms;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Server;
+namespace Ludo.Server.Hosting;
 
 /// <summary>Deployment values of the stand-in server, read from the "Server" settings section.</summary>
 public sealed record ServerSettings
@@ -72,13 +73,13 @@ public sealed record ServerSettings
     public LobbySettings Lobby { get; init; } = new();
 
     /// <summary>The Prometheus endpoint for operators ("Server:Metrics").</summary>
-    public Ludo.Server.Hosting.MetricsSettings Metrics { get; init; } = new();
+    public MetricsSettings Metrics { get; init; } = new();
 
     /// <summary>The match host: rules, turn and bot timings, bot names ("Server:Match").</summary>
     public Ludo.Server.Match.MatchHostSettings Match { get; init; } = new();
 
     /// <summary>Caps on links, buffered bytes, request bodies and sandbox orders ("Server:Limits").</summary>
-    public Ludo.Server.Hosting.LimitSettings Limits { get; init; } = new();
+    public LimitSettings Limits { get; init; } = new();
 
     /// <summary>Whether local mode is on: only when the settings say so, never from the listening address.</summary>
     public bool IsLocal => Mode == ServerMode.Local;

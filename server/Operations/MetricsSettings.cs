@@ -1,4 +1,4 @@
-namespace Ludo.Server.Hosting;
+namespace Ludo.Server.Operations;
 
 /// <summary>Where the Prometheus endpoint "/metrics" listens, from the "Server:Metrics" settings section.</summary>
 public sealed record MetricsSettings

@@ -1,4 +1,4 @@
-namespace Ludo.Server.Hosting;
+namespace Ludo.Server.Operations;
 
 /// <summary>What one peer, or all of them, may make the server hold, from the "Server:Limits" settings section.</summary>
 public sealed record LimitSettings
