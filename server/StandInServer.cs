@@ -29,8 +29,8 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>Where a local server serves its promotional banner picture; "Server:Notices:Banner" may name it as a bare path.</summary>
     public const string BannerPath = "/notices/banner.png";
 
-    // How long stopping waits for links to finish their closing handshake before cutting them.
-    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+    // How long stopping waits for links to finish their closing handshake before cutting them; a busy host needs more than a second.
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(3);
 
     private readonly WebApplication app;
     private readonly ConnectionRegistry registry;
