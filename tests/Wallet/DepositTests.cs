@@ -27,7 +27,7 @@ public sealed class DepositTests
 
     private DepositTests AnsweredBy(StubHttpHandler handler)
     {
-        h.Manager.Checkout.pg = new PGController(Orders, new WebRequestService(new HttpClient(handler)), Logger.Null);
+        h.Manager.Checkout.pg = new PGController(Orders, new WalletHttpClient(new HttpClient(handler)), Logger.Null);
         h.Connected();
         LudoValues.name = "Asha Devi";
         LudoValues.email = Number;
