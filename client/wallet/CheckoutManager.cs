@@ -2,6 +2,7 @@ using System.Globalization;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Protocol.Payments;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Client.Wallet;
 
@@ -33,7 +34,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
 
     public override void Start()
     {
-        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, http, Context.CreateLogger("orders"));
+        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, http, Context.Loggers.CreateLogger<PGController>());
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
     }

@@ -1,11 +1,11 @@
 using System.Text.Json;
-using Ludo.Platform.Logging;
+using Microsoft.Extensions.Logging;
 using Ludo.Protocol.Payments;
 
 namespace Ludo.Client.Wallet;
 
 /// <summary>The order service's client: one order request per checkout, its answer or its error text handed back.</summary>
-public sealed class PGController(string orderServiceBaseUrl, WalletHttpClient http, Logger log)
+public sealed class PGController(string orderServiceBaseUrl, WalletHttpClient http, ILogger<PGController> log)
 {
     public const int OrderTimeoutSeconds = 120;
 
@@ -22,7 +22,7 @@ public sealed class PGController(string orderServiceBaseUrl, WalletHttpClient ht
             customer_phone = phone_number,
             cash = credits,
         };
-        log.Info(LogRedaction.Clean("Request Data: " + JsonSerializer.Serialize(order)));
+        log.LogInformation("Request Data: {Order}", LogRedaction.Clean(JsonSerializer.Serialize(order)));
         CreateOrderResponse? answer;
         try
         {
@@ -31,12 +31,12 @@ public sealed class PGController(string orderServiceBaseUrl, WalletHttpClient ht
         }
         catch (ExceptionHandler e)
         {
-            log.Info("order not created: " + LogRedaction.Clean(e.Message));
+            log.LogInformation("order not created: {Reason}", LogRedaction.Clean(e.Message));
             return;
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException)
         {
-            log.Warn("order service address unusable (Payments:OrderServiceBaseUrl)", e);
+            log.LogWarning(e, "order service address unusable (Payments:OrderServiceBaseUrl)");
             fallback?.Invoke("Network Error!");
             return;
         }
