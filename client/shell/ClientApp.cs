@@ -2,12 +2,19 @@ using Ludo.Client.Net;
 using Ludo.Client.Roulette;
 using Ludo.Platform.Audio;
 using Ludo.Platform.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Client.Shell;
 
 /// <summary>The main scene put together: widgets, the server link and the controller, on any host.</summary>
 public sealed class ClientApp
 {
+    // One pool of connections for the whole app, kept across scene rebuilds; time-outs are per request.
+    private static readonly HttpClient WalletPool = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
     private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager)
     {
         Context = context;
@@ -48,8 +55,9 @@ public sealed class ClientApp
             manager.sounds = sounds;
         scene.Bind(manager);
         context.AddBehaviour(manager);
-        manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager));
-        manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager));
+        var http = new Wallet.WalletHttpClient(WalletPool, context.Loggers.CreateLogger<Wallet.WalletHttpClient>());
+        manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
+        manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         Current = new ClientApp(context, scene, socket, manager);
         return Current;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Protocol.Payments;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Client.Wallet;
 
@@ -22,6 +23,9 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
 
     public CheckoutView View => view;
 
+    /// <summary>The wallet's HTTP client, put in when the scene is put together.</summary>
+    public WalletHttpClient http { get; set; } = null!;
+
     /// <summary>The order service's client; made at start unless one was put in before.</summary>
     public PGController pg { get; set; } = null!;
 
@@ -30,7 +34,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
 
     public override void Start()
     {
-        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, new WebRequestService(Context.CreateLogger("http")), Context.CreateLogger("orders"));
+        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, http, Context.Loggers.CreateLogger<PGController>());
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
     }

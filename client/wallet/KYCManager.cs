@@ -61,8 +61,8 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
 
     public CancellationToken token => source.Token;
 
-    /// <summary>The provider's client; made at start unless one was put in before.</summary>
-    public WebRequestService webRequestService { get; set; } = null!;
+    /// <summary>The provider's client, put in when the scene is put together.</summary>
+    public WalletHttpClient http { get; set; } = null!;
 
     /// <summary>The call now running, if any; tests await it.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
@@ -72,7 +72,6 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     public override void Start()
     {
         log = Context.CreateLogger("kyc");
-        webRequestService ??= new WebRequestService(Context.CreateLogger("http"));
         view.getOtpBtn.AddListener(GetAdharOTP);
         view.verifyOtpBtn.AddListener(VerifyOTP);
         view.verifyPanBtn.AddListener(VerifyPan);
@@ -118,11 +117,11 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             view.statusText.Content = InvalidAadhaar;
             return;
         }
-        var body = JsonSerializer.Serialize(new AdharOTPRequest
+        var body = new AdharOTPRequest
         {
             headers = { client_code = Settings.KycClientCode },
             request = { aadhaar = aadhaar, hash = KycPaths.AadhaarHash(Settings.KycClientCode, Settings.KycApiKey, Settings.KycSalt) },
-        });
+        };
         Pending = Call<AdharOTPResponse>(KycPaths.EnterAadhaar, body, AadhaarTimeoutSeconds,
             code => view.statusText.Content = InvalidAadhaar + " " + code.ToString(CultureInfo.InvariantCulture),
             answer =>
@@ -144,7 +143,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             view.statusText.Content = InvalidOtp;
             return;
         }
-        var body = JsonSerializer.Serialize(new AdharRequest { headers = { client_code = Settings.KycClientCode }, request = { uuid = uuid, otp = otp } });
+        var body = new AdharRequest { headers = { client_code = Settings.KycClientCode }, request = { uuid = uuid, otp = otp } };
         Pending = Call<AdharResponse>(KycPaths.EnterOtp, body, VerifyTimeoutSeconds,
             _ => view.statusText.Content = AadhaarNotVerified,
             answer =>
@@ -168,11 +167,11 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             view.statusText.Content = InvalidPan;
             return;
         }
-        var body = JsonSerializer.Serialize(new PancardRequest
+        var body = new PancardRequest
         {
             headers = PanHeader(Settings, GenerateRandomAlphanumeric(StanLength), Context.Time.GetUtcNow()),
             request = { pan_details = { pan_number = pan, name = name, dob = dob }, request_id = Settings.KycPanRequestId },
-        });
+        };
         Pending = Call<PancardResponse>(KycPaths.VerifyUserIdDoc, body, VerifyTimeoutSeconds,
             _ => view.statusText.Content = PanNotVerified,
             answer =>
@@ -284,7 +283,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     }
 
     // One provider call: the overlay from the post to the answer or the fallback; a closed screen sees neither.
-    private async Task Call<T>(string path, string body, int timeout, Action<long> failed, Action<T> answered) where T : class
+    private async Task Call<T>(string path, object body, int timeout, Action<long> failed, Action<T> answered) where T : class
     {
         view.loadingPanel.SetActive(true);
         var cancel = token;
@@ -299,13 +298,13 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
             return;
         }
         // Names the account the provider texts the code to and records the verification for; the token is never logged.
-        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+        var headers = new Dictionary<string, string>();
         if (kyc is not null)
             headers[KycPaths.TokenHeader] = kyc;
         T? answer;
         try
         {
-            answer = await webRequestService.PostJson<T>(Settings.KycBaseUrl.TrimEnd('/') + path, body, cancel, headers, (_, code) =>
+            answer = await http.PostJson<T>(Settings.KycBaseUrl.TrimEnd('/') + path, body, cancel, headers, (_, code) =>
             {
                 if (cancel.IsCancellationRequested)
                     return;
@@ -313,7 +312,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
                 // No answer at all (no connection, time-out) says nothing: the overlay going is the sign.
                 if (code != 0)
                     failed(code);
-            }, timeout);
+            }, TimeSpan.FromSeconds(timeout));
         }
         catch (ExceptionHandler e)
         {

@@ -1,21 +1,19 @@
 using System.Text.Json;
-using Ludo.Platform.Logging;
+using Microsoft.Extensions.Logging;
 using Ludo.Protocol.Payments;
 
 namespace Ludo.Client.Wallet;
 
 /// <summary>The order service's client: one order request per checkout, its answer or its error text handed back.</summary>
-public sealed class PGController(string orderServiceBaseUrl, WebRequestService webRequestService, Logger log)
+public sealed class PGController(string orderServiceBaseUrl, WalletHttpClient http, ILogger<PGController> log)
 {
     public const int OrderTimeoutSeconds = 120;
-
-    public WebRequestService webRequestService { get; } = webRequestService;
 
     /// <summary>Sends the order; <paramref name="callback"/> gets the payment session id, <paramref name="fallback"/> the reason it failed.</summary>
     public async Task CreateOrder(string order_amount, string credits, string order_id, string customer_id, string phone_number, CancellationToken token,
         Action<string>? callback = null, Action<string>? fallback = null)
     {
-        var json = JsonSerializer.Serialize(new CreateOrderRequest
+        var order = new CreateOrderRequest
         {
             order_amount = order_amount,
             order_currency = "INR",
@@ -23,23 +21,22 @@ public sealed class PGController(string orderServiceBaseUrl, WebRequestService w
             customer_id = customer_id,
             customer_phone = phone_number,
             cash = credits,
-        });
-        log.Info(LogRedaction.Clean("Request Data: " + json));
-        var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+        };
+        log.LogInformation("Request Data: {Order}", LogRedaction.Clean(JsonSerializer.Serialize(order)));
         CreateOrderResponse? answer;
         try
         {
-            answer = await webRequestService.PostJson<CreateOrderResponse>(orderServiceBaseUrl.TrimEnd('/') + PaymentPaths.CreateOrder, json, token, headers,
-                (text, code) => fallback?.Invoke(ErrorText(text, code)), OrderTimeoutSeconds);
+            answer = await http.PostJson<CreateOrderResponse>(orderServiceBaseUrl.TrimEnd('/') + PaymentPaths.CreateOrder, order, token, null,
+                (text, code) => fallback?.Invoke(ErrorText(text, code)), TimeSpan.FromSeconds(OrderTimeoutSeconds));
         }
         catch (ExceptionHandler e)
         {
-            log.Info("order not created: " + LogRedaction.Clean(e.Message));
+            log.LogInformation("order not created: {Reason}", LogRedaction.Clean(e.Message));
             return;
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException)
         {
-            log.Warn("order service address unusable (Payments:OrderServiceBaseUrl)", e);
+            log.LogWarning(e, "order service address unusable (Payments:OrderServiceBaseUrl)");
             fallback?.Invoke("Network Error!");
             return;
         }

@@ -51,7 +51,7 @@ public sealed class KycScreenTests
             Assert.Equal(Provider + path, request.RequestUri!.ToString());
             return Task.FromResult(StubHttpHandler.Answer(status, body));
         });
-        h.Manager.KYC.webRequestService = new WebRequestService(new HttpClient(provider));
+        h.Manager.KYC.http = new WalletHttpClient(new HttpClient(provider));
         h.Connected();
         LudoValues.email = Number;
     }
@@ -296,7 +296,7 @@ public sealed class KycScreenTests
     {
         var h2 = new ShellHarness(configuration: new Dictionary<string, string?> { ["Kyc:BaseUrl"] = Provider, ["Kyc:Token"] = "none" });
         var seen = new StubHttpHandler((_, _) => Task.FromResult(StubHttpHandler.Answer(HttpStatusCode.OK, Ok(new { uuid = "t" }))));
-        h2.Manager.KYC.webRequestService = new WebRequestService(new HttpClient(seen));
+        h2.Manager.KYC.http = new WalletHttpClient(new HttpClient(seen));
         h2.Connected();
         h2.Manager.KYC.OpenKYC(true);
         h2.Step();
@@ -352,7 +352,7 @@ public sealed class KycScreenTests
     {
         var release = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
         provider = new StubHttpHandler((_, _) => release.Task);
-        h.Manager.KYC.webRequestService = new WebRequestService(new HttpClient(provider));
+        h.Manager.KYC.http = new WalletHttpClient(new HttpClient(provider));
         h.Connected();
         Open(true);
         View.adharField.Text = Aadhaar;

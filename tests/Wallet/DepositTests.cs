@@ -3,9 +3,9 @@ using System.Text.Json;
 using Ludo.Client.Shell;
 using Ludo.Client.Wallet;
 using Ludo.Platform.Hosting;
-using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Tests.Shell;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Tests.Wallet;
 
@@ -27,7 +27,7 @@ public sealed class DepositTests
 
     private DepositTests AnsweredBy(StubHttpHandler handler)
     {
-        h.Manager.Checkout.pg = new PGController(Orders, new WebRequestService(new HttpClient(handler)), Logger.Null);
+        h.Manager.Checkout.pg = new PGController(Orders, new WalletHttpClient(new HttpClient(handler)), NullLogger<PGController>.Instance);
         h.Connected();
         LudoValues.name = "Asha Devi";
         LudoValues.email = Number;
