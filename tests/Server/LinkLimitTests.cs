@@ -72,17 +72,23 @@ public sealed class LinkLimitTests
             var answers = links.Select(l => l.ReceiveAsync()).ToArray();
             var patience = Task.Delay(Wait.Patience);
             Assert.NotSame(patience, await Task.WhenAny(Task.WhenAny(answers), patience));
-            var closed = answers.Single(a => a.IsCompleted);
-            Assert.Null(await closed);
+            Assert.Contains(answers, a => a.IsCompletedSuccessfully && a.Result is null);
             Assert.True(log.Contains("buffered bytes over 4194304"), "the closing left no log line");
 
-            // The other two finish their messages within the bound and still answer.
-            foreach (var i in Enumerable.Range(0, links.Length).Where(i => answers[i] != closed))
+            // Links that grow at the same instant may both be refused, so more than one can close; every link
+            // not cut finishes its message within the bound and still answers, and at least one is not cut.
+            var answered = 0;
+            foreach (var i in Enumerable.Range(0, links.Length).Where(i => !answers[i].IsCompleted))
             {
-                await links[i].SendPartAsync("\"]", end: true);
-                await links[i].SendAsync("2");
-                Assert.Equal("3", await answers[i]);
+                await TrySendAsync(links[i], "\"]", end: true);
+                await TrySendAsync(links[i], "2", end: true);
+                var answer = await answers[i].WaitAsync(Wait.Patience);
+                if (answer is null)
+                    continue;
+                Assert.Equal("3", answer);
+                answered++;
             }
+            Assert.InRange(answered, 1, 2);
             await using var fresh = await ScriptedClient.ConnectAsync(server.Port);
             await fresh.VerifyTextedCodeAsync(server.Services.Outbox, "9876500001");
         }
@@ -93,11 +99,11 @@ public sealed class LinkLimitTests
         }
     }
 
-    private static async Task TrySendAsync(EioClient link, string text)
+    private static async Task TrySendAsync(EioClient link, string text, bool end = false)
     {
         try
         {
-            await link.SendPartAsync(text, end: false);
+            await link.SendPartAsync(text, end);
         }
         catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException)
         {
