@@ -47,10 +47,10 @@ public sealed partial class LudoManager
     {
         Ui.Code.otpPanel.SetActive(false);
         Ui.Code.otpField.Text = "";
-        LudoValues.email = Ui.Login.phoneNumber.Text;
-        LudoValues.mobile = Ui.Login.phoneNumber.Text;
-        LudoValues.name = "";
-        Emit(GameEvents.UserRegister, new TestObject { email = LudoValues.email, deviceID = DeviceUniqueIdentifier });
+        Session.email = Ui.Login.phoneNumber.Text;
+        Session.mobile = Ui.Login.phoneNumber.Text;
+        Session.name = "";
+        Emit(GameEvents.UserRegister, new TestObject { email = Session.email, deviceID = DeviceUniqueIdentifier });
         SetLoading(true);
     }
 
@@ -80,12 +80,12 @@ public sealed partial class LudoManager
         // The keyboard goes straight to the code, as the player is about to type or paste it.
         Context.Scene.Focus(Ui.Code.otpField);
         RestartCountdown();
-        LudoValues.otpCode = CodeEntry.Draw(codeRandom);
+        Session.otpCode = CodeEntry.Draw(codeRandom);
         sendSMS();
     }
 
     public void sendSMS() =>
-        Emit(GameEvents.SendSMS, new TestObject { email = Ui.Login.phoneNumber.Text, otp = LudoValues.otpCode.ToString(CultureInfo.InvariantCulture) });
+        Emit(GameEvents.SendSMS, new TestObject { email = Ui.Login.phoneNumber.Text, otp = Session.otpCode.ToString(CultureInfo.InvariantCulture) });
 
     public void clickResend()
     {
@@ -93,7 +93,7 @@ public sealed partial class LudoManager
         Ui.Code.otpStatusTxt.Content = "";
         Ui.Code.enterOTPSentTxt.Content = "Enter OTP sent to " + Ui.Login.phoneNumber.Text;
         Ui.Code.otpField.Text = "";
-        LudoValues.otpCode = CodeEntry.Draw(codeRandom);
+        Session.otpCode = CodeEntry.Draw(codeRandom);
         sendSMS();
     }
 
@@ -116,7 +116,7 @@ public sealed partial class LudoManager
         var typed = Ui.Code.otpField.Text;
         if (!CodeCheckedByServer)
         {
-            if (CodeEntry.Matches(typed, LudoValues.otpCode))
+            if (CodeEntry.Matches(typed, Session.otpCode))
                 CodeAccepted();
             return;
         }
@@ -124,7 +124,7 @@ public sealed partial class LudoManager
             return;
         codeCheckChe = true;
         Ui.Code.otpStatusTxt.Content = "";
-        Emit(GameEvents.VerifyOTP, new TestObject { email = LudoValues.email, otp = typed, deviceID = DeviceUniqueIdentifier });
+        Emit(GameEvents.VerifyOTP, new TestObject { email = Session.email, otp = typed, deviceID = DeviceUniqueIdentifier });
         SetLoading(true);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class LudoManager
         // The text has served its purpose, as a phone's notification does once acted on.
         Ui.SmsNotice.smsNoticePanel.SetActive(false);
         if (device_updated)
-            Emit(GameEvents.UpdateDevice, new TestObject { email = LudoValues.email, deviceID = DeviceUniqueIdentifier });
+            Emit(GameEvents.UpdateDevice, new TestObject { email = Session.email, deviceID = DeviceUniqueIdentifier });
         else
             Ui.RegisterRefer.registerReferPanel.SetActive(true);
     }
@@ -215,8 +215,8 @@ public sealed partial class LudoManager
         Emit(GameEvents.RegisterAvailable, new TestObject
         {
             name = form.regNameField2.Text,
-            email = LudoValues.email,
-            mobile = LudoValues.mobile,
+            email = Session.email,
+            mobile = Session.mobile,
             refer = form.referField.Text,
             address = form.addressField.Text,
             deviceID = DeviceUniqueIdentifier,

@@ -19,9 +19,9 @@ public sealed partial class LudoManager
         var view = Ui.Profile;
         if (ReadStoredAvatar() is { } avatar)
             view.profileAvatarImage.SetSprite(avatar);
-        view.profileEmailTxt.Content = LudoValues.email;
-        view.prifileChipTxt.Content = MoneyFormat.Rupees(LudoValues.points);
-        view.profileName.Content = LudoValues.name;
+        view.profileEmailTxt.Content = Session.email;
+        view.prifileChipTxt.Content = MoneyFormat.Rupees(Session.points);
+        view.profileName.Content = Session.name;
         foreach (var (key, _, _) in Account.ProfileView.Rows)
         {
             if (SessionValue(key) is { Length: > 0 } value)
@@ -48,14 +48,14 @@ public sealed partial class LudoManager
             case "UpiEdit":
                 field.Placeholder = "Enter Your UPI Number ";
                 field.ContentType = ContentType.Standard;
-                field.Text = LudoValues.upiId;
+                field.Text = Session.upiId;
                 break;
             case "PaytmEdit":
                 field.Placeholder = "Enter Your Paytm ";
                 field.ContentType = ContentType.Alphanumeric;
                 field.Text = "";
-                if (LudoValues.payTm.Length > 0)
-                    view.payoutTexts[key].Content = LudoValues.payTm;
+                if (Session.payTm.Length > 0)
+                    view.payoutTexts[key].Content = Session.payTm;
                 break;
             case "PanEdit" or "AadharEdit":
                 profileEditStr = key;
@@ -89,7 +89,7 @@ public sealed partial class LudoManager
 
     /// <summary>Sends "ProfileEdit" as it is, as a finished verification does.</summary>
     public void profileEditSubmit(string key, string value) =>
-        Emit(GameEvents.ProfileEdit, new TestObject { profile_edit = key, profile_edit_str = value, email = LudoValues.email });
+        Emit(GameEvents.ProfileEdit, new TestObject { profile_edit = key, profile_edit_str = value, email = Session.email });
 
     public void profileEditBack() => Ui.Profile.profileEditPanel.SetActive(false);
 
@@ -103,17 +103,17 @@ public sealed partial class LudoManager
         var always = key is "ANameEdit" or "AccNumEdit" or "IfscEdit";
         switch (key)
         {
-            case "ANameEdit": LudoValues.accName = stored; break;
-            case "AccNumEdit": LudoValues.accountNumber = stored; break;
-            case "IfscEdit": LudoValues.ifscCode = stored; break;
-            case "UpiEdit": LudoValues.upiId = stored; break;
-            case "PaytmEdit": LudoValues.payTm = stored; break;
+            case "ANameEdit": Session.accName = stored; break;
+            case "AccNumEdit": Session.accountNumber = stored; break;
+            case "IfscEdit": Session.ifscCode = stored; break;
+            case "UpiEdit": Session.upiId = stored; break;
+            case "PaytmEdit": Session.payTm = stored; break;
             case "PanEdit":
-                LudoValues.panNumber = stored;
+                Session.panNumber = stored;
                 log.Info("Pan edited successfully");
                 break;
             case "AadharEdit":
-                LudoValues.aadharNumber = stored;
+                Session.aadharNumber = stored;
                 log.Info("Aadhar edited successfully");
                 break;
             default:
@@ -124,15 +124,15 @@ public sealed partial class LudoManager
     }
 
     /// <summary>The session value an edit key stands for; null for a key that is none.</summary>
-    private static string? SessionValue(string key) => key switch
+    private string? SessionValue(string key) => key switch
     {
-        "ANameEdit" => LudoValues.accName,
-        "AccNumEdit" => LudoValues.accountNumber,
-        "IfscEdit" => LudoValues.ifscCode,
-        "UpiEdit" => LudoValues.upiId,
-        "PaytmEdit" => LudoValues.payTm,
-        "PanEdit" => LudoValues.panNumber,
-        "AadharEdit" => LudoValues.aadharNumber,
+        "ANameEdit" => Session.accName,
+        "AccNumEdit" => Session.accountNumber,
+        "IfscEdit" => Session.ifscCode,
+        "UpiEdit" => Session.upiId,
+        "PaytmEdit" => Session.payTm,
+        "PanEdit" => Session.panNumber,
+        "AadharEdit" => Session.aadharNumber,
         _ => null,
     };
 

@@ -9,7 +9,7 @@ public sealed partial class LudoManager
     private bool menuOpenedChe;
 
     /// <summary>Shows the deposit balance in the balance text.</summary>
-    public void saveScore() => Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+    public void saveScore() => Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(Session.points);
 
     /// <summary>The user record after a sign-in: the session values, the balances, and the follow-up requests.</summary>
     private void OnVerifyUserConnected(SocketIOEvent e)
@@ -21,13 +21,13 @@ public sealed partial class LudoManager
         if (record.Text("new_user") == "new")
         {
             SetLoading(false);
-            Emit(GameEvents.InsertDeposit, new TestObject { email = LudoValues.email, firstDeposit = Deployment.FirstDepositAmount });
+            Emit(GameEvents.InsertDeposit, new TestObject { email = Session.email, firstDeposit = Deployment.FirstDepositAmount });
             return;
         }
-        Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
-        Emit(GameEvents.GetNotifications, new TestObject { email = LudoValues.email, status = "you" });
+        Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
+        Emit(GameEvents.GetNotifications, new TestObject { email = Session.email, status = "you" });
         // Back from the roulette scene: the player lands in the roulette lobby again.
-        if (LudoValues.enterRouletteChe)
+        if (Session.roulette.enterRouletteChe)
         {
             Ui.Menu.GameModeObj.SetActive(false);
             Ui.RouletteLobby.rouletteLobby.SetActive(true);
@@ -37,7 +37,7 @@ public sealed partial class LudoManager
     private void OnCheckUserConnected(SocketIOEvent e)
     {
         if (ApplyUserRecord(EventPayload.Parse(e.data)))
-            Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
+            Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
     }
 
     /// <summary>Reads a user record whose status is "yes" into the session and the main screen; false for any other status.</summary>
@@ -61,27 +61,27 @@ public sealed partial class LudoManager
             Ui.TopBar.topPanel.SetActive(true);
         }
         Ui.Login.loginScreen.SetActive(false);
-        LudoValues.name = record.Text("name");
-        LudoValues._id = record.Text("id");
+        Session.name = record.Text("name");
+        Session._id = record.Text("id");
         Prefs.SetString(StoredKeys.Sign, "true");
-        LudoValues.points = Math.Max(record.Float("chips"), 0);
-        LudoValues.cash = record.Float("cash");
-        LudoValues.email = record.Text("email");
-        LudoValues.referCode = record.Text("referral_code");
-        LudoValues.accountNumber = record.Text("account_number");
-        LudoValues.ifscCode = record.Text("ifsc_code");
-        LudoValues.accName = record.Text("account_holder_name");
-        LudoValues.upiId = record.Text("upi_id");
-        LudoValues.payTm = record.Text("paytm");
-        LudoValues.mobile = record.Text("mobile");
-        LudoValues.played = record.Int("played");
-        LudoValues.panNumber = record.Text("pan");
-        LudoValues.aadharNumber = record.Text("aadhar");
+        Session.points = Math.Max(record.Paise("chips"), 0);
+        Session.cash = record.Paise("cash");
+        Session.email = record.Text("email");
+        Session.referCode = record.Text("referral_code");
+        Session.accountNumber = record.Text("account_number");
+        Session.ifscCode = record.Text("ifsc_code");
+        Session.accName = record.Text("account_holder_name");
+        Session.upiId = record.Text("upi_id");
+        Session.payTm = record.Text("paytm");
+        Session.mobile = record.Text("mobile");
+        Session.played = record.Int("played");
+        Session.panNumber = record.Text("pan");
+        Session.aadharNumber = record.Text("aadhar");
         saveScore();
-        Ui.TopBar.playerNameTxt.Content = LudoValues.name;
-        Ui.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(LudoValues.cash);
-        Prefs.SetString(StoredKeys.Username, LudoValues.email);
-        Prefs.SetString(StoredKeys.Mobile, LudoValues.mobile);
+        Ui.TopBar.playerNameTxt.Content = Session.name;
+        Ui.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
+        Prefs.SetString(StoredKeys.Username, Session.email);
+        Prefs.SetString(StoredKeys.Mobile, Session.mobile);
         Prefs.Save();
         return true;
     }
@@ -91,7 +91,7 @@ public sealed partial class LudoManager
         var reply = EventPayload.Parse(e.data);
         if (reply.Text("status") == "yes")
         {
-            LudoValues.points = Math.Max(reply.Float("chips"), 0);
+            Session.points = Math.Max(reply.Paise("chips"), 0);
             saveScore();
         }
         SetLoading(false);
@@ -99,26 +99,26 @@ public sealed partial class LudoManager
 
     private void OnUpdated_ChipsConnected(SocketIOEvent e)
     {
-        LudoValues.points = Math.Max(EventPayload.Parse(e.data).Float("chips"), 0);
+        Session.points = Math.Max(EventPayload.Parse(e.data).Paise("chips"), 0);
         saveScore();
     }
 
     private void OnUpdated_CashConnected(SocketIOEvent e)
     {
         // The withdrawal panel's own figure is written by that panel when it is built.
-        LudoValues.cash = EventPayload.Parse(e.data).Float("cash");
+        Session.cash = EventPayload.Parse(e.data).Paise("cash");
         ShowBareWinnings();
     }
 
     private void OnUpdateCashConnected(SocketIOEvent e)
     {
-        LudoValues.cash = EventPayload.Parse(e.data).Float("cash");
+        Session.cash = EventPayload.Parse(e.data).Paise("cash");
         ShowBareWinnings();
     }
 
     private void ShowBareWinnings()
     {
-        var figure = MoneyFormat.Figure(LudoValues.cash);
+        var figure = MoneyFormat.Figure(Session.cash);
         Ui.TopBar.playerWCashTxt.Content = figure;
         Ui.Wallet.walletwCashTxt.Content = figure;
     }
@@ -136,9 +136,9 @@ public sealed partial class LudoManager
 
     public void ClickWalletBtn()
     {
-        Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
-        Ui.Wallet.walletwCashTxt.Content = MoneyFormat.Rupees(LudoValues.cash);
-        Ui.Wallet.myBalanceTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+        Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(Session.points);
+        Ui.Wallet.walletwCashTxt.Content = MoneyFormat.Rupees(Session.cash);
+        Ui.Wallet.myBalanceTxt.Content = MoneyFormat.Rupees(Session.points);
         Ui.Wallet.walletPanel.SetActive(true);
     }
 

@@ -13,7 +13,7 @@ public sealed partial class LudoManager
     public void ClickNotify()
     {
         Ui.Notifications.notifyPanel.SetActive(true);
-        Emit(GameEvents.GetNotifications, new TestObject { email = LudoValues.email, status = "other" });
+        Emit(GameEvents.GetNotifications, new TestObject { email = Session.email, status = "other" });
         MarkNotifyTab(personal: false);
         ClearNotifyList();
     }
@@ -31,7 +31,7 @@ public sealed partial class LudoManager
     {
         ClearNotifyList();
         MarkNotifyTab(personal: true);
-        Emit(GameEvents.GetNotifications, new TestObject { email = LudoValues.email, status = "you" });
+        Emit(GameEvents.GetNotifications, new TestObject { email = Session.email, status = "you" });
     }
 
     public void notifyViewBtnBack() => Ui.Notifications.notifyViewPanel.SetActive(false);
@@ -43,7 +43,7 @@ public sealed partial class LudoManager
         Ui.Notifications.notifyVerifyDesTxt.Content = message;
         notifuVerifyId = id;
         if (forYou == "you")
-            Emit(GameEvents.NotificationsRead, new TestObject { email = LudoValues.email });
+            Emit(GameEvents.NotificationsRead, new TestObject { email = Session.email });
     }
 
     /// <summary>One notification: an item appended to the list on screen, whichever tab asked for it.</summary>

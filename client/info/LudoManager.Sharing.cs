@@ -13,19 +13,20 @@ public sealed partial class LudoManager
     /// <summary>The referral reward request at sign-in: five percent of a non-zero deposit balance, unless the stored key is there.</summary>
     public void referCommission()
     {
-        if (Prefs.HasKey(StoredKeys.ReferCommission4) || LudoValues.points == 0)
+        if (Prefs.HasKey(StoredKeys.ReferCommission4) || Session.points == 0)
             return;
-        var reward = (double)LudoValues.points / 100 * 5;
+        // Exact in decimal: five percent of a paise figure may be a fraction of a paisa.
+        var reward = Rupees.FromPaise(Session.points) * 5 / 100;
         Emit(GameEvents.ReferCommission, new TestObject
         {
-            commission = reward.ToString("G15", CultureInfo.InvariantCulture),
-            referby_friends = LudoValues.referby_friends,
+            commission = reward.ToString(CultureInfo.InvariantCulture),
+            referby_friends = Session.referby_friends,
         });
     }
 
     public string app_url => Deployment.AppUrl;
 
-    public string RoomShareText => "Hi, This is " + LudoValues.name + " from Zenvaro App and sent to  Room ID " + Dec(playFriendsRoom);
+    public string RoomShareText => "Hi, This is " + Session.name + " from Zenvaro App and sent to  Room ID " + Dec(playFriendsRoom);
 
     public string WhatsAppShareText => "Play With Friend Room ID " + Dec(playFriendsRoom);
 
@@ -33,7 +34,7 @@ public sealed partial class LudoManager
 
     public void ClickReferEarnBtn()
     {
-        Ui.Share.referCopyTxt.Content = LudoValues.referCode;
+        Ui.Share.referCopyTxt.Content = Session.referCode;
         Ui.Share.referEarnPanel.SetActive(true);
     }
 
@@ -41,8 +42,8 @@ public sealed partial class LudoManager
 
     public void CopyClick()
     {
-        Ui.Share.referCopyTxt.Content = LudoValues.referCode;
-        CopyToClipboard(LudoValues.referCode);
+        Ui.Share.referCopyTxt.Content = Session.referCode;
+        CopyToClipboard(Session.referCode);
     }
 
     /// <summary>Puts the text on the clipboard and shows the copied notice for about a second.</summary>

@@ -17,19 +17,20 @@ public static class FriendRoomRules
         return text.Length == 0 || int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount);
     }
 
-    /// <summary>What the winner takes: 85 % of the fees with two seats, 75 % with four, the plain hundredth otherwise.</summary>
-    public static float PrizePool(int amount, int seats)
+    /// <summary>What the winner takes, in paise: 85 % of the fees with two seats, 75 % with four, the plain hundredth otherwise.</summary>
+    public static long PrizePool(int amount, int seats)
     {
-        var pool = (float)((long)amount * seats) / 100;
+        // A rupee is 100 paise, so a percentage of the fees in rupees is that many paise per rupee.
+        var fees = (long)amount * seats;
         return seats switch
         {
-            2 => pool * 85,
-            4 => pool * 75,
-            _ => pool,
+            2 => fees * 85,
+            4 => fees * 75,
+            _ => fees,
         };
     }
 
-    public static string PoolLine(int seats, float pool) =>
+    public static string PoolLine(int seats, long pool) =>
         string.Format(CultureInfo.InvariantCulture, "{0} Player 1 Winner: Price Pool ₹{1}", seats, MoneyFormat.Figure(pool));
 
     public static int DrawRoomId(Random random) => random.Next(FirstRoomId, LastRoomId + 1);

@@ -74,7 +74,7 @@ public sealed partial class LudoManager
             return;
         }
         HideForRoom();
-        if (LudoValues.points < amount)
+        if (Session.points < amount * 100L)
         {
             Ui.InApp.inAppPanel.SetActive(true);
             return;
@@ -103,7 +103,7 @@ public sealed partial class LudoManager
         {
             player_count = Decimal(player_count),
             room = Ui.Friends.friendsRoomIdField.Text,
-            email = LudoValues.email,
+            email = Session.email,
             play_friends = "yes",
             join = "yes",
         });
@@ -129,7 +129,7 @@ public sealed partial class LudoManager
 
     public void ClickLobbyPrivateTables()
     {
-        Emit(GameEvents.GetPrivate, new TestObject { email = LudoValues.email });
+        Emit(GameEvents.GetPrivate, new TestObject { email = Session.email });
         SetLoading(true);
     }
 
@@ -149,7 +149,7 @@ public sealed partial class LudoManager
             case "yes":
                 var entry = answer.Int("entryValue");
                 log.Debug("Checking amount: " + entry);
-                if (LudoValues.points >= entry)
+                if (Session.points >= entry * 100L)
                 {
                     log.Debug("Amount Found");
                     ConfirmFriendRoom();

@@ -55,7 +55,7 @@ public sealed partial class LudoManager
         Ui.Result.GameOverPanel.SetActive(false);
         ClickNormalTables();
         soundPlay(ButtonSound);
-        LudoValues.enterRouletteChe = false;
+        Session.roulette.enterRouletteChe = false;
     }
 
     public void ClickNormalTables()
@@ -208,7 +208,7 @@ public sealed partial class LudoManager
     {
         if (running != "running" || chJoined2 != "no")
             return;
-        if (LudoValues.points < entry)
+        if (Session.points < entry * 100L)
         {
             Ui.InApp.inAppPanel.SetActive(true);
             Ui.TopBar.topPanel.SetActive(false);
@@ -218,10 +218,10 @@ public sealed partial class LudoManager
         Emit(GameEvents.AddUserTournaments, new TestObject
         {
             tournamentID = tournamentID,
-            email = LudoValues.email,
-            name = LudoValues.name,
-            points = MoneyFormat.Figure(LudoValues.points),
-            played = LudoValues.played.ToString(CultureInfo.InvariantCulture),
+            email = Session.email,
+            name = Session.name,
+            points = MoneyFormat.Figure(Session.points),
+            played = Session.played.ToString(CultureInfo.InvariantCulture),
             avatarStr = Prefs.GetString(StoredKeys.AvatarTex),
         });
         Ui.Lobby.stayPanel.SetActive(true);

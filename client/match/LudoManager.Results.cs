@@ -10,7 +10,7 @@ public sealed partial class LudoManager
     {
         winArr.Add(e.data ?? "");
         if (EventPayload.Parse(e.data).Int("seat") == you)
-            Emit(GameEvents.Played, new TestObject { email = LudoValues.email });
+            Emit(GameEvents.Played, new TestObject { email = Session.email });
     }
 
     private void OnGameOverConnected(SocketIOEvent e)
@@ -83,7 +83,7 @@ public sealed partial class LudoManager
         Ui.Result.GameOverPanel.SetActive(false);
         BackToMenuScreens();
         Reset();
-        Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
+        Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
     }
 
     public void ClickBackInGame()

@@ -16,11 +16,11 @@ public sealed partial class LudoManager
         {
             player_count = Dec(player_count),
             room = Dec(room),
-            entry = Dec(LudoValues.entryFee),
-            prize1 = Dec(LudoValues.firstprize),
-            prize2 = Dec(LudoValues.secondprize),
-            prize3 = Dec(LudoValues.thirdprize),
-            table_id = LudoValues.table_id,
+            entry = Dec(Session.entryFee),
+            prize1 = Dec(Session.firstprize),
+            prize2 = Dec(Session.secondprize),
+            prize3 = Dec(Session.thirdprize),
+            table_id = Session.table_id,
         });
     }
 
@@ -31,11 +31,11 @@ public sealed partial class LudoManager
         var roomJson = p.Root is not null && p.Root.TryGetPropertyValue("room", out var v) && v is not null ? v.ToJsonString() : "";
         Emit(GameEvents.PlayerJoin, new TestObject
         {
-            name = LudoValues.name,
-            email = LudoValues.email,
-            commission = Dec(LudoValues.commission),
+            name = Session.name,
+            email = Session.email,
+            commission = Dec(Session.commission),
             room = roomJson,
-            points = LudoValues.points.ToString(CultureInfo.InvariantCulture),
+            points = MoneyFormat.Figure(Session.points),
             avatarStr = Prefs.GetString(StoredKeys.AvatarTex),
         });
     }
@@ -43,7 +43,7 @@ public sealed partial class LudoManager
     private void OnYouConnected(SocketIOEvent e)
     {
         var p = EventPayload.Parse(e.data);
-        if (p.Text("email") != LudoValues.email)
+        if (p.Text("email") != Session.email)
             return;
         var seat = p.Int("seat");
         if (!BoardRoutes.IsSeat(seat))
@@ -119,14 +119,14 @@ public sealed partial class LudoManager
         OpenTurn(c);
         Emit(GameEvents.FeeCallback, new TestObject
         {
-            name = LudoValues.name,
-            email = LudoValues.email,
-            commission = Dec(LudoValues.commission),
+            name = Session.name,
+            email = Session.email,
+            commission = Dec(Session.commission),
             room = p.Text("room"),
         });
     }
 
-    private void OnPlayedConnected(SocketIOEvent e) => LudoValues.played = EventPayload.Parse(e.data).Int("playedValue");
+    private void OnPlayedConnected(SocketIOEvent e) => Session.played = EventPayload.Parse(e.data).Int("playedValue");
 
     /// <summary>Shows seat <paramref name="c"/>'s roll button and highlight, brings the die to it and restarts the timer ring.</summary>
     private void OpenTurn(int c)

@@ -58,6 +58,20 @@ public sealed class EventPayload
         return d is >= float.MinValue and <= float.MaxValue ? (float)d : 0f;
     }
 
+    /// <summary>A rupee figure, sent as a number or as text, in whole paise; 0 when absent or unreadable.</summary>
+    public long Paise(string key)
+    {
+        if (root is null || !root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv)
+            return 0;
+        if (jv.TryGetValue<decimal>(out var d))
+            return Rupees.ToPaise(d);
+        if (jv.TryGetValue<double>(out var big) && double.IsFinite(big))
+            return big > 0 ? long.MaxValue : long.MinValue;
+        if (jv.TryGetValue<string>(out var s) && decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
+            return Rupees.ToPaise(parsed);
+        return 0;
+    }
+
     public bool Bool(string key)
     {
         if (root is null || !root.TryGetPropertyValue(key, out var v) || v is not JsonValue jv)

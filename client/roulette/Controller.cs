@@ -33,6 +33,9 @@ public sealed class Controller : Behaviour
     public static Controller? instance;
 
     public SocketIOController socket = null!;
+
+    /// <summary>The player's values handed over by the main scene.</summary>
+    public Shell.PlayerSession Session { get; init; } = new();
     public int credit;
     public int number;
     public int value;
@@ -100,14 +103,14 @@ public sealed class Controller : Behaviour
         Prefs.Save();
         ShowSkin(Prefs.GetInt(SkinKey));
         StartAnimate();
-        credit = (int)LudoValues.rouletteChips;
+        credit = Session.roulette.rouletteChips;
         if (credit == 0)
         {
             freeGameChe = true;
             credit = 200;
             log.Info("free game");
         }
-        DrawnByServer = !freeGameChe && SpinMode.DrawnByServer(Context.Configuration) && RouletteValues.ticket.Length > 0;
+        DrawnByServer = !freeGameChe && SpinMode.DrawnByServer(Context.Configuration) && Session.roulette.ticket.Length > 0;
     }
 
     public override void Update()
@@ -203,7 +206,7 @@ public sealed class Controller : Behaviour
         spinBets = deck.Bets();
         spinAsked = true;
         Ui.statusLabel.Content = "";
-        socket.Emit(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinRequest(RouletteValues.ticket, Spins.Count, ClientSeed, spinBets)));
+        socket.Emit(GameEvents.RouletteSpin, PayloadJson.Write(new RouletteSpinRequest(Session.roulette.ticket, Spins.Count, ClientSeed, spinBets)));
         spinWait = Context.Scheduler.Delay(SpinAnswerSeconds, SpinAnswerLate, this, realTime: true);
     }
 
@@ -232,9 +235,9 @@ public sealed class Controller : Behaviour
     public void Reward()
     {
         events = true;
-        RouletteValues.cash += win;
+        Session.roulette.cash += win;
         if (win > 0 && !freeGameChe)
-            socket.Emit(GameEvents.GameWin, new TestObject { email = LudoValues.email, cash = win.ToString(CultureInfo.InvariantCulture) }.ToJson());
+            socket.Emit(GameEvents.GameWin, new TestObject { email = Session.email, cash = win.ToString(CultureInfo.InvariantCulture) }.ToJson());
         // The server's count holds the winnings; the phone's own draw keeps them apart from the chips.
         if (DrawnByServer)
             credit = serverCredit;
@@ -339,7 +342,7 @@ public sealed class Controller : Behaviour
         if (!endAsked || Ui.resultPanel.ActiveSelf)
             return;
         var seed = PayloadJson.TryRead<RouletteEndReply>(e.data)?.seed ?? "";
-        ShowResult(SpinVerifier.Check(seed, RouletteValues.seedHash, ClientSeed, Spins));
+        ShowResult(SpinVerifier.Check(seed, Session.roulette.seedHash, ClientSeed, Spins));
     }
 
     private void ShowResult(string text)
@@ -354,7 +357,7 @@ public sealed class Controller : Behaviour
     }
 
     private void SendGameEnd() =>
-        socket.Emit(GameEvents.GameEnd, new TestObject { email = LudoValues.email, credit = credit.ToString(CultureInfo.InvariantCulture), room = RouletteValues.ticket }.ToJson());
+        socket.Emit(GameEvents.GameEnd, new TestObject { email = Session.email, credit = credit.ToString(CultureInfo.InvariantCulture), room = Session.roulette.ticket }.ToJson());
 
     private void ShowSkin(int index) => Ui.background.Colour = RouletteView.backImages[Math.Clamp(index, 0, RouletteView.backImages.Length - 1)];
 

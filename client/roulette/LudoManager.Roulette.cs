@@ -48,17 +48,17 @@ public sealed partial class LudoManager
             return;
         var name = Context.Scene.Selected?.Name;
         var stake = RouletteLobbyView.Stakes.Contains(name) ? int.Parse(name!, CultureInfo.InvariantCulture) : 0;
-        if (stake > LudoValues.points)
+        if (stake * 100L > Session.points)
         {
             Ui.InApp.inAppPanel.SetActive(true);
             Ui.TopBar.topPanel.SetActive(false);
             Ui.RouletteLobby.rouletteLobby.SetActive(false);
             return;
         }
-        LudoValues.rouletteChips = stake;
-        LudoValues.enterRouletteChe = true;
-        RouletteValues.ticket = RouletteValues.seedHash = "";
-        Emit(GameEvents.VerifyChips, new TestObject { email = LudoValues.email, entryFee = stake.ToString(CultureInfo.InvariantCulture) });
+        Session.roulette.rouletteChips = stake;
+        Session.roulette.enterRouletteChe = true;
+        Session.roulette.ticket = Session.roulette.seedHash = "";
+        Emit(GameEvents.VerifyChips, new TestObject { email = Session.email, entryFee = stake.ToString(CultureInfo.InvariantCulture) });
         SetLoading(true);
         if (stake > 0 && SpinMode.DrawnByServer(Context.Configuration))
         {
@@ -78,12 +78,12 @@ public sealed partial class LudoManager
         if (answer.Text("status") != "yes" || !SpinDraw.IsHex(ticket, 32) || !SpinDraw.IsHex(seedHash, 64))
         {
             SetLoading(false);
-            LudoValues.enterRouletteChe = false;
+            Session.roulette.enterRouletteChe = false;
             ShowNotice("The chips could not be taken from your deposit balance. Please try again.");
             return;
         }
-        RouletteValues.ticket = ticket;
-        RouletteValues.seedHash = seedHash;
+        Session.roulette.ticket = ticket;
+        Session.roulette.seedHash = seedHash;
         Context.LoadScene(RouletteApp.SceneName);
     }
 }

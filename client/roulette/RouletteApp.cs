@@ -33,7 +33,7 @@ public sealed class RouletteApp
     /// <summary>The scene last built, for the operator's view and the tests.</summary>
     public static RouletteApp? Current { get; private set; }
 
-    public static RouletteApp Install(GameContext context, SocketIOSettings settings)
+    public static RouletteApp Install(GameContext context, SocketIOSettings settings, Shell.PlayerSession session)
     {
         var ui = new RouletteView(context.Scene);
         var socket = context.AddBehaviour(new SocketIOController { settings = settings });
@@ -42,7 +42,7 @@ public sealed class RouletteApp
         context.AddBehaviour(sounds);
         var deck = new Deck { toggles = ui.toggles, pinOf = RouletteView.PinOf };
         var roulette = new Roulette { numbers = ui.numbers, rewards = ui.rewards, glow = ui.glow };
-        var controller = new Controller { socket = socket, Ui = ui, deck = deck, roulette = roulette };
+        var controller = new Controller { socket = socket, Ui = ui, deck = deck, roulette = roulette, Session = session };
         context.AddBehaviour(controller);
         context.AddBehaviour(deck);
         context.AddBehaviour(roulette);

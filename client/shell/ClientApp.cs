@@ -31,6 +31,9 @@ public sealed class ClientApp
 
     public LudoManager Manager { get; }
 
+    /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
+    public PlayerSession Session => Manager.Session;
+
     /// <summary>The main scene last built; a return from the roulette builds a new one.</summary>
     public static ClientApp? Current { get; private set; }
 
@@ -40,17 +43,19 @@ public sealed class ClientApp
     /// </summary>
     public static ClientApp Install(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds = null)
     {
-        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds));
-        context.RegisterScene(RouletteApp.SceneName, c => RouletteApp.Install(c, settings));
-        return Build(context, settings, sounds);
+        // One session for the life of the app: the scenes hand the player over through it.
+        var session = new PlayerSession();
+        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds, session));
+        context.RegisterScene(RouletteApp.SceneName, c => RouletteApp.Install(c, settings, session));
+        return Build(context, settings, sounds, session);
     }
 
-    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds)
+    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds, PlayerSession session)
     {
         var scene = MainScene.Build(context.Scene);
         // The link starts before the controller, which registers its handlers on it.
         var socket = context.AddBehaviour(new SocketIOController { settings = settings });
-        var manager = new LudoManager { socket = socket, Ui = scene };
+        var manager = new LudoManager { socket = socket, Ui = scene, Session = session };
         if (sounds is not null)
             manager.sounds = sounds;
         scene.Bind(manager);

@@ -34,7 +34,7 @@ public sealed partial class LudoManager
     private void OnContinueSocketsConnected(SocketIOEvent e) => previousTime = Context.Time.GetLocalNow().DateTime;
 
     /// <summary>Server-sent settings: the commission figure sent with the match requests.</summary>
-    private void OnSettingsConnected(SocketIOEvent e) => LudoValues.commission = EventPayload.Parse(e.data).Int("commission");
+    private void OnSettingsConnected(SocketIOEvent e) => Session.commission = EventPayload.Parse(e.data).Int("commission");
 
     /// <summary>The server's word about this player's match after a reconnection.</summary>
     private void OnSocketActiveConnected(SocketIOEvent e)
@@ -116,7 +116,7 @@ public sealed partial class LudoManager
         ConnectChe = true;
         log.Info("the network is back");
         Ui.Connection.internetCheckPanel.SetActive(false);
-        socket.Emit(GameEvents.JoinSocket, new TestObject { email = LudoValues.email }.ToJson());
+        socket.Emit(GameEvents.JoinSocket, new TestObject { email = Session.email }.ToJson());
     }
 
     public override void OnApplicationFocus(bool hasFocus)

@@ -68,6 +68,9 @@ public sealed partial class LudoManager : Behaviour
 
     public StoredSettings Prefs => Context.Settings;
 
+    /// <summary>The signed-in player's values, shared with the roulette scene.</summary>
+    public PlayerSession Session { get; init; } = new();
+
     /// <summary>Addresses, contacts and figures of this deployment.</summary>
     public DeploymentSettings Deployment { get; private set; } = new();
 

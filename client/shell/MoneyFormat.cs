@@ -1,18 +1,14 @@
-using System.Globalization;
+using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
-/// <summary>Rupee amounts as the player sees them: "₹" and the figure, at most 7 significant digits, no grouping, no trailing zeros.</summary>
+/// <summary>Rupee amounts as the player sees them: "₹" and the exact figure from whole paise, no grouping, no trailing zeros.</summary>
 public static class MoneyFormat
 {
     public const string Rupee = "₹";
 
-    public static string Figure(float amount)
-    {
-        if (float.IsNaN(amount) || float.IsInfinity(amount))
-            return "0";
-        return amount.ToString("G7", CultureInfo.InvariantCulture);
-    }
+    /// <summary>15050 paise → "150.5"; a negative amount keeps its sign.</summary>
+    public static string Figure(long paise) => paise < 0 ? "-" + Ludo.Protocol.Rupees.Text(paise == long.MinValue ? long.MaxValue : -paise) : Ludo.Protocol.Rupees.Text(paise);
 
-    public static string Rupees(float amount) => Rupee + Figure(amount);
+    public static string Rupees(long paise) => Rupee + Figure(paise);
 }

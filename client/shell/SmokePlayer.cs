@@ -152,13 +152,13 @@ public sealed class SmokePlayer : Behaviour
         var place = 0;
         for (var i = 0; i < 4; i++)
         {
-            if (Ui.Result.winPlayerPanel[i].ActiveSelf && Ui.Result.winPlayerTxt[i].Content == LudoValues.name)
+            if (Ui.Result.winPlayerPanel[i].ActiveSelf && Ui.Result.winPlayerTxt[i].Content == m.Session.name)
                 place = i + 1;
         }
         var score = place > 0 ? Ui.Result.winScoreTxt[place - 1].Content : "?";
         if (place == 0)
         {
-            Fail($"match {match}: the result panel does not name {LudoValues.name}");
+            Fail($"match {match}: the result panel does not name {m.Session.name}");
             yield break;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match {match} seats={seats} place={place} score={score}"));

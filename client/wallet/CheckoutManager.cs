@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
+using Ludo.Protocol;
 using Ludo.Protocol.Payments;
 using Microsoft.Extensions.Logging;
 
@@ -12,12 +13,15 @@ namespace Ludo.Client.Wallet;
 /// </summary>
 public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Behaviour
 {
-    public const float GstRate = 0.28f;
+    /// <summary>The GST share shown on the order, as a percentage.</summary>
+    public const int GstPercent = 28;
 
     private readonly CancellationTokenSource source = new();
 
     public string username = "", mobile = "", order_id = "", rechargeCredits = "", gst = "", totalAmount = "";
-    public float credits_val, gst_val, total_val;
+    /// <summary>The order's figures in paise; the GST line may hold a fraction of a paisa, so it is kept in rupees.</summary>
+    public long credits_val, total_val;
+    public decimal gst_val;
 
     public CancellationToken token => source.Token;
 
@@ -39,17 +43,17 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
     }
 
-    public void ShowCheckout(string name, string mobile, string order_id, float rechargeCredits)
+    public void ShowCheckout(string name, string mobile, string order_id, long rechargePaise)
     {
         username = name;
         this.mobile = mobile;
         this.order_id = order_id;
-        credits_val = rechargeCredits;
-        this.rechargeCredits = "₹" + Text(rechargeCredits);
-        gst_val = rechargeCredits * GstRate;
-        gst = "₹" + Text(gst_val);
+        credits_val = rechargePaise;
+        rechargeCredits = "₹" + Text(rechargePaise);
+        gst_val = Rupees.FromPaise(rechargePaise) * GstPercent / 100;
+        gst = "₹" + gst_val.ToString(CultureInfo.InvariantCulture);
         // The GST line is shown, not charged: the player pays the recharge amount.
-        total_val = rechargeCredits;
+        total_val = rechargePaise;
         totalAmount = "₹" + Text(total_val);
         view.nameT.Content = username;
         view.mobileT.Content = mobile;
@@ -107,6 +111,6 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
         return $"{root}{PaymentPaths.Checkout}?{PaymentPaths.SessionQuery}={Uri.EscapeDataString(paymentSessionId ?? "")}";
     }
 
-    /// <summary>An amount in the shortest decimal form: 100 as "100", 1.4 as "1.4".</summary>
-    public static string Text(float amount) => amount.ToString(CultureInfo.InvariantCulture);
+    /// <summary>An amount in paise in the shortest rupee form: 10000 as "100", 140 as "1.4".</summary>
+    public static string Text(long paise) => Rupees.Text(paise);
 }

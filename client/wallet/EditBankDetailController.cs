@@ -16,11 +16,11 @@ public sealed class EditBankDetailController(LudoManager ludoManager)
     public void OnEnable()
     {
         V.errorT.Content = "";
-        V.accNameIF.Text = LudoValues.accName;
-        V.accNumberIF.Text = LudoValues.accountNumber;
-        V.ifscCodeIF.Text = LudoValues.ifscCode;
-        V.upiIDIF.Text = LudoValues.upiId;
-        V.paytmNumberIF.Text = LudoValues.payTm;
+        V.accNameIF.Text = ludoManager.Session.accName;
+        V.accNumberIF.Text = ludoManager.Session.accountNumber;
+        V.ifscCodeIF.Text = ludoManager.Session.ifscCode;
+        V.upiIDIF.Text = ludoManager.Session.upiId;
+        V.paytmNumberIF.Text = ludoManager.Session.payTm;
     }
 
     public void OnUpdate()

@@ -93,14 +93,14 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
         this.isAdhar = isAdhar;
         if (isAdhar)
         {
-            view.adharField.Text = LudoValues.aadharNumber;
+            view.adharField.Text = manager.Session.aadharNumber;
             view.otpField.Text = "";
             view.adharPanel.SetActive(true);
         }
         else
         {
             view.nameField.Text = "";
-            view.panField.Text = LudoValues.panNumber;
+            view.panField.Text = manager.Session.panNumber;
             view.dobField.Text = "";
             view.panPanel.SetActive(true);
         }

@@ -57,13 +57,13 @@ public sealed partial class LudoManager
     {
         SetLoading(true);
         ClearRows(historyListObjects);
-        Emit(GameEvents.GetHistory, new TestObject { email = LudoValues.email, no = historyValue.ToString(CultureInfo.InvariantCulture) });
+        Emit(GameEvents.GetHistory, new TestObject { email = Session.email, no = historyValue.ToString(CultureInfo.InvariantCulture) });
     }
 
     private void getWithdrawalEmit()
     {
         ClearRows(withdrawalDatas);
-        Emit(GameEvents.GetWithdrwals, new TestObject { email = LudoValues.email, no = withdrawalValue.ToString(CultureInfo.InvariantCulture) });
+        Emit(GameEvents.GetWithdrwals, new TestObject { email = Session.email, no = withdrawalValue.ToString(CultureInfo.InvariantCulture) });
     }
 
     private static void ClearRows(List<Node> rows)

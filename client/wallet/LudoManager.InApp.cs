@@ -36,7 +36,7 @@ public sealed partial class LudoManager
     {
         if (!int.TryParse(Ui.InApp.moneyInput.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount) || amount < MinimumDeposit)
             return;
-        Checkout.ShowCheckout(LudoValues.name, LudoValues.email, MakeOrderId(Context.Time.GetLocalNow().DateTime, RandomNumberGenerator.GetInt32(100000, 2000000)), amount);
+        Checkout.ShowCheckout(Session.name, Session.email, MakeOrderId(Context.Time.GetLocalNow().DateTime, RandomNumberGenerator.GetInt32(100000, 2000000)), amount * 100L);
     }
 
     /// <summary>The order id: the local date and time, each part without leading zeros, then the random number.</summary>
@@ -59,7 +59,7 @@ public sealed partial class LudoManager
         Ui.TopBar.topPanel.SetActive(true);
         Ui.Menu.MenuScreenObj.SetActive(true);
         Ui.Menu.GameModeObj.SetActive(true);
-        Emit(GameEvents.GetDeposit, new TestObject { email = LudoValues.email });
+        Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
         SetLoading(true);
         soundPlay(ButtonSound);
     }

@@ -21,11 +21,11 @@ public sealed partial class LudoManager
     public void ClickWithdrawBtn()
     {
         var old = Ui.OldWithdraw;
-        old.availableCashTxt.Content = MoneyFormat.Figure(LudoValues.cash);
+        old.availableCashTxt.Content = MoneyFormat.Figure(Session.cash);
         old.withdrawField.Text = "";
         old.withdrawPaytmField.Text = "";
         old.withDrawStatusTxt.Content = "";
-        withdrawManager.ShowCheckout(LudoValues.name, LudoValues.email, WithdrawOrderId());
+        withdrawManager.ShowCheckout(Session.name, Session.email, WithdrawOrderId());
         soundPlay(ButtonSound);
     }
 
@@ -39,13 +39,13 @@ public sealed partial class LudoManager
     public void WithdrawAmount(string wTypeStr, string amount) =>
         socket.Emit(GameEvents.Withdraw, PayloadJson.Write(new WithdrawalDetailsObject
         {
-            _id = LudoValues._id,
-            email = LudoValues.email,
-            acc_name = LudoValues.accName,
-            acc_number = LudoValues.accountNumber,
-            ifsc_code = LudoValues.ifscCode,
-            upi_id = LudoValues.upiId,
-            paytm = LudoValues.payTm,
+            _id = Session._id,
+            email = Session.email,
+            acc_name = Session.accName,
+            acc_number = Session.accountNumber,
+            ifsc_code = Session.ifscCode,
+            upi_id = Session.upiId,
+            paytm = Session.payTm,
             withdrawAmt = amount,
             wTypeStr = wTypeStr,
         }));
@@ -53,8 +53,8 @@ public sealed partial class LudoManager
     public void UpdatebankDetails(string acc_name, string acc_number, string ifsc_code, string upi_id, string paytm) =>
         socket.Emit(GameEvents.UpdateBankDetails, PayloadJson.Write(new WithdrawalDetailsObject
         {
-            _id = LudoValues._id,
-            email = LudoValues.email,
+            _id = Session._id,
+            email = Session.email,
             acc_name = acc_name,
             acc_number = acc_number,
             ifsc_code = ifsc_code,
@@ -63,7 +63,7 @@ public sealed partial class LudoManager
         }));
 
     public void TransferToWallet(int amount) =>
-        Emit(GameEvents.TransferWallet, new TestObject { _id = LudoValues._id, email = LudoValues.email, withdrawAmt = amount.ToString(CultureInfo.InvariantCulture) });
+        Emit(GameEvents.TransferWallet, new TestObject { _id = Session._id, email = Session.email, withdrawAmt = amount.ToString(CultureInfo.InvariantCulture) });
 
     /// <summary>
     /// The answer to a withdrawal or a transfer. A held withdrawal has left the winnings as a paid one has, so its
@@ -77,17 +77,17 @@ public sealed partial class LudoManager
         Ui.OldWithdraw.withDrawStatusTxt.Content = status;
         if (status is "success" or "held" && reply.Has("cash"))
         {
-            LudoValues.cash = reply.Float("cash");
-            var figure = MoneyFormat.Figure(LudoValues.cash);
+            Session.cash = reply.Paise("cash");
+            var figure = MoneyFormat.Figure(Session.cash);
             Ui.OldWithdraw.availableCashTxt.Content = figure;
             Ui.TopBar.playerWCashTxt.Content = figure;
             Ui.Wallet.walletwCashTxt.Content = figure;
-            Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
-            Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(LudoValues.points);
+            Ui.TopBar.playerCashTxt.Content = MoneyFormat.Rupees(Session.points);
+            Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(Session.points);
             Ui.OldWithdraw.withdrawField.Text = "";
             Ui.OldWithdraw.withdrawPaytmField.Text = "";
             if (reply.Has("chips"))
-                LudoValues.points = Math.Max(reply.Float("chips"), 0);
+                Session.points = Math.Max(reply.Paise("chips"), 0);
         }
         SetLoading(false);
         withdrawManager.OnWithdrawalUpdate(status, reply.Text("message"));
@@ -100,11 +100,11 @@ public sealed partial class LudoManager
         Ui.OldWithdraw.withDrawStatusTxt.Content = status;
         if (status == "success")
         {
-            LudoValues.accName = reply.Text("acc_name");
-            LudoValues.accountNumber = reply.Text("acc_number");
-            LudoValues.ifscCode = reply.Text("ifsc_code");
-            LudoValues.upiId = reply.Text("upi_id");
-            LudoValues.payTm = reply.Text("paytm");
+            Session.accName = reply.Text("acc_name");
+            Session.accountNumber = reply.Text("acc_number");
+            Session.ifscCode = reply.Text("ifsc_code");
+            Session.upiId = reply.Text("upi_id");
+            Session.payTm = reply.Text("paytm");
         }
         withdrawManager.OnUpdateBankDetails();
     }
@@ -124,14 +124,14 @@ public sealed partial class LudoManager
         var old = Ui.OldWithdraw;
         var (field, payoutId, missing) = control switch
         {
-            "UpiBtn" => (old.withdrawField, LudoValues.upiId, "UPI details not filled"),
-            "PaytmBtn" => (old.withdrawPaytmField, LudoValues.payTm, "PayTM details not filled"),
+            "UpiBtn" => (old.withdrawField, Session.upiId, "UPI details not filled"),
+            "PaytmBtn" => (old.withdrawPaytmField, Session.payTm, "PayTM details not filled"),
             _ => (null, "", ""),
         };
         if (field is null || !int.TryParse(field.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var amount))
             return;
-        var aadhar = !string.IsNullOrEmpty(LudoValues.aadharNumber);
-        var pan = !string.IsNullOrEmpty(LudoValues.panNumber);
+        var aadhar = !string.IsNullOrEmpty(Session.aadharNumber);
+        var pan = !string.IsNullOrEmpty(Session.panNumber);
         old.withDrawStatusTxt.Content = (payoutId, aadhar, pan) switch
         {
             ("", _, _) => missing,
@@ -139,7 +139,7 @@ public sealed partial class LudoManager
             (_, false, _) => "Aadhar details are not filled",
             (_, _, false) => "Pan details are not filled",
             _ when amount < WithdrawManager.MinimumRupees => "Minimum is 5 Rupees",
-            _ when LudoValues.cash < amount => "Cash not available",
+            _ when Session.cash < amount * 100L => "Cash not available",
             _ => old.withDrawStatusTxt.Content,
         };
     }

@@ -28,7 +28,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
 
     public void ShowCheckout(string name, string mobile, string order_id)
     {
-        V.amountT.Content = MoneyFormat.Figure(LudoValues.cash);
+        V.amountT.Content = MoneyFormat.Figure(ludoManager.Session.cash);
         V.amountIF.Text = "";
         foreach (var panel in V.SubPanels)
             panel.SetActive(false);
@@ -49,11 +49,11 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     /// <summary>Shows the stored payout details on the payment-method sub-panel.</summary>
     public void OnUpdateBankDetails()
     {
-        V.accNameIF.Content = LudoValues.accName;
-        V.accNumberIF.Content = LudoValues.accountNumber;
-        V.ifscCodeIF.Content = LudoValues.ifscCode;
-        V.upiIDIF.Content = LudoValues.upiId;
-        V.paytmNumberIF.Content = LudoValues.payTm;
+        V.accNameIF.Content = ludoManager.Session.accName;
+        V.accNumberIF.Content = ludoManager.Session.accountNumber;
+        V.ifscCodeIF.Content = ludoManager.Session.ifscCode;
+        V.upiIDIF.Content = ludoManager.Session.upiId;
+        V.paytmNumberIF.Content = ludoManager.Session.payTm;
     }
 
     public void OnWithdraw()
@@ -63,7 +63,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         V.debitAmountT.Content = MoneyFormat.Rupee + amount.ToString(CultureInfo.InvariantCulture);
         V.totalAmountT.Content = V.debitAmountT.Content;
         V.withdrawPanel.SetActive(false);
-        var kycMissing = string.IsNullOrEmpty(LudoValues.panNumber) || string.IsNullOrEmpty(LudoValues.aadharNumber);
+        var kycMissing = string.IsNullOrEmpty(ludoManager.Session.panNumber) || string.IsNullOrEmpty(ludoManager.Session.aadharNumber);
         (kycMissing ? V.kycPanel : V.checkoutPanel).SetActive(true);
     }
 
@@ -92,9 +92,9 @@ public sealed class WithdrawManager(LudoManager ludoManager)
             V.wStatusT.Content = BelowMinimum;
             return null;
         }
-        if (LudoValues.cash < amount)
+        if (ludoManager.Session.cash < amount * 100L)
         {
-            V.wStatusT.Content = string.Format(CultureInfo.InvariantCulture, OverWinnings, MoneyFormat.Figure(LudoValues.cash));
+            V.wStatusT.Content = string.Format(CultureInfo.InvariantCulture, OverWinnings, MoneyFormat.Figure(ludoManager.Session.cash));
             return null;
         }
         V.wStatusT.Content = "";
@@ -131,7 +131,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
 
     public void PayNow()
     {
-        var problem = PayoutChecks.FirstProblem(LudoValues.upiId, LudoValues.payTm, LudoValues.accName, LudoValues.accountNumber, LudoValues.ifscCode, PayMessages);
+        var problem = PayoutChecks.FirstProblem(ludoManager.Session.upiId, ludoManager.Session.payTm, ludoManager.Session.accName, ludoManager.Session.accountNumber, ludoManager.Session.ifscCode, PayMessages);
         if (problem is not null)
         {
             V.statusT.Content = problem;
@@ -152,7 +152,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         V.withdrawalPopupTxt.Content = status switch
         {
             "success" when waitingForTransfer => "Moved to your deposit balance.",
-            "success" => $"Withdrawal of ₹{totalAmount} to {LudoValues.upiId} requested. It shows as Pending in your withdrawals until it is paid out.",
+            "success" => $"Withdrawal of ₹{totalAmount} to {ludoManager.Session.upiId} requested. It shows as Pending in your withdrawals until it is paid out.",
             _ when message.Length > 0 => message,
             _ => status,
         };

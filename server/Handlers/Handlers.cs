@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Globalization;
 using Ludo.Server.Accounts;
 using Ludo.Server.Amounts;

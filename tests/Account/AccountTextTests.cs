@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using Ludo.Client.Account;
 using Ludo.Client.Shell;
 

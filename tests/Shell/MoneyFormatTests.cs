@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using Ludo.Client.Shell;
 
 namespace Ludo.Tests.Shell;

@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using Ludo.Server.Accounts;
 using Ludo.Server.History;
 using Ludo.Server.Hosting;

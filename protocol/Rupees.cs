@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Ludo.Server.Amounts;
+namespace Ludo.Protocol;
 
-/// <summary>Conversions between the paise the server counts in and the rupee figures clients send and read.</summary>
+/// <summary>Conversions between the paise both sides count in and the rupee figures on the wire and on screen.</summary>
 public static partial class Rupees
 {
     /// <summary>Paise as a rupee figure for a JSON number: 15050 → 150.5, exact.</summary>
@@ -34,6 +34,16 @@ public static partial class Rupees
     {
         paise = 0;
         return !string.IsNullOrEmpty(text) && !text.Contains('.') && TryParsePaise(text, maxPaise, out paise);
+    }
+
+    /// <summary>
+    /// A rupee figure as read from the wire, to the nearest paisa (half away from zero); figures beyond what
+    /// paise can hold saturate, so a hostile figure never wraps round.
+    /// </summary>
+    public static long ToPaise(decimal rupees)
+    {
+        var paise = Math.Round(rupees * 100m, MidpointRounding.AwayFromZero);
+        return paise >= long.MaxValue ? long.MaxValue : paise <= long.MinValue ? long.MinValue : (long)paise;
     }
 
     private static decimal Normalise(decimal value) => value / 1.000000000000000000000000000000000m;
