@@ -63,6 +63,7 @@ public sealed class ClientApp
         var http = new Wallet.WalletHttpClient(WalletPool, context.Loggers.CreateLogger<Wallet.WalletHttpClient>());
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
         manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
+        // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
         Current = new ClientApp(context, scene, socket, manager);
         return Current;
     }

@@ -58,6 +58,9 @@ public sealed partial class LudoManager : Behaviour
     public LudoManager()
     {
         previousTime = DateTime.Now;
+        Sharing = this;
+        Balances = this;
+        ProfileEdits = this;
     }
 
     /// <summary>The main scene's views, one per screen; built before the controller starts.</summary>

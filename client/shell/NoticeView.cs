@@ -1,9 +1,8 @@
 using System.Numerics;
-using Ludo.Client.Shell;
 using Ludo.Platform.Scene;
 using static Ludo.Client.Shell.UiKit;
 
-namespace Ludo.Client.Account;
+namespace Ludo.Client.Shell;
 
 /// <summary>The short self-hiding notice, shared by sign-in and the lobby.</summary>
 public sealed class NoticeView

@@ -1,0 +1,11 @@
+namespace Ludo.Client.Shell;
+
+/// <summary>The player's two balances: asking the server for fresh figures, and showing the session's.</summary>
+public interface IBalances
+{
+    /// <summary>Asks the server for the user record again; the answer updates the session and the screens.</summary>
+    void RequestFresh();
+
+    /// <summary>Shows the session's deposit and winnings figures wherever balances are on screen.</summary>
+    void ShowBalances();
+}
