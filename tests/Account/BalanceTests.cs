@@ -101,7 +101,9 @@ public sealed class BalanceTests
     [Theory]
     [InlineData("""{"status":"yes"}""", "₹0", "0", "", 0)]
     [InlineData("""{"status":"yes","name":123,"chips":"lots","cash":{},"played":"1e12","mobile":null}""", "₹0", "0", "123", 0)]
-    [InlineData("""{"status":"yes","name":["A"],"chips":1e40,"cash":-1e40,"played":-7}""", "₹0", "0", "[\"A\"]", -7)]
+    // Figures beyond what paise hold stop at the ends of the range rather than wrap round.
+    [InlineData("""{"status":"yes","name":["A"],"chips":1e40,"cash":-1e40,"played":-7}""", "₹92233720368547758.07", "-92233720368547758.08", "[\"A\"]", -7)]
+    [InlineData("""{"status":"yes","chips":-1e40,"cash":1e40}""", "₹0", "92233720368547758.07", "", 0)]
     [InlineData("""{"status":"yes","chips":true,"cash":"12.5","tCount":"99999999999"}""", "₹0", "12.5", "", 0)]
     public void BadUserRecords_ShowZerosAndWhatCanBeRead(string json, string cashText, string winningsText, string name, int played)
     {
