@@ -59,6 +59,7 @@ public sealed partial class LudoManager
 
     void IProfileEdits.OpenProfile() => ClickProfileBtn();
 
+    // The account's wallet dialog, for the screens that close it, until the account registers it itself.
     private Navigation WithAccountScreens(Navigation screens)
     {
         screens.Register(Screen.Wallet, Ui.Wallet.walletPanel);
