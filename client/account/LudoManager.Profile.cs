@@ -137,5 +137,5 @@ public sealed partial class LudoManager
     };
 
     /// <summary>PAN and Aadhaar are verified at the KYC provider before they reach the profile.</summary>
-    private void OpenKycVerification(string key) => KYC.OpenKYC(key == "AadharEdit");
+    private void OpenKycVerification(string key) => Navigation.Show(key == "AadharEdit" ? Screen.KycAadhaar : Screen.KycPan);
 }

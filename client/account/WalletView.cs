@@ -33,6 +33,6 @@ public sealed class WalletView
     public void Bind(LudoManager m)
     {
         walletCloseBtn.AddListener(m.ClickWalletBtnCancel);
-        walletAddMoneyBtn.AddListener(m.ClickInApp);
+        walletAddMoneyBtn.AddListener(() => m.Navigation.Show(Screen.AddMoneyFromWallet));
     }
 }

@@ -31,6 +31,9 @@ public sealed class ClientApp
 
     public LudoManager Manager { get; }
 
+    /// <summary>The wallet's screens: adding money, checkout, the histories, withdrawals and KYC.</summary>
+    public Wallet.WalletController Wallet { get; private init; } = null!;
+
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
@@ -61,10 +64,11 @@ public sealed class ClientApp
         scene.Bind(manager);
         context.AddBehaviour(manager);
         var http = new Wallet.WalletHttpClient(WalletPool, context.Loggers.CreateLogger<Wallet.WalletHttpClient>());
-        manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
-        manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
+        var checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
+        var kyc = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
-        Current = new ClientApp(context, scene, socket, manager);
+        var wallet = context.AddBehaviour(new Wallet.WalletController(manager, scene.InApp, scene.History, scene.Withdraw, scene.OldWithdraw, checkout, kyc));
+        Current = new ClientApp(context, scene, socket, manager) { Wallet = wallet };
         return Current;
     }
 }

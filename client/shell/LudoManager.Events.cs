@@ -41,8 +41,6 @@ public sealed partial class LudoManager
         (GameEvents.MoveArrow, ParseAndDrop),
         (GameEvents.Disable, ParseAndDrop),
         (GameEvents.SaveSocket, ParseAndDrop),
-        (GameEvents.Withdraw, OnWithdrawConnected),
-        (GameEvents.UpdatedBankDetails, OnUpdateBankDetails),
         (GameEvents.Settings, OnSettingsConnected),
         (GameEvents.UpdateCash, OnUpdateCashConnected),
         (GameEvents.GetDocuments, callGetDocuments),
@@ -60,12 +58,9 @@ public sealed partial class LudoManager
         (GameEvents.Played, OnPlayedConnected),
         (GameEvents.GetNotifications, OnGetNotificationsConnected),
         (GameEvents.NotificationsAlarm, OnNotificationsAlarmConnected),
-        (GameEvents.GetWithdrawals, OnGetWithdrawalsConnected),
-        (GameEvents.GetHistory, OnGetHistoryConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         (GameEvents.VerifyChips, OnVerifyChipsConnected),
-        (GameEvents.KycToken, OnKycTokenConnected),
         // The server's answer to a refused text, heard after the original catalogue.
         (GameEvents.SendSMS, OnSendSMSConnected),
     ];

@@ -19,7 +19,7 @@ public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileE
 
     public INotices Notices => this;
 
-    public INavigation Navigation => navigation ??= new Navigation(text => log.Warn(text));
+    public INavigation Navigation => navigation ??= WithAccountScreens(new Navigation(text => log.Warn(text)));
 
     public ISharing Sharing { get; set; }
 
@@ -49,5 +49,20 @@ public sealed partial class LudoManager
         Ui.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
     }
 
+    void IBalances.ShowOnWalletDialog()
+    {
+        Ui.Wallet.walletwCashTxt.Content = MoneyFormat.Figure(Session.cash);
+        Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(Session.points);
+    }
+
     void IProfileEdits.Submit(string key, string value) => profileEditSubmit(key, value);
+
+    void IProfileEdits.OpenProfile() => ClickProfileBtn();
+
+    // The account's wallet dialog, for the screens that close it, until the account registers it itself.
+    private Navigation WithAccountScreens(Navigation screens)
+    {
+        screens.Register(Screen.Wallet, Ui.Wallet.walletPanel);
+        return screens;
+    }
 }

@@ -39,8 +39,6 @@ public sealed partial class LudoManager : Behaviour
     public DateTime previousTime;
 
     public List<Node> notifyListObjects = [];
-    public List<Node> historyListObjects = [];
-    public List<Node> withdrawalDatas = [];
 
     // Per-frame duties.
     public float serverConnectingCount;

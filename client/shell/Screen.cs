@@ -18,4 +18,7 @@ public enum Screen
     Search,
     Board,
     Result,
+    AddMoneyFromWallet,
+    KycAadhaar,
+    KycPan,
 }

@@ -11,7 +11,7 @@ namespace Ludo.Client.Wallet;
 /// The checkout screen's component: shows the order, asks the order service for a payment session, opens the
 /// payment page and, when the player comes back to the app, closes itself and asks for fresh balances.
 /// </summary>
-public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Behaviour
+public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
 {
     /// <summary>The GST share shown on the order, as a percentage.</summary>
     public const int GstPercent = 28;
@@ -38,7 +38,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
 
     public override void Start()
     {
-        pg ??= new PGController(manager.Deployment.OrderServiceBaseUrl, http, Context.Loggers.CreateLogger<PGController>());
+        pg ??= new PGController(shell.Deployment.OrderServiceBaseUrl, http, Context.Loggers.CreateLogger<PGController>());
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
     }
@@ -81,7 +81,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
         if (Destroyed)
             return;
         view.loadingPanel.SetActive(false);
-        if (!Context.Platform.OpenUrl(CheckoutAddress(manager.Deployment.WebSiteBaseUrl, payment_id)))
+        if (!Context.Platform.OpenUrl(CheckoutAddress(shell.Deployment.WebSiteBaseUrl, payment_id)))
             view.statusT.Content = "Could not open the payment page";
     }
 
@@ -99,7 +99,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
         if (!hasFocus || !view.checkoutObj.ActiveSelf)
             return;
         view.checkoutObj.SetActive(false);
-        manager.CheckUser();
+        shell.Balances.RequestFresh();
     }
 
     public override void OnDestroy() => source.Cancel();

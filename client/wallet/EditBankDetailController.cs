@@ -6,21 +6,21 @@ namespace Ludo.Client.Wallet;
 /// The payout-details editor: fills its fields from the session and sends the edit once every detail has the right
 /// shape. The session keeps the old details until the server confirms the new ones.
 /// </summary>
-public sealed class EditBankDetailController(LudoManager ludoManager)
+public sealed class EditBankDetailController(IShell shell, EditBankDetailView view, WalletController wallet)
 {
     public static readonly string[] Messages =
         ["Enter valid UPI Id", "Enter valid Paytm Number", "Enter valid Account Holder name", "Enter valid Account Number", "Enter valid IFSC Code"];
 
-    private EditBankDetailView V => ludoManager.Ui.Withdraw.editor;
+    private EditBankDetailView V => view;
 
     public void OnEnable()
     {
         V.errorT.Content = "";
-        V.accNameIF.Text = ludoManager.Session.accName;
-        V.accNumberIF.Text = ludoManager.Session.accountNumber;
-        V.ifscCodeIF.Text = ludoManager.Session.ifscCode;
-        V.upiIDIF.Text = ludoManager.Session.upiId;
-        V.paytmNumberIF.Text = ludoManager.Session.payTm;
+        V.accNameIF.Text = shell.Session.accName;
+        V.accNumberIF.Text = shell.Session.accountNumber;
+        V.ifscCodeIF.Text = shell.Session.ifscCode;
+        V.upiIDIF.Text = shell.Session.upiId;
+        V.paytmNumberIF.Text = shell.Session.payTm;
     }
 
     public void OnUpdate()
@@ -31,7 +31,7 @@ public sealed class EditBankDetailController(LudoManager ludoManager)
             V.errorT.Content = problem;
             return;
         }
-        ludoManager.UpdatebankDetails(V.accNameIF.Text, V.accNumberIF.Text, V.ifscCodeIF.Text, V.upiIDIF.Text, V.paytmNumberIF.Text);
-        ludoManager.withdrawManager.BackFromEditPanel();
+        wallet.UpdatebankDetails(V.accNameIF.Text, V.accNumberIF.Text, V.ifscCodeIF.Text, V.upiIDIF.Text, V.paytmNumberIF.Text);
+        wallet.withdrawManager.BackFromEditPanel();
     }
 }

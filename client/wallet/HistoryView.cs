@@ -94,7 +94,7 @@ public sealed class HistoryView
         return row;
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(WalletController m)
     {
         transactionHistoryBtn.AddListener(m.clickTransactionHistory);
         withdrawalHistoryBtn.AddListener(m.clickWithdrawalHistory);

@@ -50,7 +50,7 @@ public sealed class InAppView
             Card, fontSize: 24);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(WalletController m)
     {
         inAppBackBtn.AddListener(m.ClickBackInApp);
         foreach (var preset in presetBtns)

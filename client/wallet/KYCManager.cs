@@ -4,6 +4,7 @@ using System.Text.Json;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
+using Ludo.Protocol;
 using Ludo.Protocol.Kyc;
 
 namespace Ludo.Client.Wallet;
@@ -14,7 +15,7 @@ namespace Ludo.Client.Wallet;
 /// from the settings and never reach a log line or the screen. Each call carries the game server's short-lived token
 /// ("KycToken"), asked for when the screen opens, which names the player to the provider.
 /// </summary>
-public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
+public sealed class KYCManager(KycView view, IShell shell) : Behaviour
 {
     public const int AadhaarTimeoutSeconds = 120;
     public const int VerifyTimeoutSeconds = 60;
@@ -67,7 +68,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     /// <summary>The call now running, if any; tests await it.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
 
-    private DeploymentSettings Settings => manager.Deployment;
+    private DeploymentSettings Settings => shell.Deployment;
 
     public override void Start()
     {
@@ -93,14 +94,14 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
         this.isAdhar = isAdhar;
         if (isAdhar)
         {
-            view.adharField.Text = manager.Session.aadharNumber;
+            view.adharField.Text = shell.Session.aadharNumber;
             view.otpField.Text = "";
             view.adharPanel.SetActive(true);
         }
         else
         {
             view.nameField.Text = "";
-            view.panField.Text = manager.Session.panNumber;
+            view.panField.Text = shell.Session.panNumber;
             view.dobField.Text = "";
             view.panPanel.SetActive(true);
         }
@@ -220,8 +221,11 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
         kycToken = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         tokenAskedAt = Context.Time.GetUtcNow();
         tokensAsked++;
-        manager.AskKycToken();
+        AskKycToken();
     }
+
+    /// <summary>Asks the game server for a fresh token naming this player to the KYC provider; it answers "KycToken".</summary>
+    public void AskKycToken() => shell.EmitJson(GameEvents.KycToken, "{}");
 
     // The token for the next call: the one asked for at opening while it is fresh, else a new one; null when the
     // setting says the game server gives none.
@@ -277,7 +281,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     {
         page.SetActive(false);
         view.successText.Content = message;
-        manager.profileEditSubmit(key, number);
+        shell.ProfileEdits.Submit(key, number);
         view.successPanel.SetActive(true);
         log.Info($"{key} verified; reported to the game server");
     }

@@ -29,7 +29,7 @@ public sealed class OldWithdrawView
         withDrawBackBtn = MakeButton(card, "withDrawBackBtn", "CLOSE", Box.Centred(card, y: 560, width: 260, height: 76), CardLight);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(WalletController m)
     {
         UpiBtn.AddListener(() => m.ClickWithDrawSubmit(UpiBtn.Name));
         PaytmBtn.AddListener(() => m.ClickWithDrawSubmit(PaytmBtn.Name));

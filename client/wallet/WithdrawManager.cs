@@ -7,7 +7,7 @@ namespace Ludo.Client.Wallet;
 /// The withdrawal screen's behaviour: checks the amount against the winnings, sends a player without KYC to the
 /// profile, shows the summary and the payout details, and waits for the server's answer.
 /// </summary>
-public sealed class WithdrawManager(LudoManager ludoManager)
+public sealed class WithdrawManager(IShell shell, WithdrawView view, WalletController wallet)
 {
     public const string EnterAmount = "Please enter value";
     public const string BelowMinimum = "Amount need to be grater then 5";
@@ -24,11 +24,13 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     // What the answer on the way is for, so the popup can say what happened.
     private bool waitingForTransfer;
 
-    private WithdrawView V => ludoManager.Ui.Withdraw;
+    private WithdrawView V => view;
+
+    private PlayerSession Session => shell.Session;
 
     public void ShowCheckout(string name, string mobile, string order_id)
     {
-        V.amountT.Content = MoneyFormat.Figure(ludoManager.Session.cash);
+        V.amountT.Content = MoneyFormat.Figure(Session.cash);
         V.amountIF.Text = "";
         foreach (var panel in V.SubPanels)
             panel.SetActive(false);
@@ -49,11 +51,11 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     /// <summary>Shows the stored payout details on the payment-method sub-panel.</summary>
     public void OnUpdateBankDetails()
     {
-        V.accNameIF.Content = ludoManager.Session.accName;
-        V.accNumberIF.Content = ludoManager.Session.accountNumber;
-        V.ifscCodeIF.Content = ludoManager.Session.ifscCode;
-        V.upiIDIF.Content = ludoManager.Session.upiId;
-        V.paytmNumberIF.Content = ludoManager.Session.payTm;
+        V.accNameIF.Content = Session.accName;
+        V.accNumberIF.Content = Session.accountNumber;
+        V.ifscCodeIF.Content = Session.ifscCode;
+        V.upiIDIF.Content = Session.upiId;
+        V.paytmNumberIF.Content = Session.payTm;
     }
 
     public void OnWithdraw()
@@ -63,7 +65,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         V.debitAmountT.Content = MoneyFormat.Rupee + amount.ToString(CultureInfo.InvariantCulture);
         V.totalAmountT.Content = V.debitAmountT.Content;
         V.withdrawPanel.SetActive(false);
-        var kycMissing = string.IsNullOrEmpty(ludoManager.Session.panNumber) || string.IsNullOrEmpty(ludoManager.Session.aadharNumber);
+        var kycMissing = string.IsNullOrEmpty(Session.panNumber) || string.IsNullOrEmpty(Session.aadharNumber);
         (kycMissing ? V.kycPanel : V.checkoutPanel).SetActive(true);
     }
 
@@ -72,7 +74,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         if (AcceptedAmount() is not { } amount)
             return;
         waitingForTransfer = true;
-        ludoManager.TransferToWallet(amount);
+        wallet.TransferToWallet(amount);
         V.loadingPanel.SetActive(true);
     }
 
@@ -92,9 +94,9 @@ public sealed class WithdrawManager(LudoManager ludoManager)
             V.wStatusT.Content = BelowMinimum;
             return null;
         }
-        if (ludoManager.Session.cash < amount * 100L)
+        if (Session.cash < amount * 100L)
         {
-            V.wStatusT.Content = string.Format(CultureInfo.InvariantCulture, OverWinnings, MoneyFormat.Figure(ludoManager.Session.cash));
+            V.wStatusT.Content = string.Format(CultureInfo.InvariantCulture, OverWinnings, MoneyFormat.Figure(Session.cash));
             return null;
         }
         V.wStatusT.Content = "";
@@ -106,8 +108,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     public void UpdateKYC()
     {
         V.withdrawScreen.SetActive(false);
-        ludoManager.ClickWalletBtnCancel();
-        ludoManager.ClickProfileBtn();
+        wallet.LeaveForProfile();
     }
 
     public void ProceedToCheckout()
@@ -120,7 +121,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     {
         V.paymentMethodPanel.SetActive(false);
         V.editBankPanel.SetActive(true);
-        ludoManager.editBankDetailController.OnEnable();
+        wallet.editBankDetailController.OnEnable();
     }
 
     public void BackFromEditPanel()
@@ -131,7 +132,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
 
     public void PayNow()
     {
-        var problem = PayoutChecks.FirstProblem(ludoManager.Session.upiId, ludoManager.Session.payTm, ludoManager.Session.accName, ludoManager.Session.accountNumber, ludoManager.Session.ifscCode, PayMessages);
+        var problem = PayoutChecks.FirstProblem(Session.upiId, Session.payTm, Session.accName, Session.accountNumber, Session.ifscCode, PayMessages);
         if (problem is not null)
         {
             V.statusT.Content = problem;
@@ -139,7 +140,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         }
         V.statusT.Content = "";
         waitingForTransfer = false;
-        ludoManager.WithdrawAmount("UPI", totalAmount);
+        wallet.WithdrawAmount("UPI", totalAmount);
         V.loadingPanel.SetActive(true);
     }
 
@@ -152,7 +153,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         V.withdrawalPopupTxt.Content = status switch
         {
             "success" when waitingForTransfer => "Moved to your deposit balance.",
-            "success" => $"Withdrawal of ₹{totalAmount} to {ludoManager.Session.upiId} requested. It shows as Pending in your withdrawals until it is paid out.",
+            "success" => $"Withdrawal of ₹{totalAmount} to {Session.upiId} requested. It shows as Pending in your withdrawals until it is paid out.",
             _ when message.Length > 0 => message,
             _ => status,
         };
@@ -165,7 +166,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     public void OnClickBackWithdraw()
     {
         V.withdrawScreen.SetActive(false);
-        ludoManager.ClickBackInApp();
+        wallet.ClickBackInApp();
     }
 
     public void OnClickBackCheckout()

@@ -95,7 +95,7 @@ public sealed class WithdrawView
     /// <summary>All seven sub-panels, for hiding them together.</summary>
     public IEnumerable<Panel> SubPanels => [kycPanel, checkoutPanel, paymentMethodPanel, withdrawPanel, loadingPanel, withdrawalPopup, editBankPanel];
 
-    public void Bind(LudoManager m)
+    public void Bind(WalletController m)
     {
         walletWithdrawBtn.AddListener(m.ClickWithdrawBtn);
         var c = m.withdrawManager;

@@ -107,8 +107,8 @@ internal sealed class WalletHandlers : Handlers
                 + (waitsUntil is { } at ? $", waiting until {at:O}" : ""));
         if (result.Ok && waitsUntil is { } until)
         {
-            connection.Emit(GameEvents.Withdraw, new HeldWithdrawalReply(HeldWithdrawalReply.Held, WaitingText(id, until), until == PayoutCoolDown.ForSupport ? "" : S.Settings.Shown(until),
-                Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise)));
+            connection.Emit(GameEvents.Withdraw, new WithdrawReply(WithdrawReply.Held, Rupees.FromPaise(result.Balances.WinningsPaise), Rupees.FromPaise(result.Balances.DepositPaise),
+                WaitingText(id, until), until == PayoutCoolDown.ForSupport ? "" : S.Settings.Shown(until)));
             return;
         }
         Answer(connection, result);

@@ -6,6 +6,7 @@ using Ludo.Platform.Logging;
 using Ludo.Platform.Scene;
 using Ludo.Platform.Timing;
 using Ludo.Protocol;
+using Ludo.Tests.Wallet;
 using Ludo.Server;
 using Ludo.Server.Accounts;
 using Ludo.Server.Money;
@@ -162,13 +163,13 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Tap("withdrawalPopupOkBtn");
         Tap("withdrawBackBtn");
         Tap("withdrawalHistoryBtn");
-        Until(() => app.Manager.withdrawalDatas.Count == 1, "the withdrawal row");
-        var row = app.Manager.withdrawalDatas[0];
+        Until(() => HistoryRows.Withdrawals(app.Scene).Count == 1, "the withdrawal row");
+        var row = HistoryRows.Withdrawals(app.Scene)[0];
         Assert.Equal(("1", "Pending", "₹50"), (Text(row, "No"), Text(row, "Status"), Text(row, "Amount")));
         Tap("withdrawalBackBtn");
         Tap("transactionHistoryBtn");
-        Until(() => app.Manager.historyListObjects.Any(r => Text(r, "Method") == "Withdrawal") && !app.Manager.loadingChe, "the transaction rows");
-        Assert.Contains(app.Manager.historyListObjects, r => Text(r, "Amount") == "50");
+        Until(() => HistoryRows.Transactions(app.Scene).Any(r => Text(r, "Method") == "Withdrawal") && !app.Scene.loadingImg.ActiveSelf, "the transaction rows");
+        Assert.Contains(HistoryRows.Transactions(app.Scene), r => Text(r, "Amount") == "50");
         LedgerWhole();
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Number) || e.Message.Contains(Aadhaar) || e.Message.Contains(code));
     }

@@ -51,7 +51,7 @@ public sealed class KycScreenTests
             Assert.Equal(Provider + path, request.RequestUri!.ToString());
             return Task.FromResult(StubHttpHandler.Answer(status, body));
         });
-        h.Manager.KYC.http = new WalletHttpClient(new HttpClient(provider));
+        h.App.Wallet.KYC.http = new WalletHttpClient(new HttpClient(provider));
         h.Connected();
         h.Session.email = Number;
     }
@@ -66,7 +66,7 @@ public sealed class KycScreenTests
 
     private void Open(bool aadhaar)
     {
-        h.Manager.KYC.OpenKYC(aadhaar);
+        h.App.Wallet.KYC.OpenKYC(aadhaar);
         GiveToken();
     }
 
@@ -93,7 +93,7 @@ public sealed class KycScreenTests
 
         h.ClickAsPlayer("getOtpBtn");
         Answered();
-        Assert.Equal((false, true, "txn-1"), (View.adharPanel.ActiveSelf, View.adharOTPPanel.ActiveSelf, h.Manager.KYC.uuid));
+        Assert.Equal((false, true, "txn-1"), (View.adharPanel.ActiveSelf, View.adharOTPPanel.ActiveSelf, h.App.Wallet.KYC.uuid));
         var (request, body) = provider.Seen[0];
         Assert.Equal(("application/json", Token), (request.Content!.Headers.ContentType!.MediaType, TokenSent(request)));
         Assert.Single(h.Socket.Sent, e => e.Name == GameEvents.KycToken);
@@ -245,7 +245,7 @@ public sealed class KycScreenTests
     public void NoTokenFromTheGameServer_SaysVerificationIsNotAvailable_AndCallsNoProvider(bool answered, double withinSeconds)
     {
         AnsweredBy();
-        h.Manager.KYC.OpenKYC(true);
+        h.App.Wallet.KYC.OpenKYC(true);
         h.Step();
         View.adharField.Text = Aadhaar;
         h.ClickAsPlayer("getOtpBtn");
@@ -269,10 +269,10 @@ public sealed class KycScreenTests
             (KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Refused("201", "Invalid PAN details")));
         const string second = "second-token", third = "third-token";
         int Asked() => h.Socket.Sent.Count(e => e.Name == GameEvents.KycToken);
-        h.Manager.KYC.OpenKYC(false);
+        h.App.Wallet.KYC.OpenKYC(false);
         h.Step();
         h.ClickAsPlayer("panBackBtn");
-        h.Manager.KYC.OpenKYC(false);
+        h.App.Wallet.KYC.OpenKYC(false);
         Assert.Equal(2, Asked());
         // Both answers come after the second opening; the second's token replaced the first's at the server.
         GiveToken(Token);
@@ -296,9 +296,9 @@ public sealed class KycScreenTests
     {
         var h2 = new ShellHarness(configuration: new Dictionary<string, string?> { ["Kyc:BaseUrl"] = Provider, ["Kyc:Token"] = "none" });
         var seen = new StubHttpHandler((_, _) => Task.FromResult(StubHttpHandler.Answer(HttpStatusCode.OK, Ok(new { uuid = "t" }))));
-        h2.Manager.KYC.http = new WalletHttpClient(new HttpClient(seen));
+        h2.App.Wallet.KYC.http = new WalletHttpClient(new HttpClient(seen));
         h2.Connected();
-        h2.Manager.KYC.OpenKYC(true);
+        h2.App.Wallet.KYC.OpenKYC(true);
         h2.Step();
         h2.Ui.Kyc.adharField.Text = Aadhaar;
         h2.ClickAsPlayer("getOtpBtn");
@@ -318,7 +318,7 @@ public sealed class KycScreenTests
         listener.Stop();
         var h2 = new ShellHarness(configuration: new Dictionary<string, string?> { ["Kyc:BaseUrl"] = $"http://127.0.0.1:{port}" });
         h2.Connected();
-        h2.Manager.KYC.OpenKYC(true);
+        h2.App.Wallet.KYC.OpenKYC(true);
         GiveToken(on: h2);
         h2.Ui.Kyc.adharField.Text = Aadhaar;
         h2.ClickAsPlayer("getOtpBtn");
@@ -339,7 +339,7 @@ public sealed class KycScreenTests
     {
         var h2 = new ShellHarness();
         h2.Connected();
-        h2.Manager.KYC.OpenKYC(true);
+        h2.App.Wallet.KYC.OpenKYC(true);
         GiveToken(on: h2);
         h2.Ui.Kyc.adharField.Text = Aadhaar;
         h2.ClickAsPlayer("getOtpBtn");
@@ -352,17 +352,17 @@ public sealed class KycScreenTests
     {
         var release = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
         provider = new StubHttpHandler((_, _) => release.Task);
-        h.Manager.KYC.http = new WalletHttpClient(new HttpClient(provider));
+        h.App.Wallet.KYC.http = new WalletHttpClient(new HttpClient(provider));
         h.Connected();
         Open(true);
         View.adharField.Text = Aadhaar;
         h.ClickAsPlayer("getOtpBtn");
         h.StepUntil(() => provider.Seen.Count == 1, 5, "the request");
-        h.Context.RemoveBehaviour(h.Manager.KYC);
+        h.Context.RemoveBehaviour(h.App.Wallet.KYC);
         h.Step();
         release.SetResult(StubHttpHandler.Answer(HttpStatusCode.OK, Ok(new { uuid = "late" })));
-        h.StepUntil(() => h.Manager.KYC.Pending.IsCompleted, 5, "the call's end");
+        h.StepUntil(() => h.App.Wallet.KYC.Pending.IsCompleted, 5, "the call's end");
         h.Step();
-        Assert.Equal((true, false, null, ""), (View.adharPanel.ActiveSelf, View.adharOTPPanel.ActiveSelf, h.Manager.KYC.uuid, View.statusText.Content));
+        Assert.Equal((true, false, null, ""), (View.adharPanel.ActiveSelf, View.adharOTPPanel.ActiveSelf, h.App.Wallet.KYC.uuid, View.statusText.Content));
     }
 }

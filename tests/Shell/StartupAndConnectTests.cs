@@ -20,14 +20,16 @@ public class StartupAndConnectTests
     ];
 
     [Fact]
-    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOnceInCatalogueOrder()
+    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOfTheCatalogueOnce()
     {
         var h = new ShellHarness(s => s.SetInt(StoredKeys.MuteAll, 1));
         h.Step();
 
         Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
         Assert.True(h.Socket.ConnectCalled);
-        Assert.Equal(Catalogue, h.Socket.Registered);
+        // Each subsystem registers its own events when it starts, so the catalogue is heard whole, each event once.
+        Assert.Equal("connect", h.Socket.Registered[0]);
+        Assert.Equal(Catalogue.Order(StringComparer.Ordinal), h.Socket.Registered.Order(StringComparer.Ordinal));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
         Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);

@@ -27,7 +27,7 @@ public sealed class DepositTests
 
     private DepositTests AnsweredBy(StubHttpHandler handler)
     {
-        h.Manager.Checkout.pg = new PGController(Orders, new WalletHttpClient(new HttpClient(handler)), NullLogger<PGController>.Instance);
+        h.App.Wallet.Checkout.pg = new PGController(Orders, new WalletHttpClient(new HttpClient(handler)), NullLogger<PGController>.Instance);
         h.Connected();
         h.Session.name = "Asha Devi";
         h.Session.email = Number;
@@ -38,7 +38,7 @@ public sealed class DepositTests
 
     private void OpenAddMoney(string amount)
     {
-        h.Manager.ClickInApp();
+        h.App.Wallet.ClickInApp();
         h.Step();
         h.Ui.InApp.moneyInput.Text = amount;
     }
@@ -73,13 +73,13 @@ public sealed class DepositTests
             Assert.Equal(preset, h.Ui.InApp.moneyInput.Text);
         }
         h.Context.Scene.Click(h.Ui.InApp.inAppPanel.FindDeep("inAppTitleTxt")!);
-        h.Manager.addMoneyInInput();
+        h.App.Wallet.addMoneyInInput();
         Assert.Equal("2000", h.Ui.InApp.moneyInput.Text);
     }
 
     [Fact]
     public void MakeOrderId_WritesDateAndTimeWithoutLeadingZeros_ThenTheRandomNumber() =>
-        Assert.Equal("2024351479123456", LudoManager.MakeOrderId(new DateTime(2024, 3, 5, 14, 7, 9), 123456));
+        Assert.Equal("2024351479123456", WalletController.MakeOrderId(new DateTime(2024, 3, 5, 14, 7, 9), 123456));
 
     [Theory]
     [InlineData("session_ab12", "http://pay.test/checkout.php?paymentSessionId=session_ab12")]
@@ -143,5 +143,5 @@ public sealed class DepositTests
     [InlineData("9000000000", "https://wa.me/send?phone=919000000000&text=")]
     [InlineData("90000-00000", "https://wa.me/send?phone=919000000000&text=")]
     public void TheReceiptChat_TakesTheSupportNumberAsDigitsOnly(string phone, string link) =>
-        Assert.Equal(link, LudoManager.ReceiptChatAddress("https://wa.me/", phone));
+        Assert.Equal(link, WalletController.ReceiptChatAddress("https://wa.me/", phone));
 }

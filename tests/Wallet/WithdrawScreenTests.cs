@@ -26,7 +26,7 @@ public sealed class WithdrawScreenTests
         Assert.Equal(status, h.Ui.Withdraw.wStatusT.Content);
         Assert.Equal([panel], h.Showing());
         if (panel == "checkoutPanel")
-            Assert.Equal(("₹" + typed, "₹" + typed, typed), (h.Ui.Withdraw.debitAmountT.Content, h.Ui.Withdraw.totalAmountT.Content, h.Manager.withdrawManager.totalAmount));
+            Assert.Equal(("₹" + typed, "₹" + typed, typed), (h.Ui.Withdraw.debitAmountT.Content, h.Ui.Withdraw.totalAmountT.Content, h.App.Wallet.withdrawManager.totalAmount));
         Assert.Empty(h.SentNames());
     }
 
@@ -93,7 +93,6 @@ public sealed class WithdrawScreenTests
     [InlineData("""{"status":"held","message":"Your payout details were changed recently. It waits until 24 Dec 10:00.","until":"24 Dec 10:00","cash":50,"chips":20}""",
         "Your payout details were changed recently. It waits until 24 Dec 10:00.", 5000L)]
     [InlineData("""{"status":"Complete your KYC first"}""", "Complete your KYC first", 10_000L)]
-    [InlineData("""not json""", "", 10_000L)]
     public void OtherAnswers_ShowTheirMessage_AndOnlyAHeldOneMovesTheWinnings(string answer, string shown, long cash)
     {
         var h = WithdrawHarness.SignedIn("100");
@@ -104,6 +103,26 @@ public sealed class WithdrawScreenTests
         Assert.Equal(["withdrawalPopup"], h.Showing());
         Assert.Equal(shown, h.Ui.Withdraw.withdrawalPopupTxt.Content);
         Assert.Equal((cash, 2000L), (h.Session.cash, h.Session.points));
+    }
+
+    [Theory]
+    [InlineData("""not json""")]
+    [InlineData("""["success",{"cash":0}]""")]
+    public void AnAnswerThatIsNoObject_IsLoggedAndIgnored_AndTheScreenKeepsWaiting(string answer)
+    {
+        var h = WithdrawHarness.SignedIn("100");
+        h.ReachPaymentMethod("50");
+        h.Tap("payBtn");
+
+        h.Answer(GameEvents.Withdraw, answer);
+        Assert.Equal(["paymentMethodPanel", "loadingPanel"], h.Showing());
+        Assert.Equal((10_000L, 2000L, "100"), (h.Session.cash, h.Session.points, h.Ui.TopBar.playerWCashTxt.Content));
+        Assert.True(h.Log.Contains("\"Withdraw\" with data that is not a JSON object; ignored"));
+
+        // The real answer still lands.
+        h.Answer(GameEvents.Withdraw, """{"status":"success","cash":50,"chips":20}""");
+        Assert.Equal(["withdrawalPopup"], h.Showing());
+        Assert.Equal(5000L, h.Session.cash);
     }
 
     [Fact]

@@ -65,11 +65,11 @@ public sealed class WithdrawWindowTests(XvfbDisplay display)
         w.Tap(ui.withdrawalPopupOkBtn);
         w.Tap(ui.withdrawBackBtn);
         w.Tap(app.Scene.History.withdrawalHistoryBtn);
-        w.Until(() => app.Manager.withdrawalDatas.Count == 1, "the withdrawal row");
+        w.Until(() => HistoryRows.Withdrawals(app.Scene).Count == 1, "the withdrawal row");
         w.Shot("history-withdrawals.png");
         w.Tap(app.Scene.History.withdrawalBackBtn);
         w.Tap(app.Scene.History.transactionHistoryBtn);
-        w.Until(() => app.Manager.historyListObjects.Count >= 2 && !app.Manager.loadingChe, "the transaction rows");
+        w.Until(() => HistoryRows.Transactions(app.Scene).Count >= 2 && !app.Scene.loadingImg.ActiveSelf, "the transaction rows");
         w.Shot("history-transactions.png");
         Assert.DoesNotContain(w.Logs.Entries, e => e.Level >= LogLevel.Error);
     }
