@@ -31,6 +31,8 @@ public sealed class ClientApp
 
     public LudoManager Manager { get; }
 
+    public Info.InfoController Info { get; private init; } = null!;
+
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
@@ -64,7 +66,12 @@ public sealed class ClientApp
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
         manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
-        Current = new ClientApp(context, scene, socket, manager);
+        var info = context.AddBehaviour(new Info.InfoController(manager, scene.Info, scene.Notifications, scene.Share, scene.Updates, () => socket.settings));
+        manager.Sharing = info;
+        Current = new ClientApp(context, scene, socket, manager)
+        {
+            Info = info,
+        };
         return Current;
     }
 }

@@ -38,7 +38,6 @@ public sealed partial class LudoManager : Behaviour
 
     public DateTime previousTime;
 
-    public List<Node> notifyListObjects = [];
     public List<Node> historyListObjects = [];
     public List<Node> withdrawalDatas = [];
 
@@ -58,7 +57,6 @@ public sealed partial class LudoManager : Behaviour
     public LudoManager()
     {
         previousTime = DateTime.Now;
-        Sharing = this;
         Balances = this;
         ProfileEdits = this;
     }
