@@ -27,7 +27,8 @@ public class StartupAndConnectTests
 
         Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
         Assert.True(h.Socket.ConnectCalled);
-        Assert.Equal(Catalogue, h.Socket.Registered);
+        // Each subsystem registers its own events when it starts, so only the set is the shell's to keep: each once.
+        Assert.Equal(Catalogue.Order(StringComparer.Ordinal), h.Socket.Registered.Order(StringComparer.Ordinal));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
         Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);
