@@ -57,7 +57,7 @@ public sealed class InfoPanelsView
         return Math.Max(1, lines) * fontSize * 1.3f + 8;
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(InfoController m)
     {
         disclaimerBackBtn.AddListener(m.disclaimerBack);
         tcBackBtn.AddListener(m.tcBack);

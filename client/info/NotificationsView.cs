@@ -64,9 +64,8 @@ public sealed class NotificationsView
         return item;
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(InfoController m)
     {
-        m.Ui.TopBar.notifyBtn.AddListener(m.ClickNotify);
         notifyBackBtn.AddListener(m.ClickNotifyBack);
         notifyBtn[0].AddListener(m.notifyGeneralBtn);
         notifyBtn[1].AddListener(m.notifyYouBtn);

@@ -35,7 +35,7 @@ public sealed class ShareView
         MakeText(copiedPanel, "copiedTxt", "Copied", new Box(X: 130, Y: 35, Width: 240, Height: 50), fontSize: 28);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(InfoController m)
     {
         referCopyBtn.AddListener(m.CopyClick);
         referShareBtn.AddListener(m.ShareReferAndEarn);

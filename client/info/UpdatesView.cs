@@ -38,7 +38,7 @@ public sealed class UpdatesView
         MakeText(maintenanceCard, "appMaintenanceNote", "Your balance is safe. Please come back soon.", Box.Centred(maintenanceCard, y: 400, width: w - 160, height: 50), fontSize: 24, colour: TextMuted);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(InfoController m)
     {
         updateBtn.AddListener(m.ClickUpdate);
         updateLaterBtn.AddListener(() => appUpdatePanel.SetActive(false));

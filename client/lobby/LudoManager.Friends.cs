@@ -120,10 +120,20 @@ public sealed partial class LudoManager
         });
     }
 
-    public void friendsCopyRoomID() => CopyToClipboard(Decimal(playFriendsRoom));
+    public void friendsCopyRoomID() => Sharing.CopyToClipboard(Decimal(playFriendsRoom));
 
     /// <summary>Shares the room id through the share sheet, with the room's share text.</summary>
     public void friendsShareRoomID() => shareOthersFriends();
+
+    public string RoomShareText => "Hi, This is " + Session.name + " from Zenvaro App and sent to  Room ID " + Decimal(playFriendsRoom);
+
+    public string WhatsAppShareText => "Play With Friend Room ID " + Decimal(playFriendsRoom);
+
+    public void shareOthersFriends() => Sharing.ShareText(RoomShareText);
+
+    public void shareWhatsApp() => Sharing.ShareToWhatsApp(WhatsAppShareText);
+
+    public void ClickWhatsAppBtn() => shareWhatsApp();
 
     public void playNotificationBack() => Ui.Friends.playNotificationPanel.SetActive(false);
 

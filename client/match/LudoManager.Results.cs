@@ -98,7 +98,11 @@ public sealed partial class LudoManager
         soundPlay(ButtonSound);
     }
 
+    public const string GameOverShareText = "Ludo App ";
+
     public void GameOverShare() => ShareOthers3();
+
+    public void ShareOthers3() => Sharing.ShareText(GameOverShareText);
 
     /// <summary>Returns the match screen to its pre-match condition; tokens, the seat values and the roll flags stay.</summary>
     public void Reset()

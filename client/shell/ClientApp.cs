@@ -34,6 +34,9 @@ public sealed class ClientApp
     /// <summary>The wallet's screens: adding money, checkout, the histories, withdrawals and KYC.</summary>
     public Wallet.WalletController Wallet { get; private init; } = null!;
 
+    /// <summary>The information screens, notifications, sharing and the server's announcements.</summary>
+    public Info.InfoController Info { get; private init; } = null!;
+
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
@@ -68,7 +71,13 @@ public sealed class ClientApp
         var kyc = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
         var wallet = context.AddBehaviour(new Wallet.WalletController(manager, scene.InApp, scene.History, scene.Withdraw, scene.OldWithdraw, checkout, kyc));
-        Current = new ClientApp(context, scene, socket, manager) { Wallet = wallet };
+        var info = context.AddBehaviour(new Info.InfoController(manager, scene.Info, scene.Notifications, scene.Share, scene.Updates, () => socket.settings));
+        manager.Sharing = info;
+        Current = new ClientApp(context, scene, socket, manager)
+        {
+            Wallet = wallet,
+            Info = info,
+        };
         return Current;
     }
 }

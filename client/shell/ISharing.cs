@@ -11,4 +11,7 @@ public interface ISharing
 
     /// <summary>Opens WhatsApp with the text ready to send.</summary>
     void ShareToWhatsApp(string text);
+
+    /// <summary>The referral reward request the sign-in sends.</summary>
+    void referCommission();
 }

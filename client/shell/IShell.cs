@@ -51,4 +51,7 @@ public interface IShell
 
     /// <summary>Plays one of the shell's sounds (button, bubble, win, dice, cut); nothing while muted.</summary>
     void soundPlay(int sound);
+
+    /// <summary>Starts or stops the bell's blinking on the top bar; stopped, it shows its resting look at once.</summary>
+    void SetNotificationAlarm(bool on);
 }

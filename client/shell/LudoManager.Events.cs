@@ -8,8 +8,6 @@ public sealed partial class LudoManager
     /// <summary>Every server event the main screen handles, in the order they are registered ("connect" comes first, at start-up).</summary>
     internal IReadOnlyList<(string Name, Action<SocketIOEvent> Handler)> ServerEventTable() =>
     [
-        (GameEvents.AppUpdates, OnReceiveAppUpdates),
-        (GameEvents.Maintainence, OnReceiveMaintanence),
         (GameEvents.VerifyUser, OnVerifyUserConnected),
         (GameEvents.CheckUser, OnCheckUserConnected),
         (GameEvents.ServerStarted, OnUserConnected),
@@ -56,8 +54,6 @@ public sealed partial class LudoManager
         (GameEvents.OneDeviceOnly, OnOneDeviceOnlyConnected),
         (GameEvents.ApkVersion, ParseAndDrop),
         (GameEvents.Played, OnPlayedConnected),
-        (GameEvents.GetNotifications, OnGetNotificationsConnected),
-        (GameEvents.NotificationsAlarm, OnNotificationsAlarmConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         (GameEvents.VerifyChips, OnVerifyChipsConnected),

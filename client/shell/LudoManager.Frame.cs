@@ -81,6 +81,13 @@ public sealed partial class LudoManager
         Ui.Code.resendTxt.Content = "";
     }
 
+    public void SetNotificationAlarm(bool on)
+    {
+        notifyAlarmChe = on;
+        if (!on)
+            Ui.TopBar.notifyBtnImage.Sprite = Ui.TopBar.notifyIndicators[0];
+    }
+
     private void BlinkNotificationAlarm(float dt)
     {
         if (!notifyAlarmChe)

@@ -5,7 +5,7 @@ using Ludo.Protocol;
 namespace Ludo.Client.Shell;
 
 // What the shell offers the subsystems' controllers. Services a subsystem provides are handed in by the composition.
-public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileEdits
+public sealed partial class LudoManager : IShell, IBalances, IProfileEdits
 {
     private Navigation? navigation;
 
@@ -21,7 +21,7 @@ public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileE
 
     public INavigation Navigation => navigation ??= WithAccountScreens(new Navigation(text => log.Warn(text)));
 
-    public ISharing Sharing { get; set; }
+    public ISharing Sharing { get; set; } = null!;
 
     public IBalances Balances { get; set; }
 
@@ -37,10 +37,6 @@ public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileE
 public sealed partial class LudoManager
 {
     // TRANSITION: these stand in until the owning subsystems' controllers provide the services.
-    void ISharing.ShareText(string text) => Context.Scheduler.Start(ShareSheet(text), this);
-
-    void ISharing.ShareToWhatsApp(string text) => Context.Platform.OpenUrl("https://wa.me/?text=" + Uri.EscapeDataString(text));
-
     void IBalances.RequestFresh() => CheckUser();
 
     void IBalances.ShowBalances()

@@ -38,7 +38,6 @@ public sealed partial class LudoManager : Behaviour
 
     public DateTime previousTime;
 
-    public List<Node> notifyListObjects = [];
 
     // Per-frame duties.
     public float serverConnectingCount;
@@ -56,7 +55,6 @@ public sealed partial class LudoManager : Behaviour
     public LudoManager()
     {
         previousTime = DateTime.Now;
-        Sharing = this;
         Balances = this;
         ProfileEdits = this;
     }

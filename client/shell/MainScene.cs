@@ -155,9 +155,5 @@ public sealed class MainScene
         Board.Bind(m);
         Leave.Bind(m);
         Result.Bind(m);
-        Share.Bind(m);
-        Notifications.Bind(m);
-        Info.Bind(m);
-        Updates.Bind(m);
     }
 }

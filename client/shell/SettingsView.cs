@@ -38,13 +38,5 @@ public sealed class SettingsView
     {
         settingsBackBtn.AddListener(m.ClickSettingsBack);
         muteToggle.AddListener(_ => m.ClickSoundSideSettings());
-        disclaimerBtn.AddListener(m.Disclaimers);
-        tcBtn.AddListener(m.termsAndCondiction);
-        ppBtn.AddListener(m.privacyPolicy);
-        gameRulesBtn.AddListener(m.gameRules);
-        refundPolicyBtn.AddListener(m.refund);
-        aboutUsBtn.AddListener(m.aboutUs);
-        whatsAppBtn.AddListener(m.ClickWhatsMe);
-        contactUsBtn.AddListener(m.ContactUs);
     }
 }

@@ -82,6 +82,10 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
     public int WalletDialogShows { get; private set; }
 
     public int ProfileOpens { get; private set; }
+    public int ReferCommissionRequests { get; private set; }
+
+    /// <summary>Every switch of the bell's alarm, in order.</summary>
+    public List<bool> NotificationAlarms { get; } = [];
 
     /// <summary>Delivers a server event to the handlers the controller registered, as the link would on the main thread.</summary>
     public void Receive(string eventName, string? json)
@@ -116,6 +120,10 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
     public void ShareText(string text) => SharedTexts.Add(text);
 
     public void ShareToWhatsApp(string text) => WhatsAppTexts.Add(text);
+
+    public void referCommission() => ReferCommissionRequests++;
+
+    public void SetNotificationAlarm(bool on) => NotificationAlarms.Add(on);
 
     public void RequestFresh() => FreshBalanceRequests++;
 

@@ -62,7 +62,7 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
         server.Services.Notifications.AddGeneral("Diwali tournament: ₹10 entry, ₹5,000 prize pool, every evening from 7 pm.");
         server.Services.Notifications.AddGeneral("New: play with friends in private rooms of 2 or 4 players.");
         Tap("notifyBtn");
-        Until(() => app.Manager.notifyListObjects.Count >= 3, "the general notifications");
+        Until(() => app.Scene.Notifications.notifyScrollContent.Children.Count >= 3, "the general notifications");
         Save("info-notifications.png");
         Tap("notifyBackBtn");
 
@@ -81,7 +81,7 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
         display.EnsureAvailable();
         await using var local = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "banner-server"), logs, settings: new Dictionary<string, string?>
         {
-            ["Server:Notices:AppVersion"] = LudoManager.BuiltVersion,
+            ["Server:Notices:AppVersion"] = Ludo.Client.Info.InfoController.BuiltVersion,
             ["Server:Notices:Banner"] = StandInServer.BannerPath,
         });
         using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);

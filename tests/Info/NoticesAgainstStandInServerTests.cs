@@ -61,7 +61,7 @@ public sealed class NoticesAgainstStandInServerTests : IAsyncDisposable
             ["Server:Notices:Banner"] = StandInServer.BannerPath,
         });
         RealFrames.Until(() => app.Scene.Updates.appUpdatePanel.ActiveSelf, "the update panel", Deadline, host);
-        RealFrames.Until(() => app.Manager.bannerDisplayed, "the banner handled", Deadline, host);
+        RealFrames.Until(() => app.Info.bannerDisplayed, "the banner handled", Deadline, host);
         Assert.False(app.Scene.Updates.bannerPanel.ActiveSelf);
         Assert.False(app.Scene.Updates.appMaintenecePanel.ActiveSelf);
     }
@@ -75,7 +75,7 @@ public sealed class NoticesAgainstStandInServerTests : IAsyncDisposable
         server.Services.Notifications.AddPersonal(account, "Your ₹50 withdrawal was paid");
         RealFrames.Until(() => app.Manager.notifyAlarmChe, "the alarm", Deadline, host);
         var view = app.Scene.Notifications;
-        string[] Shown() => app.Manager.notifyListObjects.Select(i => i.Find<Text>("Description")!.Content).ToArray();
+        string[] Shown() => app.Scene.Notifications.notifyScrollContent.Children.Select(i => i.Find<Text>("Description")!.Content).ToArray();
 
         Assert.True(host.Click("notifyBtn"));
         Assert.True(view.notifyPanel.ActiveSelf);
@@ -84,7 +84,7 @@ public sealed class NoticesAgainstStandInServerTests : IAsyncDisposable
 
         Assert.True(host.Click("notifyYouTab"));
         RealFrames.Until(() => Shown().Contains("Your ₹50 withdrawal was paid"), "the personal list", Deadline, host);
-        var item = app.Manager.notifyListObjects.Single(i => i.Find<Text>("Description")!.Content == "Your ₹50 withdrawal was paid");
+        var item = app.Scene.Notifications.notifyScrollContent.Children.Single(i => i.Find<Text>("Description")!.Content == "Your ₹50 withdrawal was paid");
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\+05:30$", item.Find<Text>("Date")!.Content);
         host.Scene.Click(item.Find("ViewBtn")!);
         Assert.True(view.notifyViewPanel.ActiveSelf);

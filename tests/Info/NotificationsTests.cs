@@ -21,7 +21,7 @@ public sealed class NotificationsTests
         h.Step();
     }
 
-    private static string[] Shown(ShellHarness h) => h.Manager.notifyListObjects.Select(i => i.Find<Text>("Description")!.Content).ToArray();
+    private static string[] Shown(ShellHarness h) => h.Ui.Notifications.notifyScrollContent.Children.Select(i => i.Find<Text>("Description")!.Content).ToArray();
 
     private static int Indicator(ShellHarness h) => Array.IndexOf(h.Ui.TopBar.notifyIndicators, h.Ui.TopBar.notifyBtnImage.Sprite);
 
@@ -35,9 +35,10 @@ public sealed class NotificationsTests
         { ["yes 0.7", "- 0.7", "- 0.7"], [0, 1, 0] },
         // Off while the dot shows: the resting bell at once, and it stays.
         { ["yes 0.7", "- 0.7", "no 0.1", "- 1.4"], [0, 1, 0, 0] },
-        // Anything but "yes" is off; so is a payload that cannot be read.
+        // Anything but "yes" is off.
         { ["yes 0.7", "- 0.7", "YES 0.1"], [0, 1, 0] },
-        { ["yes 0.7", "- 0.7", "? 0.1"], [0, 1, 0] },
+        // A payload that is not a JSON object is ignored: the dot stays and the blinking goes on.
+        { ["yes 0.7", "- 0.7", "? 0.1", "- 0.6", "- 0.7"], [0, 1, 1, 0, 1] },
         // On again: blinking resumes.
         { ["yes 0.7", "no 0.1", "yes 0.7"], [0, 0, 1] },
     };
@@ -64,17 +65,17 @@ public sealed class NotificationsTests
     {
         var h = SignedIn();
         Arrive(h, 7, "Your withdrawal was paid", "you");
-        Assert.Single(h.Manager.notifyListObjects);
+        Assert.Single(h.Ui.Notifications.notifyScrollContent.Children);
 
         h.Ui.TopBar.notifyBtn.Click();
         Assert.True(h.Ui.Notifications.notifyPanel.ActiveSelf);
-        Assert.Empty(h.Manager.notifyListObjects);
+        Assert.Empty(h.Ui.Notifications.notifyScrollContent.Children);
         Assert.Equal(0, ActiveTab(h));
         var asked = Assert.Single(h.Socket.SentRecords(GameEvents.GetNotifications));
         Assert.Equal(("9876500001", "other"), (asked.email, asked.status));
 
         Arrive(h, 3, "Weekend tables are open", "other");
-        var item = Assert.Single(h.Manager.notifyListObjects);
+        var item = Assert.Single(h.Ui.Notifications.notifyScrollContent.Children);
         Assert.Equal("2026-03-01T10:00:00+05:30", item.Find<Text>("Date")!.Content);
         Assert.Equal("Weekend tables are open", item.Find<Text>("Description")!.Content);
     }
@@ -83,7 +84,7 @@ public sealed class NotificationsTests
     public void TwoQuickTabSwitches_KeepWhatArrivesAfterTheSecond_AndTheLateAnswersOfTheFirst()
     {
         var h = SignedIn();
-        h.Manager.ClickNotify();
+        h.App.Info.ClickNotify();
         Arrive(h, 1, "before", "other");
         h.Ui.Notifications.notifyBtn[1].Click();
         h.Ui.Notifications.notifyBtn[0].Click();
@@ -95,29 +96,29 @@ public sealed class NotificationsTests
             h.Socket.SentRecords(GameEvents.GetNotifications).Select(r => (r.email, r.status)));
         h.Ui.Notifications.notifyBtn[1].Click();
         Assert.Equal(1, ActiveTab(h));
-        Assert.Empty(h.Manager.notifyListObjects);
+        Assert.Empty(h.Ui.Notifications.notifyScrollContent.Children);
     }
 
     [Fact]
     public void OpeningAPersonalItem_TellsTheServerEveryTime_AndAGeneralOneSendsNothing()
     {
         var h = SignedIn();
-        h.Manager.ClickNotify();
+        h.App.Info.ClickNotify();
         Arrive(h, 4, "Table rules changed", "other");
         Arrive(h, 9, "Your bonus is in", "you");
         h.Socket.ClearSent();
-        var (general, personal) = (h.Manager.notifyListObjects[0], h.Manager.notifyListObjects[1]);
+        var (general, personal) = (h.Ui.Notifications.notifyScrollContent.Children[0], h.Ui.Notifications.notifyScrollContent.Children[1]);
 
         general.Find<Button>("ViewBtn")!.Click();
         Assert.True(h.Ui.Notifications.notifyViewPanel.ActiveSelf);
-        Assert.Equal(("Table rules changed", 4), (h.Ui.Notifications.notifyVerifyDesTxt.Content, h.Manager.notifuVerifyId));
+        Assert.Equal(("Table rules changed", 4), (h.Ui.Notifications.notifyVerifyDesTxt.Content, h.App.Info.notifuVerifyId));
         Assert.Empty(h.Socket.Sent);
         h.Ui.Notifications.notifyViewBackBtn.Click();
         Assert.False(h.Ui.Notifications.notifyViewPanel.ActiveSelf);
 
         personal.Find<Button>("ViewBtn")!.Click();
         personal.Find<Button>("ViewBtn")!.Click();
-        Assert.Equal(("Your bonus is in", 9), (h.Ui.Notifications.notifyVerifyDesTxt.Content, h.Manager.notifuVerifyId));
+        Assert.Equal(("Your bonus is in", 9), (h.Ui.Notifications.notifyVerifyDesTxt.Content, h.App.Info.notifuVerifyId));
         Assert.Equal(["9876500001", "9876500001"], h.Socket.SentRecords(GameEvents.NotificationsRead).Select(r => r.email));
         // Reading does not switch the alarm off by itself.
         h.Socket.Raise(GameEvents.NotificationsAlarm, """{"alarm": "yes"}""");
@@ -127,17 +128,18 @@ public sealed class NotificationsTests
     }
 
     [Fact]
-    public void AnItemWithMissingOrWrongKeys_ShowsEmptyTexts_AndOpensWithIdZero()
+    public void AnItemWithMissingOrWrongKeys_ShowsEmptyTexts_AndOpensWithIdZero_AndOneThatIsNotAnObjectIsIgnored()
     {
         var h = SignedIn();
         h.Socket.Raise(GameEvents.GetNotifications, """{"id": "x", "message": 5}""");
         h.Socket.Raise(GameEvents.GetNotifications, "not json");
+        h.Socket.Raise(GameEvents.GetNotifications, """["a list", 1]""");
         h.Step();
-        Assert.Equal(2, h.Manager.notifyListObjects.Count);
-        var item = h.Manager.notifyListObjects[0];
-        Assert.Equal("", item.Find<Text>("Date")!.Content);
+        var item = Assert.Single(h.Ui.Notifications.notifyScrollContent.Children);
+        Assert.Equal(2, h.Log.Entries.Count(e => e.Message == "\"GetNotifications\" is not a JSON object; ignored"));
+        Assert.Equal(("", "5"), (item.Find<Text>("Date")!.Content, item.Find<Text>("Description")!.Content));
         item.Find<Button>("ViewBtn")!.Click();
-        Assert.Equal(0, h.Manager.notifuVerifyId);
+        Assert.Equal(0, h.App.Info.notifuVerifyId);
         Assert.Empty(h.Socket.SentRecords(GameEvents.NotificationsRead));
     }
 }

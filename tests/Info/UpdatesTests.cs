@@ -22,7 +22,7 @@ public sealed class UpdatesTests
             ["App:Version"] = appVersion,
             ["Payments:WebSiteBaseUrl"] = "https://play.example.in/",
         });
-        h.Manager.BannerLoader = new BannerDownload(banner, TimeSpan.FromSeconds(5));
+        h.App.Info.BannerLoader = new BannerDownload(banner, TimeSpan.FromSeconds(5));
         return h.Connected();
     }
 
@@ -59,7 +59,7 @@ public sealed class UpdatesTests
         Updates(h, server);
         Assert.Equal(update, h.Ui.Updates.appUpdatePanel.ActiveSelf);
         Assert.Equal("Add ₹100 today", h.Ui.Updates.purchaseMessageT.Content);
-        Assert.True(h.Manager.bannerDisplayed);
+        Assert.True(h.App.Info.bannerDisplayed);
         if (update)
         {
             h.StepSeconds(0.5);
@@ -114,7 +114,7 @@ public sealed class UpdatesTests
         Updates(h, "1.0.10");
         UntilBannerSettled(h);
         Assert.False(h.Ui.Updates.bannerPanel.ActiveSelf, what);
-        Assert.True(h.Manager.bannerDisplayed);
+        Assert.True(h.App.Info.bannerDisplayed);
         Updates(h, "1.0.10");
         h.StepSeconds(0.5);
         Assert.Equal(1, banner.Requests);

@@ -18,7 +18,7 @@ public sealed class SharingTests
     {
         var h = new ShellHarness().Connected();
         h.Session.points = points;
-        h.Manager.referCommission();
+        h.Manager.Sharing.referCommission();
         Assert.Equal(figure is null ? [] : [figure], h.Socket.SentRecords(GameEvents.ReferCommission).Select(r => r.commission));
     }
 
@@ -26,9 +26,9 @@ public sealed class SharingTests
     public void Copies_PutTheTextOnTheClipboard_AndTheFirstNoticeToFinishHidesThePanel()
     {
         var h = new ShellHarness().Connected();
-        h.Manager.CopyToClipboard("one");
+        h.Manager.Sharing.CopyToClipboard("one");
         h.StepSeconds(0.5);
-        h.Manager.CopyToClipboard("two");
+        h.Manager.Sharing.CopyToClipboard("two");
         Assert.Equal("two", h.Context.Platform.GetClipboard());
         h.StepSeconds(0.45);
         Assert.True(h.Ui.Share.copiedPanel.ActiveSelf);
@@ -47,7 +47,7 @@ public sealed class SharingTests
         h.Tap("shareCopyBtn");
         Assert.Equal("Hi, This is Asha from Zenvaro App and sent to  Room ID 0", h.Context.Platform.GetClipboard());
         Assert.False(h.Ui.Share.shareSheetPanel.ActiveSelf);
-        h.Manager.ShareReferAndEarn();
+        h.App.Info.ShareReferAndEarn();
         h.Step();
         Assert.StartsWith("Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus.  Download now at ", h.Ui.Share.shareSheetTxt.Content);
         h.Manager.GameOverShare();

@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Ludo.Client.Info;
 using Ludo.Client.Net;
 using Ludo.Platform.Graphics;
 using Ludo.Protocol.Payloads;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client.Info;
 
-public sealed partial class LudoManager
+public sealed partial class InfoController
 {
     /// <summary>The app's version text when the settings name none ("App:Version").</summary>
     public const string BuiltVersion = "1.0.0";
@@ -15,10 +14,10 @@ public sealed partial class LudoManager
     /// <summary>The path of the app package under the web site's address.</summary>
     public const string ApkPath = "/m_zenvaro.apk";
 
-    /// <summary>The banner has been handled in this run: it is fetched once at most.</summary>
-    public bool bannerDisplayed;
-
     private BannerDownload? bannerDownload;
+
+    /// <summary>The banner has been handled in this run: it is fetched once at most.</summary>
+    public bool bannerDisplayed { get; private set; }
 
     /// <summary>Where the banner is fetched from; tests may put their own in before start.</summary>
     public BannerDownload BannerLoader
@@ -35,16 +34,21 @@ public sealed partial class LudoManager
         serverVersion.Length > 0 && !string.Equals(serverVersion, appVersion, StringComparison.Ordinal);
 
     /// <summary>The update panel's button: the app package on the web site.</summary>
-    public void ClickUpdate() => Context.Platform.OpenUrl(Deployment.WebSiteBaseUrl.TrimEnd('/') + ApkPath);
+    public void ClickUpdate() => Context.Platform.OpenUrl(shell.Deployment.WebSiteBaseUrl.TrimEnd('/') + ApkPath);
 
     private void OnReceiveAppUpdates(SocketIOEvent e)
     {
-        var data = PayloadJson.TryRead<AppUpdatesResponse>(e.data)?.result ?? new AppUpdatesData();
-        log.Info("AppUpdate: " + AppVersion);
-        Ui.Updates.purchaseMessageT.Content = data.purchase_message ?? "";
+        if (InboundJson.Read<AppUpdatesResponse>(e.data) is not { } response)
+        {
+            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+            return;
+        }
+        var data = response.result ?? new AppUpdatesData();
+        shell.Log.Info("AppUpdate: " + AppVersion);
+        updates.purchaseMessageT.Content = data.purchase_message ?? "";
         if (UpdateWanted(data.version ?? "", AppVersion))
         {
-            Ui.Updates.appUpdatePanel.SetActive(true);
+            updates.appUpdatePanel.SetActive(true);
             bannerDisplayed = true;
             return;
         }
@@ -55,11 +59,16 @@ public sealed partial class LudoManager
 
     private void OnReceiveMaintanence(SocketIOEvent e)
     {
-        var data = PayloadJson.TryRead<AppMaineneceResponse>(e.data)?.result;
-        if (data is not { enabled: 1 })
+        // The strict reader on purpose: only the number 1 turns maintenance on, never the text "1".
+        if (PayloadJson.TryRead<AppMaineneceResponse>(e.data) is not { } response)
+        {
+            shell.Log.Warn($"\"{e.name}\" is not a maintenance record; ignored");
             return;
-        Ui.Updates.appMainteneceText.Content = data.message ?? "";
-        Ui.Updates.appMaintenecePanel.SetActive(true);
+        }
+        if (response.result is not { enabled: 1 } data)
+            return;
+        updates.appMainteneceText.Content = data.message ?? "";
+        updates.appMaintenecePanel.SetActive(true);
     }
 
     /// <summary>A bare path is a picture the game server itself serves; anything else is taken as it is.</summary>
@@ -67,7 +76,7 @@ public sealed partial class LudoManager
     {
         if (!banner.StartsWith('/') || banner.StartsWith("//", StringComparison.Ordinal))
             return banner;
-        var s = socket.settings ?? SocketIOSettings.FromConfiguration(Context.Configuration);
+        var s = link() ?? SocketIOSettings.FromConfiguration(Context.Configuration);
         // The server's address may carry a path of its own; the picture sits at the root of its host.
         var host = s.url.Split('/')[0];
         return $"{(s.sslEnabled ? "https" : "http")}://{host}{(s.port > 0 ? $":{s.port}" : "")}{banner}";
@@ -82,10 +91,10 @@ public sealed partial class LudoManager
             yield break;
         if (!fetch.IsCompletedSuccessfully || fetch.Result is not { } picture)
         {
-            log.Info("banner did not load; none is shown");
+            shell.Log.Info("banner did not load; none is shown");
             yield break;
         }
-        Ui.Updates.bannerImage.SetSprite(Sprite.Create(picture, new Vector2(0.5f, 0.5f)));
-        Ui.Updates.bannerPanel.SetActive(true);
+        updates.bannerImage.SetSprite(Sprite.Create(picture, new Vector2(0.5f, 0.5f)));
+        updates.bannerPanel.SetActive(true);
     }
 }

@@ -1,49 +1,45 @@
 using System.Collections;
 using System.Globalization;
+using Ludo.Client.Shell;
 using Ludo.Platform.Routines;
 using Ludo.Protocol;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client.Info;
 
-public sealed partial class LudoManager
+public sealed partial class InfoController
 {
     public const string WhatsAppPackage = "com.whatsapp";
-    public const string GameOverShareText = "Ludo App ";
 
     /// <summary>The referral reward request at sign-in: five percent of a non-zero deposit balance, unless the stored key is there.</summary>
     public void referCommission()
     {
-        if (Prefs.HasKey(StoredKeys.ReferCommission4) || Session.points == 0)
+        if (shell.Prefs.HasKey(StoredKeys.ReferCommission4) || shell.Session.points == 0)
             return;
         // Exact in decimal: five percent of a paise figure may be a fraction of a paisa.
-        var reward = Rupees.FromPaise(Session.points) * 5 / 100;
-        Emit(GameEvents.ReferCommission, new TestObject
+        var reward = Rupees.FromPaise(shell.Session.points) * 5 / 100;
+        shell.Emit(GameEvents.ReferCommission, new TestObject
         {
             commission = reward.ToString(CultureInfo.InvariantCulture),
-            referby_friends = Session.referby_friends,
+            referby_friends = shell.Session.referby_friends,
         });
     }
 
-    public string app_url => Deployment.AppUrl;
-
-    public string RoomShareText => "Hi, This is " + Session.name + " from Zenvaro App and sent to  Room ID " + Dec(playFriendsRoom);
-
-    public string WhatsAppShareText => "Play With Friend Room ID " + Dec(playFriendsRoom);
+    public string app_url => shell.Deployment.AppUrl;
 
     public string ReferShareText => "Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus.  Download now at " + app_url;
 
     public void ClickReferEarnBtn()
     {
-        Ui.Share.referCopyTxt.Content = Session.referCode;
-        Ui.Share.referEarnPanel.SetActive(true);
+        share.referCopyTxt.Content = shell.Session.referCode;
+        share.referEarnPanel.SetActive(true);
     }
 
-    public void ClickReferEarnBack() => Ui.Share.referEarnPanel.SetActive(false);
+    public void ClickReferEarnBack() => share.referEarnPanel.SetActive(false);
 
     public void CopyClick()
     {
-        Ui.Share.referCopyTxt.Content = Session.referCode;
-        CopyToClipboard(Session.referCode);
+        share.referCopyTxt.Content = shell.Session.referCode;
+        CopyToClipboard(shell.Session.referCode);
     }
 
     /// <summary>Puts the text on the clipboard and shows the copied notice for about a second.</summary>
@@ -55,25 +51,23 @@ public sealed partial class LudoManager
 
     private IEnumerator CopiedNotice()
     {
-        Ui.Share.copiedPanel.SetActive(true);
+        share.copiedPanel.SetActive(true);
         float t = 0;
         while (t < 1)
         {
             yield return null;
             t += Context.Clock.DeltaTime;
         }
-        Ui.Share.copiedPanel.SetActive(false);
+        share.copiedPanel.SetActive(false);
     }
 
-    public void shareOthersFriends() => Context.Scheduler.Start(ShareSheet(RoomShareText), this);
+    public void ShareReferAndEarn() => ShareText(ReferShareText);
 
-    public void ShareReferAndEarn() => Context.Scheduler.Start(ShareSheet(ReferShareText), this);
+    /// <summary>Offers the text through the share sheet at the end of this frame.</summary>
+    public void ShareText(string text) => Context.Scheduler.Start(ShareSheet(text), this);
 
-    public void ShareOthers3() => Context.Scheduler.Start(ShareSheet(GameOverShareText), this);
-
-    public void shareWhatsApp() => Context.Scheduler.Start(WhatsAppShare(), this);
-
-    public void ClickWhatsAppBtn() => shareWhatsApp();
+    /// <summary>WhatsApp with the text, at the end of this frame.</summary>
+    public void ShareToWhatsApp(string text) => Context.Scheduler.Start(WhatsAppShare(text), this);
 
     /// <summary>Whether an app is installed; the desktop has none of the phone's apps.</summary>
     public static bool IsAppInstalled(string package) => false;
@@ -82,28 +76,28 @@ public sealed partial class LudoManager
     private IEnumerator ShareSheet(string text)
     {
         yield return WaitEndOfFrame.Instance;
-        Ui.Share.shareSheetTxt.Content = text;
-        Ui.Share.shareSheetPanel.SetActive(true);
+        share.shareSheetTxt.Content = text;
+        share.shareSheetPanel.SetActive(true);
     }
 
-    private IEnumerator WhatsAppShare()
+    private IEnumerator WhatsAppShare(string text)
     {
         yield return WaitEndOfFrame.Instance;
         if (IsAppInstalled(WhatsAppPackage))
             yield break;
         // Without the app the click-to-chat page carries the text into WhatsApp's web client.
-        Context.Platform.OpenUrl("https://wa.me/?text=" + Uri.EscapeDataString(WhatsAppShareText));
+        Context.Platform.OpenUrl("https://wa.me/?text=" + Uri.EscapeDataString(text));
     }
 
     public void ShareSheetCopy()
     {
-        CopyToClipboard(Ui.Share.shareSheetTxt.Content);
+        CopyToClipboard(share.shareSheetTxt.Content);
         ShareSheetClose();
     }
 
     public void ShareSheetClose()
     {
-        Ui.Share.shareSheetPanel.SetActive(false);
-        log.Debug("Share result: " + "Closed" + ", selected app: " + "none");
+        share.shareSheetPanel.SetActive(false);
+        shell.Log.Debug("Share result: " + "Closed" + ", selected app: " + "none");
     }
 }
