@@ -15,8 +15,9 @@ public sealed class ClientApp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager)
+    private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager, AppScenes scenes)
     {
+        Scenes = scenes;
         Context = context;
         Scene = scene;
         Socket = socket;
@@ -34,8 +35,10 @@ public sealed class ClientApp
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
-    /// <summary>The main scene last built; a return from the roulette builds a new one.</summary>
-    public static ClientApp? Current { get; private set; }
+    /// <summary>The scenes this app has built so far, shared by every main scene it builds.</summary>
+    public AppScenes Scenes { get; }
+
+    public Roulette.RouletteLobbyController RouletteLobby { get; private init; } = null!;
 
     /// <summary>
     /// Builds the main scene into <paramref name="context"/>; it starts on the host's next frame. Both scenes become
@@ -45,12 +48,13 @@ public sealed class ClientApp
     {
         // One session for the life of the app: the scenes hand the player over through it.
         var session = new PlayerSession();
-        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds, session));
-        context.RegisterScene(RouletteApp.SceneName, c => RouletteApp.Install(c, settings, session));
-        return Build(context, settings, sounds, session);
+        var scenes = new AppScenes();
+        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds, session, scenes));
+        context.RegisterScene(RouletteApp.SceneName, c => scenes.Roulette = RouletteApp.Install(c, settings, session));
+        return Build(context, settings, sounds, session, scenes);
     }
 
-    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds, PlayerSession session)
+    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds, PlayerSession session, AppScenes scenes)
     {
         var scene = MainScene.Build(context.Scene);
         // The link starts before the controller, which registers its handlers on it.
@@ -64,7 +68,9 @@ public sealed class ClientApp
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
         manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
-        Current = new ClientApp(context, scene, socket, manager);
-        return Current;
+        var rouletteLobby = context.AddBehaviour(new Roulette.RouletteLobbyController(manager, scene.RouletteLobby));
+        var app = new ClientApp(context, scene, socket, manager, scenes) { RouletteLobby = rouletteLobby };
+        scenes.Main = app;
+        return app;
     }
 }

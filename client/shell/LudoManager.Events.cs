@@ -64,7 +64,6 @@ public sealed partial class LudoManager
         (GameEvents.GetHistory, OnGetHistoryConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
-        (GameEvents.VerifyChips, OnVerifyChipsConnected),
         (GameEvents.KycToken, OnKycTokenConnected),
         // The server's answer to a refused text, heard after the original catalogue.
         (GameEvents.SendSMS, OnSendSMSConnected),

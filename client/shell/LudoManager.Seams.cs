@@ -19,7 +19,7 @@ public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileE
 
     public INotices Notices => this;
 
-    public INavigation Navigation => navigation ??= new Navigation(text => log.Warn(text));
+    public INavigation Navigation => navigation ??= TransitionNavigation();
 
     public ISharing Sharing { get; set; }
 
@@ -50,4 +50,14 @@ public sealed partial class LudoManager
     }
 
     void IProfileEdits.Submit(string key, string value) => profileEditSubmit(key, value);
+
+    // The screens the roulette lobby opens and closes, until their owners register them: made before any
+    // registration, so an owner's own registration replaces these.
+    private Navigation TransitionNavigation()
+    {
+        var screens = new Navigation(text => log.Warn(text));
+        screens.Register(Screen.AddMoney, Ui.InApp.inAppPanel);
+        screens.Register(Screen.Result, Ui.Result.GameOverPanel);
+        return screens;
+    }
 }
