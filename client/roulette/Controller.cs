@@ -53,7 +53,7 @@ public sealed class Controller : Behaviour
         set => Ui.inputBlock.SetActive(!value);
     }
 
-    public bool loadingChe;
+    private bool loadingChe;
 
     /// <summary>The phone's seed for this session's draws, 16 hex digits.</summary>
     public string ClientSeed { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
