@@ -28,9 +28,7 @@ public sealed class Controller : Behaviour
     /// <summary>Real seconds a spin waits for the server's draw before the table is given back to the player.</summary>
     public const double SpinAnswerSeconds = 10;
 
-    public static readonly int[] SkinThresholds = [250, 500, 750, 1000, 1250, 5000];
-
-    public static Controller? instance;
+    public static readonly IReadOnlyList<int> SkinThresholds = [250, 500, 750, 1000, 1250, 5000];
 
     public SocketIOController socket = null!;
 
@@ -44,6 +42,7 @@ public sealed class Controller : Behaviour
     public bool started;
     public Deck deck = null!;
     public Roulette roulette = null!;
+    public SoundController? sounds;
     public RouletteView Ui = null!;
     public Ludo.Platform.Scene.Button unStart = null!;
 
@@ -54,7 +53,7 @@ public sealed class Controller : Behaviour
         set => Ui.inputBlock.SetActive(!value);
     }
 
-    public bool loadingChe;
+    private bool loadingChe;
 
     /// <summary>The phone's seed for this session's draws, 16 hex digits.</summary>
     public string ClientSeed { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -77,15 +76,8 @@ public sealed class Controller : Behaviour
 
     public override void Awake()
     {
-        instance = this;
         log = Context.CreateLogger("roulette");
         unStart = Ui.unStart;
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
     }
 
     public override void Start()
@@ -191,7 +183,7 @@ public sealed class Controller : Behaviour
     {
         if (!events || deck.creditsUsage == 0)
             return;
-        SoundController.instance?.PlayStart();
+        sounds?.PlayStart();
         events = false;
         credit -= deck.creditsUsage;
         unStart.Interactable = false;
@@ -217,9 +209,9 @@ public sealed class Controller : Behaviour
         var count = deck.GetCount(number);
         var others = deck.OtherWin(number);
         if (count > 1)
-            SoundController.instance?.PlayDBet();
+            sounds?.PlayDBet();
         else if (count == 1 || others > 0)
-            SoundController.instance?.PlaySBet();
+            sounds?.PlaySBet();
         win = RouletteRules.Win(deck.GetUsage(number), others, value);
         // The server may credit less than the rule's figure once the session's win cap is reached; it counts the chips.
         if (DrawnByServer && Spins.Count > 0 && Spins[^1].Win < win)
@@ -289,7 +281,7 @@ public sealed class Controller : Behaviour
 
     private void CheckSkin()
     {
-        for (var i = 0; i < SkinThresholds.Length; i++)
+        for (var i = 0; i < SkinThresholds.Count; i++)
         {
             if (credit < SkinThresholds[i])
                 break;
@@ -305,13 +297,18 @@ public sealed class Controller : Behaviour
             log.Warn("a spin answer nobody asked for was ignored");
             return;
         }
+        // Not a record at all: the spin still waits, and its time limit gives the table back if nothing better comes.
+        if (InboundJson.Read<RouletteSpinReply>(e.data) is not { } reply)
+        {
+            log.Warn($"\"{e.name}\" data is not a JSON object; ignored");
+            return;
+        }
         spinAsked = false;
         spinWait?.Cancel();
-        var reply = PayloadJson.TryRead<RouletteSpinReply>(e.data);
-        if (reply is null || reply.status is not null || reply.number is < 0 or > 12
+        if (!string.IsNullOrEmpty(reply.status) || reply.number is < 0 or > 12
             || (reply.value != -1 && !RouletteWheel.MultiplierNames.Contains(reply.value)))
         {
-            log.Warn($"spin {Spins.Count} refused or unreadable: {LogText.Clip(reply?.status ?? "no spin record")}");
+            log.Warn($"spin {Spins.Count} refused or unreadable: {LogText.Clip(string.IsNullOrEmpty(reply.status) ? "not a spin" : reply.status)}");
             credit += deck.creditsUsage;
             events = true;
             unStart.Interactable = deck.creditsUsage > 0;
@@ -341,7 +338,13 @@ public sealed class Controller : Behaviour
     {
         if (!endAsked || Ui.resultPanel.ActiveSelf)
             return;
-        var seed = PayloadJson.TryRead<RouletteEndReply>(e.data)?.seed ?? "";
+        // Not a record at all: the leave's time limit shows the spins unverified if no seed follows.
+        if (InboundJson.Read<RouletteEndReply>(e.data) is not { } reply)
+        {
+            log.Warn($"\"{e.name}\" data is not a JSON object; ignored");
+            return;
+        }
+        var seed = reply.seed ?? "";
         ShowResult(SpinVerifier.Check(seed, Session.roulette.seedHash, ClientSeed, Spins));
     }
 
@@ -359,7 +362,7 @@ public sealed class Controller : Behaviour
     private void SendGameEnd() =>
         socket.Emit(GameEvents.GameEnd, new TestObject { email = Session.email, credit = credit.ToString(CultureInfo.InvariantCulture), room = Session.roulette.ticket }.ToJson());
 
-    private void ShowSkin(int index) => Ui.background.Colour = RouletteView.backImages[Math.Clamp(index, 0, RouletteView.backImages.Length - 1)];
+    private void ShowSkin(int index) => Ui.background.Colour = RouletteView.backImages[Math.Clamp(index, 0, RouletteView.backImages.Count - 1)];
 
     private void SetLoading(bool on)
     {

@@ -30,7 +30,11 @@ public sealed class Deck : Behaviour
         }
     }
 
-    private static Controller C => Controller.instance!;
+    /// <summary>The table the board belongs to and the scene's sounds; set by the scene.</summary>
+    public Controller table = null!;
+    public SoundController? sounds;
+
+    private Controller C => table;
 
     public void OnDeckButtonToogle(bool toggle)
     {
@@ -66,7 +70,7 @@ public sealed class Deck : Behaviour
         }
         C.unStart.Interactable = creditsUsage != 0;
         C.StopAnimate();
-        SoundController.instance?.PlaySelect();
+        sounds?.PlaySelect();
     }
 
     public int GetUsage(int number) => bids.TryGetValue(number, out var list) ? list.Sum() : 0;
@@ -96,7 +100,7 @@ public sealed class Deck : Behaviour
     {
         C.unStart.Interactable = false;
         if (isSound)
-            SoundController.instance?.PlayStop();
+            sounds?.PlayStop();
         foreach (var key in bids.Keys)
         {
             bids[key].Clear();

@@ -24,7 +24,11 @@ public sealed class Roulette : Behaviour
 
     public double LastRewardSeconds { get; private set; }
 
-    private static Controller C => Controller.instance!;
+    /// <summary>The table the wheel hands each result to and the scene's sounds; set by the scene.</summary>
+    public Controller table = null!;
+    public SoundController? sounds;
+
+    private Controller C => table;
 
     public static float GetWait(int i, int roll) => Band(i, roll, 0.0035f, 0.003f) * i;
 
@@ -83,9 +87,9 @@ public sealed class Roulette : Behaviour
     public IEnumerator Rolling(int roll, Func<int> rewardRoll)
     {
         var prev = 0;
-        SoundController.instance?.PlayPin(GetAllTime(roll));
+        sounds?.PlayPin(GetAllTime(roll));
         yield return StepRing(numbers, roll, i => GetWait(i, roll), (last, seconds) => (prev, LastNumberSeconds) = (last, seconds));
-        SoundController.instance?.PlaySelect();
+        sounds?.PlaySelect();
         C.number = int.Parse(numbers[prev].Name, CultureInfo.InvariantCulture);
         yield return Rewarding(rewardRoll);
     }
@@ -102,10 +106,10 @@ public sealed class Roulette : Behaviour
             yield return Win();
             yield break;
         }
-        SoundController.instance?.PlayWinning();
+        sounds?.PlayWinning();
         var roll = rewardRoll();
         yield return StepRing(rewards, roll + 1, i => RewardWait(i, roll), (last, seconds) => (prev, LastRewardSeconds) = (last, seconds));
-        SoundController.instance?.StopWining();
+        sounds?.StopWining();
         C.value = int.Parse(rewards[prev].Name, CultureInfo.InvariantCulture);
         glow.Position = rewards[prev].Position;
         Deck.Blink(glow);

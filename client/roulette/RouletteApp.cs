@@ -30,9 +30,6 @@ public sealed class RouletteApp
 
     public SoundController Sounds { get; }
 
-    /// <summary>The scene last built, for the operator's view and the tests.</summary>
-    public static RouletteApp? Current { get; private set; }
-
     public static RouletteApp Install(GameContext context, SocketIOSettings settings, Shell.PlayerSession session)
     {
         var ui = new RouletteView(context.Scene);
@@ -40,15 +37,16 @@ public sealed class RouletteApp
         var sounds = new SoundController();
         sounds.UseSynthesized();
         context.AddBehaviour(sounds);
-        var deck = new Deck { toggles = ui.toggles, pinOf = RouletteView.PinOf };
-        var roulette = new Roulette { numbers = ui.numbers, rewards = ui.rewards, glow = ui.glow };
-        var controller = new Controller { socket = socket, Ui = ui, deck = deck, roulette = roulette, Session = session };
+        var deck = new Deck { toggles = ui.toggles, pinOf = RouletteView.PinOf, sounds = sounds };
+        var roulette = new Roulette { numbers = ui.numbers, rewards = ui.rewards, glow = ui.glow, sounds = sounds };
+        var controller = new Controller { socket = socket, Ui = ui, deck = deck, roulette = roulette, Session = session, sounds = sounds };
+        // The board and the wheel report to the table they belong to.
+        deck.table = roulette.table = controller;
         context.AddBehaviour(controller);
         context.AddBehaviour(deck);
         context.AddBehaviour(roulette);
         context.AddBehaviour(new Rotate { target = ui.star });
         ui.Bind(controller, deck, sounds);
-        Current = new RouletteApp(ui, socket, controller, deck, roulette, sounds);
-        return Current;
+        return new RouletteApp(ui, socket, controller, deck, roulette, sounds);
     }
 }

@@ -9,7 +9,7 @@ namespace Ludo.Client.Roulette;
 /// <summary>The main scene's roulette lobby: the stake buttons (named by their rupees), the rules panel and the way back.</summary>
 public sealed class RouletteLobbyView
 {
-    public static readonly string[] Stakes = ["0", "10", "20", "50", "100", "200", "500", "1000"];
+    public static readonly IReadOnlyList<string> Stakes = ["0", "10", "20", "50", "100", "200", "500", "1000"];
 
     public readonly Node rouletteLobby;
     public readonly Panel rouletteHowtoPay;
@@ -23,8 +23,8 @@ public sealed class RouletteLobbyView
         MakeText(rouletteLobby, "rouletteTitle", "ROULETTE", Box.Centred(rouletteLobby, y: 60, width: 600, height: 60), 44, Gold).Bold = true;
         MakeText(rouletteLobby, "rouletteLine", "Choose your chips: one chip for each rupee, paid from your deposit balance. 0 plays for free.",
             Box.Centred(rouletteLobby, y: 140, width: 620, height: 90), 26, TextMuted);
-        stakeButtons = new Button[Stakes.Length];
-        for (var i = 0; i < Stakes.Length; i++)
+        stakeButtons = new Button[Stakes.Count];
+        for (var i = 0; i < Stakes.Count; i++)
         {
             var label = Stakes[i] == "0" ? "FREE" : "₹" + Stakes[i];
             stakeButtons[i] = MakeButton(rouletteLobby, Stakes[i], label, new Box(200 + i % 2 * 320, 260 + i / 2 * 120, 280, 96), i == 0 ? Blue : Green, 34);
@@ -54,7 +54,7 @@ public sealed class RouletteLobbyView
         }
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(RouletteLobbyController m)
     {
         foreach (var b in stakeButtons)
             b.AddListener(m.chooseEntryFeeBtn);

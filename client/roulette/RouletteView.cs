@@ -15,12 +15,12 @@ namespace Ludo.Client.Roulette;
 public sealed class RouletteView
 {
     /// <summary>Chip values offered on each number; the outside bets take one chip.</summary>
-    public static readonly int[] ChipValues = [1, 5, 10];
+    public static readonly IReadOnlyList<int> ChipValues = [1, 5, 10];
 
     public static readonly Vector2 WheelCentre = new(360, 330);
 
     /// <summary>The table's backgrounds, by skin number.</summary>
-    public static readonly Rgba[] backImages =
+    public static readonly IReadOnlyList<Rgba> backImages =
         [Rgba.Hex("#0B5D3B"), Rgba.Hex("#1B3A6B"), Rgba.Hex("#5B1A4A"), Rgba.Hex("#6B3A10"), Rgba.Hex("#26324A"), Rgba.Hex("#3D0F12"), Rgba.Hex("#2A2A2A")];
 
     public readonly Panel background;
@@ -78,7 +78,7 @@ public sealed class RouletteView
             var cell = gameModePanel.Add(new Panel("cell" + n, 96, 150, n == 0 ? Green : RouletteRules.IsRed(n) ? Red : Rgba.Hex("#202020")) { CornerRadius = 12 })
                 .Place(x, 690 + row * 160);
             MakeText(cell, "cellLabel" + n, Name(n), Box.Centred(cell, y: 22, width: 90, height: 36), 28).Bold = true;
-            for (var i = 0; i < ChipValues.Length; i++)
+            for (var i = 0; i < ChipValues.Count; i++)
                 AddChip(cell, $"{n}_{ChipValues[i]}", ChipValues[i].ToString(CultureInfo.InvariantCulture), new Vector2(48, 56 + i * 34));
         }
         var outside = RouletteRules.Outside.ToList();

@@ -10,8 +10,6 @@ public sealed class SoundController : Behaviour
 {
     public const string SoundKey = "Sound";
 
-    public static SoundController? instance;
-
     public AudioClip? button_select, central_winning, double_bet, single_bet, start_button, cancel_button, pin;
     public Toggle? sound;
 
@@ -38,14 +36,7 @@ public sealed class SoundController : Behaviour
 
     public override void Awake()
     {
-        instance = this;
         sound?.SetIsOnWithoutNotify(Context.Settings.GetInt(SoundKey, 1) == 1);
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
     }
 
     public void UpdateSound(bool toggle)

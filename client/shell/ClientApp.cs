@@ -15,8 +15,9 @@ public sealed class ClientApp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager)
+    private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager, AppScenes scenes)
     {
+        Scenes = scenes;
         Context = context;
         Scene = scene;
         Socket = socket;
@@ -40,8 +41,10 @@ public sealed class ClientApp
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
-    /// <summary>The main scene last built; a return from the roulette builds a new one.</summary>
-    public static ClientApp? Current { get; private set; }
+    /// <summary>The scenes this app has built so far, shared by every main scene it builds.</summary>
+    public AppScenes Scenes { get; }
+
+    public Roulette.RouletteLobbyController RouletteLobby { get; private init; } = null!;
 
     /// <summary>
     /// Builds the main scene into <paramref name="context"/>; it starts on the host's next frame. Both scenes become
@@ -51,12 +54,13 @@ public sealed class ClientApp
     {
         // One session for the life of the app: the scenes hand the player over through it.
         var session = new PlayerSession();
-        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds, session));
-        context.RegisterScene(RouletteApp.SceneName, c => RouletteApp.Install(c, settings, session));
-        return Build(context, settings, sounds, session);
+        var scenes = new AppScenes();
+        context.RegisterScene(Roulette.Controller.MainScene, c => Build(c, settings, sounds, session, scenes));
+        context.RegisterScene(RouletteApp.SceneName, c => scenes.Roulette = RouletteApp.Install(c, settings, session));
+        return Build(context, settings, sounds, session, scenes);
     }
 
-    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds, PlayerSession session)
+    private static ClientApp Build(GameContext context, SocketIOSettings settings, AudioClip?[]? sounds, PlayerSession session, AppScenes scenes)
     {
         var scene = MainScene.Build(context.Scene);
         // The link starts before the controller, which registers its handlers on it.
@@ -73,11 +77,14 @@ public sealed class ClientApp
         var wallet = context.AddBehaviour(new Wallet.WalletController(manager, scene.InApp, scene.History, scene.Withdraw, scene.OldWithdraw, checkout, kyc));
         var info = context.AddBehaviour(new Info.InfoController(manager, scene.Info, scene.Notifications, scene.Share, scene.Updates, () => socket.settings));
         manager.Sharing = info;
-        Current = new ClientApp(context, scene, socket, manager)
+        var rouletteLobby = context.AddBehaviour(new Roulette.RouletteLobbyController(manager, scene.RouletteLobby));
+        var app = new ClientApp(context, scene, socket, manager, scenes)
         {
             Wallet = wallet,
             Info = info,
+            RouletteLobby = rouletteLobby,
         };
-        return Current;
+        scenes.Main = app;
+        return app;
     }
 }

@@ -56,7 +56,6 @@ public sealed partial class LudoManager
         (GameEvents.Played, OnPlayedConnected),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
-        (GameEvents.VerifyChips, OnVerifyChipsConnected),
         // The server's answer to a refused text, heard after the original catalogue.
         (GameEvents.SendSMS, OnSendSMSConnected),
     ];

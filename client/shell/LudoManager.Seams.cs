@@ -19,7 +19,7 @@ public sealed partial class LudoManager : IShell, IBalances, IProfileEdits
 
     public INotices Notices => this;
 
-    public INavigation Navigation => navigation ??= WithAccountScreens(new Navigation(text => log.Warn(text)));
+    public INavigation Navigation => navigation ??= TransitionNavigation();
 
     public ISharing Sharing { get; set; } = null!;
 
@@ -55,10 +55,13 @@ public sealed partial class LudoManager
 
     void IProfileEdits.OpenProfile() => ClickProfileBtn();
 
-    // The account's wallet dialog, for the screens that close it, until the account registers it itself.
-    private Navigation WithAccountScreens(Navigation screens)
+    // The screens other subsystems open and close, until their owners register them: made before any
+    // registration, so an owner's own registration replaces these.
+    private Navigation TransitionNavigation()
     {
+        var screens = new Navigation(text => log.Warn(text));
         screens.Register(Screen.Wallet, Ui.Wallet.walletPanel);
+        screens.Register(Screen.Result, Ui.Result.GameOverPanel);
         return screens;
     }
 }

@@ -144,7 +144,6 @@ public sealed class MainScene
         Menu.Bind(m);
         Lobby.Bind(m);
         Friends.Bind(m);
-        RouletteLobby.Bind(m);
         Code.Bind(m);
         RegisterRefer.Bind(m);
         EmailRegister.Bind(m);

@@ -40,6 +40,5 @@ public sealed class MenuView
     {
         onlinePlayBtn.AddListener(m.OnlinePlayer);
         playWithFriendsBtn.AddListener(m.ClickPlayWithFriends);
-        roulettePlayBtn.AddListener(m.clickRoulettePlay);
     }
 }

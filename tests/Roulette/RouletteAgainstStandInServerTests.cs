@@ -40,8 +40,8 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
 
         Assert.True(host.Click("roulettePlayBtn"));
         Assert.True(host.Click("50"));
-        Until(() => context.SceneName == RouletteApp.SceneName && RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
-        var roulette = RouletteApp.Current!;
+        Until(() => context.SceneName == RouletteApp.SceneName && app.Scenes.Roulette is { } r && r.Controller.Started && !r.Ui.loadingGame.ActiveSelf, "the roulette scene's link");
+        var roulette = app.Scenes.Roulette!;
         // The stake and the server's ticket reach the roulette scene through the app's one session.
         Assert.Same(app.Session, roulette.Controller.Session);
         Assert.Equal((50, true, 32), (app.Session.roulette.rouletteChips, app.Session.roulette.enterRouletteChe, app.Session.roulette.ticket.Length));
@@ -70,14 +70,13 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
         Assert.Equal(deposit - 5000 + counted * 100, server.Services.Cashier.BalancesOf(account).DepositPaise);
         Assert.Null(server.Services.Roulette.OpenSession(account));
         Assert.True(host.Click("resultOkBtn"));
-        // This context's own main scene: a test of another collection may build an app meanwhile, so ClientApp.Current may not be it.
-        Until(() => context.SceneName == Controller.MainScene && context.GetBehaviour<LudoManager>()?.Ui.Root is not null, "the way back to the main scene");
-        var back = context.GetBehaviour<LudoManager>()!;
-        Assert.NotSame(app.Manager, back);
+        Until(() => context.SceneName == Controller.MainScene && app.Scenes.Main?.Scene.Root is not null, "the way back to the main scene");
+        Assert.NotSame(app, app.Scenes.Main);
         // The new main scene keeps the player's session: its user record opens the roulette lobby again, not the menu.
+        var back = app.Scenes.Main!;
         Assert.Same(app.Session, back.Session);
-        Until(() => back.Ui.RouletteLobby.rouletteLobby.ActiveSelf, "the roulette lobby after the way back");
-        Assert.False(back.Ui.Menu.GameModeObj.ActiveSelf);
+        Until(() => back.Scene.RouletteLobby.rouletteLobby.ActiveSelf, "the roulette lobby after the way back");
+        Assert.False(back.Scene.Menu.GameModeObj.ActiveSelf);
         Assert.Equal(Number, back.Session.email);
         Until(() => back.Session.points == deposit - 5000 + counted * 100, "the deposit balance after the roulette");
     }

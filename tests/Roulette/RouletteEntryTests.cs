@@ -64,7 +64,7 @@ public sealed class RouletteEntryTests
         h.Socket.Raise(GameEvents.VerifyChips, PayloadJson.Write(new RouletteTicketReply(status, ticket, SeedHash)));
         h.Step(2);
 
-        Assert.Equal(("", false, ""), (h.Context.SceneName, h.Manager.loadingChe, h.Session.roulette.ticket));
+        Assert.Equal(("", false, ""), (h.Context.SceneName, h.Ui.loadingImg.ActiveSelf, h.Session.roulette.ticket));
     }
 
     /// <param name="points">The deposit balance in paise.</param>

@@ -39,8 +39,8 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTes
         Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-rules.png")));
         Tap("howToPlayBackBtn");
         Tap("10");
-        Until(() => RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
-        var roulette = RouletteApp.Current!;
+        Until(() => app.Scenes.Roulette is { } r && r.Controller.Started && !r.Ui.loadingGame.ActiveSelf, "the roulette scene's link");
+        var roulette = app.Scenes.Roulette!;
         context.Clock.TimeScale = 4;
         // Low and high together win on 1 to 12 and a chip on 0 covers the house number, so the multiplier ring always runs.
         foreach (var bet in new[] { "7_5", "0_1", "15_1", "16_1", "13_1" })

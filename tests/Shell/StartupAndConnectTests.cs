@@ -16,7 +16,9 @@ public class StartupAndConnectTests
         "SaveSocket", "Withdraw", "UpdatedBankDetails", "Settings", "UpdateCash", "GetDocuments", "GetDeposit", "Updated_Cash",
         "Updated_Chips", "ContinueSockets", "connectMonogo", "ReButtonEnable", "AlreadyJoined", "NoOtherPlayer",
         "RegisterAvailable", "OneDeviceOnly", "ApkVersion", "Played", "GetNotifications", "NotificationsAlarm",
-        "GetWithdrawals", "GetHistory", "DifferentDeviceId", "VerifyOTP", "VerifyChips", "KycToken", "SendSMS",
+        "GetWithdrawals", "GetHistory", "DifferentDeviceId", "VerifyOTP", "KycToken", "SendSMS",
+        // Then the subsystems' controllers, each when it starts, in the order the composition adds them.
+        "VerifyChips",
     ];
 
     [Fact]
