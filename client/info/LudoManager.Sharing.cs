@@ -26,10 +26,6 @@ public sealed partial class LudoManager
 
     public string app_url => Deployment.AppUrl;
 
-    public string RoomShareText => "Hi, This is " + Session.name + " from Zenvaro App and sent to  Room ID " + Dec(playFriendsRoom);
-
-    public string WhatsAppShareText => "Play With Friend Room ID " + Dec(playFriendsRoom);
-
     public string ReferShareText => "Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus.  Download now at " + app_url;
 
     public void ClickReferEarnBtn()
@@ -65,15 +61,9 @@ public sealed partial class LudoManager
         Ui.Share.copiedPanel.SetActive(false);
     }
 
-    public void shareOthersFriends() => Context.Scheduler.Start(ShareSheet(RoomShareText), this);
-
     public void ShareReferAndEarn() => Context.Scheduler.Start(ShareSheet(ReferShareText), this);
 
     public void ShareOthers3() => Context.Scheduler.Start(ShareSheet(GameOverShareText), this);
-
-    public void shareWhatsApp() => Context.Scheduler.Start(WhatsAppShare(), this);
-
-    public void ClickWhatsAppBtn() => shareWhatsApp();
 
     /// <summary>Whether an app is installed; the desktop has none of the phone's apps.</summary>
     public static bool IsAppInstalled(string package) => false;
@@ -84,15 +74,6 @@ public sealed partial class LudoManager
         yield return WaitEndOfFrame.Instance;
         Ui.Share.shareSheetTxt.Content = text;
         Ui.Share.shareSheetPanel.SetActive(true);
-    }
-
-    private IEnumerator WhatsAppShare()
-    {
-        yield return WaitEndOfFrame.Instance;
-        if (IsAppInstalled(WhatsAppPackage))
-            yield break;
-        // Without the app the click-to-chat page carries the text into WhatsApp's web client.
-        Context.Platform.OpenUrl("https://wa.me/?text=" + Uri.EscapeDataString(WhatsAppShareText));
     }
 
     public void ShareSheetCopy()

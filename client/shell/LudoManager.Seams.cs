@@ -19,7 +19,7 @@ public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileE
 
     public INotices Notices => this;
 
-    public INavigation Navigation => navigation ??= new Navigation(text => log.Warn(text));
+    public INavigation Navigation => navigation ??= TransitionScreens(new Navigation(text => log.Warn(text)));
 
     public ISharing Sharing { get; set; }
 
@@ -50,4 +50,14 @@ public sealed partial class LudoManager
     }
 
     void IProfileEdits.Submit(string key, string value) => profileEditSubmit(key, value);
+
+    // TRANSITION: screens the lobby opens and closes whose owners do not register them yet; an owner's own
+    // registration, made later in its Start, takes the screen over.
+    private Navigation TransitionScreens(Navigation screens)
+    {
+        screens.Register(Screen.AddMoney, Ui.InApp.inAppPanel);
+        screens.Register(Screen.Search, Ui.Search.searchPanel);
+        screens.Register(Screen.Result, Ui.Result.GameOverPanel);
+        return screens;
+    }
 }

@@ -142,8 +142,6 @@ public sealed class MainScene
         Settings.Bind(m);
         Login.Bind(m);
         Menu.Bind(m);
-        Lobby.Bind(m);
-        Friends.Bind(m);
         RouletteLobby.Bind(m);
         InApp.Bind(m);
         Code.Bind(m);

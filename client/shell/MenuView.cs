@@ -38,8 +38,6 @@ public sealed class MenuView
 
     public void Bind(LudoManager m)
     {
-        onlinePlayBtn.AddListener(m.OnlinePlayer);
-        playWithFriendsBtn.AddListener(m.ClickPlayWithFriends);
         roulettePlayBtn.AddListener(m.clickRoulettePlay);
     }
 }
