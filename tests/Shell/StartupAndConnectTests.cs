@@ -20,18 +20,20 @@ public class StartupAndConnectTests
     ];
 
     [Fact]
-    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOnceInCatalogueOrder()
+    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOfTheCatalogueOnce()
     {
         var h = new ShellHarness(s => s.SetInt(StoredKeys.MuteAll, 1));
         h.Step();
 
         Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
         Assert.True(h.Socket.ConnectCalled);
-        Assert.Equal(Catalogue, h.Socket.Registered);
+        // Each subsystem registers its own events when it starts, so only "connect" has a fixed place.
+        Assert.Equal("connect", h.Socket.Registered[0]);
+        Assert.Equal(Catalogue.Order(StringComparer.Ordinal), h.Socket.Registered.Order(StringComparer.Ordinal));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
-        Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);
-        Assert.All(h.Manager.lobbyTableObj, row => Assert.False(row.ActiveSelf));
+        Assert.Equal(LobbyView.RowCount, h.App.Lobby.lobbyTableObj.Count);
+        Assert.All(h.App.Lobby.lobbyTableObj, row => Assert.False(row.ActiveSelf));
         Assert.True(h.Ui.Settings.muteToggle.IsOn);
         Assert.Equal("non", h.Settings.GetString(StoredKeys.AvatarClick));
         Assert.True(h.Ui.Board.boardAnimObj[0].ActiveSelf);
