@@ -70,7 +70,7 @@ public sealed class FriendsView
         card.Add(new InputField(name, card.Size.X - 120, 90) { ContentType = content, CharacterLimit = 5, Placeholder = placeholder, FontSize = 40 })
             .Place(card.Size.X / 2, y);
 
-    public void Bind(LudoManager m)
+    public void Bind(LobbyController m)
     {
         friendsBackBtn.AddListener(m.ClickPlayWithFriendBack);
         friendsJoinBtn.AddListener(m.FriendsJoinBtn);

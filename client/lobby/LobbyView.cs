@@ -96,7 +96,7 @@ public sealed class LobbyView
             b.Colour = LobbyFilter.FromButton(b.Name, current: "") == filter ? Blue : Card;
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(LobbyController m)
     {
         lobbyBackBtn.AddListener(m.ClickBackSelectPlayer);
         foreach (var b in filterBtns)

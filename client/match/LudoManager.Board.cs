@@ -129,7 +129,7 @@ public sealed partial class LudoManager
         }
         var shown = Decorations[you];
         for (var k = 0; k < 4; k++)
-            b.playerObjects[shown[k]].SetActive(k < 2 || player_count >= 3);
+            b.playerObjects[shown[k]].SetActive(k < 2 || Session.player_count >= 3);
     }
 
     /// <summary>Puts every seat widget back where <see cref="playerSort2"/> found it.</summary>

@@ -18,7 +18,7 @@ public sealed partial class LudoManager
         var r = Ui.Result;
         Ui.Leave.leaveConfirmationPanel.SetActive(false);
         r.GameOverPanel.SetActive(true);
-        var rows = player_count switch
+        var rows = Session.player_count switch
         {
             2 => 2,
             4 => 4,
@@ -134,7 +134,7 @@ public sealed partial class LudoManager
         Ui.TopBar.topPanel.SetActive(true);
         bar_value = 0;
         b._bar.FillAmount = 0;
-        playfriends = false;
+        Session.playfriends = false;
         b.playNotificationPanel.SetActive(false);
     }
 

@@ -14,8 +14,8 @@ public sealed partial class LudoManager
     {
         Emit(GameEvents.Rooms, new TestObject
         {
-            player_count = Dec(player_count),
-            room = Dec(room),
+            player_count = Dec(Session.player_count),
+            room = Dec(Session.room),
             entry = Dec(Session.entryFee),
             prize1 = Dec(Session.firstprize),
             prize2 = Dec(Session.secondprize),
@@ -52,10 +52,10 @@ public sealed partial class LudoManager
             return;
         }
         you = seat;
-        player_count = p.Int("player_count");
-        if (playfriends)
+        Session.player_count = p.Int("player_count");
+        if (Session.playfriends)
         {
-            Ui.Board.playFriendsIdTxt.Content = "Room ID " + Dec(playFriendsRoom);
+            Ui.Board.playFriendsIdTxt.Content = "Room ID " + Dec(Session.playFriendsRoom);
             Ui.Board.playNotificationPanel.SetActive(true);
         }
         // The match screen replaces the menu; the waiting screen stays over it until play starts.
@@ -101,7 +101,7 @@ public sealed partial class LudoManager
         Ui.Search.searchPanel.SetActive(false);
         Ui.TopBar.topPanel.SetActive(false);
         OpenTurn(c);
-        if (playfriends)
+        if (Session.playfriends)
             Ui.Board.playNotificationPanel.SetActive(false);
         Ui.Board.gameStartPanel.SetActive(false);
     }

@@ -38,6 +38,9 @@ public sealed class ClientApp
     /// <summary>The information screens, notifications, sharing and the server's announcements.</summary>
     public Info.InfoController Info { get; private init; } = null!;
 
+    /// <summary>The tournament tables and the friend rooms.</summary>
+    public Lobby.LobbyController Lobby { get; private init; } = null!;
+
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
@@ -78,8 +81,10 @@ public sealed class ClientApp
         var info = context.AddBehaviour(new Info.InfoController(manager, scene.Info, scene.Notifications, scene.Share, scene.Updates, () => socket.settings));
         manager.Sharing = info;
         var rouletteLobby = context.AddBehaviour(new Roulette.RouletteLobbyController(manager, scene.RouletteLobby));
+        var lobby = context.AddBehaviour(new Lobby.LobbyController(manager, scene.Lobby, scene.Friends));
         var app = new ClientApp(context, scene, socket, manager, scenes)
         {
+            Lobby = lobby,
             Wallet = wallet,
             Info = info,
             RouletteLobby = rouletteLobby,

@@ -61,6 +61,7 @@ public sealed partial class LudoManager
     {
         var screens = new Navigation(text => log.Warn(text));
         screens.Register(Screen.Wallet, Ui.Wallet.walletPanel);
+        screens.Register(Screen.Search, Ui.Search.searchPanel);
         screens.Register(Screen.Result, Ui.Result.GameOverPanel);
         return screens;
     }

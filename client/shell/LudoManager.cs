@@ -102,7 +102,6 @@ public sealed partial class LudoManager : Behaviour
         Ui.Login.loginPasswordField.Text = "";
         BuildRouteLists();
         PrepareSeats();
-        PrepareLobbyRows();
         Ui.Settings.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);
         StartInternetCheck();
         var avatar = ReadStoredAvatar();

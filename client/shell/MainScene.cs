@@ -141,9 +141,6 @@ public sealed class MainScene
         TopBar.Bind(m);
         Settings.Bind(m);
         Login.Bind(m);
-        Menu.Bind(m);
-        Lobby.Bind(m);
-        Friends.Bind(m);
         Code.Bind(m);
         RegisterRefer.Bind(m);
         EmailRegister.Bind(m);

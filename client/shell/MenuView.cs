@@ -35,10 +35,4 @@ public sealed class MenuView
         MakeText(b, name + "Line", line, Box.Centred(b, y: 130, width: w - 120, height: 44), fontSize: 26);
         return b;
     }
-
-    public void Bind(LudoManager m)
-    {
-        onlinePlayBtn.AddListener(m.OnlinePlayer);
-        playWithFriendsBtn.AddListener(m.ClickPlayWithFriends);
-    }
 }

@@ -119,12 +119,12 @@ public sealed class SmokePlayer : Behaviour
     {
         Tap(Ui.Menu.onlinePlayBtn);
         var slot = Settings.Table - 1;
-        if (slot < 0 || slot >= m.lobbyTableObj.Length)
+        // The lobby names its rows by slot.
+        if (slot < 0 || Ui.Lobby.scrollContent.Find($"LobbyRow{slot}") is not { } row)
         {
             Fail($"there is no table {Settings.Table} in the lobby");
             yield break;
         }
-        var row = m.lobbyTableObj[slot];
         foreach (var step in Await(() => row.ActiveInHierarchy && !m.loadingChe, $"table {Settings.Table} in the lobby"))
             yield return step;
         if (row.Find("play") is not { } play)
@@ -148,7 +148,7 @@ public sealed class SmokePlayer : Behaviour
         }, "the result panel", StepPatience * 4))
             yield return step;
 
-        var seats = Math.Clamp(m.player_count, 2, 4);
+        var seats = Math.Clamp(m.Session.player_count, 2, 4);
         var place = 0;
         for (var i = 0; i < 4; i++)
         {

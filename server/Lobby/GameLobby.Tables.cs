@@ -96,6 +96,7 @@ public sealed partial class GameLobby
                 var count = t.Players.Count.ToString(CultureInfo.InvariantCulture);
                 var row = new LobbyTableEvent
                 {
+                    status = "yes",
                     tCount = t.Slot,
                     running = inMatchHere ? "reconnect" : "running",
                     lobbytype = s.LobbyType,
@@ -166,7 +167,7 @@ public sealed partial class GameLobby
         // The last countdown step closes the joined player's lobby before the match begins.
         var notice = new LobbyTableEvent
         {
-            tCount = t.Slot, running = "starting", cMinutes2 = 0, cMinutes = "00:00", name = s.Name, tournamentID = s.Id,
+            status = "yes", tCount = t.Slot, running = "starting", cMinutes2 = 0, cMinutes = "00:00", name = s.Name, tournamentID = s.Id,
             lobbytype = s.LobbyType, entry = Rupees.FromPaise(s.EntryPaise), pricePool = Rupees.FromPaise(s.PrizePoolPaise),
             firstprize = PrizeText(s, 0), secondprize = PrizeText(s, 1), thirdprize = PrizeText(s, 2), players = s.Seats,
             chJoined = "yes", chJoined2 = "yes", bot = s.Bots ? "Yes" : "No",

@@ -58,13 +58,13 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
         var started = false;
         app.Socket.On(GameEvents.ServerStarted, _ => started = true);
         var lobby = app.Scene.Lobby;
-        var row = app.Manager.lobbyTableObj[0];
+        var row = app.Lobby.lobbyTableObj[0];
         string Row(string child) => row.Find<Text>(child)!.Content;
 
         Assert.True(host.Click("onlinePlayBtn"));
-        RealFrames.Until(() => row.ActiveSelf && !app.Manager.loadingChe, "the first table's row", Deadline, host);
+        RealFrames.Until(() => row.ActiveSelf && !app.Scene.loadingImg.ActiveSelf, "the first table's row", Deadline, host);
         Assert.Equal(("FREE", "1v1 Battle", "0 Joined"), (Row("EntryAmt"), Row("name"), Row("usertxt")));
-        Assert.False(app.Manager.lobbyTableObj[1].ActiveSelf);
+        Assert.False(app.Lobby.lobbyTableObj[1].ActiveSelf);
 
         host.Scene.Click(row.Find("play")!);
         Assert.True(lobby.stayPanel.ActiveSelf);
@@ -77,7 +77,7 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
         Assert.Equal("1st: ₹0", lobby.boardPrizePoolTxt.Content);
         Assert.False(app.Scene.TopBar.topPanel.ActiveSelf);
 
-        RealFrames.Until(() => !app.Manager.lobbyScreenChe && started, "the hand-over to the match", Deadline, host);
+        RealFrames.Until(() => !lobby.LobbyPanel.ActiveSelf && started, "the hand-over to the match", Deadline, host);
         Assert.All(new Node[] { lobby.LobbyPanel, app.Scene.Menu.MenuScreenObj, lobby.startingGamePanel, lobby.stayPanel, lobby.tournamentStartPage },
             n => Assert.False(n.ActiveSelf, n.Name));
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);

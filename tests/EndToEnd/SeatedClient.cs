@@ -144,7 +144,7 @@ internal sealed class SeatedClient
     /// <summary>Joins a table as its lobby row would: the seat count is the table's, the entry is the server's to take.</summary>
     public void JoinTable(string tableId, int seats)
     {
-        Manager.player_count = seats;
+        Manager.Session.player_count = seats;
         Emit(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
     }
 }

@@ -33,7 +33,7 @@ public sealed class FriendRoomTests
     {
         var h = OpenFriends();
         h.Session.points = points;
-        h.Manager.RoomIds = new Random(7);
+        h.App.Lobby.RoomIds = new Random(7);
         Assert.True(h.Host.Click(seats));
         TypeInto(h, "friendsEntryAmountField", amount);
         Assert.True(h.Host.Click("createTableBtn"));
@@ -70,14 +70,14 @@ public sealed class FriendRoomTests
         var h = OpenFriends();
         var f = h.Ui.Friends;
         Assert.True(h.Host.Click("friends4Btn"));
-        Assert.Equal((4, FriendsView.friend4Sprite, FriendsView.friend2Sprite), (h.Manager.player_count, f.friends2Btn.Colour, f.friends4Btn.Colour));
+        Assert.Equal((4, FriendsView.friend4Sprite, FriendsView.friend2Sprite), (h.Session.player_count, f.friends2Btn.Colour, f.friends4Btn.Colour));
 
         Assert.True(h.Host.Click("friendsJoinBtn"));
         Assert.Equal((true, false), (f.friendsJoinPanel.ActiveSelf, f.friendsCreatePanel.ActiveSelf));
         Assert.Equal((FriendsView.friendsBtnSprite2, FriendsView.friendsBtnSprite1), (f.friendsJoinBtn.Colour, f.friendsCreateBtn.Colour));
-        Assert.Equal(4, h.Manager.player_count);
+        Assert.Equal(4, h.Session.player_count);
         Assert.True(h.Host.Click("friendsCreateBtn"));
-        Assert.Equal(2, h.Manager.player_count);
+        Assert.Equal(2, h.Session.player_count);
         // The looks stay as the last seat tap left them.
         Assert.Equal(FriendsView.friend2Sprite, f.friends4Btn.Colour);
     }
@@ -91,8 +91,8 @@ public sealed class FriendRoomTests
 
         var room = Assert.Single(h.Socket.SentRecords(GameEvents.Rooms));
         Assert.Equal(("4", entry, "yes", "0", "0", "0", ""), (room.player_count, room.entry, room.play_friends, room.prize1, room.prize2, room.prize3, room.join));
-        Assert.Equal(h.Manager.room.ToString(), room.room);
-        Assert.Equal((true, h.Manager.room), (h.Manager.playfriends, h.Manager.playFriendsRoom));
+        Assert.Equal(h.Session.room.ToString(), room.room);
+        Assert.Equal((true, h.Session.room), (h.Session.playfriends, h.Session.playFriendsRoom));
         Assert.Equal(room.room, h.Ui.Friends.playFriendsIdTxt.Content);
         Assert.All(new Node[] { h.Ui.Friends.privateTablePanel, h.Ui.Menu.MenuScreenObj, h.Ui.TopBar.topPanel, h.Ui.Search.searchPanel }, n => Assert.False(n.ActiveSelf, n.Name));
     }
@@ -140,7 +140,7 @@ public sealed class FriendRoomTests
         Assert.True(h.Ui.Friends.privateTablePanel.ActiveInHierarchy);
         Assert.True(h.Ui.TopBar.topPanel.ActiveSelf);
         Assert.Equal("This room id is taken, try again", h.Ui.Friends.roomNotAvailableTxt.Content);
-        Assert.False(h.Manager.playfriends);
+        Assert.False(h.Session.playfriends);
     }
 
     [Theory]
@@ -204,7 +204,7 @@ public sealed class FriendRoomTests
     public void CopyAndShare_PutTheIdOnTheClipboardWithANoticeForASecond()
     {
         var h = OpenFriends();
-        h.Manager.RoomIds = new EdgeRandom(high: false);
+        h.App.Lobby.RoomIds = new EdgeRandom(high: false);
         Assert.True(h.Host.Click("createTableBtn"));
         h.Ui.Friends.playNotificationPanel.SetActive(true);
 

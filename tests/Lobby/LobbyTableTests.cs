@@ -37,11 +37,11 @@ public sealed class LobbyTableTests
         before?.Invoke(h);
         h.Session.points = points;
         Receive(h, tables);
-        h.Scene().Click(h.Manager.lobbyTableObj[0].Find("play")!);
+        h.Scene().Click(h.App.Lobby.lobbyTableObj[0].Find("play")!);
         return h;
     }
 
-    private static string Child(ShellHarness h, int slot, string name) => h.Manager.lobbyTableObj[slot].Find<Text>(name)!.Content;
+    private static string Child(ShellHarness h, int slot, string name) => h.App.Lobby.lobbyTableObj[slot].Find<Text>(name)!.Content;
 
     private static int Requests(ShellHarness h) => h.Socket.Sent.Count(s => s.Name == GameEvents.GetDocuments);
 
@@ -64,10 +64,10 @@ public sealed class LobbyTableTests
         var h = OpenLobby();
         Receive(h, LobbyEvents.Table(3, t => { t["name"] = "4 PLAYER 2 WINNER"; change(t); }));
 
-        Assert.True(h.Manager.lobbyTableObj[3].ActiveSelf);
+        Assert.True(h.App.Lobby.lobbyTableObj[3].ActiveSelf);
         Assert.Equal((entry, win, players), (Child(h, 3, "EntryAmt"), Child(h, 3, "WinAmt"), Child(h, 3, "usertxt")));
         Assert.Equal(("4 PLAYER 2 WINNER", "02:30"), (Child(h, 3, "name"), Child(h, 3, "Timer")));
-        Assert.Equal(Green, h.Manager.lobbyTableObj[3].Find<Text>("Timer")!.Colour);
+        Assert.Equal(Green, h.App.Lobby.lobbyTableObj[3].Find<Text>("Timer")!.Colour);
     }
 
     [Fact]
@@ -80,11 +80,11 @@ public sealed class LobbyTableTests
         Receive(h, LobbyEvents.Table(2, t => (t["chJoined"], t["running"]) = ("yes", "reconnect")));
 
         Assert.Equal(("Close", "00:00"), (Child(h, 2, "EntryAmt"), Child(h, 2, "Timer")));
-        Assert.Equal(Red, h.Manager.lobbyTableObj[2].Find<Text>("Timer")!.Colour);
+        Assert.Equal(Red, h.App.Lobby.lobbyTableObj[2].Find<Text>("Timer")!.Colour);
         Assert.False(h.Ui.Lobby.stayPanel.ActiveSelf);
         // Open again in the next round: green.
         Receive(h, LobbyEvents.Table(2));
-        Assert.Equal(Green, h.Manager.lobbyTableObj[2].Find<Text>("Timer")!.Colour);
+        Assert.Equal(Green, h.App.Lobby.lobbyTableObj[2].Find<Text>("Timer")!.Colour);
     }
 
     [Fact]
@@ -92,19 +92,19 @@ public sealed class LobbyTableTests
     {
         var h = OpenLobby();
         Receive(h, LobbyEvents.Table(0), LobbyEvents.Table(1, t => t["lobbytype"] = "2 Winners"), LobbyEvents.Table(20, t => t["lobbytype"] = "2 Winners"));
-        Assert.All(new[] { 0, 1, 20 }, i => Assert.True(h.Manager.lobbyTableObj[i].ActiveSelf));
+        Assert.All(new[] { 0, 1, 20 }, i => Assert.True(h.App.Lobby.lobbyTableObj[i].ActiveSelf));
         var before = Requests(h);
 
         Assert.True(h.Host.Click("1v1"));
 
-        Assert.Equal("1v1 Battle", h.Manager.lobbyFilterStr);
+        Assert.Equal(["1v1"], MarkedFilters(h));
         Assert.Equal(before + 1, Requests(h));
-        Assert.All(Enumerable.Range(0, 15), i => Assert.False(h.Manager.lobbyTableObj[i].ActiveSelf));
+        Assert.All(Enumerable.Range(0, 15), i => Assert.False(h.App.Lobby.lobbyTableObj[i].ActiveSelf));
         // Beyond the first page nothing is cleared.
-        Assert.True(h.Manager.lobbyTableObj[20].ActiveSelf);
+        Assert.True(h.App.Lobby.lobbyTableObj[20].ActiveSelf);
         Receive(h, LobbyEvents.Table(0), LobbyEvents.Table(1, t => (t["lobbytype"], t["name"]) = ("2 Winners", "changed")));
-        Assert.True(h.Manager.lobbyTableObj[0].ActiveSelf);
-        Assert.False(h.Manager.lobbyTableObj[1].ActiveSelf);
+        Assert.True(h.App.Lobby.lobbyTableObj[0].ActiveSelf);
+        Assert.False(h.App.Lobby.lobbyTableObj[1].ActiveSelf);
         Assert.Equal("1v1 Battle", Child(h, 1, "name"));
     }
 
@@ -118,10 +118,23 @@ public sealed class LobbyTableTests
         var h = OpenLobby();
         h.Host.Click("1v1");
         Assert.True(h.Host.Click(button));
-        Assert.Equal(filter, h.Manager.lobbyFilterStr);
-        Assert.Equal([button], h.Ui.Lobby.filterBtns.Where(b => b.Colour == Ludo.Client.Shell.UiKit.Blue).Select(b => b.Name));
-        h.Manager.clickFilterLobby("unknownBtn");
-        Assert.Equal(filter, h.Manager.lobbyFilterStr);
+        Assert.Equal([button], MarkedFilters(h));
+        AssertShowsOnly(h, filter);
+        h.App.Lobby.clickFilterLobby("unknownBtn");
+        Assert.Equal([button], MarkedFilters(h));
+        AssertShowsOnly(h, filter);
+    }
+
+    private static IEnumerable<string> MarkedFilters(ShellHarness h) =>
+        h.Ui.Lobby.filterBtns.Where(b => b.Colour == Ludo.Client.Shell.UiKit.Blue).Select(b => b.Name);
+
+    // A table of the filter's type shows, one of the 1v1 type only under "All" or "1v1".
+    private static void AssertShowsOnly(ShellHarness h, string filter)
+    {
+        var type = filter == "All" ? "3 Winners" : filter;
+        Receive(h, LobbyEvents.Table(0, t => t["lobbytype"] = type), LobbyEvents.Table(1, t => t["lobbytype"] = "1v1 Battle"));
+        Assert.True(h.App.Lobby.lobbyTableObj[0].ActiveSelf);
+        Assert.Equal(filter is "All" or "1v1 Battle", h.App.Lobby.lobbyTableObj[1].ActiveSelf);
     }
 
     [Theory]
@@ -136,15 +149,15 @@ public sealed class LobbyTableTests
 
         Receive(h, LobbyEvents.Complete(count));
 
-        Assert.All(Enumerable.Range(0, 16), i => Assert.Equal(i < firstHidden || i == 15, h.Manager.lobbyTableObj[i].ActiveSelf));
-        Assert.False(h.Manager.loadingChe);
+        Assert.All(Enumerable.Range(0, 16), i => Assert.Equal(i < firstHidden || i == 15, h.App.Lobby.lobbyTableObj[i].ActiveSelf));
+        Assert.False(h.Ui.loadingImg.ActiveSelf);
     }
 
     [Fact]
     public void CompleteList_IsAskedForAgainAQuarterSecondLater_OnceAtATime_AlsoAfterBack()
     {
         var h = OpenLobby();
-        Assert.True(h.Manager.loadingChe);
+        Assert.True(h.Ui.loadingImg.ActiveSelf);
         Receive(h, LobbyEvents.Table(0), LobbyEvents.Complete(1), LobbyEvents.Complete(1));
         var after = Requests(h);
 
@@ -159,7 +172,10 @@ public sealed class LobbyTableTests
         Receive(h, LobbyEvents.Complete(1));
         h.StepSeconds(0.3);
         Assert.Equal(after + 2, Requests(h));
-        Assert.Equal(0, h.Manager.reconnectTimeLimit);
+        // That refresh is over: the next complete list starts another.
+        Receive(h, LobbyEvents.Complete(1));
+        h.StepSeconds(0.3);
+        Assert.Equal(after + 3, Requests(h));
     }
 
     [Fact]
@@ -179,11 +195,14 @@ public sealed class LobbyTableTests
         Assert.Equal("5", h.Ui.Lobby.startTimerTxt.Content);
         Assert.Equal("1st: ₹17", h.Ui.Lobby.boardPrizePoolTxt.Content);
         Assert.False(h.Ui.TopBar.topPanel.ActiveSelf);
-        Assert.True(h.Manager.lobbyScreenChe);
+        // The lobby still refreshes during the countdown.
+        var counting = Requests(h);
+        Receive(h, LobbyEvents.Complete(1));
+        h.StepSeconds(0.3);
+        Assert.Equal(counting + 1, Requests(h));
 
         h.Ui.Search.searchPanel.SetActive(true);
         Receive(h, LobbyEvents.Starting(1), LobbyEvents.Complete(1));
-        Assert.False(h.Manager.lobbyScreenChe);
         Assert.All(new Node[] { h.Ui.Lobby.LobbyPanel, h.Ui.Menu.MenuScreenObj, h.Ui.Search.searchPanel, h.Ui.Lobby.startingGamePanel, h.Ui.Lobby.stayPanel },
             n => Assert.False(n.ActiveSelf, n.Name));
         var polled = Requests(h);
@@ -252,7 +271,7 @@ public sealed class LobbyTableTests
         var h = OpenLobby();
         Receive(h, LobbyEvents.Table(1, t => (t["players"], t["name"], t["entry"], t["firstprize"], t["secondprize"], t["thirdprize"]) = (seats, "4 PLAYER 3 WINNER", 50, "80", "50", "5")));
 
-        h.Scene().Click(h.Manager.lobbyTableObj[1].Find("prize")!);
+        h.Scene().Click(h.App.Lobby.lobbyTableObj[1].Find("prize")!);
 
         var l = h.Ui.Lobby;
         Assert.True(l.priceDistriPanel.ActiveSelf);
@@ -302,7 +321,7 @@ public sealed class LobbyTableTests
 
         Assert.All(Enumerable.Range(0, 50), i => Assert.Equal($"T{i}", Child(h, i, "name")));
         Assert.Equal(50, h.Ui.Lobby.scrollContent.Children.Count);
-        Assert.False(h.Manager.loadingChe);
+        Assert.False(h.Ui.loadingImg.ActiveSelf);
         // The list still refreshes.
         var polled = Requests(h);
         h.StepSeconds(0.3);

@@ -32,13 +32,13 @@ public sealed class LobbyWindowTests(XvfbDisplay display) : LoopbackWindowTest("
         Directory.CreateDirectory(TestArtifacts.Screenshots);
 
         Tap("onlinePlayBtn");
-        Until(() => app.Manager.lobbyTableObj[6].ActiveSelf && !app.Manager.loadingChe, "the default tables");
+        Until(() => app.Lobby.lobbyTableObj[6].ActiveSelf && !app.Scene.loadingImg.ActiveSelf, "the default tables");
         host.RunFrames(10);
         Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "lobby.png")));
         // The two-winner table is below the fold: scroll as a drag would.
         app.Scene.Lobby.lobbyList.ScrollBy(400);
         host.RunFrames(2);
-        host.SimulateClick(app.Manager.lobbyTableObj[5].Find("prize")!);
+        host.SimulateClick(app.Lobby.lobbyTableObj[5].Find("prize")!);
         Until(() => app.Scene.Lobby.priceDistriPanel.ActiveSelf, "the prize panel");
         host.RunFrames(10);
         Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "lobby-prizes.png")));

@@ -41,7 +41,7 @@ public sealed class SharingTests
     {
         var h = new ShellHarness().Connected();
         h.Session.name = "Asha";
-        h.Manager.shareOthersFriends();
+        h.App.Lobby.shareOthersFriends();
         h.Step();
         Assert.Equal("Hi, This is Asha from Zenvaro App and sent to  Room ID 0", h.Ui.Share.shareSheetTxt.Content);
         h.Tap("shareCopyBtn");
@@ -54,8 +54,8 @@ public sealed class SharingTests
         h.Step();
         Assert.Equal("Ludo App ", h.Ui.Share.shareSheetTxt.Content);
 
-        h.Manager.playFriendsRoom = 4321;
-        h.Manager.ClickWhatsAppBtn();
+        h.Session.playFriendsRoom = 4321;
+        h.App.Lobby.ClickWhatsAppBtn();
         h.Step();
         var opened = ((HeadlessPlatformServices)h.Context.Platform).OpenedUrls;
         Assert.Equal(["https://wa.me/?text=Play%20With%20Friend%20Room%20ID%204321"], opened);

@@ -34,8 +34,8 @@ public class StartupAndConnectTests
         Assert.Equal(Catalogue.Order(StringComparer.Ordinal), h.Socket.Registered.Order(StringComparer.Ordinal));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
-        Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);
-        Assert.All(h.Manager.lobbyTableObj, row => Assert.False(row.ActiveSelf));
+        Assert.Equal(LobbyView.RowCount, h.App.Lobby.lobbyTableObj.Count);
+        Assert.All(h.App.Lobby.lobbyTableObj, row => Assert.False(row.ActiveSelf));
         Assert.True(h.Ui.Settings.muteToggle.IsOn);
         Assert.Equal("non", h.Settings.GetString(StoredKeys.AvatarClick));
         Assert.True(h.Ui.Board.boardAnimObj[0].ActiveSelf);
