@@ -31,6 +31,8 @@ public sealed class ClientApp
 
     public LudoManager Manager { get; }
 
+    public Match.MatchController Match { get; private init; } = null!;
+
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
@@ -64,7 +66,8 @@ public sealed class ClientApp
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
         manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
-        Current = new ClientApp(context, scene, socket, manager);
+        var match = context.AddBehaviour(new Match.MatchController(manager, scene.Board, scene.Search, scene.Leave, scene.Result));
+        Current = new ClientApp(context, scene, socket, manager) { Match = match };
         return Current;
     }
 }

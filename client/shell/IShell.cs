@@ -51,4 +51,13 @@ public interface IShell
 
     /// <summary>Plays one of the shell's sounds (button, bubble, win, dice, cut); nothing while muted.</summary>
     void soundPlay(int sound);
+
+    /// <summary>The app lost focus and has not been back for the grace period.</summary>
+    bool isGamePaused { get; }
+
+    /// <summary>A return to the game-mode screen waits for the link to come back.</summary>
+    bool backLoadingChe { get; set; }
+
+    /// <summary>Sends an event with no argument.</summary>
+    void Emit(string eventName);
 }

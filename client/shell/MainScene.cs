@@ -156,9 +156,6 @@ public sealed class MainScene
         History.Bind(m);
         Logout.Bind(m);
         Alert.Bind(m);
-        Board.Bind(m);
-        Leave.Bind(m);
-        Result.Bind(m);
         Share.Bind(m);
         Notifications.Bind(m);
         Info.Bind(m);
