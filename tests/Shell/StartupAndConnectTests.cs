@@ -27,7 +27,9 @@ public class StartupAndConnectTests
 
         Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
         Assert.True(h.Socket.ConnectCalled);
-        Assert.Equal(Catalogue, h.Socket.Registered);
+        // Each subsystem registers its own events as it starts, and each may listen for "connect": every other event once.
+        Assert.Equal(Catalogue.Order(), h.Socket.Registered.Distinct().Order());
+        Assert.Equal(Catalogue.Length - 1, h.Socket.Registered.Count(e => e != "connect"));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
         Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);
