@@ -28,6 +28,9 @@ public sealed class RoomJoinTests
     [Theory]
     [InlineData("{\"room\":7}", "7")]
     [InlineData("{\"room\":\"7\"}", "\"7\"")]
+    [InlineData("{\"room\":null}", "")]
+    [InlineData("{}", "")]
+    [InlineData("{\"room\":3,\"room\":\"x\u00e9\"}", "\"x\\u00E9\"")]
     public void RoomConnected_AnswersWithTheRoomAsTheServerWroteIt(string data, string sent)
     {
         var h = new ShellHarness().Connected();
