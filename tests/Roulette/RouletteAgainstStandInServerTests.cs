@@ -70,13 +70,14 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
         Assert.Equal(deposit - 5000 + counted * 100, server.Services.Cashier.BalancesOf(account).DepositPaise);
         Assert.Null(server.Services.Roulette.OpenSession(account));
         Assert.True(host.Click("resultOkBtn"));
-        Until(() => context.SceneName == Controller.MainScene && ClientApp.Current?.Scene.Root is not null, "the way back to the main scene");
-        Assert.NotSame(app, ClientApp.Current);
+        // This context's own main scene: a test of another collection may build an app meanwhile, so ClientApp.Current may not be it.
+        Until(() => context.SceneName == Controller.MainScene && context.GetBehaviour<LudoManager>()?.Ui.Root is not null, "the way back to the main scene");
+        var back = context.GetBehaviour<LudoManager>()!;
+        Assert.NotSame(app.Manager, back);
         // The new main scene keeps the player's session: its user record opens the roulette lobby again, not the menu.
-        var back = ClientApp.Current!;
         Assert.Same(app.Session, back.Session);
-        Until(() => back.Scene.RouletteLobby.rouletteLobby.ActiveSelf, "the roulette lobby after the way back");
-        Assert.False(back.Scene.Menu.GameModeObj.ActiveSelf);
+        Until(() => back.Ui.RouletteLobby.rouletteLobby.ActiveSelf, "the roulette lobby after the way back");
+        Assert.False(back.Ui.Menu.GameModeObj.ActiveSelf);
         Assert.Equal(Number, back.Session.email);
         Until(() => back.Session.points == deposit - 5000 + counted * 100, "the deposit balance after the roulette");
     }
