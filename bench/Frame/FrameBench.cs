@@ -154,7 +154,7 @@ internal static class FrameBench
 
         public void Feed()
         {
-            var m = app.Manager;
+            var m = app.Match;
             if (frame++ == 2)
             {
                 app.Session.email = "9000000000";

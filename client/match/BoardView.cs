@@ -125,7 +125,7 @@ public sealed class BoardView
         return new Vector2(left ? fromSide : canvas.X - fromSide, y);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(MatchController m)
     {
         Action[] rolls = [m.ClickDiceRotate, m.ClickDiceRotate2, m.ClickDiceRotate3, m.ClickDiceRotate4];
         for (var i = 0; i < 4; i++)

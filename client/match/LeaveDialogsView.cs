@@ -25,7 +25,7 @@ public sealed class LeaveDialogsView
         timedOutBtn = MakeButton((Panel)timedOutPanel.Children[0], "timedOutBtn", "Menu", Box.Centred(card, y: 280, width: 260, height: 80), CardLight);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(MatchController m)
     {
         inGameLeaveBtn.AddListener(m.ClickInGameLeaveRoom);
         inGameCloseBtn.AddListener(m.ClickInGameClose);

@@ -40,7 +40,7 @@ public sealed class ResultView
         shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 150, Y: 920, Width: 250, Height: 84), Blue);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(MatchController m)
     {
         backMenuBtn.AddListener(m.ClickBackMenu);
         shareBtn.AddListener(m.GameOverShare);

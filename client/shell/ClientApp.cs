@@ -41,6 +41,9 @@ public sealed class ClientApp
     /// <summary>The tournament tables and the friend rooms.</summary>
     public Lobby.LobbyController Lobby { get; private init; } = null!;
 
+    /// <summary>The board, the waiting screen, the leave dialogs and the results.</summary>
+    public Match.MatchController Match { get; private init; } = null!;
+
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
 
@@ -82,8 +85,10 @@ public sealed class ClientApp
         manager.Sharing = info;
         var rouletteLobby = context.AddBehaviour(new Roulette.RouletteLobbyController(manager, scene.RouletteLobby));
         var lobby = context.AddBehaviour(new Lobby.LobbyController(manager, scene.Lobby, scene.Friends));
+        var match = context.AddBehaviour(new Match.MatchController(manager, scene.Board, scene.Search, scene.Leave, scene.Result));
         var app = new ClientApp(context, scene, socket, manager, scenes)
         {
+            Match = match,
             Lobby = lobby,
             Wallet = wallet,
             Info = info,

@@ -52,6 +52,15 @@ public interface IShell
     /// <summary>Plays one of the shell's sounds (button, bubble, win, dice, cut); nothing while muted.</summary>
     void soundPlay(int sound);
 
+    /// <summary>The app lost focus and has not been back for the grace period.</summary>
+    bool isGamePaused { get; }
+
+    /// <summary>A return to the game-mode screen waits for the link to come back.</summary>
+    bool backLoadingChe { get; set; }
+
+    /// <summary>Sends an event with no argument.</summary>
+    void Emit(string eventName);
+
     /// <summary>Starts or stops the bell's blinking on the top bar; stopped, it shows its resting look at once.</summary>
     void SetNotificationAlarm(bool on);
 }

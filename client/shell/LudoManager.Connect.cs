@@ -10,9 +10,6 @@ public sealed partial class LudoManager
     {
         previousTime = Context.Time.GetLocalNow().DateTime;
         log.Info("server connected");
-        Ui.Leave.leaveConfirmationPanel.SetActive(false);
-        if (isGamePaused && !Ui.Menu.MenuScreenObj.ActiveSelf && !Ui.TopBar.topPanel.ActiveSelf && !Ui.Search.searchPanel.ActiveSelf)
-            Ui.Leave.playerLeftPanel.SetActive(true);
         if (!ConnectChe)
             return;
         if (Prefs.GetString(StoredKeys.Sign) != "true")

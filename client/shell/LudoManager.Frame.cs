@@ -11,7 +11,6 @@ public sealed partial class LudoManager
     {
         var dt = Context.Clock.DeltaTime;
         HandleAvatarCropResult();
-        AdvanceTimerRing(dt);
         Heartbeat(dt);
         SpinLoading(dt);
         ResendCountdown(dt);
@@ -34,13 +33,6 @@ public sealed partial class LudoManager
         Ui.Profile.avatarSelectImage.SetSprite(avatar);
         Ui.Profile.profileAvatarImage.SetSprite(avatar);
         Ui.TopBar.avatarBtnImage.SetSprite(avatar);
-    }
-
-    private void AdvanceTimerRing(float dt)
-    {
-        // The ring is full at 200; growing past it changes nothing on screen.
-        bar_value = Math.Min(bar_value + 6f * dt, 200f);
-        barChange(bar_value);
     }
 
     private void Heartbeat(float dt)

@@ -36,38 +36,6 @@ public sealed partial class LudoManager
     /// <summary>Server-sent settings: the commission figure sent with the match requests.</summary>
     private void OnSettingsConnected(SocketIOEvent e) => Session.commission = EventPayload.Parse(e.data).Int("commission");
 
-    /// <summary>The server's word about this player's match after a reconnection.</summary>
-    private void OnSocketActiveConnected(SocketIOEvent e)
-    {
-        var answer = EventPayload.Parse(e.data);
-        switch (answer.Text("active"))
-        {
-            case "no":
-                ClickBackMenu();
-                break;
-            case "yes" when answer.Int("gameOver") == 1:
-                Ui.Leave.timedOutPanel.SetActive(true);
-                break;
-            case "yes":
-                var seat = answer.Int("currPlay");
-                if (seat is < 0 or > 3)
-                {
-                    log.Warn($"\"SocketActive\" names seat {seat}; ignored");
-                    break;
-                }
-                for (var i = 0; i < 4; i++)
-                {
-                    Ui.Board.diceBtn[i].SetActive(false);
-                    Ui.Board.boardAnimObj[i].SetActive(false);
-                }
-                playerCurrValue = seat;
-                Ui.Board.boardAnimObj[seat].SetActive(true);
-                Ui.Search.searchPanel.SetActive(false);
-                Ui.TopBar.topPanel.SetActive(false);
-                break;
-        }
-    }
-
     /// <summary>Starts polling the check address for loss and return of the network, for the life of the screen.</summary>
     private void StartInternetCheck()
     {
@@ -150,8 +118,6 @@ public sealed partial class LudoManager
         lifetime.Cancel();
         internetCheck?.Dispose();
     }
-
-    public void SetLeaveConfirmationPanel(bool status) => Ui.Leave.leaveConfirmationPanel.SetActive(status);
 
     public void closesocket() => socket.Close();
 

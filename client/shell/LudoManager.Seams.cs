@@ -32,6 +32,8 @@ public sealed partial class LudoManager : IShell, IBalances, IProfileEdits
     public void On(string eventName, Action<SocketIOEvent> handler) => socket.On(eventName, handler);
 
     public void EmitJson(string eventName, string json) => socket.Emit(eventName, json);
+
+    public void Emit(string eventName) => socket.Emit(eventName);
 }
 
 public sealed partial class LudoManager

@@ -24,24 +24,20 @@ public sealed partial class LudoManager : Behaviour
     // The link to the game server, set when the scene is built.
     public SocketIOController socket = null!;
 
-    // Results list of the last match.
-    public List<string> winArr = [];
-
     // The connect handler may run the automatic sign-in.
     public bool ConnectChe = true;
 
     // A return to the game-mode screen is waiting for the connection.
-    public bool backLoadingChe;
+    public bool backLoadingChe { get; set; }
 
     // The app lost focus and has not been back for 10 seconds.
-    public bool isGamePaused;
+    public bool isGamePaused { get; set; }
 
     public DateTime previousTime;
 
 
     // Per-frame duties.
     public float serverConnectingCount;
-    public float bar_value;
     public bool loadingChe;
     public float loadingCount;
     public bool resendTimerChe;
@@ -51,6 +47,8 @@ public sealed partial class LudoManager : Behaviour
     public int alarmChangeSpriteCount;
 
     private Logger log = Logger.Null;
+
+    private static string Dec(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public LudoManager()
     {
@@ -100,8 +98,6 @@ public sealed partial class LudoManager : Behaviour
         Context.Platform.KeepScreenOn(true);
         Ui.Login.loginNameField.Text = Prefs.GetString(StoredKeys.Username);
         Ui.Login.loginPasswordField.Text = "";
-        BuildRouteLists();
-        PrepareSeats();
         Ui.Settings.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);
         StartInternetCheck();
         var avatar = ReadStoredAvatar();

@@ -148,8 +148,5 @@ public sealed class MainScene
         Profile.Bind(m);
         Logout.Bind(m);
         Alert.Bind(m);
-        Board.Bind(m);
-        Leave.Bind(m);
-        Result.Bind(m);
     }
 }

@@ -21,14 +21,16 @@ public sealed class SmokePlayer : Behaviour
     private const double TapPause = 0.25;
 
     private readonly LudoManager m;
+    private readonly Match.MatchController match;
     private readonly Func<string, string?> codeFor;
     private readonly TextWriter output;
     private Logger log = Logger.Null;
 
     /// <param name="codeFor">The sign-in code texted to a number, once there is one (null until then).</param>
-    public SmokePlayer(LudoManager manager, SmokeSettings settings, Func<string, string?> codeFor, TextWriter output)
+    public SmokePlayer(LudoManager manager, Match.MatchController match, SmokeSettings settings, Func<string, string?> codeFor, TextWriter output)
     {
         m = manager;
+        this.match = match;
         Settings = settings;
         this.codeFor = codeFor;
         this.output = output;
@@ -172,13 +174,12 @@ public sealed class SmokePlayer : Behaviour
     // On the player's turn: the first ringed token when the die has been rolled, else the die.
     private bool TakeTurn()
     {
-        var you = m.you;
+        var you = match.you;
         if (you is < 0 or > 3)
             return false;
-        if (m.selectDiceAnimateChe)
+        if (match.selectDiceAnimateChe)
         {
-            var flags = m.SelectionFlags(you);
-            var token = Array.IndexOf(flags, true);
+            var token = match.SelectableTokens(you).ToList().IndexOf(true);
             if (token >= 0)
             {
                 Tap(Ui.Board.Tokens(you)[token]);
@@ -223,6 +224,6 @@ public sealed class SmokePlayer : Behaviour
         var settings = SmokeSettings.Read(configuration);
         if (settings is null)
             return null;
-        return app.Context.AddBehaviour(new SmokePlayer(app.Manager, settings, codeFor, output));
+        return app.Context.AddBehaviour(new SmokePlayer(app.Manager, app.Match, settings, codeFor, output));
     }
 }

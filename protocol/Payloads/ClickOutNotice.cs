@@ -4,4 +4,4 @@ namespace Ludo.Protocol.Payloads;
 /// "CLICKOUT": seat <c>currPlay</c> threw <c>diceRValue</c>; <c>value1</c>..<c>value4</c> are its tokens' route steps.
 /// <c>cEnableChe</c> "yes" marks a throw the server made for a seat out of time, with <c>skip</c> misses left.
 /// </summary>
-public sealed record ClickOutNotice(int currPlay, int diceRValue, int value1, int value2, int value3, int value4, string cEnableChe, int skip);
+public sealed record ClickOutNotice(int currPlay = 0, int diceRValue = 0, int value1 = 0, int value2 = 0, int value3 = 0, int value4 = 0, string cEnableChe = "", int skip = 0);

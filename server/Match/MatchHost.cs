@@ -99,7 +99,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         }
         log.LogInformation($"{start.MatchKey}: hosted as room {room} with {start.Players.Count} players and {start.Seats - start.Players.Count} bots");
         foreach (var link in answers)
-            link.Emit(GameEvents.RoomConnected, new RoomConnectedNotice(room));
+            link.Emit(GameEvents.RoomConnected, RoomConnectedNotice.Of(room));
         Ticker.Schedule(match, match.Open(now, ready));
     }
 
@@ -118,7 +118,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             newSeat = gathering.SeatOf(seat.Player.AccountId);
             waiting = [.. gathering.Ready.Where(id => id != seat.Player.AccountId)];
         }
-        parts.Presence.Emit(seat.Player.AccountId, GameEvents.RoomConnected, new RoomConnectedNotice(seat.RoomId));
+        parts.Presence.Emit(seat.Player.AccountId, GameEvents.RoomConnected, RoomConnectedNotice.Of(seat.RoomId));
         // Those already waiting see the newcomer on the waiting screen.
         var newcomer = new PlayerJoinNotice(Math.Max(0, newSeat), seat.Player.Avatar, 0, 0, seat.Player.Name);
         foreach (var id in waiting)
@@ -137,7 +137,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
                 roomRequests[accountId] = connection;
         }
         if (room is { } r)
-            connection.Emit(GameEvents.RoomConnected, new RoomConnectedNotice(r));
+            connection.Emit(GameEvents.RoomConnected, RoomConnectedNotice.Of(r));
         else
             log.LogInformation($"link {connection.Id}: table \"Rooms\" of account {accountId}, who is in no match yet");
     }

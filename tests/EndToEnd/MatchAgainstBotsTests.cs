@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Client.Match;
 using Ludo.Platform.Logging;
 using Ludo.Protocol;
 using Ludo.Server.Match;
@@ -74,14 +75,14 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             PlayToEnd(h, c, key, seats, step =>
             {
                 var s = h.Host.Inspect(key)!;
-                if (cutAt > 0 || step < 30 || s.CurrentSeat == c.Manager.you)
+                if (cutAt > 0 || step < 30 || s.CurrentSeat == c.Match.you)
                     return false;
                 cutAt = step;
                 foreach (var link in h.Host.LinksOf(c.AccountId))
                     link.Close();
                 c.Until(() => c.Disconnects == 1, "the link's loss");
                 // The bots play on while the player is away, up to the player's own turn.
-                for (var i = 0; i < 6 && h.Host.Inspect(key)!.CurrentSeat != c.Manager.you; i++)
+                for (var i = 0; i < 6 && h.Host.Inspect(key)!.CurrentSeat != c.Match.you; i++)
                     h.Advance(h.Settings.BotDelay);
                 c.Until(() => c.Connects == 2, "the link's return");
                 c.SignInAgain();
@@ -117,7 +118,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
     /// <summary>Plays to the end; returns the number of server steps checked.</summary>
     internal static int PlayToEnd(MatchWireHarness h, SeatedClient c, string key, int seats, Func<int, bool>? between = null)
     {
-        var m = c.Manager;
+        var m = c.Match;
         for (var step = 0; ; step++)
         {
             Assert.True(step < 3_000, "the match did not end");
@@ -145,8 +146,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             else
             {
                 c.Until(() => m.selectDiceAnimateChe, "the rings");
-                var flags = m.SelectionFlags(m.you);
-                var token = Array.IndexOf(flags, true);
+                var token = m.SelectableTokens(m.you).ToList().IndexOf(true);
                 Assert.Contains(token, s.Movable);
                 Assert.True(c.Ui.Board.heroRotateCircle[token].ActiveSelf);
                 Assert.True(c.Click(c.Ui.Board.Tokens(m.you)[token]));
@@ -160,7 +160,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
     /// <summary>Waits for the client to come to the server's board, then checks it cell by cell once the walks are over.</summary>
     internal static void AssertShows(SeatedClient c, MatchSnapshot s, int seats)
     {
-        var m = c.Manager;
+        var m = c.Match;
         bool Same()
         {
             for (var seat = 0; seat < seats; seat++)
@@ -180,7 +180,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             {
                 // Tokens sharing a cell stand spread around it by at most one entry of the spread table.
                 var off = Vector2.Distance(b.Tokens(seat)[j].Position, m.RouteOf(seat)[s.Steps[seat][j]].Position);
-                Assert.True(off <= Ludo.Client.Shell.LudoManager.OnBoard(new Vector2(10, 5)).Length() + 0.01f, $"seat {seat} token {j} stands {off} from its cell at step {s.Steps[seat][j]}");
+                Assert.True(off <= MatchController.OnBoard(new Vector2(10, 5)).Length() + 0.01f, $"seat {seat} token {j} stands {off} from its cell at step {s.Steps[seat][j]}");
             }
         }
     }

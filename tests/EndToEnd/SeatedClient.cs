@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ludo.Client.Net;
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
@@ -40,6 +41,8 @@ internal sealed class SeatedClient
     public string Number { get; }
     public long AccountId { get; private set; }
     public LudoManager Manager => App.Manager;
+
+    public Ludo.Client.Match.MatchController Match => App.Match;
     public PlayerSession Session => App.Session;
     public MainScene Ui => App.Scene;
 
@@ -144,7 +147,7 @@ internal sealed class SeatedClient
     /// <summary>Joins a table as its lobby row would: the seat count is the table's, the entry is the server's to take.</summary>
     public void JoinTable(string tableId, int seats)
     {
-        Manager.Session.player_count = seats;
+        App.Session.player_count = seats;
         Emit(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
     }
 }

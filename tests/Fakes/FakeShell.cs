@@ -86,6 +86,9 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
 
     /// <summary>Every switch of the bell's alarm, in order.</summary>
     public List<bool> NotificationAlarms { get; } = [];
+    public bool isGamePaused { get; set; }
+
+    public bool backLoadingChe { get; set; }
 
     /// <summary>Delivers a server event to the handlers the controller registered, as the link would on the main thread.</summary>
     public void Receive(string eventName, string? json)
@@ -108,6 +111,9 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
     public void Emit(string eventName, TestObject record) => Emitted.Add((eventName, record.ToJson()));
 
     public void EmitJson(string eventName, string json) => Emitted.Add((eventName, json));
+
+    /// <summary>An event with no argument is recorded with an empty JSON text.</summary>
+    public void Emit(string eventName) => Emitted.Add((eventName, ""));
 
     public void SetLoading(bool on) => Loading = on;
 

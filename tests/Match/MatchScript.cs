@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Platform.Logging;
 using Ludo.Protocol;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 using Ludo.Tests.Shell;
@@ -8,7 +9,7 @@ namespace Ludo.Tests.Match;
 [Collection(SessionCollection.Name)]
 public sealed class MoveTests
 {
-    private static Vector2 Cell(ShellHarness h, int seat, int step) => h.Manager.RouteOf(seat)[step].Position;
+    private static Vector2 Cell(ShellHarness h, int seat, int step) => h.Match.RouteOf(seat)[step].Position;
 
     private static Vector2 Token(ShellHarness h, int seat, int j) => h.Ui.Board.Tokens(seat)[j].Position;
 
@@ -23,14 +24,14 @@ public sealed class MoveTests
         var flag = h.Ui.Board.winAnimationObj.GetAnimator().GetBool("WinAnim");
         h.Send(GameEvents.MoveDice, new { currPlay = 0, diceSelectValue = 0, preValue = 50, diceSeat = 56, score = 120, lScore = 100 });
         Assert.True(h.Ui.Board.playerInfos[0].Popup.ActiveSelf);
-        Assert.Equal(LudoManager.HomeNote, h.Ui.Board.playerInfos[0].showT.Content);
+        Assert.Equal(MatchController.HomeNote, h.Ui.Board.playerInfos[0].showT.Content);
         var seen = new List<string>();
         h.StepUntil(() =>
         {
             var s = h.Ui.Board.scoreTxt[0].Content;
             if (seen.Count == 0 || seen[^1] != s)
                 seen.Add(s);
-            return !h.Manager.WalksRunning;
+            return !h.Match.WalksRunning;
         }, 2, "the walk's end");
         // The last hop's count and the server's score land in the same frame.
         Assert.Equal(["0", "101", "102", "103", "104", "105", "120"], seen);
@@ -41,8 +42,8 @@ public sealed class MoveTests
     }
 
     [Theory]
-    [InlineData(53, LudoManager.AlmostNote)]
-    [InlineData(51, LudoManager.AlmostNote)]
+    [InlineData(53, MatchController.AlmostNote)]
+    [InlineData(51, MatchController.AlmostNote)]
     [InlineData(50, null)]
     public void Move_EndingInTheHomeColumn_ShowsTheAlmostThereNote(int to, string? note)
     {
@@ -72,13 +73,16 @@ public sealed class MoveTests
                 if (Token(h, 2, 0) == Cell(h, 2, step))
                     visited.Add(step);
             }
-            return !h.Manager.WalksRunning;
+            return !h.Match.WalksRunning;
         }, 2, "the walk-back's end");
         // The first frame (on step 20) runs inside the handler; every later cell shows on a frame of its own.
         Assert.Equal(Enumerable.Range(0, 20), visited.Order());
         // 20 hops at 40 per second to 1.3 each: about 0.65 s.
         Assert.InRange(frames / 60.0, 0.55, 0.75);
-        Assert.False(h.Manager.cutDiceMoveChe);
+        // Only the first hop held the capture flag: a later capture walks back too, rather than jumping.
+        Place(h, 2, 0, 10, 0, 0);
+        h.Send(GameEvents.CutDice, new { seat = 2, diceSelectValue = 1, diceSeat = 10, score = "0", lScore = 12 });
+        Assert.NotEqual(Cell(h, 2, 0), Token(h, 2, 1));
     }
 
     [Fact]
@@ -92,7 +96,7 @@ public sealed class MoveTests
         h.Step();
         Assert.Equal(Cell(h, 3, 0), Token(h, 3, 1));
         Assert.NotEqual(Cell(h, 1, 0), Token(h, 1, 0));
-        h.StepUntil(() => !h.Manager.WalksRunning, 2, "the walk-back's end");
+        h.StepUntil(() => !h.Match.WalksRunning, 2, "the walk-back's end");
         Assert.Equal(Cell(h, 1, 0), Token(h, 1, 0));
     }
 
@@ -109,11 +113,11 @@ public sealed class MoveTests
     [InlineData(1, 1, 0, 0)]
     public void Split_ShiftsTheTokenByItsPlaceAmongThoseSharingTheCell(int len, int order, float dx, float dy)
     {
-        Assert.Equal(new Vector2(dx, dy), LudoManager.SplitOffset(len, order));
+        Assert.Equal(new Vector2(dx, dy), MatchController.SplitOffset(len, order));
         var h = MatchScript.Seated();
         h.Send(GameEvents.SplitDice, new { seat = 2, diceSelectValue = 3, lsValue = 7, len, order });
         // The board's y runs down the screen, the shift's up it.
-        Assert.Equal(Cell(h, 2, 7) + LudoManager.ShiftUnit * new Vector2(dx, -dy), Token(h, 2, 3));
+        Assert.Equal(Cell(h, 2, 7) + MatchController.ShiftUnit * new Vector2(dx, -dy), Token(h, 2, 3));
         Assert.True(h.Ui.Board.Tokens(2)[3].GetAnimator().GetBool("HeroAnim"));
     }
 
@@ -125,9 +129,9 @@ public sealed class MoveTests
         h.Queue(GameEvents.MoveDice, new { currPlay = 1, diceSelectValue = 0, preValue = 36, diceSeat = 39, score = 51, lScore = 48 });
         h.Queue(GameEvents.SplitDice, new { seat = 1, diceSelectValue = 0, lsValue = 39, len = 2, order = 1 });
         h.Step();
-        h.StepUntil(() => !h.Manager.WalksRunning, 2, "the walk's end");
+        h.StepUntil(() => !h.Match.WalksRunning, 2, "the walk's end");
         Assert.Equal("51", h.Ui.Board.scoreTxt[1].Content);
-        Assert.Equal(Cell(h, 1, 39) + LudoManager.OnBoard(new Vector2(10, 0)), Token(h, 1, 0));
+        Assert.Equal(Cell(h, 1, 39) + MatchController.OnBoard(new Vector2(10, 0)), Token(h, 1, 0));
     }
 
     [Fact]
@@ -200,7 +204,7 @@ public sealed class MoveTests
         Assert.DoesNotContain(h.Log.Entries, e => e.Level == Ludo.Platform.Logging.LogLevel.Error);
         Assert.Equal(tokens, h.Ui.Board.AllTokens.Select(t => (t.Position, t.ActiveSelf)));
         Assert.Equal(texts, Enumerable.Range(0, 4).Select(i => (h.Ui.Board.scoreTxt[i].Content, h.Ui.Board.PlayerNameAvatarTxt[i].Content)));
-        Assert.False(h.Manager.selectDiceAnimateChe);
+        Assert.False(h.Match.selectDiceAnimateChe);
         Assert.All(h.Ui.Board.heroRotateCircle, r => Assert.False(r.ActiveSelf));
     }
 }

@@ -1,3 +1,4 @@
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 using Ludo.Tests.Shell;
@@ -7,6 +8,9 @@ namespace Ludo.Tests.Match;
 [Collection(SessionCollection.Name)]
 public sealed class ResultTests
 {
+    // Where a seat's picture stands on a board no match has turned.
+    private static System.Numerics.Vector2 UnturnedPlace(int seat) => new ShellHarness().Ui.Board.avatarPlayer[seat].Position;
+
     private static void Detail(ShellHarness h, int seat, string name, string score, int bot = 1, int botAvatarValue = 0) =>
         h.Send(GameEvents.GameOverDetail, new { seat, name, score, bot, botAvatarValue, avatarStr = "" });
 
@@ -56,13 +60,15 @@ public sealed class ResultTests
         Assert.Equal(0, b._bar.FillAmount);
         Assert.All(b.scoreTxt, t => Assert.Equal("", t.Content));
         Assert.All(b.heroRotateCircle, c => Assert.False(c.ActiveSelf));
-        Assert.All(h.Manager.heroRotateChe, f => Assert.False(f));
-        Assert.Empty(h.Manager.winArr);
+        Assert.All(Enumerable.Range(0, 4), s => Assert.DoesNotContain(true, h.Match.SelectableTokens(s)));
         Assert.All(h.Ui.Search.searchPlaersImg, i => Assert.Same(h.Ui.Search.emptySearchObj.Sprite, i.Sprite));
         // The seats are back at their own places; the turn values stay for the next match to set.
-        Assert.Equal(h.Manager.avatarPlayerVec2[2], b.avatarPlayer[2].Position);
-        Assert.Equal(2, h.Manager.you);
-        Assert.True(h.Manager.selectDiceAnimateChe);
+        Assert.Equal(UnturnedPlace(2), b.avatarPlayer[2].Position);
+        Assert.Equal(2, h.Match.you);
+        Assert.True(h.Match.selectDiceAnimateChe);
+        // The last match's rows are gone: a result panel now has none to show.
+        h.Send(GameEvents.GameOver, new { });
+        Assert.All(h.Ui.Result.winPlayerTxt, t => Assert.Equal("", t.Content));
     }
 
     [Theory]
@@ -86,6 +92,6 @@ public sealed class ResultTests
         Assert.True(h.Manager.backLoadingChe);
         Assert.False(h.Ui.Board.gamePanel.ActiveSelf);
         Assert.True(h.Ui.Menu.GameModeObj.ActiveSelf);
-        Assert.Equal(h.Manager.avatarPlayerVec2[1], h.Ui.Board.avatarPlayer[1].Position);
+        Assert.Equal(UnturnedPlace(1), h.Ui.Board.avatarPlayer[1].Position);
     }
 }

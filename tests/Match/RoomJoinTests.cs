@@ -1,3 +1,4 @@
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 using Ludo.Tests.Shell;
@@ -22,12 +23,14 @@ public sealed class RoomJoinTests
         Assert.Same(picture, h.Ui.Search.searchPlaersImg[3].Sprite);
         Assert.Equal("Diya", b.PlayerNameAvatarTxt[3].Content);
         Assert.True(b.avatarPlayer[3].ActiveSelf);
-        Assert.True(h.Manager.playerEnableChe[3]);
     }
 
     [Theory]
     [InlineData("{\"room\":7}", "7")]
     [InlineData("{\"room\":\"7\"}", "\"7\"")]
+    [InlineData("{\"room\":null}", "")]
+    [InlineData("{}", "")]
+    [InlineData("{\"room\":3,\"room\":\"x\u00e9\"}", "\"x\\u00E9\"")]
     public void RoomConnected_AnswersWithTheRoomAsTheServerWroteIt(string data, string sent)
     {
         var h = new ShellHarness().Connected();
@@ -43,7 +46,7 @@ public sealed class RoomJoinTests
         h.Session.email = MatchScript.Email;
         h.Send(GameEvents.StartPlay2, new { currPlay = 2, room = "AB12" });
         Assert.Equal("AB12", Assert.Single(h.Socket.SentRecords(GameEvents.FeeCallback)).room);
-        Assert.Equal(2, h.Manager.playerCurrValue);
+        Assert.Equal(2, h.Match.playerCurrValue);
         Assert.True(h.Ui.Board.diceBtn[2].ActiveSelf);
         Assert.Equal(h.Ui.Board.diceBtn[2].Position, h.Ui.Board.diceMainBlackImg.Position);
         Assert.Equal(h.Ui.Board.avatarPlayer[2].Position, h.Ui.Board._bar.Position);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 using Ludo.Tests.Shell;
@@ -43,7 +44,7 @@ public sealed class SeatRotationTests
         // Tokens stay upright on the turned board.
         Assert.All(b.AllTokens, t => Assert.Equal(0f, t.WorldRotation, 3));
         // Seat you's route starts at the lower-left, where seat 0 starts on an unturned board.
-        var start = Vector2.Transform(h.Manager.RouteOf(you)[0].Position, b.board.WorldMatrix);
+        var start = Vector2.Transform(h.Match.RouteOf(you)[0].Position, b.board.WorldMatrix);
         Assert.True(start.X < 360 && start.Y > 640, $"start cell on screen at {start}");
     }
 
@@ -53,17 +54,18 @@ public sealed class SeatRotationTests
         var h = new ShellHarness().Connected();
         h.Session.email = MatchScript.Email;
         var before = Places(h);
+        var die0 = h.Ui.Board.diceBtn[0].Position;
         h.Send(GameEvents.You, new { email = "9999999999", seat = 2, player_count = 4 });
         Assert.Equal(0f, h.Ui.Board.board.Rotation);
-        h.Manager.you = 1;
-        h.Manager.playerSort2();
-        h.Manager.playerSort(3);
+        // Seat 0 is still this client's: a turn for seat 3 is not its own.
+        h.Match.playerSort2();
+        h.Match.playerSort(3);
         Assert.Equal(before, Places(h));
 
         h.Send(GameEvents.You, new { email = MatchScript.Email, seat = 2, player_count = 4 });
         Assert.NotEqual(before, Places(h));
-        h.Manager.playerSortClear();
+        h.Match.playerSortClear();
         Assert.Equal(before, Places(h));
-        Assert.Equal(h.Ui.Board.diceBtn[0].Position, h.Manager.diceBtnVec2[0]);
+        Assert.Equal(die0, h.Ui.Board.diceBtn[0].Position);
     }
 }

@@ -1,3 +1,4 @@
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Protocol;
@@ -50,7 +51,7 @@ public sealed class SharingTests
         h.App.Info.ShareReferAndEarn();
         h.Step();
         Assert.StartsWith("Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus.  Download now at ", h.Ui.Share.shareSheetTxt.Content);
-        h.Manager.GameOverShare();
+        h.Match.GameOverShare();
         h.Step();
         Assert.Equal("Ludo App ", h.Ui.Share.shareSheetTxt.Content);
 

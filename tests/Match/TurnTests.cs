@@ -17,10 +17,10 @@ public sealed class TurnTests
         for (var i = 0; i < 4; i++)
         {
             Assert.Equal(ringed[i], h.Ui.Board.heroRotateCircle[i].ActiveSelf);
-            Assert.Equal(ringed[i], h.Manager.heroRotateChe[i]);
+            Assert.Equal(ringed[i], h.Match.SelectableTokens(0)[i]);
             Assert.True(h.Ui.Board.heroRotateCircle[i].GetAnimator().GetBool("cRotate"));
         }
-        Assert.True(h.Manager.selectDiceAnimateChe);
+        Assert.True(h.Match.selectDiceAnimateChe);
         Assert.False(h.Ui.Board._bar.ActiveSelf);
     }
 
@@ -89,7 +89,7 @@ public sealed class TurnTests
         h.ClickOut(0, 6, 0, 10, 56, 0);
         h.Tap("Hero12");
         Assert.Equal(["2"], h.Selects().Select(r => r.select_dice));
-        Assert.False(h.Manager.selectDiceAnimateChe);
+        Assert.False(h.Match.selectDiceAnimateChe);
         Assert.All(h.Ui.Board.heroRotateCircle, r => Assert.False(r.ActiveSelf));
         h.Tap("Hero11");
         Assert.Single(h.Selects());
@@ -103,7 +103,7 @@ public sealed class TurnTests
         h.Tap("Hero13");
         h.Tap("Hero11");
         Assert.Empty(h.Selects());
-        Assert.True(h.Manager.selectDiceAnimateChe);
+        Assert.True(h.Match.selectDiceAnimateChe);
         Assert.True(h.Ui.Board.heroRotateCircle[0].ActiveSelf);
     }
 
@@ -114,11 +114,11 @@ public sealed class TurnTests
         h.ClickOut(0, 6, 0, 0, 0, 0);
         h.Send(GameEvents.SelectDiceEnd, new { });
         // Flags left by the own roll stay set through "SelectDiceEnd".
-        Assert.True(h.Manager.heroRotateChe[2]);
+        Assert.True(h.Match.SelectableTokens(0)[2]);
         h.ClickOut(2, 3, 0, 0, 0, 0);
         h.Tap("Hero21");
         Assert.Empty(h.Selects());
-        Assert.All(h.Manager.heroRotateChe, f => Assert.False(f));
+        Assert.All(h.Match.SelectableTokens(0), f => Assert.False(f));
     }
 
     [Fact]

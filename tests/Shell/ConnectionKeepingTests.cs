@@ -177,7 +177,7 @@ public class ConnectionKeepingTests
             case "turn 2" or "turn 3":
                 var seat = expected[^1] - '0';
                 Assert.Equal(new[] { seat }, highlighted);
-                Assert.Equal(seat, h.Manager.playerCurrValue);
+                Assert.Equal(seat, h.Match.playerCurrValue);
                 Assert.All(board.diceBtn, d => Assert.False(d.ActiveSelf));
                 Assert.False(h.Ui.TopBar.topPanel.ActiveSelf);
                 break;

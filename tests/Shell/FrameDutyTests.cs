@@ -75,12 +75,11 @@ public class FrameDutyTests
     {
         var h = new ShellHarness();
         h.Step();
-        h.Manager.bar_value = 0;
         h.StepSeconds(10);
         Assert.Equal(60f / 200f, h.Ui.Board._bar.FillAmount, 2);
         h.StepSeconds(30);
         Assert.Equal(1f, h.Ui.Board._bar.FillAmount);
-        h.Manager.barChange(50);
+        h.Match.barChange(50);
         Assert.Equal(0.25f, h.Ui.Board._bar.FillAmount);
     }
 

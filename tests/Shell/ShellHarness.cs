@@ -53,6 +53,8 @@ public sealed class ShellHarness
 
     public LudoManager Manager => App.Manager;
 
+    public Ludo.Client.Match.MatchController Match => App.Match;
+
     public PlayerSession Session => App.Session;
 
     public MainScene Ui => App.Scene;

@@ -29,9 +29,10 @@ public class StartupAndConnectTests
 
         Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
         Assert.True(h.Socket.ConnectCalled);
-        // Each subsystem registers its own events when it starts, so the catalogue is heard whole, each event once.
+        // Each subsystem registers its own events as it starts, and each may listen for "connect": every other event once.
         Assert.Equal("connect", h.Socket.Registered[0]);
-        Assert.Equal(Catalogue.Order(StringComparer.Ordinal), h.Socket.Registered.Order(StringComparer.Ordinal));
+        Assert.Equal(Catalogue.Order(), h.Socket.Registered.Distinct().Order());
+        Assert.Equal(Catalogue.Length - 1, h.Socket.Registered.Count(e => e != "connect"));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
         Assert.Equal(LobbyView.RowCount, h.App.Lobby.lobbyTableObj.Count);

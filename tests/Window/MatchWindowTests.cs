@@ -1,3 +1,4 @@
+using Ludo.Client.Match;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
@@ -38,7 +39,7 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
             {
                 var s = h.Host.Inspect(key)!;
                 if (!shots.Taken.Contains("match-rings.png") && s.Phase == Ludo.Server.Match.Engine.MatchPhase.AwaitingChoice
-                    && s.CurrentSeat == c.Manager.you && s.Movable.Count >= 2)
+                    && s.CurrentSeat == c.Match.you && s.Movable.Count >= 2)
                     c.Until(() => shots.Taken.Contains("match-rings.png"), "the rings' screenshot");
                 return false;
             });
@@ -80,13 +81,13 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
             Send(GameEvents.SplitDice, new { seat = 1, diceSelectValue = 0, lsValue = 0, len = 2, order = 1 });
             Send(GameEvents.SplitDice, new { seat = 0, diceSelectValue = 2, lsValue = 20, len = 2, order = 2 });
             Send(GameEvents.StartPlay, new { currPlay = 2 });
-            Assert.True(host.RunUntil(() => app.Manager.playerCurrValue == 2 && app.Scene.Board.diceBtn[2].ActiveSelf, TimeSpan.FromSeconds(10)));
+            Assert.True(host.RunUntil(() => app.Match.playerCurrValue == 2 && app.Scene.Board.diceBtn[2].ActiveSelf, TimeSpan.FromSeconds(10)));
             app.Scene.Login.loginScreen.SetActive(false);
             host.RunFrames(10);
             Directory.CreateDirectory(TestArtifacts.Screenshots);
             Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "match-rotated-seat2.png")));
             // Seat 2's yard and start cell are at the lower left, its widgets at the first place.
-            var start = System.Numerics.Vector2.Transform(app.Manager.RouteOf(2)[0].Position, app.Scene.Board.board.WorldMatrix);
+            var start = System.Numerics.Vector2.Transform(app.Match.RouteOf(2)[0].Position, app.Scene.Board.board.WorldMatrix);
             Assert.True(start.X < 360 && start.Y > 640);
             Assert.True(app.Scene.Board.avatarPlayer[2].Position.X < 360 && app.Scene.Board.avatarPlayer[2].Position.Y > 640);
             Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Warning);
@@ -125,7 +126,7 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
 
         public override void Update()
         {
-            var m = c.Manager;
+            var m = c.Match;
             var dt = Context.Clock.DeltaTime;
             // A fifth of a second into a walk-back the captured token is on its way to its start.
             if (captureTime >= 0 && (captureTime += dt) >= 0.2f)

@@ -1,11 +1,11 @@
 using System.Collections;
-using Ludo.Client.Match;
 using Ludo.Client.Net;
 using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client.Match;
 
-public sealed partial class LudoManager
+public sealed partial class MatchController
 {
     // Token name groups in the order a tap is matched, and the seat each group names.
     private static readonly (int Group, int Seat)[] TapOrder = [(1, 0), (2, 2), (3, 1), (4, 3)];
@@ -13,10 +13,13 @@ public sealed partial class LudoManager
     private readonly Random dieTilt = new();
 
     /// <summary>Fills the turn timer ring: 200 is full.</summary>
-    public void barChange(float healthValue) => Ui.Board._bar.FillAmount = healthValue / 100f * 180f / 360f;
+    public void barChange(float healthValue) => board._bar.FillAmount = healthValue / 100f * 180f / 360f;
 
-    /// <summary>The selection flags of seat <paramref name="seat"/>'s tokens.</summary>
-    public bool[] SelectionFlags(int seat) => seat switch
+    /// <summary>Which of seat <paramref name="seat"/>'s tokens a tap may choose now.</summary>
+    public IReadOnlyList<bool> SelectableTokens(int seat) => SelectionFlags(seat);
+
+    // The selection flags of seat <paramref name="seat"/>'s tokens.
+    private bool[] SelectionFlags(int seat) => seat switch
     {
         0 => heroRotateChe,
         1 => heroRotateChe2,
@@ -36,7 +39,7 @@ public sealed partial class LudoManager
     {
         if (you != playerCurrValue)
             return;
-        socket.Emit(GameEvents.Click);
+        shell.Emit(GameEvents.Click);
     }
 
     // The server follows every "CLICK" with its "CLICKOUT"; the die sounds there, with the die's animation, once a roll.
@@ -49,23 +52,23 @@ public sealed partial class LudoManager
     private void OnCLICKOUTConnected(SocketIOEvent e)
     {
         log.Debug("On ClickOUTConnected: " + e.data);
-        var p = EventPayload.Parse(e.data);
-        var c = p.Int("currPlay");
-        var d = p.Int("diceRValue");
-        int[] values = [p.Int("value1"), p.Int("value2"), p.Int("value3"), p.Int("value4")];
+        if (Read<ClickOutNotice>(e) is not { } p)
+            return;
+        var (c, d) = (p.currPlay, p.diceRValue);
+        int[] values = [p.value1, p.value2, p.value3, p.value4];
         if (!BoardRoutes.IsSeat(c) || d is < 1 or > 6 || !values.All(BoardRoutes.IsStep))
         {
             log.Warn($"\"CLICKOUT\" for seat {c} with die {d} is outside the tables; ignored");
             return;
         }
-        var b = Ui.Board;
-        if (p.Text("cEnableChe") == "yes")
+        var b = board;
+        if (p.cEnableChe == "yes")
         {
             b.skipObject[c].SetActive(true);
-            b.skipText[c].Content = Dec(p.Int("skip")) + "/3 skip available";
+            b.skipText[c].Content = Dec(p.skip) + "/3 skip available";
             Context.Scheduler.Start(skipFunc(c), this);
         }
-        soundPlay(DiceSound);
+        shell.soundPlay(DiceSound);
         b.diceBtn[c].SetActive(false);
         Context.Scheduler.Start(DiceBlackAnimate(d), this);
         b.diceMainBlackImg.SetActive(true);
@@ -93,8 +96,8 @@ public sealed partial class LudoManager
     /// <summary>The rolling die: a new face and tilt each frame for about half a second, then the rolled face upright.</summary>
     public IEnumerator DiceBlackAnimate(int diceRValue)
     {
-        var die = Ui.Board.diceMainBlackImg;
-        var faces = Ui.Board.diceBlack;
+        var die = board.diceMainBlackImg;
+        var faces = board.diceBlack;
         float t = 0;
         var f = 0;
         while (t < 1)
@@ -119,8 +122,8 @@ public sealed partial class LudoManager
             t += 0.5f * Context.Clock.DeltaTime;
             yield return null;
         }
-        Ui.Board.skipObject[cValue].SetActive(false);
-        Ui.Board.skipText[cValue].Content = "";
+        board.skipObject[cValue].SetActive(false);
+        board.skipText[cValue].Content = "";
     }
 
     /// <summary>A tap on a token: the tapped object's name chooses it when its selection flag is set.</summary>
@@ -147,21 +150,21 @@ public sealed partial class LudoManager
             return;
         selectDiceAnimateChe = false;
         HideRings();
-        Emit(GameEvents.SelectDice, new TestObject { select_dice = Dec(choice) });
+        shell.Emit(GameEvents.SelectDice, new TestObject { select_dice = Dec(choice) });
     }
 
     private void HideRings()
     {
-        foreach (var ring in Ui.Board.heroRotateCircle)
+        foreach (var ring in board.heroRotateCircle)
             ring.SetActive(false);
     }
 
     private void OnDiceInitConnected(SocketIOEvent e)
     {
         log.Debug("Game Started: F");
-        foreach (var token in Ui.Board.AllTokens)
+        foreach (var token in board.AllTokens)
             setHeroAnim(token, false);
-        Ui.Board.gameStartPanel.SetActive(true);
+        board.gameStartPanel.SetActive(true);
     }
 
     private void OnSelectDiceEndConnected(SocketIOEvent e)
@@ -174,31 +177,36 @@ public sealed partial class LudoManager
     /// <summary>Shows all sixteen tokens again, undoing any hidden by "DiceHide".</summary>
     public void OnDiceHideRelease()
     {
-        foreach (var token in Ui.Board.AllTokens)
+        foreach (var token in board.AllTokens)
             token.SetActive(true);
     }
 
-    private void OntTimerConnected(SocketIOEvent e) => Ui.Board.tTimer.Content = EventPayload.Parse(e.data).Text("tTimer");
+    private void OntTimerConnected(SocketIOEvent e)
+    {
+        if (Read<TimerNotice>(e) is { } p)
+            board.tTimer.Content = p.tTimer;
+    }
 
     private void OnNextPlayerConnected(SocketIOEvent e)
     {
         log.Debug("OnNextPlayerConnected");
         for (var i = 0; i < 4; i++)
         {
-            Ui.Board.diceBtn[i].SetActive(false);
-            Ui.Board.boardAnimObj[i].SetActive(false);
+            board.diceBtn[i].SetActive(false);
+            board.boardAnimObj[i].SetActive(false);
         }
     }
 
     private void OnReButtonEnableConnected(SocketIOEvent e)
     {
-        var c = EventPayload.Parse(e.data).Int("currPlay");
+        if (Read<CurrentPlayerNotice>(e) is not { currPlay: var c })
+            return;
         if (!BoardRoutes.IsSeat(c))
         {
             log.Warn($"\"ReButtonEnable\" for seat {c}; ignored");
             return;
         }
         playerCurrValue = c;
-        Ui.Board.diceBtn[c].SetActive(true);
+        board.diceBtn[c].SetActive(true);
     }
 }

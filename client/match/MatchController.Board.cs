@@ -1,10 +1,9 @@
 using System.Numerics;
-using Ludo.Client.Match;
 using Ludo.Platform.Scene;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client.Match;
 
-public sealed partial class LudoManager
+public sealed partial class MatchController
 {
     // The board turn that puts the local seat at the bottom-left place, by that seat.
     private static readonly float[] BoardTurns = [0f, -270f, -180f, -90f];
@@ -13,31 +12,31 @@ public sealed partial class LudoManager
     private static readonly int[][] Decorations = [[0, 1, 2, 3], [3, 0, 1, 2], [2, 3, 0, 1], [1, 2, 3, 0]];
 
     // The four seats' routes into the board's cells, built at start-up.
-    public List<Node> playerRoutePos1 = [];
-    public List<Node> playerRoutePos2 = [];
-    public List<Node> playerRoutePos3 = [];
-    public List<Node> playerRoutePos4 = [];
+    private List<Node> playerRoutePos1 = [];
+    private List<Node> playerRoutePos2 = [];
+    private List<Node> playerRoutePos3 = [];
+    private List<Node> playerRoutePos4 = [];
 
     // The token sets saved when a match turns the board; seat rotation never re-indexes them.
-    public TokenButton[] player111 = [], player222 = [], player333 = [], player444 = [];
+    private TokenButton[] player111 = [], player222 = [], player333 = [], player444 = [];
 
     // Saved seat-widget positions.
-    public Vector2[] avatarPlayerVec2 = new Vector2[4];
-    public Vector2[] diceBtnVec2 = new Vector2[4];
-    public Vector2[] boardAnimObjVec2 = new Vector2[4];
-    public Vector2[] PlayerNameAvatarTxtVec2 = new Vector2[4];
-    public Vector2[] scoreTxt2Vec2 = new Vector2[4];
-    public Vector2[] skipText2Vec2 = new Vector2[4];
+    private Vector2[] avatarPlayerVec2 = new Vector2[4];
+    private Vector2[] diceBtnVec2 = new Vector2[4];
+    private Vector2[] boardAnimObjVec2 = new Vector2[4];
+    private Vector2[] PlayerNameAvatarTxtVec2 = new Vector2[4];
+    private Vector2[] scoreTxt2Vec2 = new Vector2[4];
+    private Vector2[] skipText2Vec2 = new Vector2[4];
     private readonly Vector2[] playerInfoVec2 = new Vector2[4];
 
-    public bool[] heroRotateChe = [];
-    public bool[] heroRotateChe2 = [];
-    public bool[] heroRotateChe3 = [];
-    public bool[] heroRotateChe4 = [];
-    public bool[] playerEnableChe = [];
-    public bool[] seatPosChe = [];
+    private bool[] heroRotateChe = [];
+    private bool[] heroRotateChe2 = [];
+    private bool[] heroRotateChe3 = [];
+    private bool[] heroRotateChe4 = [];
+    private bool[] playerEnableChe = [];
+    private bool[] seatPosChe = [];
 
-    public Node[] boardObjects => Ui.Board.boardObjects;
+    public Node[] boardObjects => board.boardObjects;
 
     /// <summary>Seat <paramref name="seat"/>'s route list.</summary>
     public List<Node> RouteOf(int seat) => seat switch
@@ -51,7 +50,7 @@ public sealed partial class LudoManager
     /// <summary>Builds the route lists from the board's cells.</summary>
     private void BuildRouteLists()
     {
-        var cells = Ui.Board.boardObjects;
+        var cells = board.boardObjects;
         List<Node> Build(int seat) => [.. BoardRoutes.Route(seat).Select(c => cells[c])];
         playerRoutePos1 = Build(0);
         playerRoutePos2 = Build(1);
@@ -68,7 +67,6 @@ public sealed partial class LudoManager
         heroRotateChe4 = new bool[4];
         playerEnableChe = new bool[4];
         seatPosChe = new bool[4];
-        var board = Ui.Board;
         for (var seat = 0; seat < 4; seat++)
         {
             board.heroRotateCircle[seat].SetActive(false);
@@ -83,7 +81,7 @@ public sealed partial class LudoManager
     /// <summary>Saves the token sets and every seat's widget positions, for <see cref="playerSortClear"/>.</summary>
     public void playerSort2()
     {
-        var b = Ui.Board;
+        var b = board;
         (player111, player222, player333, player444) = (b.player1, b.player2, b.player3, b.player4);
         for (var i = 0; i < 4; i++)
         {
@@ -101,7 +99,7 @@ public sealed partial class LudoManager
     public void playerSort(int seat)
     {
         log.Debug("sort " + seat);
-        var b = Ui.Board;
+        var b = board;
         // The places are where the widgets stand now, before this turn.
         var places = new Vector2[4][];
         for (var i = 0; i < 4; i++)
@@ -135,7 +133,7 @@ public sealed partial class LudoManager
     /// <summary>Puts every seat widget back where <see cref="playerSort2"/> found it.</summary>
     public void playerSortClear()
     {
-        var b = Ui.Board;
+        var b = board;
         for (var i = 0; i < 4; i++)
         {
             if (avatarPlayerVec2[i] == Vector2.Zero)

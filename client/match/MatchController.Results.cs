@@ -1,22 +1,27 @@
-using Ludo.Client.Match;
 using Ludo.Client.Net;
+using Ludo.Platform.Graphics;
 using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client.Match;
 
-public sealed partial class LudoManager
+public sealed partial class MatchController
 {
     private void OnGameOverDetailConnected(SocketIOEvent e)
     {
-        winArr.Add(e.data ?? "");
-        if (EventPayload.Parse(e.data).Int("seat") == you)
-            Emit(GameEvents.Played, new TestObject { email = Session.email });
+        if (Read<GameOverDetailNotice>(e) is not { } row)
+            return;
+        // Rows beyond the panel's four are never shown, so they are not kept either.
+        if (winArr.Count < result.winPlayerPanel.Length)
+            winArr.Add(row);
+        if (row.seat == you)
+            shell.Emit(GameEvents.Played, new TestObject { email = Session.email });
     }
 
     private void OnGameOverConnected(SocketIOEvent e)
     {
-        var r = Ui.Result;
-        Ui.Leave.leaveConfirmationPanel.SetActive(false);
+        var r = result;
+        leave.leaveConfirmationPanel.SetActive(false);
         r.GameOverPanel.SetActive(true);
         var rows = Session.player_count switch
         {
@@ -26,20 +31,18 @@ public sealed partial class LudoManager
         };
         for (var i = 0; i < 4; i++)
             r.winPlayerPanel[i].SetActive(i < rows);
-        // Rows beyond the panel's four are not shown.
         for (var i = 0; i < winArr.Count && i < r.winPlayerPanel.Length; i++)
         {
-            var p = EventPayload.Parse(winArr[i]);
-            var botPicture = p.Int("botAvatarValue");
-            var board = Ui.Board;
-            Ludo.Platform.Graphics.Sprite picture;
-            if (p.Int("bot") != 0)
+            var p = winArr[i];
+            var botPicture = p.botAvatarValue;
+            Sprite picture;
+            if (p.bot != 0)
             {
                 picture = botPicture >= 0 && botPicture < board.botAvatarSprite.Length ? board.botAvatarSprite[botPicture] : board.avatarImg[0];
             }
-            else if (AvatarRead(p.Text("avatarStr")) is { } avatar)
+            else if (AvatarRead(p.avatarStr) is { } avatar)
             {
-                picture = Ludo.Platform.Graphics.Sprite.Create(avatar, new System.Numerics.Vector2(0, 1));
+                picture = Sprite.Create(avatar, new System.Numerics.Vector2(0, 1));
             }
             else
             {
@@ -48,69 +51,65 @@ public sealed partial class LudoManager
             r.winAvatarObj[i].Sprite = picture;
             if (i == 0)
                 r.winnerPlayerImg.Sprite = picture;
-            r.winPlayerTxt[i].Content = p.Text("name");
-            r.winScoreTxt[i].Content = p.Text("score");
+            r.winPlayerTxt[i].Content = p.name;
+            r.winScoreTxt[i].Content = p.score;
         }
     }
 
     public void ClickLeaveRoom()
     {
-        Emit(GameEvents.RemoveUser, new TestObject());
-        soundPlay(ButtonSound);
-        backLoadingChe = true;
-        Ui.Leave.leaveConfirmationPanel.SetActive(false);
-        Ui.Leave.playerLeftPanel.SetActive(false);
-        Ui.Result.GameOverPanel.SetActive(false);
+        shell.Emit(GameEvents.RemoveUser, new TestObject());
+        shell.soundPlay(ButtonSound);
+        shell.backLoadingChe = true;
+        leave.leaveConfirmationPanel.SetActive(false);
+        leave.playerLeftPanel.SetActive(false);
+        result.GameOverPanel.SetActive(false);
         BackToMenuScreens();
         Reset();
     }
 
     public void ClickInGameLeaveRoom()
     {
-        Emit(GameEvents.RemoveUser, new TestObject());
-        backLoadingChe = true;
-        Ui.Leave.backPanel.SetActive(false);
-        soundPlay(ButtonSound);
-        Ui.Leave.leaveConfirmationPanel.SetActive(false);
-        Ui.Result.GameOverPanel.SetActive(false);
+        shell.Emit(GameEvents.RemoveUser, new TestObject());
+        shell.backLoadingChe = true;
+        leave.backPanel.SetActive(false);
+        shell.soundPlay(ButtonSound);
+        leave.leaveConfirmationPanel.SetActive(false);
+        result.GameOverPanel.SetActive(false);
         BackToMenuScreens();
         Reset();
     }
 
     public void ClickBackMenu()
     {
-        Ui.Leave.timedOutPanel.SetActive(false);
-        Ui.Result.GameOverPanel.SetActive(false);
+        leave.timedOutPanel.SetActive(false);
+        result.GameOverPanel.SetActive(false);
         BackToMenuScreens();
         Reset();
-        Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
+        shell.Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
     }
 
     public void ClickBackInGame()
     {
-        Ui.Leave.backPanel.SetActive(true);
-        soundPlay(ButtonSound);
+        leave.backPanel.SetActive(true);
+        shell.soundPlay(ButtonSound);
     }
 
     public void ClickInGameClose()
     {
-        Ui.Leave.backPanel.SetActive(false);
-        soundPlay(ButtonSound);
+        leave.backPanel.SetActive(false);
+        shell.soundPlay(ButtonSound);
     }
 
-    public const string GameOverShareText = "Ludo App ";
-
-    public void GameOverShare() => ShareOthers3();
-
-    public void ShareOthers3() => Sharing.ShareText(GameOverShareText);
+    public void GameOverShare() => shell.Sharing.ShareText(GameOverShareText);
 
     /// <summary>Returns the match screen to its pre-match condition; tokens, the seat values and the roll flags stay.</summary>
     public void Reset()
     {
         log.Debug("Reset");
         playerSortClear();
-        var b = Ui.Board;
-        var r = Ui.Result;
+        var b = board;
+        var r = result;
         for (var i = 0; i < 4; i++)
         {
             b.heroRotateCircle[i].SetActive(false);
@@ -125,13 +124,13 @@ public sealed partial class LudoManager
             b.boardAnimObj[i].SetActive(i == 0);
             b.diceBtn[i].SetActive(false);
         }
-        foreach (var seat in Ui.Search.searchPlaersImg)
-            seat.Sprite = Ui.Search.emptySearchObj.Sprite;
+        foreach (var seat in search.searchPlaersImg)
+            seat.Sprite = search.emptySearchObj.Sprite;
         r.winPlayerTxt[0].Content = "";
         r.winPlayerTxt[1].Content = "";
-        SetLoading(false);
+        shell.SetLoading(false);
         winArr.Clear();
-        Ui.TopBar.topPanel.SetActive(true);
+        shell.TopBar.topPanel.SetActive(true);
         bar_value = 0;
         b._bar.FillAmount = 0;
         Session.playfriends = false;
@@ -141,9 +140,9 @@ public sealed partial class LudoManager
     /// <summary>The menu and its game modes come back in place of the match screen; the waiting screen stays closed over them.</summary>
     private void BackToMenuScreens()
     {
-        Ui.Board.gamePanel.SetActive(false);
-        Ui.Menu.MenuScreenObj.SetActive(true);
-        Ui.Search.searchPanel.SetActive(false);
-        Ui.Menu.GameModeObj.SetActive(true);
+        board.gamePanel.SetActive(false);
+        shell.Menu.MenuScreenObj.SetActive(true);
+        search.searchPanel.SetActive(false);
+        shell.Menu.GameModeObj.SetActive(true);
     }
 }

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Ludo.Client.Match;
 using Ludo.Client.Net;
 using Ludo.Platform.Routines;
+using Ludo.Protocol.Payloads;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client.Match;
 
-public sealed partial class LudoManager
+public sealed partial class MatchController
 {
     public const string HomeNote = "<size=48><b>+56</b> points</size>\nCongrats! You reached home and earned <b>+56</b> points.";
     public const string AlmostNote = "Almost there! Reach home to score <b>+56</b> points.";
@@ -50,31 +50,32 @@ public sealed partial class LudoManager
     private void OnMoveDiceConnected(SocketIOEvent e)
     {
         log.Debug("OmMoveDiceConnected" + e.data);
-        var p = EventPayload.Parse(e.data);
-        var (c, j, from, to) = (p.Int("currPlay"), p.Int("diceSelectValue"), p.Int("preValue"), p.Int("diceSeat"));
+        if (Read<MoveDiceNotice>(e) is not { } p)
+            return;
+        var (c, j, from, to) = (p.currPlay, p.diceSelectValue, p.preValue, p.diceSeat);
         if (!BoardRoutes.IsSeat(c) || !BoardRoutes.IsSeat(j) || from is < 0 or >= BoardRoutes.HomeStep || !BoardRoutes.IsStep(to))
         {
             log.Warn($"\"MoveDice\" of seat {c} token {j} from {from} to {to} is outside the tables; ignored");
             return;
         }
-        soundPlay(BubbleSound);
+        shell.soundPlay(BubbleSound);
         if (to == BoardRoutes.HomeStep)
-            Ui.Board.playerInfos[c].ShowInfo(HomeNote);
+            board.playerInfos[c].ShowInfo(HomeNote);
         else if (to > BoardRoutes.LastTrackStep)
-            Ui.Board.playerInfos[c].ShowInfo(AlmostNote);
-        var score = p.Int("score");
+            board.playerInfos[c].ShowInfo(AlmostNote);
+        var score = p.score;
         tokenSteps[c][j] = Math.Max(to, from + 1);
         seatScores[c] = score;
-        StartWalk(c, j, MoveDicePos(from, to, c, j, score, p.Int("lScore")));
+        StartWalk(c, j, MoveDicePos(from, to, c, j, score, p.lScore));
     }
 
     /// <summary>A forward walk, hop by hop: each hop glides for 0.1 s and rests 0.03 s; the score counts up a cell at a time.</summary>
     public IEnumerator MoveDicePos(int startPos, int endPos, int currPlay, int diceSelectValue, int score, int lScore)
     {
         log.Debug("MoveDicePos: " + diceSelectValue);
-        var token = Ui.Board.Tokens(currPlay)[diceSelectValue];
+        var token = board.Tokens(currPlay)[diceSelectValue];
         var route = RouteOf(currPlay);
-        var scoreText = Ui.Board.scoreTxt[currPlay];
+        var scoreText = board.scoreTxt[currPlay];
         var start = startPos;
         while (true)
         {
@@ -91,13 +92,13 @@ public sealed partial class LudoManager
             scoreText.Content = Dec(lScore);
             if (start >= endPos || start >= BoardRoutes.HomeStep)
                 break;
-            soundPlay(BubbleSound);
+            shell.soundPlay(BubbleSound);
         }
         RestAfterWalk(currPlay, diceSelectValue);
         if (start >= BoardRoutes.HomeStep)
         {
-            Ui.Board.winAnimationObj.Position = token.Position;
-            soundPlay(WinSound);
+            board.winAnimationObj.Position = token.Position;
+            shell.soundPlay(WinSound);
             setWinAnim();
         }
         scoreText.Content = Dec(score);
@@ -106,30 +107,31 @@ public sealed partial class LudoManager
     private void OnCutDiceConnected(SocketIOEvent e)
     {
         log.Debug("OnCutDiceConnected: " + e.data);
-        var p = EventPayload.Parse(e.data);
-        var (s, j, at) = (p.Int("seat"), p.Int("diceSelectValue"), p.Int("diceSeat"));
+        if (Read<CutDiceNotice>(e) is not { } p)
+            return;
+        var (s, j, at) = (p.seat, p.diceSelectValue, p.diceSeat);
         if (!BoardRoutes.IsSeat(s) || !BoardRoutes.IsSeat(j) || at is < 1 or > BoardRoutes.HomeStep)
         {
             log.Warn($"\"CutDice\" of seat {s} token {j} at {at} is outside the tables; ignored");
             return;
         }
-        soundPlay(CutSound);
-        var score = p.Int("score");
-        Ui.Board.playerInfos[s].ShowInfo(string.Format(CultureInfo.InvariantCulture, CapturedNote, p.Int("lScore") - score));
+        shell.soundPlay(CutSound);
+        var score = p.score;
+        board.playerInfos[s].ShowInfo(string.Format(CultureInfo.InvariantCulture, CapturedNote, p.lScore - score));
         tokenSteps[s][j] = 0;
         seatScores[s] = score;
         if (cutDiceMoveChe)
-            CutDicePos2(at, s, j, score, p.Int("lScore"));
+            CutDicePos2(at, s, j, score, p.lScore);
         else
             StartWalk(s, j, CutDicePos(at, s, j, score));
-        Ui.Board.scoreTxt[s].Content = p.Text("score");
+        board.scoreTxt[s].Content = Dec(score);
     }
 
     /// <summary>A capture walk-back, about 0.03 s a cell, to the start cell; the first hop holds the shared flag.</summary>
     public IEnumerator CutDicePos(int startPos, int lSeat, int diceSelectValue, int score)
     {
         log.Debug("CutDicePos");
-        var token = Ui.Board.Tokens(lSeat)[diceSelectValue];
+        var token = board.Tokens(lSeat)[diceSelectValue];
         var route = RouteOf(lSeat);
         var start = startPos;
         var first = true;
@@ -160,21 +162,22 @@ public sealed partial class LudoManager
     {
         log.Debug("CutDicePos2");
         StopWalk(lSeat, diceSelectValue);
-        Ui.Board.Tokens(lSeat)[diceSelectValue].Position = RouteOf(lSeat)[0].Position;
-        Ui.Board.scoreTxt[lSeat].Content = Dec(score);
+        board.Tokens(lSeat)[diceSelectValue].Position = RouteOf(lSeat)[0].Position;
+        board.scoreTxt[lSeat].Content = Dec(score);
     }
 
     private void OnSplitDiceConnected(SocketIOEvent e)
     {
-        var p = EventPayload.Parse(e.data);
-        var (s, j, step) = (p.Int("seat"), p.Int("diceSelectValue"), p.Int("lsValue"));
+        if (Read<SplitDiceNotice>(e) is not { } p)
+            return;
+        var (s, j, step) = (p.seat, p.diceSelectValue, p.lsValue);
         if (!BoardRoutes.IsSeat(s) || !BoardRoutes.IsSeat(j) || !BoardRoutes.IsStep(step))
         {
             log.Warn($"\"SplitDice\" of seat {s} token {j} at {step} is outside the tables; ignored");
             return;
         }
-        var token = Ui.Board.Tokens(s)[j];
-        var rest = CellPosition(s, step) + OnBoard(SplitOffset(p.Int("len"), p.Int("order")));
+        var token = board.Tokens(s)[j];
+        var rest = CellPosition(s, step) + OnBoard(SplitOffset(p.len, p.order));
         // A token still walking there takes its place among the others when it arrives, so its walk and count are whole.
         if (tokenWalks[s * 4 + j] is { IsRunning: true })
             restAfterWalk[s * 4 + j] = rest;
@@ -186,27 +189,29 @@ public sealed partial class LudoManager
 
     private void OnDiceHideConnected(SocketIOEvent e)
     {
-        var p = EventPayload.Parse(e.data);
-        var (s, j) = (p.Int("seat"), p.Int("diceSelectValue"));
+        if (Read<DiceHideNotice>(e) is not { } p)
+            return;
+        var (s, j) = (p.seat, p.diceSelectValue);
         log.Debug("hide " + s + " " + j);
         if (!BoardRoutes.IsSeat(s) || !BoardRoutes.IsSeat(j))
             return;
-        Ui.Board.Tokens(s)[j].SetActive(false);
+        board.Tokens(s)[j].SetActive(false);
     }
 
     private void OnDiceArrangedConnected(SocketIOEvent e)
     {
-        var p = EventPayload.Parse(e.data);
-        var s = p.Int("seat");
-        int[] values = [p.Int("value1"), p.Int("value2"), p.Int("value3"), p.Int("value4")];
+        if (Read<DiceArrangedNotice>(e) is not { } p)
+            return;
+        var s = p.seat;
+        int[] values = [p.value1, p.value2, p.value3, p.value4];
         if (!BoardRoutes.IsSeat(s) || !values.All(BoardRoutes.IsStep))
         {
             log.Warn($"\"DiceArranged\" for seat {s} is outside the tables; ignored");
             return;
         }
-        Ui.Board.scoreTxt[s].Content = p.Text("score");
-        seatScores[s] = p.Int("score");
-        var tokens = Ui.Board.Tokens(s);
+        board.scoreTxt[s].Content = p.score;
+        seatScores[s] = ScoreOf(p.score);
+        var tokens = board.Tokens(s);
         for (var j = 0; j < 4; j++)
         {
             StopWalk(s, j);
@@ -217,22 +222,25 @@ public sealed partial class LudoManager
 
     private void OnPlayerEndConnected(SocketIOEvent e)
     {
-        var c = EventPayload.Parse(e.data).Int("currPlay");
-        if (BoardRoutes.IsSeat(c))
-            Ui.Board.boardAnimObj[c].SetActive(false);
+        if (Read<CurrentPlayerNotice>(e) is { currPlay: var c } && BoardRoutes.IsSeat(c))
+            board.boardAnimObj[c].SetActive(false);
     }
+
+    // A score the server sent as text, read as the number it names; 0 when it names none.
+    private static int ScoreOf(string score) =>
+        double.TryParse(score, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d is >= int.MinValue and <= int.MaxValue ? (int)d : 0;
 
     /// <summary>Flips the home effect's flag; each flip plays one burst.</summary>
     public void setWinAnim()
     {
-        var animator = Ui.Board.winAnimationObj.GetAnimator();
+        var animator = board.winAnimationObj.GetAnimator();
         animator.SetBool(WinBurst.Flag, !animator.GetBool(WinBurst.Flag));
     }
 
     private void RestAfterWalk(int seat, int token)
     {
         if (restAfterWalk[seat * 4 + token] is { } rest)
-            Ui.Board.Tokens(seat)[token].Position = rest;
+            board.Tokens(seat)[token].Position = rest;
         restAfterWalk[seat * 4 + token] = null;
     }
 
