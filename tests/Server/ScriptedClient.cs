@@ -54,7 +54,8 @@ internal sealed class ScriptedClient : IAsyncDisposable
 
     private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, SocketsHttpConnectionContext context, CancellationToken ct)
     {
-        var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // As the standard handler's sockets: without it a request and the probe behind it wait on a delayed acknowledgement.
+        var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             tcp.Bind(new IPEndPoint(from, 0));
