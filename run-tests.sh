@@ -7,6 +7,10 @@ if [ ! -d tests/conformance/node_modules ] || [ tests/conformance/package-lock.j
   npm ci --prefix tests/conformance --no-audit --no-fund --loglevel=error
 fi
 
+# The suite runs a thousand tests side by side, many of them servers and whole matches: with the workstation
+# collector every collection stops all of them at once; the server collector gives each core its own heap.
+export DOTNET_gcServer=1
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0

@@ -1,16 +1,17 @@
-using Ludo.Protocol;
 using System.Net;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
+using Ludo.Server.Notifications;
+using Ludo.Server.Operations;
 using Ludo.Server.Sandbox;
+using Ludo.Server.Sms;
 using Ludo.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Prometheus;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -21,13 +22,13 @@ namespace Ludo.Server;
 public sealed class StandInServer : IAsyncDisposable
 {
     /// <summary>The local outbox page: the sign-in texts sent in local mode.</summary>
-    public const string OutboxPath = "/dev/sms";
+    public const string OutboxPath = OutboxPage.Path;
 
     /// <summary>Answers 204 to anyone: the network check of a client that plays against this server on its own machine.</summary>
-    public const string CheckPath = "/check";
+    public const string CheckPath = NetworkCheck.Path;
 
     /// <summary>Where a local server serves its promotional banner picture; "Server:Notices:Banner" may name it as a bare path.</summary>
-    public const string BannerPath = "/notices/banner.png";
+    public const string BannerPath = BannerEndpoint.Path;
 
     // How long stopping waits for links to finish their closing handshake before cutting them; a busy host needs more than a second.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(3);
@@ -95,8 +96,8 @@ public sealed class StandInServer : IAsyncDisposable
         // A production server without a gateway could text nobody, so nobody could sign in.
         if (!settings.IsLocal && options.Sms is null && settings.Sms.Problem() is { } sms)
             throw new InvalidOperationException($"Server:Mode={ServerMode.Production} needs a real SMS gateway: {sms} (or Server:Mode={ServerMode.Local} for a server on this machine)");
-        var address = ParseHost(settings.Host, "Server:Host");
-        var metricsAddress = settings.Metrics.Enabled ? ParseHost(settings.Metrics.Host, "Server:Metrics:Host") : null;
+        var address = ListenAddress.Parse(settings.Host, "Server:Host");
+        var metricsAddress = settings.Metrics.Enabled ? ListenAddress.Parse(settings.Metrics.Host, "Server:Metrics:Host") : null;
         ListenOptions? gameListener = null, metricsListener = null;
 
         // The empty builder reads no appsettings, environment or command line of its own: the caller's configuration rules.
@@ -113,7 +114,7 @@ public sealed class StandInServer : IAsyncDisposable
         if (options.Loggers is { } given)
             builder.Services.AddSingleton(given);
         else
-            AddConsoleLog(builder.Logging, settings.MinimumLevel);
+            builder.Logging.AddServerConsole(settings.MinimumLevel);
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -156,24 +157,14 @@ public sealed class StandInServer : IAsyncDisposable
 
             var server = created = new StandInServer(app, settings, router, registry, stopping, log, services, wallet, budget);
             services.Metrics.BeforeScrape(() => services.Metrics.LinksOpen.Set(registry.Count));
-            // The metrics port serves "/metrics" and nothing else; the game's port never serves it.
-            app.UseWhen(context => server.MetricsPort is { } port && context.Connection.LocalPort == port, metrics =>
-            {
-                metrics.UseMetricServer(o => o.Registry = services.Metrics.Registry, "/metrics");
-                metrics.Run(context =>
-                {
-                    context.Response.StatusCode = StatusCodes.Status404NotFound;
-                    return Task.CompletedTask;
-                });
-            });
-            app.Use(RefuseBadBodies);
+            MetricsEndpoint.Use(app, services.Metrics, () => server.MetricsPort);
+            app.UseMiddleware<BadBodyRefusal>();
             app.UseWebSockets();
             var endpoint = new SocketIoEndpoint(settings, router, registry, server.budget, loggers.CreateLogger<SocketIoEndpoint>(), stopping.Token);
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
-            app.Map(OutboxPath, context => ServeOutboxAsync(context, services));
-            // A client's network check may look here, so a newcomer playing offline against a local server is online.
-            app.MapGet(CheckPath, () => Results.NoContent());
-            app.MapGet(BannerPath, context => ServeBannerAsync(context, services));
+            OutboxPage.Map(app, settings.IsLocal, services.Outbox, settings.UtcOffset);
+            NetworkCheck.Map(app);
+            BannerEndpoint.Map(app, settings.IsLocal, settings.Notices);
             // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
             if (settings.IsLocal)
                 SandboxRoutes.Map(app, services.Payments, services.KycProvider);
@@ -247,105 +238,5 @@ public sealed class StandInServer : IAsyncDisposable
     {
         await tickLoop.StopAsync(CancellationToken.None);
         await ledgerSchedule.StopAsync(CancellationToken.None);
-    }
-
-    // A body over the limit or a form that does not parse is the sender's fault: a plain 413 or 400, never a 500.
-    private static async Task RefuseBadBodies(HttpContext context, RequestDelegate next)
-    {
-        const string TooLarge = "the request body is too large";
-        var (status, refusal) = (StatusCodes.Status413PayloadTooLarge, TooLarge);
-        if (!(context.Request.ContentLength > context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize))
-        {
-            try
-            {
-                await next(context);
-                return;
-            }
-            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
-            {
-                (status, refusal) = (e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge : "bad request");
-            }
-            catch (InvalidDataException)
-            {
-                (status, refusal) = (StatusCodes.Status400BadRequest, "the form is malformed or over its limits");
-            }
-            if (context.Response.HasStarted)
-                return;
-        }
-        context.Response.Clear();
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "text/plain";
-        await context.Response.WriteAsync(refusal);
-    }
-
-    // The local outbox, for a player on this machine only: in local mode and to loopback callers.
-    // Local mode only: a deployed server's banner lives on a web site of its own.
-    private static async Task ServeBannerAsync(HttpContext context, GameServices services)
-    {
-        var settings = services.Settings;
-        if (!settings.IsLocal)
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        var bytes = settings.Notices.BannerFile is { Length: > 0 } file ? ReadBannerFile(file) : Notifications.BannerPicture.Png;
-        if (bytes is null)
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        context.Response.ContentType = "image/png";
-        context.Response.ContentLength = bytes.Length;
-        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-    }
-
-    private static byte[]? ReadBannerFile(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= Notifications.NoticeSettings.MaxBannerFileBytes ? File.ReadAllBytes(path) : null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static async Task ServeOutboxAsync(HttpContext context, GameServices services)
-    {
-        var remote = context.Connection.RemoteIpAddress;
-        if (!services.Settings.IsLocal || remote is null || !IPAddress.IsLoopback(remote))
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        context.Response.ContentType = "text/html; charset=utf-8";
-        context.Response.Headers.CacheControl = "no-store";
-        await context.Response.WriteAsync(services.Outbox.RenderPage(services.Settings.UtcOffset));
-    }
-
-    // Standard error, one line each, so that standard output carries only what scripts read; ASP.NET's own chatter stays out.
-    private static void AddConsoleLog(ILoggingBuilder logging, LogLevel level)
-    {
-        logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
-            .AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat) = (true, "HH:mm:ss.fff "))
-            .SetMinimumLevel(level)
-            .AddFilter("Microsoft", level > LogLevel.Warning ? level : LogLevel.Warning);
-    }
-
-    private static IPAddress ParseHost(string host, string setting)
-    {
-        if (host is "*")
-            return IPAddress.Any;
-        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
-            return IPAddress.Loopback;
-        if (IPAddress.TryParse(host, out var address))
-            return address;
-        throw new InvalidOperationException($"{setting} must be an IP address, \"localhost\" or \"*\", not {LogText.Clip(host)}");
     }
 }

@@ -9,11 +9,12 @@ public sealed class LinkLifetimeTests
     public async Task SilentLink_IsClosed()
     {
         var log = new MemoryLogSink();
-        await using var server = await TestServers.StartAsync(log, ("PingInterval", "200"), ("PingTimeout", "200"));
+        // Long enough that a busy machine still reads the greeting before the link is cut, which drops what was unread.
+        await using var server = await TestServers.StartAsync(log, ("PingInterval", "1000"), ("PingTimeout", "1000"));
         await using var client = await EioClient.ConnectOpenAsync(server.Port);
 
         Assert.Null(await client.ReceiveAsync());
-        await Wait.UntilAsync(() => log.Contains("silent for more than 400 ms"), "the silence is logged");
+        await Wait.UntilAsync(() => log.Contains("silent for more than 2000 ms"), "the silence is logged");
         await Wait.UntilAsync(() => server.Connections.Count == 0, "no link is left");
     }
 

@@ -83,6 +83,8 @@ public sealed class LobbyTests
 
             h.Clock.Advance(TimeSpan.FromSeconds(10));
             await client.NextAsync(GameEvents.ServerStarted);
+            // The players are told before the match host is handed the match, on the lobby's own thread.
+            await Wait.UntilAsync(() => !h.Host.Started.IsEmpty, "the match host is handed the match");
             var start = Assert.Single(h.Host.Started);
             Assert.Equal(("free-1v1", 1, 1), (start.TableId, start.Players.Count, start.BotSeats));
             Assert.Equal(id, start.Players[0].AccountId);
@@ -157,6 +159,8 @@ public sealed class LobbyTests
             await a.NextAsync(GameEvents.ServerStarted);
             await b.NextAsync(GameEvents.ServerStarted);
 
+            // The players are told before the match host is handed the match, on the lobby's own thread.
+            await Wait.UntilAsync(() => !h.Host.Started.IsEmpty, "the match host is handed the match");
             var start = Assert.Single(h.Host.Started);
             Assert.Equal(0, start.BotSeats);
             Assert.Equal(new long[] { 850 }, start.PrizesPaise);

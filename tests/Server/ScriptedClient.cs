@@ -19,6 +19,8 @@ internal sealed class ScriptedClient : IAsyncDisposable
     private readonly Lock gate = new();
     private readonly CancellationTokenSource stop = new();
     private readonly Task reader;
+    // Completed and replaced at every arrival and at the close, so a waiter wakes at once instead of polling.
+    private TaskCompletionSource arrival = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int probes;
 
     private ScriptedClient(ClientWebSocket socket)
@@ -52,7 +54,8 @@ internal sealed class ScriptedClient : IAsyncDisposable
 
     private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, SocketsHttpConnectionContext context, CancellationToken ct)
     {
-        var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // As the standard handler's sockets: without it a request and the probe behind it wait on a delayed acknowledgement.
+        var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             tcp.Bind(new IPEndPoint(from, 0));
@@ -96,8 +99,8 @@ internal sealed class ScriptedClient : IAsyncDisposable
     /// <summary>The next event of <paramref name="name"/> not yet taken by this method.</summary>
     public async Task<JsonElement> NextAsync(string name)
     {
-        var deadline = DateTime.UtcNow + Wait.Patience;
-        while (true)
+        JsonElement? found = null;
+        await UntilAsync(() =>
         {
             lock (gate)
             {
@@ -107,13 +110,14 @@ internal sealed class ScriptedClient : IAsyncDisposable
                     if (received[i].Name != name)
                         continue;
                     cursors[name] = i + 1;
-                    return received[i].Data;
+                    found = received[i].Data;
+                    return true;
                 }
             }
             Assert.False(Closed, $"link closed while waiting for {name}");
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {name}");
-            await Task.Delay(10);
-        }
+            return false;
+        }, $"timed out waiting for {name}");
+        return found!.Value;
     }
 
     /// <summary>Waits until the server has handled everything sent before: the link's events are handled in order.</summary>
@@ -122,8 +126,25 @@ internal sealed class ScriptedClient : IAsyncDisposable
         var probe = Interlocked.Increment(ref probes);
         var before = All("ContinueSockets").Count;
         await EmitAsync(GameEvents.ContinueSockets, r => r.seconds = probe.ToString());
-        await Wait.UntilAsync(() => All("ContinueSockets").Count > before, "the server answered the probe");
+        await UntilAsync(() => All("ContinueSockets").Count > before, "timed out waiting until the server answered the probe");
         cursors["ContinueSockets"] = int.MaxValue;
+    }
+
+    // Checks again at every arrival, and now and then besides; fails after the same patience as every other wait.
+    private async Task UntilAsync(Func<bool> condition, string failure)
+    {
+        var deadline = DateTime.UtcNow + Wait.Patience;
+        while (true)
+        {
+            Task next;
+            lock (gate)
+                next = arrival.Task;
+            if (condition())
+                return;
+            var left = deadline - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero, failure);
+            await Task.WhenAny(next, Task.Delay(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100)));
+        }
     }
 
     /// <summary>Events of <paramref name="name"/> that arrived after <paramref name="mark"/> (a count of <see cref="Received"/>).</summary>
@@ -155,12 +176,22 @@ internal sealed class ScriptedClient : IAsyncDisposable
                 var data = array.GetArrayLength() > 1 ? array[1].Clone() : default;
                 lock (gate)
                     received.Add((name, data));
+                Arrived();
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
         }
         Closed = true;
+        Arrived();
+    }
+
+    private void Arrived()
+    {
+        TaskCompletionSource woken;
+        lock (gate)
+            (woken, arrival) = (arrival, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        woken.TrySetResult();
     }
 
     public async ValueTask DisposeAsync()

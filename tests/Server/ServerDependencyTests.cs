@@ -1,4 +1,6 @@
+using System.Reflection;
 using Ludo.Server;
+using Microsoft.AspNetCore.Http;
 
 namespace Ludo.Tests.Server;
 
@@ -32,6 +34,18 @@ public sealed class ServerDependencyTests
         // Settings are read by the layers below the composition, so they live in one of them.
         Assert.Equal("Ludo.Server.Hosting", typeof(Ludo.Server.Hosting.ServerSettings).Namespace);
         Assert.Equal("Ludo.Server.Hosting", typeof(Ludo.Server.Hosting.ServerMode).Namespace);
+    }
+
+    // The composition maps endpoints and middleware; what answers a request lives in the namespace that owns it.
+    [Fact]
+    public void RootNamespace_AnswersNoRequestItself()
+    {
+        var answering = typeof(StandInServer).Assembly.GetTypes()
+            .Where(t => t.Namespace == Root)
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(m => m.GetParameters().Any(p => p.ParameterType == typeof(HttpContext)))
+            .Select(m => $"{m.DeclaringType!.Name}.{m.Name}");
+        Assert.Empty(answering);
     }
 
     // The router, its handlers and presence see a link only through ILink; the socket behind it stays in Transport.

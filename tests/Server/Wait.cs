@@ -12,7 +12,7 @@ internal static class Wait
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, $"timed out waiting until {what}");
-            await Task.Delay(20);
+            await Task.Delay(5);
         }
     }
 }
