@@ -23,6 +23,9 @@ public sealed partial class LudoManager
         (GameEvents.Updated_Chips, OnUpdated_ChipsConnected),
         (GameEvents.ContinueSockets, OnContinueSocketsConnected),
         (GameEvents.ConnectMonogo, OnconnectMonogoConnected),
+        (GameEvents.RegisterAvailable, OnRegisterAvailableConnected),
+        (GameEvents.OneDeviceOnly, OnOneDeviceOnlyConnected),
+        (GameEvents.ApkVersion, ParseAndDrop),
         (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
         (GameEvents.VerifyOTP, OnVerifyOTPConnected),
         // The server's answer to a refused text, heard after the original catalogue.
