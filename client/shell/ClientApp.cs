@@ -15,12 +15,14 @@ public sealed class ClientApp
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager)
+    private ClientApp(GameContext context, MainScene scene, SocketIOController socket, LudoManager manager, Account.AccountController account, Account.ProfileController profile)
     {
         Context = context;
         Scene = scene;
         Socket = socket;
         Manager = manager;
+        Account = account;
+        Profile = profile;
     }
 
     public GameContext Context { get; }
@@ -30,6 +32,12 @@ public sealed class ClientApp
     public SocketIOController Socket { get; }
 
     public LudoManager Manager { get; }
+
+    /// <summary>Signing in, the user record and the balances.</summary>
+    public Account.AccountController Account { get; }
+
+    /// <summary>The profile, its edits and the avatar.</summary>
+    public Account.ProfileController Profile { get; }
 
     /// <summary>The signed-in player's values, the same for every scene the app builds.</summary>
     public PlayerSession Session => Manager.Session;
@@ -64,7 +72,12 @@ public sealed class ClientApp
         manager.Checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
         manager.KYC = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
-        Current = new ClientApp(context, scene, socket, manager);
+        var account = context.AddBehaviour(new Account.AccountController(manager, scene.Login, scene.Code, scene.RegisterRefer, scene.EmailRegister,
+            scene.Wallet, scene.Logout, scene.Alert, scene.SmsNotice));
+        var profile = context.AddBehaviour(new Account.ProfileController(manager, scene.Profile));
+        manager.Balances = account;
+        manager.ProfileEdits = profile;
+        Current = new ClientApp(context, scene, socket, manager, account, profile);
         return Current;
     }
 }

@@ -51,4 +51,7 @@ public interface IShell
 
     /// <summary>Plays one of the shell's sounds (button, bubble, win, dice, cut); nothing while muted.</summary>
     void soundPlay(int sound);
+
+    /// <summary>The network check last found the network there (or has not yet found it gone).</summary>
+    bool NetworkUp { get; }
 }

@@ -13,24 +13,9 @@ public sealed partial class LudoManager
         Ui.Leave.leaveConfirmationPanel.SetActive(false);
         if (isGamePaused && !Ui.Menu.MenuScreenObj.ActiveSelf && !Ui.TopBar.topPanel.ActiveSelf && !Ui.Search.searchPanel.ActiveSelf)
             Ui.Leave.playerLeftPanel.SetActive(true);
+        // The account's own connect handler, which ran first, has made the sign-in decision.
         if (!ConnectChe)
             return;
-        if (Prefs.GetString(StoredKeys.Sign) != "true")
-        {
-            Ui.Login.loginScreen.SetActive(true);
-            SetLoading(false);
-        }
-        else if (Prefs.GetString(StoredKeys.Username) is { Length: > 0 } username)
-        {
-            // Enough of the number for support to find a stuck sign-in, never the whole of it.
-            log.Info("signing in again as " + LogText.Masked(username));
-            Ui.Login.phoneNumber.Text = username;
-            callRegister();
-        }
-        else
-        {
-            SetLoading(false);
-        }
         if (backLoadingChe)
         {
             Ui.Menu.GameModeObj.SetActive(true);

@@ -5,7 +5,7 @@ using Ludo.Protocol;
 namespace Ludo.Client.Shell;
 
 // What the shell offers the subsystems' controllers. Services a subsystem provides are handed in by the composition.
-public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileEdits
+public sealed partial class LudoManager : IShell, ISharing
 {
     private Navigation? navigation;
 
@@ -19,15 +19,17 @@ public sealed partial class LudoManager : IShell, ISharing, IBalances, IProfileE
 
     public INotices Notices => this;
 
-    public INavigation Navigation => navigation ??= new Navigation(text => log.Warn(text));
+    public INavigation Navigation => navigation ??= TransitionScreens(new Navigation(text => log.Warn(text)));
 
     public ISharing Sharing { get; set; }
 
-    public IBalances Balances { get; set; }
+    public IBalances Balances { get; set; } = null!;
 
-    public IProfileEdits ProfileEdits { get; set; }
+    public IProfileEdits ProfileEdits { get; set; } = null!;
 
     public bool Loading => loadingChe;
+
+    public bool NetworkUp => ConnectChe;
 
     public void On(string eventName, Action<SocketIOEvent> handler) => socket.On(eventName, handler);
 
@@ -41,13 +43,13 @@ public sealed partial class LudoManager
 
     void ISharing.ShareToWhatsApp(string text) => Context.Platform.OpenUrl("https://wa.me/?text=" + Uri.EscapeDataString(text));
 
-    void IBalances.RequestFresh() => CheckUser();
-
-    void IBalances.ShowBalances()
+    // Screens the account opens whose owners do not register them yet.
+    private Navigation TransitionScreens(Navigation screens)
     {
-        saveScore();
-        Ui.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
+        screens.Register(Screen.AddMoney, Ui.InApp.inAppPanel, ClickInApp);
+        screens.Register(Screen.Kyc, Ui.Kyc.kycObj, () => KYC.OpenKYC(true));
+        screens.Register(Screen.KycPan, Ui.Kyc.kycObj, () => KYC.OpenKYC(false));
+        screens.Register(Screen.RouletteLobby, Ui.RouletteLobby.rouletteLobby);
+        return screens;
     }
-
-    void IProfileEdits.Submit(string key, string value) => profileEditSubmit(key, value);
 }

@@ -47,8 +47,6 @@ public sealed partial class LudoManager : Behaviour
     public float bar_value;
     public bool loadingChe;
     public float loadingCount;
-    public bool resendTimerChe;
-    public float resendCode;
     public bool notifyAlarmChe;
     public float alarmIntervalCount;
     public int alarmChangeSpriteCount;
@@ -59,8 +57,6 @@ public sealed partial class LudoManager : Behaviour
     {
         previousTime = DateTime.Now;
         Sharing = this;
-        Balances = this;
-        ProfileEdits = this;
     }
 
     /// <summary>The main scene's views, one per screen; built before the controller starts.</summary>
@@ -102,18 +98,11 @@ public sealed partial class LudoManager : Behaviour
         socket.Connect();
         RegisterServerEvents();
         Context.Platform.KeepScreenOn(true);
-        Ui.Login.loginNameField.Text = Prefs.GetString(StoredKeys.Username);
-        Ui.Login.loginPasswordField.Text = "";
         BuildRouteLists();
         PrepareSeats();
         PrepareLobbyRows();
         Ui.Settings.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);
         StartInternetCheck();
-        var avatar = ReadStoredAvatar();
-        if (avatar is not null)
-            Ui.TopBar.avatarBtnImage.SetSprite(avatar, usePivot: false);
-        Prefs.SetString(StoredKeys.AvatarClick, "non");
-        Prefs.Save();
         Ui.TopBar.notifyBtnImage.Sprite = Ui.TopBar.notifyIndicators[0];
     }
 
@@ -122,19 +111,5 @@ public sealed partial class LudoManager : Behaviour
     {
         loadingChe = on;
         Ui.loadingImg.SetActive(on);
-    }
-
-    /// <summary>The stored avatar as a sprite pivoted at its lower-left corner, or null when none loads.</summary>
-    public Sprite? ReadStoredAvatar()
-    {
-        var text = Prefs.GetString(StoredKeys.AvatarTex);
-        if (string.IsNullOrEmpty(text))
-            return null;
-        if (!Ludo.Platform.Images.Base64Image.TryDecodePicture(text, MaxAvatarPixels, out var picture) || picture is null)
-        {
-            log.Warn("stored avatar is not a loadable picture; showing none");
-            return null;
-        }
-        return Sprite.Create(picture, new Vector2(0, 1));
     }
 }

@@ -140,22 +140,14 @@ public sealed class MainScene
     {
         TopBar.Bind(m);
         Settings.Bind(m);
-        Login.Bind(m);
         Menu.Bind(m);
         Lobby.Bind(m);
         Friends.Bind(m);
         RouletteLobby.Bind(m);
         InApp.Bind(m);
-        Code.Bind(m);
-        RegisterRefer.Bind(m);
-        EmailRegister.Bind(m);
-        Wallet.Bind(m);
-        Profile.Bind(m);
         OldWithdraw.Bind(m);
         Withdraw.Bind(m);
         History.Bind(m);
-        Logout.Bind(m);
-        Alert.Bind(m);
         Board.Bind(m);
         Leave.Bind(m);
         Result.Bind(m);

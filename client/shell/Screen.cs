@@ -18,4 +18,6 @@ public enum Screen
     Search,
     Board,
     Result,
+    // The KYC screen on its PAN form; Kyc opens it on the Aadhaar form.
+    KycPan,
 }

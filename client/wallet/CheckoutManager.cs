@@ -99,7 +99,7 @@ public sealed class CheckoutManager(CheckoutView view, LudoManager manager) : Be
         if (!hasFocus || !view.checkoutObj.ActiveSelf)
             return;
         view.checkoutObj.SetActive(false);
-        manager.CheckUser();
+        manager.Balances.RequestFresh();
     }
 
     public override void OnDestroy() => source.Cancel();

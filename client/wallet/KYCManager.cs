@@ -277,7 +277,7 @@ public sealed class KYCManager(KycView view, LudoManager manager) : Behaviour
     {
         page.SetActive(false);
         view.successText.Content = message;
-        manager.profileEditSubmit(key, number);
+        manager.ProfileEdits.Submit(key, number);
         view.successPanel.SetActive(true);
         log.Info($"{key} verified; reported to the game server");
     }

@@ -106,8 +106,9 @@ public sealed class WithdrawManager(LudoManager ludoManager)
     public void UpdateKYC()
     {
         V.withdrawScreen.SetActive(false);
-        ludoManager.ClickWalletBtnCancel();
-        ludoManager.ClickProfileBtn();
+        ludoManager.Settings.settingPanel.SetActive(false);
+        ludoManager.Navigation.Hide(Screen.Wallet);
+        ludoManager.Navigation.Show(Screen.Profile);
     }
 
     public void ProceedToCheckout()
