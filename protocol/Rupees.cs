@@ -42,11 +42,6 @@ public static partial class Rupees
     /// </summary>
     public static long ToPaise(decimal rupees)
     {
-        // Past what paise can hold the product itself would overflow decimal.
-        if (rupees >= long.MaxValue / 100m)
-            return long.MaxValue;
-        if (rupees <= long.MinValue / 100m)
-            return long.MinValue;
         var paise = Math.Round(rupees * 100m, MidpointRounding.AwayFromZero);
         return paise >= long.MaxValue ? long.MaxValue : paise <= long.MinValue ? long.MinValue : (long)paise;
     }
