@@ -42,7 +42,8 @@ public static partial class Rupees
     /// </summary>
     public static long ToPaise(decimal rupees)
     {
-        var paise = Math.Round(rupees * 100m, MidpointRounding.AwayFromZero);
+        // Clamped first: a figure near decimal's own end would overflow it when scaled to paise.
+        var paise = Math.Round(Math.Clamp(rupees, long.MinValue / 100m, long.MaxValue / 100m) * 100m, MidpointRounding.AwayFromZero);
         return paise >= long.MaxValue ? long.MaxValue : paise <= long.MinValue ? long.MinValue : (long)paise;
     }
 

@@ -28,7 +28,6 @@ internal static class CropBench
         var data = Directory.CreateTempSubdirectory("ludo-bench-crop-").FullName;
         try
         {
-            LudoValues.Reset();
             var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Storage:DataDir"] = data }).Build();
             var context = new GameContext(config, new FrameClock(), TimeProvider.System, NullLoggerProvider.Instance);
             var app = ClientApp.Install(context, new SocketIOSettings());

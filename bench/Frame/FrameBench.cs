@@ -31,7 +31,6 @@ internal static class FrameBench
 
     private static void Headless(int frames, int warmup)
     {
-        LudoValues.Reset();
         var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, NullLoggerProvider.Instance);
         var (app, link) = Install(context);
         var loop = new GameLoop(context);
@@ -93,7 +92,6 @@ internal static class FrameBench
             Console.Error.WriteLine($"frame: no display for the window part ({problem})");
             return 2;
         }
-        LudoValues.Reset();
         var data = Directory.CreateTempSubdirectory("ludo-bench-frame-").FullName;
         try
         {
@@ -159,9 +157,9 @@ internal static class FrameBench
             var m = app.Manager;
             if (frame++ == 2)
             {
-                LudoValues.email = "9000000000";
+                app.Session.email = "9000000000";
                 app.Scene.Login.loginScreen.SetActive(false);
-                Send(GameEvents.You, new { email = LudoValues.email, seat = 0, player_count = 4 });
+                Send(GameEvents.You, new { email = app.Session.email, seat = 0, player_count = 4 });
                 for (var s = 0; s < 4; s++)
                     Send(GameEvents.PlayerJoin, new { seat = s, avatarStr = "", bot = s == 0 ? 0 : 1, botAvatarValue = s, name = "Seat " + s });
                 Send(GameEvents.DiceInit, new { });

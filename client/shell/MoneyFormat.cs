@@ -8,7 +8,7 @@ public static class MoneyFormat
     public const string Rupee = "₹";
 
     /// <summary>15050 paise → "150.5"; a negative amount keeps its sign.</summary>
-    public static string Figure(long paise) => paise < 0 ? "-" + Ludo.Protocol.Rupees.Text(paise == long.MinValue ? long.MaxValue : -paise) : Ludo.Protocol.Rupees.Text(paise);
+    public static string Figure(long paise) => Ludo.Protocol.Rupees.Text(paise);
 
     public static string Rupees(long paise) => Rupee + Figure(paise);
 }

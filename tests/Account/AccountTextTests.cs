@@ -63,11 +63,11 @@ public sealed class AccountTextTests
         Assert.Equal(message, RegistrationText.EmailFormMessage(name, username, email, mobile, password));
 
     [Theory]
-    [InlineData(0f, "₹0")]
-    [InlineData(12.5f, "₹12.5")]
-    [InlineData(1500f, "₹1500")]
-    [InlineData(10_000_000f, "₹1E+07")]
-    [InlineData(1234567f, "₹1234567")]
-    [InlineData(0.1f, "₹0.1")]
-    public void Balances_ShowInTheMoneyFormat(float amount, string shown) => Assert.Equal(shown, MoneyFormat.Rupees(amount));
+    [InlineData(0L, "₹0")]
+    [InlineData(1250L, "₹12.5")]
+    [InlineData(150000L, "₹1500")]
+    [InlineData(1_000_000_000L, "₹10000000")]
+    [InlineData(123456700L, "₹1234567")]
+    [InlineData(10L, "₹0.1")]
+    public void Balances_ShowInTheMoneyFormat(long paise, string shown) => Assert.Equal(shown, MoneyFormat.Rupees(paise));
 }

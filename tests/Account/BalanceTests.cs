@@ -13,21 +13,22 @@ public sealed class BalanceTests
         $$"""{"status":"yes","name":"Asha Devi","id":"17","email":"{{Number}}","mobile":"{{Number}}","chips":{{chips}},"cash":{{cash}},"played":"3","referral_code":"ABCD2345"{{extra}}}""";
 
     [Theory]
-    [InlineData("-5", "-5", 0f, -5f, "₹0", "-5")]
-    [InlineData("12.5", "37.5", 12.5f, 37.5f, "₹12.5", "37.5")]
-    [InlineData("\"1500\"", "\"0\"", 1500f, 0f, "₹1500", "0")]
-    [InlineData("10000000", "1", 10_000_000f, 1f, "₹1E+07", "1")]
-    public void UserRecord_FillsTheSessionAndTheMainScreen(string chips, string cash, float points, float winnings, string cashText, string winningsText)
+    [InlineData("-5", "-5", 0L, -500L, "₹0", "-5")]
+    [InlineData("12.5", "37.5", 1250L, 3750L, "₹12.5", "37.5")]
+    [InlineData("\"1500\"", "\"0\"", 150000L, 0L, "₹1500", "0")]
+    [InlineData("10000000", "1", 1_000_000_000L, 100L, "₹10000000", "1")]
+    [InlineData("0.01", "\"1234567.89\"", 1L, 123456789L, "₹0.01", "1234567.89")]
+    public void UserRecord_FillsTheSessionAndTheMainScreen(string chips, string cash, long points, long winnings, string cashText, string winningsText)
     {
         var h = SignInHarness.Start(stored: s => s.SetString(StoredKeys.Password, ""));
         h.Manager.device_updated = true;
         h.Answer(GameEvents.VerifyUser, Record(chips, cash));
 
-        Assert.Equal((points, winnings), (LudoValues.points, LudoValues.cash));
+        Assert.Equal((points, winnings), (h.Session.points, h.Session.cash));
         Assert.Equal(cashText, h.Ui.TopBar.playerCashTxt.Content);
         Assert.Equal(winningsText, h.Ui.TopBar.playerWCashTxt.Content);
         Assert.Equal("Asha Devi", h.Ui.TopBar.playerNameTxt.Content);
-        Assert.Equal(("17", Number, Number, 3, "ABCD2345"), (LudoValues._id, LudoValues.email, LudoValues.mobile, LudoValues.played, LudoValues.referCode));
+        Assert.Equal(("17", Number, Number, 3, "ABCD2345"), (h.Session._id, h.Session.email, h.Session.mobile, h.Session.played, h.Session.referCode));
         Assert.Equal(("true", Number, Number), (h.Settings.GetString(StoredKeys.Sign), h.Settings.GetString(StoredKeys.Username), h.Settings.GetString(StoredKeys.Mobile)));
         Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.True(h.Ui.TopBar.topPanel.ActiveInHierarchy);
@@ -43,7 +44,7 @@ public sealed class BalanceTests
         h.Answer(GameEvents.GetDeposit, """{"status":"yes","chips":4321.5}""");
         h.Answer(GameEvents.Withdraw, """{"status":"success","cash":8765.25,"chips":4321.5}""");
 
-        Assert.Equal((4321.5f, 8765.25f), (LudoValues.points, LudoValues.cash));
+        Assert.Equal((432150L, 876525L), (h.Session.points, h.Session.cash));
         var lines = h.Log.Entries.Where(e => e.Level >= Ludo.Platform.Logging.LogLevel.Info).Select(e => e.Message).ToList();
         Assert.DoesNotContain(lines, l => l.Contains("4321", StringComparison.Ordinal) || l.Contains("8765", StringComparison.Ordinal));
     }
@@ -85,12 +86,12 @@ public sealed class BalanceTests
     public void UserRecord_WithAnotherStatus_TouchesNoBalance(string json, bool loginShown, bool loadingKept)
     {
         var h = SignInHarness.Start();
-        LudoValues.points = 9;
+        h.Session.points = 900;
         h.Manager.saveScore();
         h.Ui.Login.loginScreen.SetActive(false);
         h.Manager.SetLoading(true);
         h.Answer(GameEvents.VerifyUser, json);
-        Assert.Equal(9, LudoValues.points);
+        Assert.Equal(900L, h.Session.points);
         Assert.Equal("₹9", h.Ui.TopBar.playerCashTxt.Content);
         Assert.Equal(loginShown, h.Ui.Login.loginScreen.ActiveSelf);
         Assert.Equal(loadingKept, h.Manager.loadingChe);
@@ -100,7 +101,9 @@ public sealed class BalanceTests
     [Theory]
     [InlineData("""{"status":"yes"}""", "₹0", "0", "", 0)]
     [InlineData("""{"status":"yes","name":123,"chips":"lots","cash":{},"played":"1e12","mobile":null}""", "₹0", "0", "123", 0)]
-    [InlineData("""{"status":"yes","name":["A"],"chips":1e40,"cash":-1e40,"played":-7}""", "₹0", "0", "[\"A\"]", -7)]
+    // Figures beyond what paise hold stop at the ends of the range rather than wrap round.
+    [InlineData("""{"status":"yes","name":["A"],"chips":1e40,"cash":-1e40,"played":-7}""", "₹92233720368547758.07", "-92233720368547758.08", "[\"A\"]", -7)]
+    [InlineData("""{"status":"yes","chips":-1e40,"cash":1e40}""", "₹0", "92233720368547758.07", "", 0)]
     [InlineData("""{"status":"yes","chips":true,"cash":"12.5","tCount":"99999999999"}""", "₹0", "12.5", "", 0)]
     public void BadUserRecords_ShowZerosAndWhatCanBeRead(string json, string cashText, string winningsText, string name, int played)
     {
@@ -109,7 +112,7 @@ public sealed class BalanceTests
         Assert.Equal(cashText, h.Ui.TopBar.playerCashTxt.Content);
         Assert.Equal(winningsText, h.Ui.TopBar.playerWCashTxt.Content);
         Assert.Equal(name, h.Ui.TopBar.playerNameTxt.Content);
-        Assert.Equal(played, LudoValues.played);
+        Assert.Equal(played, h.Session.played);
         Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
     }
 
@@ -127,7 +130,7 @@ public sealed class BalanceTests
         h.Answer(GameEvents.Updated_Cash, """{"cash":"7.25"}""");
         Assert.Equal(("7.25", "7.25"), (h.Ui.Wallet.walletwCashTxt.Content, h.Ui.TopBar.playerWCashTxt.Content));
         h.Answer(GameEvents.Updated_Chips, """{"chips":-5}""");
-        Assert.Equal((0f, "₹0"), (LudoValues.points, h.Ui.TopBar.playerCashTxt.Content));
+        Assert.Equal((0L, "₹0"), (h.Session.points, h.Ui.TopBar.playerCashTxt.Content));
         h.Answer(GameEvents.GetDeposit, """{"status":"no","chips":500}""");
         Assert.Equal("₹0", h.Ui.TopBar.playerCashTxt.Content);
 

@@ -46,7 +46,7 @@ public sealed class ProfileEditTests
         var h = WithdrawHarness.SignedIn(extra: ""","account_holder_name":"Asha Devi" """);
         h.Manager.ClickProfileBtn();
         h.Answer(GameEvents.ProfileEdit, $$"""{"edit":"{{key}}","pStr":"{{stored}}"}""");
-        var value = key switch { "ANameEdit" => LudoValues.accName, "UpiEdit" => LudoValues.upiId, _ => LudoValues.panNumber };
+        var value = key switch { "ANameEdit" => h.Session.accName, "UpiEdit" => h.Session.upiId, _ => h.Session.panNumber };
         Assert.Equal(session, value);
         Assert.Equal(shown, h.Ui.Profile.payoutTexts[key].Content);
         Assert.DoesNotContain(h.Log.Entries, e => stored.Length > 0 && e.Message.Contains(stored));

@@ -34,8 +34,8 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             var m = app.Manager;
             var ui = app.Scene.Profile;
             m.Prefs.SetString(LudoManager.PictureFoldersKey, System.Text.Json.JsonSerializer.Serialize(new[] { pictures }));
-            LudoValues.upiId = "asha.devi@okaxis";
-            LudoValues.accName = "Asha Devi";
+            app.Session.upiId = "asha.devi@okaxis";
+            app.Session.accName = "Asha Devi";
 
             w.Tap(app.Scene.TopBar.avatarBtn);
             w.Until(() => ui.profilePanel.ActiveSelf, "the profile");

@@ -36,7 +36,6 @@ public sealed class ClientAgainstStandInServerTests : IAsyncLifetime
 
     private (HeadlessHost Host, ClientApp App) StartClient()
     {
-        LudoValues.Reset();
         var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log)
         {
             DeviceId = "fedcba9876543210fedcba9876543210",

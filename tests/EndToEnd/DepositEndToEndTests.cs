@@ -31,7 +31,6 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
     [ChromiumFact]
     public void ASignedInClient_Deposits100_PaysInTheBrowser_AndSeesTheBalanceWhenItComesBack()
     {
-        LudoValues.Reset();
         // The client's own local-mode settings: deposits go to this server's sandbox gateway.
         var configuration = EmbeddedServer.Localise(new ConfigurationBuilder().Build(), server.Port);
         var platform = new HeadlessPlatformServices();
@@ -94,7 +93,8 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
         host.SetFocus(true);
         host.Step();
         Assert.False(app.Scene.Checkout.checkoutObj.ActiveSelf);
-        var shown = MoneyFormat.Rupees((before + 10_000) / 100f);
+        // The ₹25 sign-up bonus and the ₹100 paid.
+        const string shown = "₹125";
         Until(() => asked && app.Scene.TopBar.playerCashTxt.Content == shown, $"the balance {shown} after the user record");
         Assert.True(LedgerHolds());
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Number));

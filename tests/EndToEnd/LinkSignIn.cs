@@ -37,9 +37,9 @@ internal static partial class LinkSignIn
         until(() => user is not null, "the user record");
         Assert.Equal("yes", user!.Text("status"));
 
-        LudoValues.email = number;
-        LudoValues.name = user.Text("name");
-        LudoValues.points = Math.Max(0, user.Float("chips"));
+        app.Session.email = number;
+        app.Session.name = user.Text("name");
+        app.Session.points = Math.Max(0, user.Paise("chips"));
         app.Scene.Login.loginScreen.SetActive(false);
         app.Scene.Menu.MenuScreenObj.SetActive(true);
         app.Scene.Menu.GameModeObj.SetActive(true);

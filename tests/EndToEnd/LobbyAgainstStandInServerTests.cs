@@ -54,7 +54,6 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
     {
         // The round starts 16 s into the test: time to sign in and join before the start page is due at 15 s to go.
         await StartServerAsync(ShiftedClock.RoundIn(TimeSpan.FromSeconds(16), RoundSeconds));
-        LudoValues.Reset();
         var (host, app) = SignedInClient("9876500001", "Asha Devi");
         var started = false;
         app.Socket.On(GameEvents.ServerStarted, _ => started = true);
@@ -88,7 +87,6 @@ public sealed class LobbyAgainstStandInServerTests : IAsyncDisposable
     public async Task FriendRoom_CreatedByOne_IsJoinedByAnotherWithTheId()
     {
         await StartServerAsync(TimeProvider.System);
-        LudoValues.Reset();
         var (creatorHost, creator) = SignedInClient("9876500002", "Ravi Kumar");
         var creatorSeated = 0;
         creator.Socket.On(GameEvents.RoomConnected, _ => creatorSeated++);

@@ -39,7 +39,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             for (var i = 0; i < 4; i++)
                 Assert.Equal(i < seats, c.Ui.Result.winPlayerPanel[i].ActiveSelf);
             Assert.Equal(end.Scores[end.Standings![0].Seat].ToString(), c.Ui.Result.winScoreTxt[0].Content);
-            c.Until(() => LudoValues() == 1, "the played count");
+            c.Until(() => c.Session.played == 1, "the played count");
             Assert.True(c.Click(c.Ui.Result.backMenuBtn));
             c.Until(() => c.Ui.Menu.MenuScreenObj.ActiveSelf, "the menu");
             Assert.True(c.Ui.Menu.MenuScreenObj.ActiveSelf);
@@ -102,8 +102,6 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             c.Quit();
         }
     }
-
-    private static int LudoValues() => Ludo.Client.Shell.LudoValues.played;
 
     /// <summary>Joins the table, starts its round on the server's clock and waits for the first turn on the client.</summary>
     internal static string Seat(MatchWireHarness h, SeatedClient c, string table, int seats)

@@ -40,6 +40,7 @@ internal sealed class SeatedClient
     public string Number { get; }
     public long AccountId { get; private set; }
     public LudoManager Manager => App.Manager;
+    public PlayerSession Session => App.Session;
     public MainScene Ui => App.Scene;
 
     /// <summary>How often the link came up and went down.</summary>
@@ -50,7 +51,6 @@ internal sealed class SeatedClient
 
     public static SeatedClient Start(int port, string number, SocketIOSettings? settings = null)
     {
-        LudoValues.Reset();
         var log = new MemoryLogSink();
         var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log)
         {
@@ -66,7 +66,6 @@ internal sealed class SeatedClient
     /// <summary>The client in a real window: clicks go through the window's pointer and the letterbox.</summary>
     public static SeatedClient InWindow(RaylibHost host, MemoryLogSink log, int port, string number)
     {
-        LudoValues.Reset();
         var context = host.CreateContext(ClientProgram.AppName);
         var settings = new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
         return Hooked(new SeatedClient(ClientApp.Install(context, settings), log, number, host.RunUntil, host.SimulateClick, host.Loop.Quit));
@@ -126,8 +125,8 @@ internal sealed class SeatedClient
         Until(() => user is not null, "the user record");
         Assert.Equal("yes", user!.Value.GetProperty("status").GetString());
         AccountId = long.Parse(user.Value.GetProperty("id").GetString()!);
-        LudoValues.email = Number;
-        LudoValues.name = "Player " + Number[^2..];
+        Session.email = Number;
+        Session.name = "Player " + Number[^2..];
         Ui.Login.loginScreen.SetActive(false);
         Ui.Menu.MenuScreenObj.SetActive(true);
     }

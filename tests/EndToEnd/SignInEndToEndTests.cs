@@ -59,7 +59,6 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
 
     private Client StartClient(StoredSettings stored, string device = Device, string codeCheck = "server")
     {
-        LudoValues.Reset();
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["SignIn:CodeCheck"] = codeCheck }).Build();
         var context = new GameContext(configuration, new FrameClock(), TimeProvider.System, log) { DeviceId = device, Settings = stored };
         var settings = new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
@@ -107,7 +106,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             c.App.Socket.On(Ludo.Protocol.GameEvents.Disconnect, _ => dropped = true);
             // Forget what is shown, so the figures after the restart can only come from the new server's answers.
             c.Ui.TopBar.playerCashTxt.Content = "";
-            LudoValues.points = -1;
+            c.App.Session.points = -1;
             // The restart runs beside the frames, which go on on this thread: the scene belongs to it.
             var before = log.Entries.Count;
             var restart = Task.Run(async () =>
@@ -120,7 +119,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             Assert.True(dropped, "the link never noticed the stop");
             Assert.True(c.Until(() => log.Entries.Skip(before).Any(e => e.Message.Contains("signed in as account"))), "no sign-in after the restart: " + string.Join("\n", log.Entries.Skip(before).Select(e => e.Message)));
             Assert.True(c.Until(() => c.Ui.TopBar.playerCashTxt.Content == "₹25" && !c.App.Manager.loadingChe), "the balance never came back");
-            Assert.Equal(25f, LudoValues.points);
+            Assert.Equal(2500L, c.App.Session.points);
             Assert.False(c.Ui.Login.loginScreen.ActiveSelf);
             var account = server.Services.Accounts.FindByKey(Number)!;
             Assert.Equal(2500, server.Services.Wallet.GetBalances(account.Id).DepositPaise);
@@ -157,7 +156,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             stranger.Click("loginSubmitBtn");
             Assert.True(stranger.Until(() => stranger.Ui.Code.otpPanel.ActiveInHierarchy), "no code panel");
             Assert.True(stranger.App.Manager.device_updated);
-            stranger.Type("otpField", LudoValues.otpCode.ToString());
+            stranger.Type("otpField", stranger.App.Session.otpCode.ToString());
             stranger.Click("verifyBtn");
             Assert.False(stranger.Ui.Code.otpPanel.ActiveSelf);
             // Give the server time to answer, as it would with a user record.
@@ -165,7 +164,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             stranger.Until(() => DateTime.UtcNow > until);
 
             Assert.False(stranger.Ui.TopBar.topPanel.ActiveSelf);
-            Assert.Equal("", LudoValues.name);
+            Assert.Equal("", stranger.App.Session.name);
             Assert.Equal(Device, server.Services.Accounts.FindById(account.Id)!.DeviceId);
             Assert.Empty(server.Services.Presence.LinksOf(account.Id));
         }

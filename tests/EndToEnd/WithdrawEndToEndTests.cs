@@ -42,7 +42,6 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
     public async Task Winnings_GoToTheUpiIdOnceKycIsVerified_AndBothHistoriesShowIt()
     {
         server = await LoopbackServer.StartAsync(dataDir, log);
-        LudoValues.Reset();
         // The client's own local-mode settings: KYC goes to this server's sandbox provider.
         var configuration = EmbeddedServer.Localise(new ConfigurationBuilder().Build(), server.Port);
         var context = new GameContext(configuration, new FrameClock(), TimeProvider.System, log) { DeviceId = "device-withdraw-00000000000000000" };
@@ -69,7 +68,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
 
         // ₹100 of winnings, as a referral reward pays them; the balance push reaches the screen.
         Assert.True(wallet.ReferralReward(account.Id, account.Id + 1000, 10_000).Ok);
-        Until(() => LudoValues.cash == 100, "the winnings push");
+        Until(() => app.Session.cash == 10_000, "the winnings push");
         LedgerWhole();
 
         // Without KYC the screen sends the player to the profile before anything is sent.
@@ -88,7 +87,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         app.Manager.profileEditSubmit("AadharEdit", Aadhaar);
         app.Manager.Emit(GameEvents.CheckUserData, new TestObject { email = Number });
         Until(() => log.Contains("Value come = \"AadharEdit\""), "the server's answer to the faked edit");
-        Assert.Equal("", LudoValues.aadharNumber);
+        Assert.Equal("", app.Session.aadharNumber);
         Assert.Equal("", server.Services.Accounts.FindById(account.Id)!.AadharMasked);
 
         // Aadhaar through the KYC screen: the code comes to the account's phone.
@@ -110,7 +109,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Tap("verifyOtpBtn");
         Until(() => ui2.successPanel.ActiveSelf || ui2.statusText.Content.Length > 0, "the code's check");
         Assert.Equal(("", "Aadhaar is Successfully Verified!"), (ui2.statusText.Content, ui2.successText.Content));
-        Until(() => LudoValues.aadharNumber.Length > 0, "the verified Aadhaar on file");
+        Until(() => app.Session.aadharNumber.Length > 0, "the verified Aadhaar on file");
         Tap("successBackBtn");
         LedgerWhole();
 
@@ -123,7 +122,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Tap("verifyPanBtn");
         Until(() => ui2.successPanel.ActiveSelf || ui2.statusText.Content.Length > 0, "the PAN check");
         Assert.Equal(("", "PAN is Successfully Verified!"), (ui2.statusText.Content, ui2.successText.Content));
-        Until(() => LudoValues.panNumber == Pan, "the verified PAN on file");
+        Until(() => app.Session.panNumber == Pan, "the verified PAN on file");
         Assert.Equal(Pan, server.Services.Accounts.FindById(account.Id)!.Pan);
         Assert.EndsWith(Aadhaar[^4..], server.Services.Accounts.FindById(account.Id)!.AadharMasked);
         Tap("successBackBtn");
@@ -146,7 +145,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         host.Type(Upi);
         host.Step();
         Tap("updateBtn");
-        Until(() => LudoValues.upiId == Upi, "the saved UPI id");
+        Until(() => app.Session.upiId == Upi, "the saved UPI id");
         Assert.Equal(Upi, ui.upiIDIF.Content);
         Assert.Equal(Upi, server.Services.Accounts.FindById(account.Id)!.UpiId);
 
@@ -154,7 +153,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Assert.True(ui.loadingPanel.ActiveSelf);
         Until(() => ui.withdrawalPopup.ActiveSelf, "the withdrawal's answer");
         Assert.Contains(Upi, ui.withdrawalPopupTxt.Content);
-        Assert.Equal(50f, LudoValues.cash);
+        Assert.Equal(5_000L, app.Session.cash);
         Assert.Equal(5_000, wallet.GetBalances(account.Id).WinningsPaise);
         Assert.Equal(5_000, wallet.GetAccountBalance(AccountNames.PayoutsPending));
         LedgerWhole();

@@ -34,7 +34,6 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
     public void NoticesNotificationsAndRules_InTheWindow()
     {
         display.EnsureAvailable();
-        LudoValues.Reset();
         using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
         var context = host.CreateContext(Ludo.Client.Shell.ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
@@ -80,7 +79,6 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
     public async Task TheLocalServersBanner_InTheWindow()
     {
         display.EnsureAvailable();
-        LudoValues.Reset();
         await using var local = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "banner-server"), logs, settings: new Dictionary<string, string?>
         {
             ["Server:Notices:AppVersion"] = LudoManager.BuiltVersion,

@@ -23,7 +23,6 @@ public sealed class NoticesAgainstStandInServerTests : IAsyncDisposable
     private async Task<(HeadlessHost Host, ClientApp App)> StartAsync(Dictionary<string, string?> notices)
     {
         server = await LoopbackServer.StartAsync(Path.Combine(dataDir, "server"), log, settings: notices);
-        LudoValues.Reset();
         var context = new GameContext(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["App:Version"] = "1.0.0" }).Build(),
             new FrameClock(), TimeProvider.System, log)
         {

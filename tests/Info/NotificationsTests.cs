@@ -10,7 +10,7 @@ public sealed class NotificationsTests
     private static ShellHarness SignedIn()
     {
         var h = new ShellHarness().Connected();
-        Ludo.Client.Shell.LudoValues.email = "9876500001";
+        h.Session.email = "9876500001";
         h.Socket.ClearSent();
         return h;
     }

@@ -53,7 +53,7 @@ public sealed class KycScreenTests
         });
         h.Manager.KYC.http = new WalletHttpClient(new HttpClient(provider));
         h.Connected();
-        LudoValues.email = Number;
+        h.Session.email = Number;
     }
 
     private void OpenFromProfile(string key)
@@ -87,7 +87,7 @@ public sealed class KycScreenTests
     public void Aadhaar_OtpThenCode_VerifiesAndReportsTheNumber()
     {
         AnsweredBy((KycPaths.EnterAadhaar, HttpStatusCode.OK, Ok(new { uuid = "txn-1", message = "OTP sent" })), (KycPaths.EnterOtp, HttpStatusCode.OK, Ok()));
-        LudoValues.aadharNumber = Aadhaar;
+        h.Session.aadharNumber = Aadhaar;
         OpenFromProfile("AadharEdit");
         Assert.Equal((true, true, Aadhaar), (View.kycObj.ActiveSelf, View.adharPanel.ActiveSelf, View.adharField.Text));
 

@@ -15,7 +15,7 @@ public sealed class FriendRoomTests
         var h = new ShellHarness().Connected();
         h.Ui.Menu.MenuScreenObj.SetActive(true);
         h.Ui.TopBar.topPanel.SetActive(true);
-        LudoValues.email = "9876543210";
+        h.Session.email = "9876543210";
         Assert.True(h.Host.Click("playWithFriendsBtn"));
         Assert.True(h.Host.Click(create ? "friendsCreateBtn" : "friendsJoinBtn"));
         return h;
@@ -28,11 +28,11 @@ public sealed class FriendRoomTests
         h.Step();
     }
 
-    /// <summary>Types the amount on the create tab and taps create, with <paramref name="points"/> on the deposit balance.</summary>
-    private static ShellHarness TapCreate(float points, string amount, string seats = "friends2Btn")
+    /// <summary>Types the amount on the create tab and taps create, with <paramref name="points"/> paise on the deposit balance.</summary>
+    private static ShellHarness TapCreate(long points, string amount, string seats = "friends2Btn")
     {
         var h = OpenFriends();
-        LudoValues.points = points;
+        h.Session.points = points;
         h.Manager.RoomIds = new Random(7);
         Assert.True(h.Host.Click(seats));
         TypeInto(h, "friendsEntryAmountField", amount);
@@ -41,14 +41,15 @@ public sealed class FriendRoomTests
     }
 
     [Theory]
-    [InlineData(5, 2, 8.5f)]
-    [InlineData(5, 4, 15f)]
-    [InlineData(10, 2, 17f)]
-    [InlineData(10, 4, 30f)]
-    [InlineData(10, 3, 0.3f)]
-    [InlineData(0, 4, 0f)]
-    public void PrizePool_PaysTheShareOfTheSeats(int amount, int seats, float pool) =>
-        Assert.Equal(pool, FriendRoomRules.PrizePool(amount, seats), 5);
+    [InlineData(5, 2, 850L)]
+    [InlineData(5, 4, 1500L)]
+    [InlineData(10, 2, 1700L)]
+    [InlineData(10, 4, 3000L)]
+    [InlineData(10, 3, 30L)]
+    [InlineData(0, 4, 0L)]
+    [InlineData(int.MaxValue, 4, 644_245_094_100L)]
+    public void PrizePool_PaysTheShareOfTheSeats_InPaise(int amount, int seats, long pool) =>
+        Assert.Equal(pool, FriendRoomRules.PrizePool(amount, seats));
 
     [Theory]
     [InlineData("friends2Btn", "5", "2 Player 1 Winner: Price Pool ₹8.5")]
@@ -86,7 +87,7 @@ public sealed class FriendRoomTests
     [InlineData("500", "500")]
     public void Create_UpToTheBound_SendsTheRoomAndHidesTheScreens(string amount, string entry)
     {
-        var h = TapCreate(500, amount, "friends4Btn");
+        var h = TapCreate(50_000, amount, "friends4Btn");
 
         var room = Assert.Single(h.Socket.SentRecords(GameEvents.Rooms));
         Assert.Equal(("4", entry, "yes", "0", "0", "0", ""), (room.player_count, room.entry, room.play_friends, room.prize1, room.prize2, room.prize3, room.join));
@@ -99,7 +100,7 @@ public sealed class FriendRoomTests
     [Fact]
     public void Create_Above500_ShowsTheBoundAndSendsNothing()
     {
-        var h = TapCreate(1000, "501");
+        var h = TapCreate(100_000, "501");
 
         Assert.Empty(h.Socket.SentRecords(GameEvents.Rooms));
         Assert.Equal("Oops! The maximum allowed bet is ₹500.", h.Ui.Friends.roomNotAvailableTxt.Content);
@@ -109,7 +110,7 @@ public sealed class FriendRoomTests
     [Fact]
     public void Create_AboveTheBalance_OpensAddMoneyAndSendsNothing()
     {
-        var h = TapCreate(19.5f, "20");
+        var h = TapCreate(1999, "20");
 
         Assert.Empty(h.Socket.SentRecords(GameEvents.Rooms));
         Assert.True(h.Ui.InApp.inAppPanel.ActiveSelf);
@@ -163,12 +164,13 @@ public sealed class FriendRoomTests
     }
 
     [Theory]
-    [InlineData(20f, true)]
-    [InlineData(19.5f, false)]
-    public void RoomFound_ConfirmsOnlyWithTheEntryOnTheBalance(float points, bool confirms)
+    [InlineData(2000L, true)]
+    [InlineData(1999L, false)]
+    [InlineData(1950L, false)]
+    public void RoomFound_ConfirmsOnlyWithTheEntryOnTheBalance(long points, bool confirms)
     {
         var h = OpenFriends(create: false);
-        LudoValues.points = points;
+        h.Session.points = points;
         TypeInto(h, "friendsRoomIdField", "23456");
         Assert.True(h.Host.Click("joinRoomBtn"));
 

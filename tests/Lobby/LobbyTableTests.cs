@@ -30,12 +30,12 @@ public sealed class LobbyTableTests
         h.Step();
     }
 
-    /// <summary>Receives the tables and taps the play button of slot 0 with <paramref name="points"/> on the deposit balance.</summary>
-    private static ShellHarness TapPlay(float points, string[] tables, Action<ShellHarness>? before = null)
+    /// <summary>Receives the tables and taps the play button of slot 0 with <paramref name="points"/> paise on the deposit balance.</summary>
+    private static ShellHarness TapPlay(long points, string[] tables, Action<ShellHarness>? before = null)
     {
         var h = OpenLobby();
         before?.Invoke(h);
-        LudoValues.points = points;
+        h.Session.points = points;
         Receive(h, tables);
         h.Scene().Click(h.Manager.lobbyTableObj[0].Find("play")!);
         return h;
@@ -202,9 +202,9 @@ public sealed class LobbyTableTests
     [Fact]
     public void Play_WithTheFee_SendsTheJoinAndWaits()
     {
-        var h = TapPlay(12.5f, [LobbyEvents.Table(0, t => t["tournamentID"] = "1v1-10")], h =>
+        var h = TapPlay(1250, [LobbyEvents.Table(0, t => t["tournamentID"] = "1v1-10")], h =>
         {
-            (LudoValues.email, LudoValues.name, LudoValues.played) = ("9876543210", "Asha", 7);
+            (h.Session.email, h.Session.name, h.Session.played) = ("9876543210", "Asha", 7);
             h.Settings.SetString(StoredKeys.AvatarTex, "iVBOR");
         });
 
@@ -218,7 +218,7 @@ public sealed class LobbyTableTests
     [InlineData("running", "yes")]
     public void Play_OnATableNotOpenToThisPlayer_DoesNothing(string running, string mayJoin)
     {
-        var h = TapPlay(100, [LobbyEvents.Table(0, t => (t["running"], t["chJoined2"]) = (running, mayJoin))]);
+        var h = TapPlay(10_000, [LobbyEvents.Table(0, t => (t["running"], t["chJoined2"]) = (running, mayJoin))]);
 
         Assert.Empty(h.Socket.SentRecords(GameEvents.AddUserTournaments));
         Assert.False(h.Ui.Lobby.stayPanel.ActiveSelf);
@@ -228,7 +228,7 @@ public sealed class LobbyTableTests
     [Fact]
     public void Play_WithoutTheFee_OpensAddMoneyAndSendsNothing()
     {
-        var h = TapPlay(9.5f, [LobbyEvents.Table(0)]);
+        var h = TapPlay(999, [LobbyEvents.Table(0)]);
 
         Assert.Empty(h.Socket.SentRecords(GameEvents.AddUserTournaments));
         Assert.True(h.Ui.InApp.inAppPanel.ActiveSelf);
@@ -239,7 +239,7 @@ public sealed class LobbyTableTests
     [Fact]
     public void RowActions_AreTheLatestEventsOnly()
     {
-        var h = TapPlay(100, [LobbyEvents.Table(0, t => t["tournamentID"] = "old"), LobbyEvents.Table(0, t => t["tournamentID"] = "new")]);
+        var h = TapPlay(10_000, [LobbyEvents.Table(0, t => t["tournamentID"] = "old"), LobbyEvents.Table(0, t => t["tournamentID"] = "new")]);
 
         Assert.Equal("new", Assert.Single(h.Socket.SentRecords(GameEvents.AddUserTournaments)).tournamentID);
     }

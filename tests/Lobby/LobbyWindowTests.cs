@@ -19,7 +19,6 @@ public sealed class LobbyWindowTests(XvfbDisplay display) : LoopbackWindowTest("
     public void LobbyAndFriendsScreen_InTheWindow()
     {
         display.EnsureAvailable();
-        LudoValues.Reset();
         var (host, _, app) = OpenClient();
         using var window = host;
         void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");

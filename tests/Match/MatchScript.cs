@@ -24,7 +24,7 @@ internal static class MatchScript
     public static ShellHarness Seated(int you = 0, int players = 4)
     {
         var h = new ShellHarness().Connected();
-        LudoValues.email = Email;
+        h.Session.email = Email;
         // Signed in: the login screen is gone.
         h.Ui.Login.loginScreen.SetActive(false);
         h.Send(GameEvents.You, new { email = Email, seat = you, player_count = players });

@@ -40,7 +40,7 @@ public sealed class RoomJoinTests
     public void StartPlay2_OpensTheTurn_AndSendsTheFeeCallbackWithThePlainRoom()
     {
         var h = new ShellHarness().Connected();
-        LudoValues.email = MatchScript.Email;
+        h.Session.email = MatchScript.Email;
         h.Send(GameEvents.StartPlay2, new { currPlay = 2, room = "AB12" });
         Assert.Equal("AB12", Assert.Single(h.Socket.SentRecords(GameEvents.FeeCallback)).room);
         Assert.Equal(2, h.Manager.playerCurrValue);

@@ -22,7 +22,7 @@ public sealed class SeatRotationTests
     public void You_TurnsTheBoard_PutsEachSeatAtItsPlace_AndShowsTheTabledDecorations(int you, int players, float turn, int[] decorations)
     {
         var h = new ShellHarness().Connected();
-        LudoValues.email = MatchScript.Email;
+        h.Session.email = MatchScript.Email;
         var before = Places(h);
         var dice = Enumerable.Range(0, 4).Select(i => h.Ui.Board.diceBtn[i].Position).ToArray();
         h.Send(GameEvents.You, new { email = MatchScript.Email, seat = you, player_count = players });
@@ -51,7 +51,7 @@ public sealed class SeatRotationTests
     public void You_ForAnotherPlayer_OrAnotherSeat_LeavesTheBoardAlone_AndAClearRestoresEveryPlace()
     {
         var h = new ShellHarness().Connected();
-        LudoValues.email = MatchScript.Email;
+        h.Session.email = MatchScript.Email;
         var before = Places(h);
         h.Send(GameEvents.You, new { email = "9999999999", seat = 2, player_count = 4 });
         Assert.Equal(0f, h.Ui.Board.board.Rotation);

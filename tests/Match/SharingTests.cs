@@ -9,14 +9,15 @@ namespace Ludo.Tests.Match;
 public sealed class SharingTests
 {
     [Theory]
-    [InlineData(0f, null)]
-    [InlineData(0.5f, "0.025")]
-    [InlineData(100f, "5")]
-    [InlineData(12.5f, "0.625")]
-    public void ReferCommission_AsksForFivePercentOfANonZeroDeposit(float points, string? figure)
+    [InlineData(0L, null)]
+    [InlineData(50L, "0.025")]
+    [InlineData(10_000L, "5")]
+    [InlineData(1250L, "0.625")]
+    [InlineData(1L, "0.0005")]
+    public void ReferCommission_AsksForFivePercentOfANonZeroDeposit(long points, string? figure)
     {
         var h = new ShellHarness().Connected();
-        LudoValues.points = points;
+        h.Session.points = points;
         h.Manager.referCommission();
         Assert.Equal(figure is null ? [] : [figure], h.Socket.SentRecords(GameEvents.ReferCommission).Select(r => r.commission));
     }
@@ -39,7 +40,7 @@ public sealed class SharingTests
     public void Shares_ShowTheirTextsInTheSheet_AndWhatsAppOpensTheClickToChatLink()
     {
         var h = new ShellHarness().Connected();
-        LudoValues.name = "Asha";
+        h.Session.name = "Asha";
         h.Manager.shareOthersFriends();
         h.Step();
         Assert.Equal("Hi, This is Asha from Zenvaro App and sent to  Room ID 0", h.Ui.Share.shareSheetTxt.Content);

@@ -24,8 +24,6 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
     public async Task FiftyStake_TenSpins_Leave_TheDepositIsTheStakePlusTheServerCountedNet_AndEverySpinIsVerified()
     {
         server = await LoopbackServer.StartAsync(dataDir, log);
-        LudoValues.Reset();
-        RouletteValues.Reset();
         var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log) { DeviceId = "device-roulette-0000000000000000" };
         var settings = new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
         var app = ClientApp.Install(context, settings);
@@ -37,13 +35,16 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
         // The bonus is paid once; given here, the client's own ask for it after the push moves nothing later.
         server.Services.Cashier.FirstDepositBonus(account);
         var deposit = server.Services.Cashier.BalancesOf(account).DepositPaise;
-        // As the balance push leaves it; the window tests of another collection may reset the session values meanwhile.
-        LudoValues.points = deposit / 100f;
+        // As the balance push leaves it.
+        app.Session.points = deposit;
 
         Assert.True(host.Click("roulettePlayBtn"));
         Assert.True(host.Click("50"));
         Until(() => context.SceneName == RouletteApp.SceneName && RouletteApp.Current is { } r && r.Controller.Context == context && r.Controller.Started && !r.Controller.loadingChe, "the roulette scene's link");
         var roulette = RouletteApp.Current!;
+        // The stake and the server's ticket reach the roulette scene through the app's one session.
+        Assert.Same(app.Session, roulette.Controller.Session);
+        Assert.Equal((50, true, 32), (app.Session.roulette.rouletteChips, app.Session.roulette.enterRouletteChe, app.Session.roulette.ticket.Length));
         // The wheel's seconds of game time pass 25 times faster than the link's real ones.
         context.Clock.TimeScale = 25;
         Assert.Equal(deposit - 5000, server.Services.Cashier.BalancesOf(account).DepositPaise);
@@ -69,15 +70,21 @@ public sealed class RouletteAgainstStandInServerTests : IAsyncDisposable
         Assert.Equal(deposit - 5000 + counted * 100, server.Services.Cashier.BalancesOf(account).DepositPaise);
         Assert.Null(server.Services.Roulette.OpenSession(account));
         Assert.True(host.Click("resultOkBtn"));
-        Until(() => context.SceneName == Controller.MainScene && ClientApp.Current?.Scene.Root is not null, "the way back to the main scene");
-        Assert.NotSame(app, ClientApp.Current);
+        // This context's own main scene: a test of another collection may build an app meanwhile, so ClientApp.Current may not be it.
+        Until(() => context.SceneName == Controller.MainScene && context.GetBehaviour<LudoManager>()?.Ui.Root is not null, "the way back to the main scene");
+        var back = context.GetBehaviour<LudoManager>()!;
+        Assert.NotSame(app.Manager, back);
+        // The new main scene keeps the player's session: its user record opens the roulette lobby again, not the menu.
+        Assert.Same(app.Session, back.Session);
+        Until(() => back.Ui.RouletteLobby.rouletteLobby.ActiveSelf, "the roulette lobby after the way back");
+        Assert.False(back.Ui.Menu.GameModeObj.ActiveSelf);
+        Assert.Equal(Number, back.Session.email);
+        Until(() => back.Session.points == deposit - 5000 + counted * 100, "the deposit balance after the roulette");
     }
 
     public async ValueTask DisposeAsync()
     {
         if (server is not null)
             await server.DisposeAsync();
-        LudoValues.Reset();
-        RouletteValues.Reset();
     }
 }

@@ -14,21 +14,21 @@ public sealed class RouletteEntryTests
     private static readonly string SeedHash = new('a', 64);
 
     [Theory]
-    [InlineData("server", 1000f, true)]
-    [InlineData("client", 1000f, false)]
-    public void AStakeTheDepositCovers_IsSent_AndTheRouletteSceneLoads(string spins, float points, bool waitsForTheTicket)
+    [InlineData("server", 100_000L, true)]
+    [InlineData("client", 100_000L, false)]
+    public void AStakeTheDepositCovers_IsSent_AndTheRouletteSceneLoads(string spins, long points, bool waitsForTheTicket)
     {
         var h = Entered(spins, points, "1000");
 
         Assert.Equal("1000", Sent(h, GameEvents.VerifyChips).GetProperty("entryFee").GetString());
-        Assert.Equal((1000f, true), (LudoValues.rouletteChips, LudoValues.enterRouletteChe));
+        Assert.Equal((1000, true), (h.Session.roulette.rouletteChips, h.Session.roulette.enterRouletteChe));
         Assert.Equal(waitsForTheTicket ? "" : RouletteApp.SceneName, h.Context.SceneName);
         if (!waitsForTheTicket)
             return;
         h.Socket.Raise(GameEvents.VerifyChips, PayloadJson.Write(new RouletteTicketReply("yes", Ticket, SeedHash)));
         h.Step();
 
-        Assert.Equal((RouletteApp.SceneName, Ticket, SeedHash), (h.Context.SceneName, RouletteValues.ticket, RouletteValues.seedHash));
+        Assert.Equal((RouletteApp.SceneName, Ticket, SeedHash), (h.Context.SceneName, h.Session.roulette.ticket, h.Session.roulette.seedHash));
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public sealed class RouletteEntryTests
     public void BackFromTheRoulette_TheUserRecordOpensTheRouletteLobbyAgain(bool enteredRoulette)
     {
         var h = new ShellHarness().Connected();
-        LudoValues.enterRouletteChe = enteredRoulette;
+        h.Session.roulette.enterRouletteChe = enteredRoulette;
         h.Socket.Raise(GameEvents.VerifyUser, """{"status":"yes","name":"Asha","email":"9876543210","chips":40,"cash":0}""");
         h.Step();
 
@@ -48,7 +48,7 @@ public sealed class RouletteEntryTests
     [Fact]
     public void AStakeAboveTheDeposit_OpensTheAddMoneyPanel_AndSendsNothing()
     {
-        var h = Entered("server", 999.5f, "1000");
+        var h = Entered("server", 99_999L, "1000");
 
         Assert.DoesNotContain(h.Socket.Sent, s => s.Name == GameEvents.VerifyChips);
         Assert.True(h.Ui.InApp.inAppPanel.ActiveSelf);
@@ -60,18 +60,18 @@ public sealed class RouletteEntryTests
     [InlineData("yes", "not-a-ticket")]
     public void ARefusedOrMalformedTicket_KeepsTheMainScene(string status, string ticket)
     {
-        var h = Entered("server", 50f, "10");
+        var h = Entered("server", 5000L, "10");
         h.Socket.Raise(GameEvents.VerifyChips, PayloadJson.Write(new RouletteTicketReply(status, ticket, SeedHash)));
         h.Step(2);
 
-        Assert.Equal(("", false, ""), (h.Context.SceneName, h.Manager.loadingChe, RouletteValues.ticket));
+        Assert.Equal(("", false, ""), (h.Context.SceneName, h.Manager.loadingChe, h.Session.roulette.ticket));
     }
 
-    private static ShellHarness Entered(string spins, float points, string stake)
+    /// <param name="points">The deposit balance in paise.</param>
+    private static ShellHarness Entered(string spins, long points, string stake)
     {
-        RouletteValues.Reset();
         var h = new ShellHarness(configuration: new Dictionary<string, string?> { ["Roulette:Spins"] = spins }).Connected();
-        LudoValues.points = points;
+        h.Session.points = points;
         h.Ui.Menu.MenuScreenObj.SetActive(true);
         h.Context.Scene.Click(h.Ui.Menu.roulettePlayBtn);
         Assert.True(h.Ui.RouletteLobby.rouletteLobby.ActiveSelf);

@@ -17,14 +17,13 @@ public sealed class RouletteHarness
 {
     public const double Frame = 1.0 / 60;
 
-    public RouletteHarness(float stake, string ticket = "", string seedHash = "", string spins = "server")
+    /// <param name="stake">The stake in whole rupees the main scene hands over.</param>
+    public RouletteHarness(int stake, string ticket = "", string seedHash = "", string spins = "server")
     {
-        LudoValues.Reset();
-        RouletteValues.Reset();
-        LudoValues.email = "9876543210";
-        LudoValues.rouletteChips = stake;
-        RouletteValues.ticket = ticket;
-        RouletteValues.seedHash = seedHash;
+        Session.email = "9876543210";
+        Session.roulette.rouletteChips = stake;
+        Session.roulette.ticket = ticket;
+        Session.roulette.seedHash = seedHash;
         Clock = new FrameClock();
         Context = new GameContext(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["Roulette:Spins"] = spins }).Build(),
             Clock, new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero)), Log)
@@ -33,12 +32,15 @@ public sealed class RouletteHarness
             Audio = new SilentAudio(),
         };
         Host = new HeadlessHost(Context);
-        App = RouletteApp.Install(Context, new SocketIOSettings());
+        App = RouletteApp.Install(Context, new SocketIOSettings(), Session);
         App.Socket.socketIO = Socket;
         Step();
     }
 
     public MemoryLogSink Log { get; } = new();
+
+    /// <summary>The values the main scene would hand over; the scene reads and updates them.</summary>
+    public PlayerSession Session { get; } = new();
 
     public FrameClock Clock { get; }
 

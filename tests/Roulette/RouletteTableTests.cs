@@ -188,7 +188,7 @@ public sealed class RouletteTableTests
             Assert.True(tries < 1000, "no seed found");
             seed = RandomNumberGenerator.GetBytes(32);
         }
-        RouletteValues.seedHash = SpinDraw.HashOf(seed);
+        h.Session.roulette.seedHash = SpinDraw.HashOf(seed);
         var draw = SpinDraw.From(seed, h.C.ClientSeed, 0);
         h.Bet("15_1");
         h.Tap(h.App.Ui.unStart);

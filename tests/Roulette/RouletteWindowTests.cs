@@ -15,19 +15,10 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTes
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        LudoValues.Reset();
-        RouletteValues.Reset();
-    }
-
     [WindowFact]
     public void TableWheelAndVerifiedResult_InTheWindow()
     {
         display.EnsureAvailable();
-        LudoValues.Reset();
-        RouletteValues.Reset();
         var (host, context, app) = OpenClient();
         using var window = host;
         void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
@@ -39,7 +30,7 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTes
         LinkSignIn.SignUp(app, server, "9876500031", "Asha Devi", Until);
         var account = server.Services.Accounts.FindByKey("9876500031")!.Id;
         Assert.True(server.Services.Cashier.Deposit("order-window", account, 5000).Ok);
-        LudoValues.points = server.Services.Cashier.BalancesOf(account).DepositPaise / 100f;
+        app.Session.points = server.Services.Cashier.BalancesOf(account).DepositPaise;
         Directory.CreateDirectory(TestArtifacts.Screenshots);
 
         Tap("roulettePlayBtn");

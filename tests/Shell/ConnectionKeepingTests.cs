@@ -33,7 +33,7 @@ public class ConnectionKeepingTests
     [Fact]
     public void Outage_ShowsThePanelOnce_AndTheReturnSendsOneJoinSocket()
     {
-        LudoValues.email = "9876543210";
+        h.Session.email = "9876543210";
         var panel = h.Ui.Connection.internetCheckPanel;
         var shown = 0;
         var wasShown = false;

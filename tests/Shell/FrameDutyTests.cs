@@ -168,7 +168,7 @@ public class FrameDutyTests
     {
         var h = new ShellHarness();
         h.Step();
-        LudoValues.points = 1500.5f;
+        h.Session.points = 150050;
         h.Manager.saveScore();
         Assert.Equal("₹1500.5", h.Ui.TopBar.playerCashTxt.Content);
         h.Manager.setLoginObj1Anim(true);

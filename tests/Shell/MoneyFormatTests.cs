@@ -1,4 +1,3 @@
-using Ludo.Protocol;
 using Ludo.Client.Shell;
 
 namespace Ludo.Tests.Shell;
@@ -6,15 +5,19 @@ namespace Ludo.Tests.Shell;
 public class MoneyFormatTests
 {
     [Theory]
-    [InlineData(0f, "₹0")]
-    [InlineData(10f, "₹10")]
-    [InlineData(1500.5f, "₹1500.5")]
-    [InlineData(0.1f, "₹0.1")]
-    [InlineData(1234567f, "₹1234567")]
-    [InlineData(-25.75f, "₹-25.75")]
-    [InlineData(float.NaN, "₹0")]
-    public void Rupees_GeneralFormat_SevenDigitsNoGroupingNoTrailingZeros(float amount, string shown)
+    [InlineData(0L, "₹0")]
+    [InlineData(1000L, "₹10")]
+    [InlineData(150050L, "₹1500.5")]
+    [InlineData(10L, "₹0.1")]
+    [InlineData(1L, "₹0.01")]
+    [InlineData(-5L, "₹-0.05")]
+    [InlineData(123456700L, "₹1234567")]
+    [InlineData(-2575L, "₹-25.75")]
+    [InlineData(123456789L, "₹1234567.89")]
+    [InlineData(long.MaxValue, "₹92233720368547758.07")]
+    [InlineData(long.MinValue, "₹-92233720368547758.08")]
+    public void Rupees_FromPaise_ExactNoGroupingNoTrailingZeros(long paise, string shown)
     {
-        Assert.Equal(shown, MoneyFormat.Rupees(amount));
+        Assert.Equal(shown, MoneyFormat.Rupees(paise));
     }
 }

@@ -17,7 +17,6 @@ public sealed class ShellHarness
 
     public ShellHarness(Action<StoredSettings>? stored = null, IReadOnlyDictionary<string, string?>? configuration = null)
     {
-        LudoValues.Reset();
         Clock = new FrameClock();
         Wall = new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         Settings = new StoredSettings();
@@ -53,6 +52,8 @@ public sealed class ShellHarness
     public FakeSocketIO Socket { get; } = new();
 
     public LudoManager Manager => App.Manager;
+
+    public PlayerSession Session => App.Session;
 
     public MainScene Ui => App.Scene;
 

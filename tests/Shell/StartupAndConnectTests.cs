@@ -66,7 +66,7 @@ public class StartupAndConnectTests
         Assert.Equal(h.Context.DeviceId, sent.deviceID);
         Assert.Equal("9876543210", h.Ui.Login.phoneNumber.Text);
         Assert.Equal("9876543210", h.Ui.Login.loginNameField.Text);
-        Assert.Equal("9876543210", LudoValues.email);
+        Assert.Equal("9876543210", h.Session.email);
         Assert.True(h.Manager.loadingChe);
         Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.True(h.Log.Contains("signing in again as \"98******10\""));
@@ -157,6 +157,6 @@ public class StartupAndConnectTests
         var h = new ShellHarness().Connected();
         h.Socket.Raise(GameEvents.Settings, "{\"commission\":5}");
         h.Step();
-        Assert.Equal(5, LudoValues.commission);
+        Assert.Equal(5, h.Session.commission);
     }
 }

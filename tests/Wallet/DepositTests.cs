@@ -29,8 +29,8 @@ public sealed class DepositTests
     {
         h.Manager.Checkout.pg = new PGController(Orders, new WalletHttpClient(new HttpClient(handler)), NullLogger<PGController>.Instance);
         h.Connected();
-        LudoValues.name = "Asha Devi";
-        LudoValues.email = Number;
+        h.Session.name = "Asha Devi";
+        h.Session.email = Number;
         return this;
     }
 

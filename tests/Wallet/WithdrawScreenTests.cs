@@ -79,7 +79,7 @@ public sealed class WithdrawScreenTests
             sent);
 
         h.Answer(GameEvents.Withdraw, """{"status":"success","cash":120,"chips":40}""");
-        Assert.Equal((120f, 40f), (LudoValues.cash, LudoValues.points));
+        Assert.Equal((12_000L, 4000L), (h.Session.cash, h.Session.points));
         Assert.Equal("120", h.Ui.TopBar.playerWCashTxt.Content);
         Assert.Equal(["withdrawalPopup"], h.Showing());
         Assert.Contains(WithdrawHarness.Upi, h.Ui.Withdraw.withdrawalPopupTxt.Content);
@@ -91,10 +91,10 @@ public sealed class WithdrawScreenTests
 
     [Theory]
     [InlineData("""{"status":"held","message":"Your payout details were changed recently. It waits until 24 Dec 10:00.","until":"24 Dec 10:00","cash":50,"chips":20}""",
-        "Your payout details were changed recently. It waits until 24 Dec 10:00.", 50f)]
-    [InlineData("""{"status":"Complete your KYC first"}""", "Complete your KYC first", 100f)]
-    [InlineData("""not json""", "", 100f)]
-    public void OtherAnswers_ShowTheirMessage_AndOnlyAHeldOneMovesTheWinnings(string answer, string shown, float cash)
+        "Your payout details were changed recently. It waits until 24 Dec 10:00.", 5000L)]
+    [InlineData("""{"status":"Complete your KYC first"}""", "Complete your KYC first", 10_000L)]
+    [InlineData("""not json""", "", 10_000L)]
+    public void OtherAnswers_ShowTheirMessage_AndOnlyAHeldOneMovesTheWinnings(string answer, string shown, long cash)
     {
         var h = WithdrawHarness.SignedIn("100");
         h.ReachPaymentMethod("50");
@@ -103,7 +103,7 @@ public sealed class WithdrawScreenTests
         h.Answer(GameEvents.Withdraw, answer);
         Assert.Equal(["withdrawalPopup"], h.Showing());
         Assert.Equal(shown, h.Ui.Withdraw.withdrawalPopupTxt.Content);
-        Assert.Equal((cash, 20f), (LudoValues.cash, LudoValues.points));
+        Assert.Equal((cash, 2000L), (h.Session.cash, h.Session.points));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class WithdrawScreenTests
         Assert.Equal(("17", SignInHarness.Number, "30"), (sent._id, sent.email, sent.withdrawAmt));
         h.Answer(GameEvents.Withdraw, """{"status":"success","cash":70,"chips":50}""");
         Assert.Equal("Moved to your deposit balance.", h.Ui.Withdraw.withdrawalPopupTxt.Content);
-        Assert.Equal((70f, 50f), (LudoValues.cash, LudoValues.points));
+        Assert.Equal((7000L, 5000L), (h.Session.cash, h.Session.points));
     }
 
     [Theory]
@@ -150,10 +150,10 @@ public sealed class WithdrawScreenTests
         var sent = WithdrawalDetailsObject.TryParse(h.Socket.Sent.Single(s => s.Name == GameEvents.UpdateBankDetails).Data)!;
         Assert.Equal((upi, paytm, "", ""), (sent.upi_id, sent.paytm, sent.withdrawAmt, sent.wTypeStr));
         // The session keeps the old id until the server confirms the new one.
-        Assert.Equal(WithdrawHarness.Upi, LudoValues.upiId);
+        Assert.Equal(WithdrawHarness.Upi, h.Session.upiId);
 
         h.Answer(GameEvents.UpdatedBankDetails, $$"""{"status":"success","acc_name":"","acc_number":"","ifsc_code":"","upi_id":"{{upi}}","paytm":"{{paytm}}"}""");
-        Assert.Equal((upi, paytm), (LudoValues.upiId, LudoValues.payTm));
+        Assert.Equal((upi, paytm), (h.Session.upiId, h.Session.payTm));
         Assert.Equal(upi, h.Ui.Withdraw.upiIDIF.Content);
     }
 
@@ -162,7 +162,7 @@ public sealed class WithdrawScreenTests
     {
         var h = WithdrawHarness.SignedIn();
         h.Answer(GameEvents.UpdatedBankDetails, """{"status":"Enter valid UPI Id","upi_id":"evil@x"}""");
-        Assert.Equal(WithdrawHarness.Upi, LudoValues.upiId);
+        Assert.Equal(WithdrawHarness.Upi, h.Session.upiId);
         Assert.Equal("Enter valid UPI Id", h.Ui.OldWithdraw.withDrawStatusTxt.Content);
     }
 

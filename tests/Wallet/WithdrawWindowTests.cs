@@ -24,7 +24,7 @@ public sealed class WithdrawWindowTests(XvfbDisplay display)
         LinkSignIn.SignUp(app, server, Number, "Asha Devi", w.Until);
         var account = server.Services.Accounts.FindByKey(Number)!;
         Assert.True(server.Services.Wallet.ReferralReward(account.Id, account.Id + 1000, 12_550).Ok);
-        w.Until(() => LudoValues.cash == 125.5f, "the winnings push");
+        w.Until(() => app.Session.cash == 12_550, "the winnings push");
 
         app.Manager.ClickWalletBtn();
         w.Shot("withdraw-wallet.png");
@@ -42,7 +42,7 @@ public sealed class WithdrawWindowTests(XvfbDisplay display)
         server.Services.Accounts.SetPayout(account.Id, PayoutField.Pan, "ABCDE1234F");
         server.Services.Accounts.SetPayout(account.Id, PayoutField.AadharMasked, "XXXXXXXX1234");
         app.Manager.Emit(GameEvents.CheckUserData, new TestObject { email = Number });
-        w.Until(() => LudoValues.panNumber.Length > 0, "the record with the KYC numbers");
+        w.Until(() => app.Session.panNumber.Length > 0, "the record with the KYC numbers");
         w.Tap(ui.withdrawBtn);
         w.Shot("withdraw-checkout.png");
         w.Tap(ui.checkoutBtn);

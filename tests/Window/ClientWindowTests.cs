@@ -15,7 +15,6 @@ public sealed class ClientWindowTests(XvfbDisplay display) : WindowServerTest("l
     public void FirstRun_ShowsTheLoginScreenOverARealLink_WithTheRupeeSign()
     {
         display.EnsureAvailable();
-        LudoValues.Reset();
         using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
         var context = host.CreateContext(ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());

@@ -36,7 +36,7 @@ public sealed partial class KycWindowTests(XvfbDisplay display) : WindowServerTe
         c.Shot("kyc-otp.png");
         c.Tap(kyc.verifyOtpBtn);
         c.Until(() => kyc.successPanel.ActiveInHierarchy, "Aadhaar was not verified: " + kyc.statusText.Content);
-        c.Until(() => LudoValues.aadharNumber.Length > 0, "the verified Aadhaar did not reach the profile");
+        c.Until(() => c.Session.aadharNumber.Length > 0, "the verified Aadhaar did not reach the profile");
         c.Shot("kyc-success.png");
 
         c.Tap(kyc.successBackBtn);
@@ -50,7 +50,7 @@ public sealed partial class KycWindowTests(XvfbDisplay display) : WindowServerTe
         c.TypeInto(kyc.dobField, "01/02/1990");
         c.Tap(kyc.verifyPanBtn);
         c.Until(() => kyc.successPanel.ActiveInHierarchy, "PAN was not verified: " + kyc.statusText.Content);
-        c.Until(() => LudoValues.panNumber == "ABCDE1234F", "the verified PAN did not reach the profile");
+        c.Until(() => c.Session.panNumber == "ABCDE1234F", "the verified PAN did not reach the profile");
         c.Tap(kyc.successBackBtn);
         c.Shot("kyc-profile-verified.png");
     }

@@ -60,7 +60,6 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
     public void RotatedBoard_ForSeatTwo_PutsItsYardAtTheLowerLeft_WithUprightTokens()
     {
         display.EnsureAvailable();
-        LudoValues.Reset();
         var data = Directory.CreateTempSubdirectory("ludo-match-rotated-").FullName;
         var logs = new MemoryLogSink();
         try
@@ -71,8 +70,8 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
             app.Socket.socketIO = link;
             void Send(string name, object payload) => link.Raise(name, System.Text.Json.JsonSerializer.Serialize(payload));
             host.RunFrames(2);
-            LudoValues.email = "9123456704";
-            Send(GameEvents.You, new { email = LudoValues.email, seat = 2, player_count = 4 });
+            app.Session.email = "9123456704";
+            Send(GameEvents.You, new { email = app.Session.email, seat = 2, player_count = 4 });
             for (var s = 0; s < 4; s++)
             {
                 Send(GameEvents.PlayerJoin, new { seat = s, avatarStr = "", bot = s == 2 ? 0 : 1, botAvatarValue = s, name = s == 2 ? "You" : "Bot " + s });

@@ -17,7 +17,6 @@ internal sealed class WindowClient : IDisposable
     public WindowClient(XvfbDisplay? display, string dataDirectory, MemoryLogSink logs, StandInServer server, bool local = false)
     {
         display?.EnsureAvailable();
-        LudoValues.Reset();
         var settings = RaylibHostTests.Settings(dataDirectory);
         Host = new RaylibHost(local ? EmbeddedServer.Localise(settings, server.Port) : settings, logs);
         App = ClientApp.Install(Host.CreateContext(ClientProgram.AppName), new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 },
@@ -30,6 +29,8 @@ internal sealed class WindowClient : IDisposable
     public ClientApp App { get; }
 
     public MainScene Ui => App.Scene;
+
+    public PlayerSession Session => App.Session;
 
     public void Until(Func<bool> done, string what) => Assert.True(Host.RunUntil(done, Patience), what);
 
