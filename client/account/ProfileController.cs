@@ -42,8 +42,8 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
     private PicturePicker? picker;
     private IReadOnlyList<string> pickerFiles = [];
 
-    // The open crop, or null when the crop screen is closed.
-    private AvatarCrop? avatarCrop;
+    /// <summary>The open crop, or null when the crop screen is closed.</summary>
+    public AvatarCrop? avatarCrop { get; private set; }
 
     private (int X, int Y, int Width, int Height) cropDragFrom;
     private Vector2 cropDragTravel;

@@ -53,6 +53,10 @@ public sealed class ShellHarness
 
     public LudoManager Manager => App.Manager;
 
+    public Ludo.Client.Account.AccountController Account => App.Account;
+
+    public Ludo.Client.Account.ProfileController Profile => App.Profile;
+
     public PlayerSession Session => App.Session;
 
     public MainScene Ui => App.Scene;
