@@ -63,15 +63,11 @@ public sealed class AccountController(
     /// <summary>"SignIn:CodeCheck": the server checks the typed code unless the setting says "client", for a game server without "VerifyOTP".</summary>
     public bool CodeCheckedByServer => !string.Equals(Context.Configuration["SignIn:CodeCheck"], "client", StringComparison.OrdinalIgnoreCase);
 
-    public override void Awake()
-    {
-        Bind();
-        // Before the shell's own connect handlers: a return to the game modes puts out the spinner the sign-in lit.
-        shell.On(GameEvents.Connect, OnConnected);
-    }
+    public override void Awake() => Bind();
 
     public override void Start()
     {
+        shell.On(GameEvents.Connect, OnConnected);
         shell.On(GameEvents.VerifyUser, OnVerifyUserConnected);
         shell.On(GameEvents.CheckUser, OnCheckUserConnected);
         shell.On(GameEvents.AlreadyRegisterd, OnAlreadyRegisterdConnected);

@@ -13,7 +13,6 @@ public sealed partial class LudoManager
         Ui.Leave.leaveConfirmationPanel.SetActive(false);
         if (isGamePaused && !Ui.Menu.MenuScreenObj.ActiveSelf && !Ui.TopBar.topPanel.ActiveSelf && !Ui.Search.searchPanel.ActiveSelf)
             Ui.Leave.playerLeftPanel.SetActive(true);
-        // The account's own connect handler, which ran first, has made the sign-in decision.
         if (!ConnectChe)
             return;
         if (backLoadingChe)

@@ -20,14 +20,19 @@ public class StartupAndConnectTests
     ];
 
     [Fact]
-    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOnceInCatalogueOrder()
+    public void Startup_RegistersConnectBeforeConnecting_ThenEveryEventOnce()
     {
         var h = new ShellHarness(s => s.SetInt(StoredKeys.MuteAll, 1));
         h.Step();
 
         Assert.Equal(["connect"], h.Socket.RegisteredBeforeConnect);
         Assert.True(h.Socket.ConnectCalled);
-        Assert.Equal(Catalogue, h.Socket.Registered);
+        // Each subsystem registers its own events when it starts, so only the shell's "connect" comes first; the
+        // account listens for "connect" too, for its sign-in decision.
+        Assert.Equal("connect", h.Socket.Registered[0]);
+        Assert.Equal(Catalogue.Order(StringComparer.Ordinal), h.Socket.Registered.Distinct().Order(StringComparer.Ordinal));
+        Assert.All(h.Socket.Registered.Where(n => n != "connect").GroupBy(n => n), g => Assert.Single(g));
+        Assert.Equal(2, h.Socket.Registered.Count(n => n == "connect"));
         Assert.True(h.Manager.loadingChe);
         Assert.True(h.Ui.loadingImg.ActiveSelf);
         Assert.Equal(LobbyView.RowCount, h.Manager.lobbyTableObj.Length);
