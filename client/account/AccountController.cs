@@ -560,6 +560,13 @@ public sealed class AccountController(
         wallet.walletCashTxt.Content = MoneyFormat.Rupees(Session.points);
     }
 
+    /// <summary>The wallet dialog's two figures as a withdrawal's answer writes them: the winnings without the rupee sign.</summary>
+    public void ShowOnWalletDialog()
+    {
+        wallet.walletwCashTxt.Content = MoneyFormat.Figure(Session.cash);
+        wallet.walletCashTxt.Content = MoneyFormat.Rupees(Session.points);
+    }
+
     public void ClickWalletBtn()
     {
         FillWallet();
@@ -581,11 +588,7 @@ public sealed class AccountController(
     }
 
     /// <summary>The wallet's add-money button: the wallet gives way to the add-money screen.</summary>
-    public void ClickWalletAddMoney()
-    {
-        wallet.walletPanel.SetActive(false);
-        shell.Navigation.Show(Screen.AddMoney);
-    }
+    public void ClickWalletAddMoney() => shell.Navigation.Show(Screen.AddMoneyFromWallet);
 
     /// <summary>
     /// Shows each text of the local game server's outbox as a phone notification, so a newcomer reads the code

@@ -155,7 +155,7 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
                 profileEditStr = key;
                 view.profileEditPanel.SetActive(false);
                 // PAN and Aadhaar are verified at the KYC provider before they reach the profile.
-                shell.Navigation.Show(key == "AadharEdit" ? Screen.Kyc : Screen.KycPan);
+                shell.Navigation.Show(key == "AadharEdit" ? Screen.KycAadhaar : Screen.KycPan);
                 return;
             default:
                 return;
@@ -186,6 +186,8 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
         shell.Emit(GameEvents.ProfileEdit, new TestObject { profile_edit = key, profile_edit_str = value, email = Session.email });
 
     public void Submit(string key, string value) => profileEditSubmit(key, value);
+
+    public void OpenProfile() => ClickProfileBtn();
 
     public void profileEditBack() => view.profileEditPanel.SetActive(false);
 

@@ -8,4 +8,7 @@ public interface IBalances
 
     /// <summary>Shows the session's deposit and winnings figures wherever balances are on screen.</summary>
     void ShowBalances();
+
+    /// <summary>Shows the session's figures on the wallet dialog as a withdrawal's answer does: the winnings without the rupee sign.</summary>
+    void ShowOnWalletDialog();
 }

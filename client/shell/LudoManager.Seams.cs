@@ -46,8 +46,8 @@ public sealed partial class LudoManager
     // Screens the account opens whose owners do not register them yet.
     private Navigation TransitionScreens(Navigation screens)
     {
-        screens.Register(Screen.AddMoney, Ui.InApp.inAppPanel, ClickInApp);
-        screens.Register(Screen.Kyc, Ui.Kyc.kycObj, () => KYC.OpenKYC(true));
+        screens.Register(Screen.AddMoneyFromWallet, Ui.InApp.inAppPanel, ClickInApp);
+        screens.Register(Screen.KycAadhaar, Ui.Kyc.kycObj, () => KYC.OpenKYC(true));
         screens.Register(Screen.KycPan, Ui.Kyc.kycObj, () => KYC.OpenKYC(false));
         screens.Register(Screen.RouletteLobby, Ui.RouletteLobby.rouletteLobby);
         return screens;

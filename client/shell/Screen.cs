@@ -18,6 +18,7 @@ public enum Screen
     Search,
     Board,
     Result,
-    // The KYC screen on its PAN form; Kyc opens it on the Aadhaar form.
+    AddMoneyFromWallet,
+    KycAadhaar,
     KycPan,
 }

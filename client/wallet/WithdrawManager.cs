@@ -108,7 +108,7 @@ public sealed class WithdrawManager(LudoManager ludoManager)
         V.withdrawScreen.SetActive(false);
         ludoManager.Settings.settingPanel.SetActive(false);
         ludoManager.Navigation.Hide(Screen.Wallet);
-        ludoManager.Navigation.Show(Screen.Profile);
+        ludoManager.ProfileEdits.OpenProfile();
     }
 
     public void ProceedToCheckout()

@@ -36,7 +36,8 @@ public sealed class AccountControllerTests
             Code = new CodeView(Login.loginScreen, canvas);
             Wallet = new WalletView(root, canvas);
             AddMoney = root.Add(new Panel("addMoneyStandIn", 10, 10, default)).Hidden();
-            Shell.Navigation.Register(Screen.AddMoney, AddMoney);
+            // As the wallet registers it: coming from the dialog, the dialog goes.
+            Shell.Navigation.Register(Screen.AddMoneyFromWallet, AddMoney, () => Shell.Navigation.Hide(Screen.Wallet));
             Account = Context.AddBehaviour(new AccountController(Shell, Login, Code, new RegisterReferView(Login.loginScreen, canvas),
                 new EmailRegisterView(Login.loginScreen, canvas), Wallet, new LogoutView(Shell.Settings.settingPanel), new AlertView(root, canvas),
                 new SmsNoticeView(root, canvas)));
@@ -142,6 +143,9 @@ public sealed class AccountControllerTests
 
         balances.ShowBalances();
         Assert.Equal(("₹1234.5", "-0.05", "₹1234.5", "-0.05", false), r.Shown());
+        r.Wallet.walletCashTxt.Content = r.Wallet.walletwCashTxt.Content = "";
+        balances.ShowOnWalletDialog();
+        Assert.Equal(("₹1234.5", "-0.05"), (r.Wallet.walletCashTxt.Content, r.Wallet.walletwCashTxt.Content));
 
         balances.RequestFresh();
         var (eventName, json) = Assert.Single(r.Shell.Emitted);

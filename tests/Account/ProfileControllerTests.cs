@@ -27,7 +27,7 @@ public sealed class ProfileControllerTests
             View = new ProfileView(Context.Scene.Root, Context.Scene.CanvasSize);
             Aadhaar = Context.Scene.Root.Add(new Panel("aadhaarStandIn", 10, 10, default)).Hidden();
             Pan = Context.Scene.Root.Add(new Panel("panStandIn", 10, 10, default)).Hidden();
-            Shell.Navigation.Register(Screen.Kyc, Aadhaar);
+            Shell.Navigation.Register(Screen.KycAadhaar, Aadhaar);
             Shell.Navigation.Register(Screen.KycPan, Pan);
             Profile = Context.AddBehaviour(new ProfileController(Shell, View));
             Host = new HeadlessHost(Context);

@@ -82,6 +82,10 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
 
     public int BalanceShows { get; private set; }
 
+    public int WalletDialogShows { get; private set; }
+
+    public int ProfileOpens { get; private set; }
+
     /// <summary>Delivers a server event to the handlers the controller registered, as the link would on the main thread.</summary>
     public void Receive(string eventName, string? json)
     {
@@ -120,5 +124,9 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
 
     public void ShowBalances() => BalanceShows++;
 
+    public void ShowOnWalletDialog() => WalletDialogShows++;
+
     public void Submit(string key, string value) => ProfileSubmits.Add((key, value));
+
+    public void OpenProfile() => ProfileOpens++;
 }
