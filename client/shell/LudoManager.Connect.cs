@@ -1,11 +1,10 @@
 using Ludo.Client.Net;
-using Ludo.Protocol;
 
 namespace Ludo.Client.Shell;
 
 public sealed partial class LudoManager
 {
-    /// <summary>Runs on the main thread each time the link to the server comes up.</summary>
+    /// <summary>Runs on the main thread each time the link to the server comes up; the account decides on signing in from its own handler.</summary>
     private void OnConnected(SocketIOEvent e)
     {
         previousTime = Context.Time.GetLocalNow().DateTime;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Ludo.Client.Net;
 using Ludo.Platform.Audio;
-using Ludo.Platform.Graphics;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Scene;
