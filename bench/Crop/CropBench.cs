@@ -37,7 +37,7 @@ internal static class CropBench
             var input = new InputSnapshot();
             var picture = Path.Combine(data, "photo.png");
             File.WriteAllBytes(picture, PngCodec.Encode(Picture.Solid(1024, 768, new Rgba(63, 167, 245))));
-            var m = app.Manager;
+            var m = app.Profile;
             m.profileAvatarSelect();
             m.LoadPictureFile(picture);
             app.Scene.Profile.cropMinAspectField.Text = "0";

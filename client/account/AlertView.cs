@@ -23,5 +23,5 @@ public sealed class AlertView
         alertOkBtn = MakeButton(card, "alertOkBtn", "OK", Box.Centred(card, y: 260, width: 220, height: 76), Green);
     }
 
-    public void Bind(LudoManager m) => alertOkBtn.AddListener(m.OkAlreadyRegister);
+    public void Bind(AccountController m) => alertOkBtn.AddListener(m.OkAlreadyRegister);
 }

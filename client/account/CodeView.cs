@@ -28,7 +28,7 @@ public sealed class CodeView
         changeNumberBtn = MakeButton(card, "changeNumberBtn", "Change number", Box.Centred(card, y: 500, width: 300, height: 64), Card, fontSize: 26);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(AccountController m)
     {
         verifyBtn.AddListener(m.submitOTP);
         otpField.AddSubmitListener(_ => m.submitOTP());

@@ -32,7 +32,7 @@ public sealed class EmailRegisterView
         registerCancelBtn = MakeButton(card, "registerCancelBtn", "CANCEL", Box.Centred(card, y: 845, width: 260, height: 64), CardLight, fontSize: 26);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(AccountController m)
     {
         registerSubmitBtn.AddListener(m.ClickRegisterSubmit);
         registerCancelBtn.AddListener(m.ClickRegisterCancel);

@@ -54,7 +54,7 @@ public sealed class LoginView
         loginPasswordField = emailLoginPanel.Add(new InputField("loginPasswordField", 400, 64) { Placeholder = "Password", ContentType = ContentType.Password }).Place(w / 2, 120);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(AccountController m)
     {
         loginSubmitBtn.AddListener(m.ClickLoginSubmit);
         // Enter in the number field does what the button does.

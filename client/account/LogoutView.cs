@@ -15,5 +15,5 @@ public sealed class LogoutView
         logoutBtn = MakeButton(card, "logoutBtn", "LOG OUT", Box.Centred(card, y: 250, width: 260, height: 60), Red, fontSize: 26);
     }
 
-    public void Bind(LudoManager m) => logoutBtn.AddListener(m.ClickLogOut);
+    public void Bind(AccountController m) => logoutBtn.AddListener(m.ClickLogOut);
 }

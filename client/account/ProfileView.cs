@@ -206,9 +206,9 @@ public sealed class ProfileView
         avatarChoiceActions.Position = new Vector2(avatarChoiceActions.Position.X, PreviewTop - 10 + 150 + room);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(ProfileController m, Button avatarBtn)
     {
-        m.Ui.TopBar.avatarBtn.AddListener(m.ClickProfileBtn);
+        avatarBtn.AddListener(m.ClickProfileBtn);
         profileBackBtn.AddListener(m.ClickProfileBtnCancel);
         profileAvatarBtn.AddListener(m.profileAvatarSelect);
         foreach (var (key, button) in editButtons)
@@ -228,8 +228,8 @@ public sealed class ProfileView
         }
         cropBtn.AddListener(m.CropAvatar);
         cropCancelBtn.AddListener(m.CancelCrop);
-        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, LudoManager.ZoomInStep));
-        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1 / LudoManager.ZoomInStep));
+        cropZoomInBtn.AddListener(() => m.MoveCrop(0, 0, ProfileController.ZoomInStep));
+        cropZoomOutBtn.AddListener(() => m.MoveCrop(0, 0, 1 / ProfileController.ZoomInStep));
         cropArea.AddDragListener(m.DragCrop);
         cropArea.AddWheelListener(m.WheelCrop);
         cropOvalToggle.AddListener(_ => m.RedrawCrop());

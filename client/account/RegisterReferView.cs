@@ -26,5 +26,5 @@ public sealed class RegisterReferView
         registerReferSubmitBtn = MakeButton(card, "registerReferSubmitBtn", "START PLAYING", Box.Centred(card, y: 540, width: field, height: 84), Green, fontSize: 32);
     }
 
-    public void Bind(LudoManager m) => registerReferSubmitBtn.AddListener(m.submitPhoneNumber);
+    public void Bind(AccountController m) => registerReferSubmitBtn.AddListener(m.submitPhoneNumber);
 }

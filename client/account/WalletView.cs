@@ -30,9 +30,9 @@ public sealed class WalletView
         walletCloseBtn = MakeButton(card, "walletCloseBtn", "CLOSE", new Box(X: card.Size.X / 2 + 150, Y: 480, Width: 260, Height: 76), CardLight);
     }
 
-    public void Bind(LudoManager m)
+    public void Bind(AccountController m)
     {
         walletCloseBtn.AddListener(m.ClickWalletBtnCancel);
-        walletAddMoneyBtn.AddListener(() => m.Navigation.Show(Screen.AddMoneyFromWallet));
+        walletAddMoneyBtn.AddListener(m.ClickWalletAddMoney);
     }
 }

@@ -32,6 +32,12 @@ public sealed class ClientApp
 
     public LudoManager Manager { get; }
 
+    /// <summary>Signing in, the user record and the balances.</summary>
+    public Account.AccountController Account { get; private init; } = null!;
+
+    /// <summary>The profile, its edits and the avatar.</summary>
+    public Account.ProfileController Profile { get; private init; } = null!;
+
     /// <summary>The wallet's screens: adding money, checkout, the histories, withdrawals and KYC.</summary>
     public Wallet.WalletController Wallet { get; private init; } = null!;
 
@@ -80,6 +86,12 @@ public sealed class ClientApp
         var checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });
         var kyc = context.AddBehaviour(new Wallet.KYCManager(scene.Kyc, manager) { http = http });
         // Subsystem controllers: each gets the shell and its own views, and registers its events and screens when it starts.
+        // The account comes first: on a connection its sign-in decision runs before the match's.
+        var account = context.AddBehaviour(new Account.AccountController(manager, scene.Login, scene.Code, scene.RegisterRefer, scene.EmailRegister,
+            scene.Wallet, scene.Logout, scene.Alert, scene.SmsNotice));
+        var profile = context.AddBehaviour(new Account.ProfileController(manager, scene.Profile));
+        manager.Balances = account;
+        manager.ProfileEdits = profile;
         var wallet = context.AddBehaviour(new Wallet.WalletController(manager, scene.InApp, scene.History, scene.Withdraw, scene.OldWithdraw, checkout, kyc));
         var info = context.AddBehaviour(new Info.InfoController(manager, scene.Info, scene.Notifications, scene.Share, scene.Updates, () => socket.settings));
         manager.Sharing = info;
@@ -88,6 +100,8 @@ public sealed class ClientApp
         var match = context.AddBehaviour(new Match.MatchController(manager, scene.Board, scene.Search, scene.Leave, scene.Result));
         var app = new ClientApp(context, scene, socket, manager, scenes)
         {
+            Account = account,
+            Profile = profile,
             Match = match,
             Lobby = lobby,
             Wallet = wallet,

@@ -122,7 +122,7 @@ public static class ClientProgram
     private static void ShowLocalTexts(ClientApp app, StandInServer? server)
     {
         if (server is { Settings.IsLocal: true })
-            app.Manager.WatchLocalTexts(server.Services.Outbox);
+            app.Account.WatchLocalTexts(server.Services.Outbox);
     }
 
     /// <summary>Ctrl+C and a termination request end the frame loop, so the app quits as it does from its own controls.</summary>

@@ -63,4 +63,6 @@ public interface IShell
 
     /// <summary>Starts or stops the bell's blinking on the top bar; stopped, it shows its resting look at once.</summary>
     void SetNotificationAlarm(bool on);
+    /// <summary>The network check last found the network there (or has not yet found it gone).</summary>
+    bool NetworkUp { get; }
 }

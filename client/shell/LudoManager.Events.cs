@@ -8,28 +8,13 @@ public sealed partial class LudoManager
     /// <summary>Every server event the main screen handles, in the order they are registered ("connect" comes first, at start-up).</summary>
     internal IReadOnlyList<(string Name, Action<SocketIOEvent> Handler)> ServerEventTable() =>
     [
-        (GameEvents.VerifyUser, OnVerifyUserConnected),
-        (GameEvents.CheckUser, OnCheckUserConnected),
-        (GameEvents.ProfileEdit, OnProfileEditConnected),
-        (GameEvents.AlreadyRegisterd, OnAlreadyRegisterdConnected),
         (GameEvents.TimeOver, IgnoreEvent),
         (GameEvents.MoveArrow, ParseAndDrop),
         (GameEvents.Disable, ParseAndDrop),
         (GameEvents.SaveSocket, ParseAndDrop),
         (GameEvents.Settings, OnSettingsConnected),
-        (GameEvents.UpdateCash, OnUpdateCashConnected),
-        (GameEvents.GetDeposit, OnGetDepositConnected),
-        (GameEvents.Updated_Cash, OnUpdated_CashConnected),
-        (GameEvents.Updated_Chips, OnUpdated_ChipsConnected),
         (GameEvents.ContinueSockets, OnContinueSocketsConnected),
-        (GameEvents.ConnectMonogo, OnconnectMonogoConnected),
-        (GameEvents.RegisterAvailable, OnRegisterAvailableConnected),
-        (GameEvents.OneDeviceOnly, OnOneDeviceOnlyConnected),
         (GameEvents.ApkVersion, ParseAndDrop),
-        (GameEvents.DifferentDeviceId, OnDifferentDeviceIdConnected),
-        (GameEvents.VerifyOTP, OnVerifyOTPConnected),
-        // The server's answer to a refused text, heard after the original catalogue.
-        (GameEvents.SendSMS, OnSendSMSConnected),
     ];
 
     private void RegisterServerEvents()

@@ -5,34 +5,13 @@ namespace Ludo.Client.Shell;
 public sealed partial class LudoManager
 {
     public const float HeartbeatSeconds = 2f;
-    public const float ResendSeconds = 60f;
 
     public override void Update()
     {
         var dt = Context.Clock.DeltaTime;
-        HandleAvatarCropResult();
         Heartbeat(dt);
         SpinLoading(dt);
-        ResendCountdown(dt);
         BlinkNotificationAlarm(dt);
-    }
-
-    private void HandleAvatarCropResult()
-    {
-        var click = Prefs.GetString(StoredKeys.AvatarClick);
-        if (click != "cancel" && click != "crop")
-            return;
-        profileCameraOpenBack();
-        Ui.Profile.photoEditPanel.SetActive(false);
-        Prefs.SetString(StoredKeys.AvatarClick, "non");
-        if (click != "crop")
-            return;
-        var avatar = ReadStoredAvatar();
-        if (avatar is null)
-            return;
-        Ui.Profile.avatarSelectImage.SetSprite(avatar);
-        Ui.Profile.profileAvatarImage.SetSprite(avatar);
-        Ui.TopBar.avatarBtnImage.SetSprite(avatar);
     }
 
     private void Heartbeat(float dt)
@@ -55,22 +34,6 @@ public sealed partial class LudoManager
         // Keep the angle small so it never loses precision over a long wait.
         if (loadingCount <= -360f)
             loadingCount += 360f;
-    }
-
-    private void ResendCountdown(float dt)
-    {
-        if (!resendTimerChe)
-            return;
-        resendCode += dt;
-        var left = Math.Clamp((int)(ResendSeconds - resendCode), 0, (int)ResendSeconds - 1);
-        Ui.Code.resendTxt.Content = "Resend code in " + left;
-        if (resendCode < ResendSeconds)
-            return;
-        resendTimerChe = false;
-        resendCode = 0;
-        Ui.Code.verifyBtn.SetActive(false);
-        Ui.Code.resendBtn.SetActive(true);
-        Ui.Code.resendTxt.Content = "";
     }
 
     public void SetNotificationAlarm(bool on)

@@ -13,9 +13,6 @@ public sealed partial class LudoManager
     /// <summary>How long after focus comes back the app still counts as having been away.</summary>
     public const double PauseGrace = 10;
 
-    // The one-time code as it stood when focus came back.
-    public string otpPauseCode = "";
-
     private readonly CancellationTokenSource lifetime = new();
     private InternetCheck? internetCheck;
     private string secureCheckAddress = "";
@@ -90,17 +87,9 @@ public sealed partial class LudoManager
     public override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus)
-        {
-            otpPauseCode = Ui.Code.otpField.Text;
             Context.Scheduler.Delay(PauseGrace, DisablePause, this, realTime: true);
-        }
         else
-        {
-            // The saved code comes back only into an emptied field: what the player typed is never overwritten.
-            if (Ui.Code.otpField.Text.Length == 0)
-                Ui.Code.otpField.Text = otpPauseCode;
             isGamePaused = true;
-        }
     }
 
     public void DisablePause() => isGamePaused = false;

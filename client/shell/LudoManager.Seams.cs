@@ -5,7 +5,7 @@ using Ludo.Protocol;
 namespace Ludo.Client.Shell;
 
 // What the shell offers the subsystems' controllers. Services a subsystem provides are handed in by the composition.
-public sealed partial class LudoManager : IShell, IBalances, IProfileEdits
+public sealed partial class LudoManager : IShell
 {
     private Navigation? navigation;
 
@@ -19,15 +19,17 @@ public sealed partial class LudoManager : IShell, IBalances, IProfileEdits
 
     public INotices Notices => this;
 
-    public INavigation Navigation => navigation ??= TransitionNavigation();
+    public INavigation Navigation => navigation ??= new Navigation(text => log.Warn(text));
 
     public ISharing Sharing { get; set; } = null!;
 
-    public IBalances Balances { get; set; }
+    public IBalances Balances { get; set; } = null!;
 
-    public IProfileEdits ProfileEdits { get; set; }
+    public IProfileEdits ProfileEdits { get; set; } = null!;
 
     public bool Loading => loadingChe;
+
+    public bool NetworkUp => ConnectChe;
 
     public void On(string eventName, Action<SocketIOEvent> handler) => socket.On(eventName, handler);
 
@@ -36,35 +38,3 @@ public sealed partial class LudoManager : IShell, IBalances, IProfileEdits
     public void Emit(string eventName) => socket.Emit(eventName);
 }
 
-public sealed partial class LudoManager
-{
-    // TRANSITION: these stand in until the owning subsystems' controllers provide the services.
-    void IBalances.RequestFresh() => CheckUser();
-
-    void IBalances.ShowBalances()
-    {
-        saveScore();
-        Ui.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
-    }
-
-    void IBalances.ShowOnWalletDialog()
-    {
-        Ui.Wallet.walletwCashTxt.Content = MoneyFormat.Figure(Session.cash);
-        Ui.Wallet.walletCashTxt.Content = MoneyFormat.Rupees(Session.points);
-    }
-
-    void IProfileEdits.Submit(string key, string value) => profileEditSubmit(key, value);
-
-    void IProfileEdits.OpenProfile() => ClickProfileBtn();
-
-    // The screens other subsystems open and close, until their owners register them: made before any
-    // registration, so an owner's own registration replaces these.
-    private Navigation TransitionNavigation()
-    {
-        var screens = new Navigation(text => log.Warn(text));
-        screens.Register(Screen.Wallet, Ui.Wallet.walletPanel);
-        screens.Register(Screen.Search, Ui.Search.searchPanel);
-        screens.Register(Screen.Result, Ui.Result.GameOverPanel);
-        return screens;
-    }
-}

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Ludo.Client.Net;
 using Ludo.Platform.Audio;
-using Ludo.Platform.Graphics;
 using Ludo.Platform.Hosting;
 using Ludo.Platform.Logging;
 using Ludo.Platform.Scene;
@@ -40,8 +38,6 @@ public sealed partial class LudoManager : Behaviour
     public float serverConnectingCount;
     public bool loadingChe;
     public float loadingCount;
-    public bool resendTimerChe;
-    public float resendCode;
     public bool notifyAlarmChe;
     public float alarmIntervalCount;
     public int alarmChangeSpriteCount;
@@ -53,8 +49,6 @@ public sealed partial class LudoManager : Behaviour
     public LudoManager()
     {
         previousTime = DateTime.Now;
-        Balances = this;
-        ProfileEdits = this;
     }
 
     /// <summary>The main scene's views, one per screen; built before the controller starts.</summary>
@@ -96,15 +90,8 @@ public sealed partial class LudoManager : Behaviour
         socket.Connect();
         RegisterServerEvents();
         Context.Platform.KeepScreenOn(true);
-        Ui.Login.loginNameField.Text = Prefs.GetString(StoredKeys.Username);
-        Ui.Login.loginPasswordField.Text = "";
         Ui.Settings.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);
         StartInternetCheck();
-        var avatar = ReadStoredAvatar();
-        if (avatar is not null)
-            Ui.TopBar.avatarBtnImage.SetSprite(avatar, usePivot: false);
-        Prefs.SetString(StoredKeys.AvatarClick, "non");
-        Prefs.Save();
         Ui.TopBar.notifyBtnImage.Sprite = Ui.TopBar.notifyIndicators[0];
     }
 
@@ -113,19 +100,5 @@ public sealed partial class LudoManager : Behaviour
     {
         loadingChe = on;
         Ui.loadingImg.SetActive(on);
-    }
-
-    /// <summary>The stored avatar as a sprite pivoted at its lower-left corner, or null when none loads.</summary>
-    public Sprite? ReadStoredAvatar()
-    {
-        var text = Prefs.GetString(StoredKeys.AvatarTex);
-        if (string.IsNullOrEmpty(text))
-            return null;
-        if (!Ludo.Platform.Images.Base64Image.TryDecodePicture(text, MaxAvatarPixels, out var picture) || picture is null)
-        {
-            log.Warn("stored avatar is not a loadable picture; showing none");
-            return null;
-        }
-        return Sprite.Create(picture, new Vector2(0, 1));
     }
 }

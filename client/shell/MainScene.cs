@@ -140,13 +140,5 @@ public sealed class MainScene
     {
         TopBar.Bind(m);
         Settings.Bind(m);
-        Login.Bind(m);
-        Code.Bind(m);
-        RegisterRefer.Bind(m);
-        EmailRegister.Bind(m);
-        Wallet.Bind(m);
-        Profile.Bind(m);
-        Logout.Bind(m);
-        Alert.Bind(m);
     }
 }

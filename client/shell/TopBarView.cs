@@ -42,6 +42,5 @@ public sealed class TopBarView
     public void Bind(LudoManager m)
     {
         settingsBtn.AddListener(m.ClickSettings);
-        walletBtn.AddListener(m.ClickWalletBtn);
     }
 }

@@ -3,7 +3,7 @@ namespace Ludo.Protocol.Payloads;
 /// <summary>The user record of "VerifyUser" and "CheckUser"; balances in rupees. Never carries a password.</summary>
 public sealed record UserRecord
 {
-    public string status { get; init; } = "yes";
+    public string status { get; init; } = "";
     public string name { get; init; } = "";
     public string id { get; init; } = "";
     public decimal chips { get; init; }

@@ -21,7 +21,8 @@ public sealed class BalanceTests
     public void UserRecord_FillsTheSessionAndTheMainScreen(string chips, string cash, long points, long winnings, string cashText, string winningsText)
     {
         var h = SignInHarness.Start(stored: s => s.SetString(StoredKeys.Password, ""));
-        h.Manager.device_updated = true;
+        h.SubmitNumber();
+        h.AskedForCode("device_updated");
         h.Answer(GameEvents.VerifyUser, Record(chips, cash));
 
         Assert.Equal((points, winnings), (h.Session.points, h.Session.cash));
@@ -33,7 +34,12 @@ public sealed class BalanceTests
         Assert.False(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.True(h.Ui.TopBar.topPanel.ActiveInHierarchy);
         Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
-        Assert.False(h.Manager.device_updated);
+        // The record forgets the other device: a code taken now asks for the completion form, not a device update.
+        h.Ui.Code.otpField.Text = "4821";
+        h.Account.submitOTP();
+        h.Answer(GameEvents.VerifyOTP, $$"""{"status":"{{CodeCheckStatus.Ok}}"}""");
+        Assert.Empty(h.Socket.SentRecords(GameEvents.UpdateDevice));
+        Assert.True(h.Ui.RegisterRefer.registerReferPanel.ActiveSelf);
     }
 
     [Fact]
@@ -87,7 +93,7 @@ public sealed class BalanceTests
     {
         var h = SignInHarness.Start();
         h.Session.points = 900;
-        h.Manager.saveScore();
+        h.Account.saveScore();
         h.Ui.Login.loginScreen.SetActive(false);
         h.Manager.SetLoading(true);
         h.Answer(GameEvents.VerifyUser, json);
@@ -169,7 +175,7 @@ public sealed class BalanceTests
         h.Answer(GameEvents.ConnectMonogo, "garbage");
         var again = Assert.Single(h.Socket.SentRecords(GameEvents.VerifyUser));
         Assert.Equal((Number, ""), (again.email, again.password));
-        h.Manager.CheckUser();
+        h.Account.CheckUser();
         Assert.Equal(Number, h.Socket.SentRecords(GameEvents.CheckUserData).Single().email);
     }
 }

@@ -12,7 +12,7 @@ public sealed class LocalTextNoticeTests
     {
         var h = SignInHarness.Start();
         var outbox = new LocalSmsOutbox(TimeProvider.System, console: null);
-        h.Manager.WatchLocalTexts(outbox);
+        h.Account.WatchLocalTexts(outbox);
         var notice = h.Ui.SmsNotice;
 
         // Sent from the server's thread, shown on the next frame.

@@ -48,8 +48,8 @@ public sealed class ProfileAvatarTests : IDisposable
         File.WriteAllBytes(Path.Combine(folder, "notes.txt"), [1, 2, 3]);
         var h = WithPicturesFolder();
         var before = h.Ui.TopBar.avatarBtnImage.Sprite;
-        h.Manager.ClickProfileBtn();
-        h.Manager.profileAvatarSelect();
+        h.Profile.ClickProfileBtn();
+        h.Profile.profileAvatarSelect();
         h.Tap("galleryBtn");
         Assert.True(h.Ui.Profile.cameraView.ActiveSelf);
         Assert.Equal("holiday.jpg", h.Ui.Profile.pickerRows[0].Find<Ludo.Platform.Scene.Text>("pickerRow0Label")!.Content);
@@ -57,7 +57,7 @@ public sealed class ProfileAvatarTests : IDisposable
 
         h.Tap("pickerRow0");
         Assert.True(h.Ui.Profile.photoEditPanel.ActiveSelf);
-        Assert.Equal((100, 0, 200, 200), (h.Manager.avatarCrop!.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Width, h.Manager.avatarCrop.Height));
+        Assert.Equal((100, 0, 200, 200), (h.Profile.avatarCrop!.X, h.Profile.avatarCrop.Y, h.Profile.avatarCrop.Width, h.Profile.avatarCrop.Height));
         for (var i = 0; i < 20; i++)
             h.Tap("cropRightBtn");
         h.Tap("cropBtn");
@@ -73,7 +73,7 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.NotSame(before, h.Ui.TopBar.avatarBtnImage.Sprite);
         Assert.Equal(AvatarCrop.AvatarSide, h.Ui.Profile.profileAvatarImage.Sprite!.Picture.Width);
         Assert.Equal(AvatarCrop.AvatarSide, h.Ui.Profile.avatarSelectImage.Sprite!.Picture.Width);
-        Assert.Equal([folder], System.Text.Json.JsonSerializer.Deserialize<string[]>(h.Settings.GetString(LudoManager.PictureFoldersKey))!);
+        Assert.Equal([folder], System.Text.Json.JsonSerializer.Deserialize<string[]>(h.Settings.GetString(ProfileController.PictureFoldersKey))!);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public sealed class ProfileAvatarTests : IDisposable
     {
         File.WriteAllBytes(Path.Combine(folder, "a.png"), PngCodec.Encode(Halves(64, 64)));
         var h = WithPicturesFolder();
-        h.Manager.PickImage();
+        h.Profile.PickImage();
         h.Tap("pickerRow0");
         h.Tap("cropCancelBtn");
         Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
@@ -100,7 +100,7 @@ public sealed class ProfileAvatarTests : IDisposable
         File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
         var tall = WriteJpeg("tall.jpg", Halves(100, 300));
         var h = WithPicturesFolder();
-        h.Manager.profileAvatarSelect();
+        h.Profile.profileAvatarSelect();
         if (screen == "picker")
             h.Tap("galleryBtn");
 
@@ -108,7 +108,7 @@ public sealed class ProfileAvatarTests : IDisposable
         h.Step();
 
         Assert.True(h.Ui.Profile.photoEditPanel.ActiveSelf);
-        Assert.Equal((300, 100), (h.Manager.avatarCrop!.Picture.Width, h.Manager.avatarCrop.Picture.Height));
+        Assert.Equal((300, 100), (h.Profile.avatarCrop!.Picture.Width, h.Profile.avatarCrop.Picture.Height));
     }
 
     [Fact]
@@ -117,10 +117,10 @@ public sealed class ProfileAvatarTests : IDisposable
         var wide = Path.Combine(folder, "wide.png");
         File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
         var h = WithPicturesFolder();
-        h.Manager.ClickProfileBtn();
+        h.Profile.ClickProfileBtn();
         h.Host.DropFiles(wide);
         h.Step();
-        Assert.Null(h.Manager.avatarCrop);
+        Assert.Null(h.Profile.avatarCrop);
         Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
     }
 
@@ -134,11 +134,11 @@ public sealed class ProfileAvatarTests : IDisposable
         if (name != "gone.jpg")
             File.WriteAllBytes(path, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 9, 9, 9]);
         var h = WithPicturesFolder();
-        h.Manager.profileAvatarSelect();
+        h.Profile.profileAvatarSelect();
         h.Host.DropFiles(path);
         h.Step();
-        Assert.Equal(LudoManager.UnreadablePicture, h.Ui.Profile.cameraStatusTxt.Content);
-        Assert.Null(h.Manager.avatarCrop);
+        Assert.Equal(ProfileController.UnreadablePicture, h.Ui.Profile.cameraStatusTxt.Content);
+        Assert.Null(h.Profile.avatarCrop);
         Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Ludo.Platform.Logging.LogLevel.Error);
     }
 
@@ -175,10 +175,10 @@ public sealed class ProfileAvatarTests : IDisposable
         }
         var h = WithPicturesFolder();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        h.Manager.LoadPictureFile(path);
+        h.Profile.LoadPictureFile(path);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, 64L << 20);
         Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
-        Assert.Null(h.Manager.avatarCrop);
+        Assert.Null(h.Profile.avatarCrop);
     }
 
     [Theory]
@@ -205,7 +205,7 @@ public sealed class ProfileAvatarTests : IDisposable
         if (Directory.EnumerateFiles("/dev", "video*").Any())
             return;
         var h = WithdrawHarness.SignedIn();
-        h.Manager.profileAvatarSelect();
+        h.Profile.profileAvatarSelect();
         h.Tap("cameraBtn");
         Assert.StartsWith(CameraCapture.NoCamera, h.Ui.Profile.cameraStatusTxt.Content);
         Assert.False(h.Ui.Profile.photoEditPanel.ActiveSelf);
@@ -232,8 +232,8 @@ public sealed class ProfileAvatarTests : IDisposable
         var path = Path.Combine(folder, "crop.png");
         File.WriteAllBytes(path, PngCodec.Encode(Halves(width, height)));
         var h = WithPicturesFolder();
-        h.Manager.profileAvatarSelect();
-        h.Manager.LoadPictureFile(path);
+        h.Profile.profileAvatarSelect();
+        h.Profile.LoadPictureFile(path);
         Assert.True(h.Ui.Profile.photoEditPanel.ActiveInHierarchy);
         return h;
     }
@@ -268,7 +268,7 @@ public sealed class ProfileAvatarTests : IDisposable
             h.Tap("cropAutoZoomToggle");
         for (var i = 0; i < zoomIns; i++)
             h.Tap("cropZoomInBtn");
-        var crop = h.Manager.avatarCrop!;
+        var crop = h.Profile.avatarCrop!;
         var scale = autoZoom ? CropView.AutoZoomFill * ProfileView.CropArea / crop.Width : 1.5f;
         Assert.Equal(400 * scale, view.editRawImage.Size.X, 3);
         var from = CanvasMiddle(view.cropFrame);
@@ -300,7 +300,7 @@ public sealed class ProfileAvatarTests : IDisposable
             h.Tap("cropAutoZoomToggle");
         h.Tap("cropZoomInBtn");
         h.Tap("cropZoomInBtn");
-        var crop = h.Manager.avatarCrop!;
+        var crop = h.Profile.avatarCrop!;
         Assert.Equal((136, 36, 128, 128), (crop.X, crop.Y, crop.Width, crop.Height));
         var from = CanvasMiddle(view.cropCornerHandle);
 
@@ -360,7 +360,7 @@ public sealed class ProfileAvatarTests : IDisposable
     {
         var h = CropOpenOn(400, 200);
         var view = h.Ui.Profile;
-        var crop = h.Manager.avatarCrop!;
+        var crop = h.Profile.avatarCrop!;
         Assert.Equal((true, false), (view.cropAutoZoomToggle.IsOn, view.cropOvalToggle.IsOn));
         Assert.Equal(((100, 0, 200, 200), false), ((crop.X, crop.Y, crop.Width, crop.Height), view.cropCornerHandle.ActiveInHierarchy));
 
@@ -386,7 +386,7 @@ public sealed class ProfileAvatarTests : IDisposable
         var view = h.Ui.Profile;
         SetLimits(h, min, max);
         if (stretch)
-            h.Manager.avatarCrop!.Stretch(1e9, 1e9);
+            h.Profile.avatarCrop!.Stretch(1e9, 1e9);
 
         h.Tap("cropBtn");
 
@@ -428,11 +428,11 @@ public sealed class ProfileAvatarTests : IDisposable
         var h = CropOpenOn(400, 200);
         var zoomIn = CanvasMiddle(h.Ui.Profile.cropZoomInBtn);
         h.Host.Drag(zoomIn, zoomIn + new System.Numerics.Vector2(6, -5));
-        Assert.Equal(160, h.Manager.avatarCrop!.Width);
+        Assert.Equal(160, h.Profile.avatarCrop!.Width);
 
         var picture = CanvasMiddle(h.Ui.Profile.cropArea);
         h.Host.Drag(picture, picture + new System.Numerics.Vector2(8, 8));
-        Assert.Equal((120, 20, 160), (h.Manager.avatarCrop.X, h.Manager.avatarCrop.Y, h.Manager.avatarCrop.Width));
+        Assert.Equal((120, 20, 160), (h.Profile.avatarCrop.X, h.Profile.avatarCrop.Y, h.Profile.avatarCrop.Width));
     }
 
     [Fact]
@@ -441,13 +441,13 @@ public sealed class ProfileAvatarTests : IDisposable
         var h = CropOpenOn(400, 200);
         h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), ProfileView.WheelNotch);
         h.Step();
-        Assert.Equal(160, h.Manager.avatarCrop!.Width);
+        Assert.Equal(160, h.Profile.avatarCrop!.Width);
         h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropArea), -2 * ProfileView.WheelNotch);
         h.Step();
-        Assert.Equal(200, h.Manager.avatarCrop.Width);
+        Assert.Equal(200, h.Profile.avatarCrop.Width);
         h.Host.Wheel(CanvasMiddle(h.Ui.Profile.cropBtn), ProfileView.WheelNotch);
         h.Step();
-        Assert.Equal(200, h.Manager.avatarCrop.Width);
+        Assert.Equal(200, h.Profile.avatarCrop.Width);
     }
 
     [Theory]

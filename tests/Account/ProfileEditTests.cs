@@ -44,7 +44,7 @@ public sealed class ProfileEditTests
     public void Answer_SetsTheSessionValue_AndOnlyTheAlwaysShownTextsGoBlank(string key, string stored, string session, string shown)
     {
         var h = WithdrawHarness.SignedIn(extra: ""","account_holder_name":"Asha Devi" """);
-        h.Manager.ClickProfileBtn();
+        h.Profile.ClickProfileBtn();
         h.Answer(GameEvents.ProfileEdit, $$"""{"edit":"{{key}}","pStr":"{{stored}}"}""");
         var value = key switch { "ANameEdit" => h.Session.accName, "UpiEdit" => h.Session.upiId, _ => h.Session.panNumber };
         Assert.Equal(session, value);
@@ -56,15 +56,17 @@ public sealed class ProfileEditTests
     public void PaytmAfterUpi_EmptiesTheFieldAndSwitchesItsInput_AndTheBankKeysKeepThat()
     {
         var h = WithdrawHarness.SignedIn(extra: ""","paytm":"9876543210","ifsc_code":"SBIN0001234" """);
-        h.Manager.ClickProfileBtn();
+        h.Profile.ClickProfileBtn();
         var field = h.Ui.Profile.profileEditField;
-        h.Manager.profileEdit("UpiEdit");
+        h.Profile.profileEdit("UpiEdit");
         Assert.Equal((WithdrawHarness.Upi, ContentType.Standard), (field.Text, field.ContentType));
-        h.Manager.profileEdit("PaytmEdit");
+        h.Profile.profileEdit("PaytmEdit");
         Assert.Equal(("", ContentType.Alphanumeric, "Enter Your Paytm "), (field.Text, field.ContentType, field.Placeholder));
-        h.Manager.profileEdit("IfscEdit");
+        h.Profile.profileEdit("IfscEdit");
         Assert.Equal(("SBIN0001234", ContentType.Alphanumeric, "Enter Your Paytm "), (field.Text, field.ContentType, field.Placeholder));
-        Assert.Equal("IfscEdit", h.Manager.profileEditStr);
+        // The dialog now edits the IFSC: submitting sends that key.
+        h.Profile.profileEditSubmit();
+        Assert.Equal("IfscEdit", h.Socket.SentRecords(GameEvents.ProfileEdit).Last().profile_edit);
     }
 
     [Fact]

@@ -31,9 +31,9 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             await using var w = await WindowSession.StartAsync("profile");
             var (app, server) = (w.App, w.Server);
             LinkSignIn.SignUp(app, server, "9876500088", "Asha Devi", w.Until);
-            var m = app.Manager;
+            var m = app.Profile;
             var ui = app.Scene.Profile;
-            m.Prefs.SetString(LudoManager.PictureFoldersKey, System.Text.Json.JsonSerializer.Serialize(new[] { pictures }));
+            app.Context.Settings.SetString(ProfileController.PictureFoldersKey, System.Text.Json.JsonSerializer.Serialize(new[] { pictures }));
             app.Session.upiId = "asha.devi@okaxis";
             app.Session.accName = "Asha Devi";
 

@@ -1,3 +1,4 @@
+using Ludo.Client.Account;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 using Ludo.Tests.Shell;
@@ -17,7 +18,6 @@ public sealed class SignInScreenTests
     {
         var h = SignInHarness.Start();
         Assert.False(h.Ui.Login.privacyCheck.IsOn);
-        Assert.False(h.Manager.b_privacyCheck);
 
         h.SubmitNumber(number, tick);
 
@@ -70,7 +70,7 @@ public sealed class SignInScreenTests
         Assert.Equal((Number, "4821", h.Context.DeviceId), (check.email, check.otp, check.deviceID));
 
         h.Answer(GameEvents.VerifyOTP, """{"status":"wrong"}""");
-        Assert.Equal(LudoManager.WrongCodeText, h.Ui.Code.otpStatusTxt.Content);
+        Assert.Equal(AccountController.WrongCodeText, h.Ui.Code.otpStatusTxt.Content);
         Assert.True(h.Ui.Code.otpPanel.ActiveSelf);
         Assert.False(h.Ui.RegisterRefer.registerReferPanel.ActiveSelf);
 
@@ -115,13 +115,13 @@ public sealed class SignInScreenTests
         Assert.Equal("Too many codes were asked for. Try again at 01 Jan 2026 11:41.", h.Ui.Code.otpStatusTxt.Content);
         Assert.Equal("No new code was sent to " + SignInHarness.Number, h.Ui.Code.enterOTPSentTxt.Content);
         Assert.True(h.Ui.Code.otpPanel.ActiveInHierarchy);
-        h.Manager.clickResend();
+        h.Account.clickResend();
         Assert.Equal(("Enter OTP sent to " + SignInHarness.Number, ""), (h.Ui.Code.enterOTPSentTxt.Content, h.Ui.Code.otpStatusTxt.Content));
     }
 
     [Theory]
-    [InlineData("expired", LudoManager.ExpiredCodeText)]
-    [InlineData("locked", LudoManager.LockedCodeText)]
+    [InlineData("expired", AccountController.ExpiredCodeText)]
+    [InlineData("locked", AccountController.LockedCodeText)]
     public void SpentCode_ShowsItsMessage_AndOnlyTheResendButton(string status, string message)
     {
         var h = SignInHarness.Start();
@@ -134,7 +134,9 @@ public sealed class SignInScreenTests
         Assert.False(h.Manager.loadingChe);
         Assert.False(h.Ui.Code.verifyBtn.ActiveSelf);
         Assert.True(h.Ui.Code.resendBtn.ActiveSelf);
-        Assert.False(h.Manager.resendTimerChe);
+        // No countdown runs on behind the spent code.
+        h.StepSeconds(2);
+        Assert.Equal("", h.Ui.Code.resendTxt.Content);
 
         Assert.True(h.Host.Click("resendBtn"));
         Assert.Equal(2, h.Socket.SentRecords(GameEvents.SendSMS).Count());
@@ -165,7 +167,6 @@ public sealed class SignInScreenTests
         var h = SignInHarness.Start();
         h.SubmitNumber();
         h.AskedForCode("device_updated");
-        Assert.True(h.Manager.device_updated);
 
         // An answer to nothing this panel sent changes nothing.
         h.Answer(GameEvents.VerifyOTP, """{"status":"ok"}""");
@@ -212,19 +213,22 @@ public sealed class SignInScreenTests
     {
         var h = SignInHarness.Start(stored: s => s.SetString(StoredKeys.Mobile, Number));
         h.Ui.Login.phoneNumber.Text = Number;
-        h.Manager.otpLogin();
+        h.Account.otpLogin();
         Assert.Single(h.Socket.SentRecords(GameEvents.UserRegister));
         Assert.False(h.Ui.Code.otpPanel.ActiveSelf);
 
         h.Ui.Login.phoneNumber.Text = "9123456789";
-        h.Manager.otpLogin();
+        h.Account.otpLogin();
         Assert.True(h.Ui.Code.otpPanel.ActiveSelf);
         Assert.Equal("9123456789", h.Socket.SentRecords(GameEvents.SendSMS).Single().email);
 
         Assert.True(h.Host.Click("changeNumberBtn"));
         Assert.False(h.Ui.Code.otpPanel.ActiveSelf);
         Assert.Equal("", h.Ui.Login.phoneNumber.Text);
-        Assert.False(h.Manager.resendTimerChe);
+        // The countdown stops with the panel.
+        var shown = h.Ui.Code.resendTxt.Content;
+        h.StepSeconds(2);
+        Assert.Equal(shown, h.Ui.Code.resendTxt.Content);
     }
 
     [Fact]
@@ -234,7 +238,7 @@ public sealed class SignInScreenTests
         h.SubmitNumber();
         h.Answer(GameEvents.OneDeviceOnly, "{}");
         Assert.True(h.Ui.Notice.alreadyJoinedPanel.ActiveSelf);
-        Assert.Equal(LudoManager.OneDeviceText, h.Ui.Notice.lobbyInfoTxt.Content);
+        Assert.Equal(AccountController.OneDeviceText, h.Ui.Notice.lobbyInfoTxt.Content);
         Assert.False(h.Manager.loadingChe);
         h.StepSeconds(1.9);
         Assert.True(h.Ui.Notice.alreadyJoinedPanel.ActiveSelf);

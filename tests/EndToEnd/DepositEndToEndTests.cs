@@ -49,7 +49,7 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
         Until(() => server.Services.Cashier.BalancesOf(account.Id).DepositPaise == before, "the sign-up bonus");
         Assert.True(LedgerHolds());
 
-        app.Manager.ClickWalletBtn();
+        app.Account.ClickWalletBtn();
         host.Step();
         Click("walletAddMoneyBtn");
         Assert.Equal("100", app.Scene.InApp.moneyInput.Text);

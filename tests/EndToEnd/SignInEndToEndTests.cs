@@ -63,7 +63,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         var context = new GameContext(configuration, new FrameClock(), TimeProvider.System, log) { DeviceId = device, Settings = stored };
         var settings = new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
         var app = ClientApp.Install(context, settings);
-        app.Manager.WatchLocalTexts(server.Services.Outbox);
+        app.Account.WatchLocalTexts(server.Services.Outbox);
         return new Client(new HeadlessHost(context), app);
     }
 
@@ -155,10 +155,11 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
             stranger.Click("privacyCheck");
             stranger.Click("loginSubmitBtn");
             Assert.True(stranger.Until(() => stranger.Ui.Code.otpPanel.ActiveInHierarchy), "no code panel");
-            Assert.True(stranger.App.Manager.device_updated);
             stranger.Type("otpField", stranger.App.Session.otpCode.ToString());
             stranger.Click("verifyBtn");
             Assert.False(stranger.Ui.Code.otpPanel.ActiveSelf);
+            // A number registered on another device moves here: no completion form.
+            Assert.False(stranger.Ui.RegisterRefer.registerReferPanel.ActiveSelf);
             // Give the server time to answer, as it would with a user record.
             var until = DateTime.UtcNow.AddSeconds(2);
             stranger.Until(() => DateTime.UtcNow > until);

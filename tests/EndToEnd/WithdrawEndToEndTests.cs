@@ -73,7 +73,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         LedgerWhole();
 
         // Without KYC the screen sends the player to the profile before anything is sent.
-        app.Manager.ClickWalletBtn();
+        app.Account.ClickWalletBtn();
         host.Step();
         Tap("walletWithdrawBtn");
         Assert.Equal("100", ui.amountT.Content);
@@ -85,7 +85,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Tap("kycBackBtn");
 
         // A client's word alone is not a verification: a faked edit changes nothing on file.
-        app.Manager.profileEditSubmit("AadharEdit", Aadhaar);
+        app.Profile.profileEditSubmit("AadharEdit", Aadhaar);
         app.Manager.Emit(GameEvents.CheckUserData, new TestObject { email = Number });
         Until(() => log.Contains("Value come = \"AadharEdit\""), "the server's answer to the faked edit");
         Assert.Equal("", app.Session.aadharNumber);
@@ -130,7 +130,7 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Tap("profileBackBtn");
         LedgerWhole();
 
-        app.Manager.ClickWalletBtn();
+        app.Account.ClickWalletBtn();
         host.Step();
         Tap("walletWithdrawBtn");
         Type("amountIF", "50");

@@ -60,6 +60,9 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
 
     public bool Loading { get; private set; }
 
+    /// <summary>What the network check last found; tests take it away to see what waits for it.</summary>
+    public bool NetworkUp { get; set; } = true;
+
     /// <summary>Every event sent, as (name, JSON argument), in order.</summary>
     public List<(string Name, string Json)> Emitted { get; } = [];
 

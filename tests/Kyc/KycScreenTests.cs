@@ -58,7 +58,7 @@ public sealed class KycScreenTests
 
     private void OpenFromProfile(string key)
     {
-        h.Manager.ClickProfileBtn();
+        h.Profile.ClickProfileBtn();
         h.Step();
         h.ClickAsPlayer(key);
         GiveToken();

@@ -94,7 +94,7 @@ public class ConnectionKeepingTests
         // A trip away never wipes what the player typed.
         Assert.Equal("12", h.Ui.Code.otpField.Text);
         h.Host.SetFocus(true);
-        Assert.Equal("12", h.Manager.otpPauseCode);
+        Assert.Equal("12", h.Ui.Code.otpField.Text);
         h.Ui.Code.otpField.Text = "";
         h.Host.SetFocus(false);
         Assert.Equal("12", h.Ui.Code.otpField.Text);

@@ -1,3 +1,4 @@
+using Ludo.Client.Account;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
 
@@ -47,27 +48,27 @@ public class FrameDutyTests
     public void ResendCountdown_Reads59First_NeverShows60_AndEndsWithTheResendButton()
     {
         var h = new ShellHarness().Connected();
-        h.Ui.Code.verifyBtn.SetActive(true);
-        h.Ui.Code.resendBtn.SetActive(false);
-        h.Manager.resendTimerChe = true;
-        h.Manager.resendCode = 0;
+        h.Account.clickResend();
         var seen = new HashSet<string>();
         h.Step();
         Assert.Equal("Resend code in 59", h.Ui.Code.resendTxt.Content);
         h.StepUntil(() =>
         {
-            if (!h.Manager.resendTimerChe)
+            if (h.Ui.Code.resendBtn.ActiveSelf)
                 return true;
             seen.Add(h.Ui.Code.resendTxt.Content);
             return false;
-        }, LudoManager.ResendSeconds + 1, "the end of the resend countdown");
+        }, AccountController.ResendSeconds + 1, "the end of the resend countdown");
         Assert.DoesNotContain("Resend code in 60", seen);
         Assert.Contains("Resend code in 0", seen);
         Assert.Equal(60, seen.Count);
         Assert.Equal("", h.Ui.Code.resendTxt.Content);
-        Assert.Equal(0, h.Manager.resendCode);
         Assert.False(h.Ui.Code.verifyBtn.ActiveSelf);
         Assert.True(h.Ui.Code.resendBtn.ActiveSelf);
+        // The next countdown starts from the beginning again.
+        h.Account.clickResend();
+        h.Step();
+        Assert.Equal("Resend code in 59", h.Ui.Code.resendTxt.Content);
     }
 
     [Fact]
@@ -168,9 +169,9 @@ public class FrameDutyTests
         var h = new ShellHarness();
         h.Step();
         h.Session.points = 150050;
-        h.Manager.saveScore();
+        h.Account.saveScore();
         Assert.Equal("₹1500.5", h.Ui.TopBar.playerCashTxt.Content);
-        h.Manager.setLoginObj1Anim(true);
+        h.Account.setLoginObj1Anim(true);
         Assert.True(h.Ui.Login.loginPanelAnim.Animator!.GetBool("SetLogin"));
         Assert.True(h.Ui.Login.loginObj1.Animator!.GetBool("SetObject1"));
     }

@@ -54,6 +54,9 @@ public sealed class ShellHarness
     public LudoManager Manager => App.Manager;
 
     public Ludo.Client.Match.MatchController Match => App.Match;
+    public Ludo.Client.Account.AccountController Account => App.Account;
+
+    public Ludo.Client.Account.ProfileController Profile => App.Profile;
 
     public PlayerSession Session => App.Session;
 

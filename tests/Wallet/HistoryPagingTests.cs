@@ -20,7 +20,7 @@ public sealed class HistoryPagingTests
     public void Transactions_PageByTen_AndAnEmptyPageTakesTheOffsetBack()
     {
         var h = WithdrawHarness.SignedIn();
-        h.Manager.ClickWalletBtn();
+        h.Account.ClickWalletBtn();
         h.Step();
         h.Tap("transactionHistoryBtn");
         Assert.True(h.Ui.loadingImg.ActiveSelf);

@@ -23,7 +23,7 @@ internal static class WithdrawHarness
     /// <summary>Opens the wallet and the withdrawal screen and types an amount.</summary>
     public static void EnterAmount(this ShellHarness h, string amount)
     {
-        h.Manager.ClickWalletBtn();
+        h.Account.ClickWalletBtn();
         h.Step();
         Assert.True(h.Host.Click("walletWithdrawBtn"));
         h.Step();

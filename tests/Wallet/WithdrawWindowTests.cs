@@ -26,7 +26,7 @@ public sealed class WithdrawWindowTests(XvfbDisplay display)
         Assert.True(server.Services.Wallet.ReferralReward(account.Id, account.Id + 1000, 12_550).Ok);
         w.Until(() => app.Session.cash == 12_550, "the winnings push");
 
-        app.Manager.ClickWalletBtn();
+        app.Account.ClickWalletBtn();
         w.Shot("withdraw-wallet.png");
         w.Tap(ui.walletWithdrawBtn);
         w.TypeInto(ui.amountIF, "500");

@@ -15,7 +15,7 @@ public sealed partial class KycWindowTests(XvfbDisplay display) : WindowServerTe
         var ui = c.Ui;
         var kyc = ui.Kyc;
         LinkSignIn.SignUp(c.App, server, "9876500078", "Asha Devi", c.Until);
-        c.App.Manager.ClickProfileBtn();
+        c.App.Profile.ClickProfileBtn();
         c.Until(() => ui.Profile.profilePanel.ActiveSelf, "profile did not open");
         c.Tap(ui.Profile.editButtons["AadharEdit"]);
         c.Until(() => kyc.adharPanel.ActiveInHierarchy, "the Aadhaar page did not open");

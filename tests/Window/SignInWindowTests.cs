@@ -15,11 +15,11 @@ public sealed partial class SignInWindowTests(XvfbDisplay display) : WindowServe
         var launched = Stopwatch.StartNew();
         using var c = new WindowClient(display, dataDirectory, logs, server);
         var (app, ui) = (c.App, c.Ui);
-        app.Manager.WatchLocalTexts(server.Services.Outbox);
+        app.Account.WatchLocalTexts(server.Services.Outbox);
         c.Until(() => ui.Login.loginScreen.ActiveSelf && !app.Manager.loadingChe, "login screen never shown");
         c.TypeInto(ui.Login.phoneNumber, "9876543210");
         c.Tap(ui.Login.privacyCheck);
-        Assert.True(app.Manager.b_privacyCheck);
+        Assert.True(ui.Login.privacyCheck.IsOn);
         c.Shot("signin-login.png");
 
         c.Tap(ui.Login.loginSubmitBtn);
