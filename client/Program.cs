@@ -1,1 +1,1 @@
-return await Ludo.Client.Shell.ClientProgram.RunAsync(args);
+return await Ludo.Client.ClientProgram.RunAsync(args);

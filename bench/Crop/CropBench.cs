@@ -1,3 +1,4 @@
+using Ludo.Client;
 using System.Diagnostics;
 using System.Numerics;
 using Ludo.Bench.Frame;

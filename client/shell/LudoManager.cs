@@ -52,7 +52,7 @@ public sealed partial class LudoManager : Behaviour
     }
 
     /// <summary>The main scene's views, one per screen; built before the controller starts.</summary>
-    public MainScene Ui { get; set; } = null!;
+    public ShellViews Ui { get; set; } = null!;
 
     /// <summary>The main scene's clips, indexed as <see cref="soundPlay"/> names them.</summary>
     public AudioClip?[] sounds = new AudioClip?[5];

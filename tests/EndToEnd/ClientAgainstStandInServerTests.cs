@@ -1,3 +1,4 @@
+using Ludo.Client;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;

@@ -1,3 +1,4 @@
+using Ludo.Client;
 using System.Text.Json;
 using Ludo.Client.Net;
 using Ludo.Client.Match;

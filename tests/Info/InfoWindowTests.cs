@@ -1,3 +1,4 @@
+using Ludo.Client;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Platform.Logging;
@@ -35,7 +36,7 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
     {
         display.EnsureAvailable();
         using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
-        var context = host.CreateContext(Ludo.Client.Shell.ClientProgram.AppName);
+        var context = host.CreateContext(Ludo.Client.ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
         void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
         void Tap(string name)
@@ -85,7 +86,7 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
             ["Server:Notices:Banner"] = StandInServer.BannerPath,
         });
         using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
-        var context = host.CreateContext(Ludo.Client.Shell.ClientProgram.AppName);
+        var context = host.CreateContext(Ludo.Client.ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = local.Port, reconnectTime = 100 }, SoundBank.Create());
         Assert.True(host.RunUntil(() => app.Scene.Updates.bannerPanel.ActiveSelf, Patience), "the banner never came");
         host.RunFrames(10);

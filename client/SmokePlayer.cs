@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using System.Collections;
 using System.Globalization;
 using Ludo.Platform.Hosting;
@@ -5,7 +6,7 @@ using Ludo.Platform.Logging;
 using Ludo.Platform.Scene;
 using Microsoft.Extensions.Configuration;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client;
 
 /// <summary>
 /// Plays the app as a person would, for operators proving a deployment end to end: signs up a fresh number,
@@ -27,9 +28,10 @@ public sealed class SmokePlayer : Behaviour
     private Logger log = Logger.Null;
 
     /// <param name="codeFor">The sign-in code texted to a number, once there is one (null until then).</param>
-    public SmokePlayer(LudoManager manager, Match.MatchController match, SmokeSettings settings, Func<string, string?> codeFor, TextWriter output)
+    public SmokePlayer(LudoManager manager, MainScene scene, Match.MatchController match, SmokeSettings settings, Func<string, string?> codeFor, TextWriter output)
     {
         m = manager;
+        Ui = scene;
         this.match = match;
         Settings = settings;
         this.codeFor = codeFor;
@@ -49,7 +51,7 @@ public sealed class SmokePlayer : Behaviour
 
     public bool Succeeded => Done && Failure is null && MatchesEnded == Settings.Matches;
 
-    private MainScene Ui => m.Ui;
+    private MainScene Ui { get; }
 
     public override void Start()
     {
@@ -224,6 +226,6 @@ public sealed class SmokePlayer : Behaviour
         var settings = SmokeSettings.Read(configuration);
         if (settings is null)
             return null;
-        return app.Context.AddBehaviour(new SmokePlayer(app.Manager, app.Match, settings, codeFor, output));
+        return app.Context.AddBehaviour(new SmokePlayer(app.Manager, app.Scene, app.Match, settings, codeFor, output));
     }
 }

@@ -1,6 +1,7 @@
+using Ludo.Client.Shell;
 using Ludo.Client.Roulette;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client;
 
 /// <summary>The scenes one app has built, the latest of each: the operator's view and the tests follow a scene change through it.</summary>
 public sealed class AppScenes

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using Ludo.Client.Account;
 using Ludo.Client.Info;
 using Ludo.Client.Lobby;
@@ -7,7 +8,7 @@ using Ludo.Client.Wallet;
 using Ludo.Platform.Scene;
 using static Ludo.Client.Shell.UiKit;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client;
 
 /// <summary>
 /// The main scene: one canvas holding every screen's view, each built by its own subsystem.
@@ -64,7 +65,11 @@ public sealed class MainScene
         // The spinner goes over everything: a request may be waiting on any screen.
         loadingImg = Root.Add(new Image("loadingImg", 120, 120, Gold) { Shape = ImageShape.Ring, Radial = true, FillAmount = 0.75f, RingThickness = 0.18f })
             .Place(canvas / 2).Hidden();
+        Shell = new ShellViews(Root, Menu, TopBar, Settings, Connection, Notice, loadingImg);
     }
+
+    /// <summary>The views the shell itself drives.</summary>
+    public ShellViews Shell { get; }
 
     public Node Root { get; }
 
@@ -135,10 +140,4 @@ public sealed class MainScene
 
     public static MainScene Build(SceneTree scene) => new(scene);
 
-    /// <summary>Binds each view's buttons to the controller's handlers.</summary>
-    public void Bind(LudoManager m)
-    {
-        TopBar.Bind(m);
-        Settings.Bind(m);
-    }
 }

@@ -1,10 +1,11 @@
+using Ludo.Client.Shell;
 using Ludo.Client.Net;
 using Ludo.Client.Roulette;
 using Ludo.Platform.Audio;
 using Ludo.Platform.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client;
 
 /// <summary>The main scene put together: widgets, the server link and the controller, on any host.</summary>
 public sealed class ClientApp
@@ -77,10 +78,11 @@ public sealed class ClientApp
         var scene = MainScene.Build(context.Scene);
         // The link starts before the controller, which registers its handlers on it.
         var socket = context.AddBehaviour(new SocketIOController { settings = settings });
-        var manager = new LudoManager { socket = socket, Ui = scene, Session = session };
+        var manager = new LudoManager { socket = socket, Ui = scene.Shell, Session = session };
         if (sounds is not null)
             manager.sounds = sounds;
-        scene.Bind(manager);
+        scene.TopBar.Bind(manager);
+        scene.Settings.Bind(manager);
         context.AddBehaviour(manager);
         var http = new Wallet.WalletHttpClient(WalletPool, context.Loggers.CreateLogger<Wallet.WalletHttpClient>());
         var checkout = context.AddBehaviour(new Wallet.CheckoutManager(scene.Checkout, manager) { http = http });

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using System.Runtime.InteropServices;
 using Ludo.Client.Net;
 using Ludo.Platform.Hosting;
@@ -10,7 +11,7 @@ using MelLevel = Microsoft.Extensions.Logging.LogLevel;
 using Ludo.Server;
 using Microsoft.Extensions.Configuration;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Client;
 
 /// <summary>The entry point: settings, the local server when none is configured, then the window or the headless host.</summary>
 public static class ClientProgram
