@@ -33,7 +33,7 @@ public sealed partial class LudoManager
     /// <summary>Events the client reads and drops; bad JSON is only worth a line in the log.</summary>
     private void ParseAndDrop(SocketIOEvent e)
     {
-        if (!EventPayload.Parse(e.data).IsValid)
+        if (InboundJson.Read<Ludo.Protocol.Payloads.StatusReply>(e.data) is null)
             log.Debug($"dropped \"{e.name}\" with data that is not a JSON object");
     }
 }

@@ -31,7 +31,13 @@ public sealed partial class LudoManager
     private void OnContinueSocketsConnected(SocketIOEvent e) => previousTime = Context.Time.GetLocalNow().DateTime;
 
     /// <summary>Server-sent settings: the commission figure sent with the match requests.</summary>
-    private void OnSettingsConnected(SocketIOEvent e) => Session.commission = EventPayload.Parse(e.data).Int("commission");
+    private void OnSettingsConnected(SocketIOEvent e)
+    {
+        if (InboundJson.Read<Ludo.Protocol.Payloads.SettingsNotice>(e.data) is { } settings)
+            Session.commission = settings.commission;
+        else
+            log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+    }
 
     /// <summary>Starts polling the check address for loss and return of the network, for the life of the screen.</summary>
     private void StartInternetCheck()

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Ludo.Client.Net;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
+using Ludo.Protocol.Payloads;
 using Ludo.Server;
 
 namespace Ludo.Tests.EndToEnd;
@@ -17,9 +18,9 @@ internal static partial class LinkSignIn
     public static void SignUp(ClientApp app, StandInServer server, string number, string name, Action<Func<bool>, string> until)
     {
         string? registerStatus = null;
-        EventPayload? user = null;
-        app.Socket.On(GameEvents.RegisterAvailable, e => registerStatus = EventPayload.Parse(e.data).Text("status"));
-        app.Socket.On(GameEvents.VerifyUser, e => user = EventPayload.Parse(e.data));
+        UserRecord? user = null;
+        app.Socket.On(GameEvents.RegisterAvailable, e => registerStatus = InboundJson.Read<StatusReply>(e.data)?.status);
+        app.Socket.On(GameEvents.VerifyUser, e => user = InboundJson.Read<UserRecord>(e.data));
         until(() => app.Scene.Login.loginScreen.ActiveSelf, "the login screen");
         var device = app.Context.DeviceId;
         var m = app.Manager;
@@ -36,11 +37,11 @@ internal static partial class LinkSignIn
         m.Emit("VerifyOTP", new TestObject { email = number, otp = code, deviceID = device });
         m.Emit(GameEvents.RegisterAvailable, new TestObject { name = name, email = number, mobile = number, address = "12 MG Road, Pune", deviceID = device });
         until(() => user is not null, "the user record");
-        Assert.Equal("yes", user!.Text("status"));
+        Assert.Equal("yes", user!.status);
 
         app.Session.email = number;
-        app.Session.name = user.Text("name");
-        app.Session.points = Math.Max(0, user.Paise("chips"));
+        app.Session.name = user.name;
+        app.Session.points = Math.Max(0, Rupees.ToPaise(user.chips));
         app.Scene.Login.loginScreen.SetActive(false);
         app.Scene.Menu.MenuScreenObj.SetActive(true);
         app.Scene.Menu.GameModeObj.SetActive(true);

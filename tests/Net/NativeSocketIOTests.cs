@@ -325,7 +325,7 @@ public class NativeSocketIOTests
         var failed = false;
         io.On("N", e =>
         {
-            var n = EventPayload.Parse(e.data).Int("n");
+            var n = System.Text.Json.Nodes.JsonNode.Parse(e.data!)!["n"]!.GetValue<int>();
             seen.Add(n);
             if (n == 300)
                 io.HandleMessage("42[\"N\",{\"n\":1000}]");

@@ -30,10 +30,9 @@ public class JsonEscapesTests
     {
         const string json = "{\"name\":\"A\\ud800sha\",\"\\udfff\":\"k\",\"email\":\"98\\udc0076\"}";
 
-        var payload = EventPayload.Parse(json);
-        Assert.True(payload.IsValid);
-        Assert.Equal("A\uFFFDsha", payload.Text("name"));
-        Assert.Equal("k", payload.Text("\uFFFD"));
+        var payload = InboundJson.Read<Dictionary<string, string>>(json)!;
+        Assert.Equal("A\uFFFDsha", payload["name"]);
+        Assert.Equal("k", payload["\uFFFD"]);
         Assert.Equal("98\uFFFD76", TestObject.TryParse(json)!.email);
         Assert.Equal("A\uFFFDsha", PayloadJson.TryRead<Named>(json)!.name);
     }

@@ -115,12 +115,12 @@ public sealed class MatchWindowTests(XvfbDisplay display, ITestOutputHelper outp
             c.App.Socket.On(GameEvents.CutDice, e =>
             {
                 // A capture far from the start cell walks back long enough to be seen on its way.
-                if (captureTime < 0 && Ludo.Client.Net.EventPayload.Parse(e.data).Int("diceSeat") >= 12)
+                if (captureTime < 0 && Ludo.Client.Net.InboundJson.Read<Ludo.Protocol.Payloads.CutDiceNotice>(e.data)?.diceSeat >= 12)
                     captureTime = 0;
             });
             c.App.Socket.On(GameEvents.SplitDice, e =>
             {
-                if (Ludo.Client.Net.EventPayload.Parse(e.data) is { } p && p.Int("len") >= 2 && p.Int("lsValue") > 0 && stackTime < 0)
+                if (Ludo.Client.Net.InboundJson.Read<Ludo.Protocol.Payloads.SplitDiceNotice>(e.data) is { } p && p.len >= 2 && p.lsValue > 0 && stackTime < 0)
                     stackTime = 0;
             });
         }

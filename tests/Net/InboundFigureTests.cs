@@ -1,9 +1,10 @@
 using Ludo.Client.Net;
+using Ludo.Protocol;
 
 namespace Ludo.Tests.Net;
 
 /// <summary>Rupee figures from the server, read as whole paise whatever form a peer sends them in.</summary>
-public class EventPayloadTests
+public class InboundFigureTests
 {
     [Theory]
     [InlineData("""{"v":12}""", 1200L)]
@@ -34,8 +35,6 @@ public class EventPayloadTests
     [InlineData("""{"v":true}""", 0L)]
     [InlineData("""{"v":{"x":1}}""", 0L)]
     [InlineData("""{"v":[12]}""", 0L)]
-    [InlineData("""[12]""", 0L)]
-    [InlineData("""not json""", 0L)]
     [InlineData("", 0L)]
     // The largest figure paise can hold, and beyond it the ends of the range: never a wrap to the other sign.
     [InlineData("""{"v":92233720368547758.07}""", long.MaxValue)]
@@ -48,6 +47,15 @@ public class EventPayloadTests
     [InlineData("""{"v":1e30}""", long.MaxValue)]
     [InlineData("""{"v":-1e30}""", long.MinValue)]
     [InlineData("""{"v":1e308}""", long.MaxValue)]
-    public void Paise_ReadsTheFigureToTheNearestPaisa(string json, long paise) =>
-        Assert.Equal(paise, EventPayload.Parse(json).Paise("v"));
+    public void Figure_ReadsToTheNearestPaisa(string json, long paise) =>
+        Assert.Equal(paise, Rupees.ToPaise(InboundJson.Read<Figure>(json)!.v));
+
+    [Theory]
+    [InlineData("""[12]""")]
+    [InlineData("""12""")]
+    [InlineData("""not json""")]
+    [InlineData("""{"v":1""")]
+    public void APayloadThatIsNoObject_ReadsAsNothing(string json) => Assert.Null(InboundJson.Read<Figure>(json));
+
+    private sealed record Figure(decimal v);
 }
