@@ -64,9 +64,12 @@ public sealed class NativeSocketIO : BaseSocketIO
     /// <summary>Acknowledgements asked for and neither answered nor forgotten.</summary>
     internal int PendingAcks => acks.Count;
 
+    // The two threads keep the names the link's design gives them.
+#pragma warning disable IDE1006
     internal Thread? socketThread => session?.SocketThread;
 
     internal Thread? pingThread => session?.PingThread;
+#pragma warning restore IDE1006
 
     /// <summary>The server address for these settings: "ws://" (or "wss://" with SSL), host, optional port, Engine.IO path.</summary>
     public static string BuildAddress(SocketIOSettings settings) => EngineSession.BuildAddress(settings);

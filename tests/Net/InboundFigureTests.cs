@@ -57,5 +57,8 @@ public class InboundFigureTests
     [InlineData("""{"v":1""")]
     public void APayloadThatIsNoObject_ReadsAsNothing(string json) => Assert.Null(InboundJson.Read<Figure>(json));
 
+    // The key as it travels.
+#pragma warning disable IDE1006
     private sealed record Figure(decimal v);
+#pragma warning restore IDE1006
 }

@@ -37,5 +37,8 @@ public class JsonEscapesTests
         Assert.Equal("A\uFFFDsha", PayloadJson.TryRead<Named>(json)!.name);
     }
 
+    // The key as it travels.
+#pragma warning disable IDE1006
     private sealed record Named(string name);
+#pragma warning restore IDE1006
 }

@@ -64,8 +64,8 @@ public sealed class LinkLimitTests
         {
             for (var i = 0; i < links.Length; i++)
                 links[i] = await EioClient.ConnectOpenAsync(server.Port);
-            const string Head = "42[\"NoSuchEvent\",\"";
-            var body = Head + new string('A', 2 * 1024 * 1024 - 64 - Head.Length);
+            const string head = "42[\"NoSuchEvent\",\"";
+            var body = head + new string('A', 2 * 1024 * 1024 - 64 - head.Length);
             // The link the server cuts may see its own send fail; that is the cut, not a fault of the test.
             await Task.WhenAll(links.Select(l => TrySendAsync(l, body)));
 
