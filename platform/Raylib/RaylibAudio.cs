@@ -30,6 +30,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             return;
         try
         {
+            AlsaQuiet.Install();
             Rl.InitAudioDevice();
             DeviceReady = Rl.IsAudioDeviceReady();
         }

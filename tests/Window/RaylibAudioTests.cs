@@ -29,6 +29,30 @@ public sealed class RaylibAudioTests
         Exercise(audio);
     }
 
+    [Fact]
+    public void OpeningTheDevice_LeavesNoAlsaLinesOnTheConsole()
+    {
+        // The library writes straight to the process's error stream, so the test catches that stream itself.
+        var file = Path.Combine(Path.GetTempPath(), $"ludo-stderr-{Environment.ProcessId}.txt");
+        var target = open(file, 0x1 | 0x40 | 0x200, 0x180);
+        Assert.True(target >= 0, "could not open the capture file");
+        var saved = dup(2);
+        dup2(target, 2);
+        try
+        {
+            using var audio = new RaylibAudio(Logger.Null);
+        }
+        finally
+        {
+            dup2(saved, 2);
+            close(saved);
+            close(target);
+        }
+        var written = File.ReadAllText(file);
+        File.Delete(file);
+        Assert.DoesNotContain("ALSA lib", written);
+    }
+
     [NullSoundCardFact]
     public void WithANullSoundCard_VoicesReachTheDeviceAndLoopsRestart()
     {
@@ -113,4 +137,16 @@ public sealed class RaylibAudioTests
 
     [DllImport("libc", CharSet = CharSet.Ansi)]
     private static extern int unsetenv(string name);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int open(string path, int flags, int mode);
+
+    [DllImport("libc")]
+    private static extern int dup(int fd);
+
+    [DllImport("libc")]
+    private static extern int dup2(int fd, int to);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 }
