@@ -22,7 +22,8 @@ public sealed class PGController(string orderServiceBaseUrl, WalletHttpClient ht
             customer_phone = phone_number,
             cash = credits,
         };
-        log.LogInformation("Request Data: {Order}", LogRedaction.Clean(JsonSerializer.Serialize(order)));
+        // The order's number (drawn by this client) and amount are enough to find it; the phone number stays out of the log.
+        log.LogInformation("asking for order {OrderId} of ₹{Amount}", order_id, order_amount);
         CreateOrderResponse? answer;
         try
         {
