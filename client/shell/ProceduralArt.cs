@@ -31,6 +31,27 @@ public static class ProceduralArt
         return new Picture(size, size, px);
     }
 
+    /// <summary>A gear of eight teeth with a hole: the settings button's icon, drawn because the UI font has no gear glyph.</summary>
+    public static Picture Gear(int size)
+    {
+        var px = new byte[size * size * 4];
+        var c = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var fx = (x + 0.5f - c) / c;
+                var fy = (y + 0.5f - c) / c;
+                var r = MathF.Sqrt(fx * fx + fy * fy);
+                var tooth = MathF.Cos(8 * MathF.Atan2(fy, fx)) > 0.2f;
+                var solid = r is >= 0.28f and < 0.64f || (tooth && r is >= 0.6f and < 0.9f);
+                if (solid)
+                    Set(px, (y * size + x) * 4, UiKit.Gold);
+            }
+        }
+        return new Picture(size, size, px);
+    }
+
     private static void Set(byte[] px, int i, Rgba c)
     {
         px[i] = c.R;

@@ -36,7 +36,8 @@ public sealed class TopBarView
         notifyBtn = topPanel.Add(new Button("notifyBtn", 72, 72, CardLight) { CornerRadius = 36 }).Place(w - 140, mid);
         notifyIndicators = [Sprite.Create(ProceduralArt.Bell(64, false)), Sprite.Create(ProceduralArt.Bell(64, true))];
         notifyBtnImage = notifyBtn.Add(new Image("notifyBtnImage", 48, 48, Rgba.White, notifyIndicators[0])).Place(notifyBtn.Middle());
-        settingsBtn = MakeButton(topPanel, "settingsBtn", "⚙", new Box(X: w - 56, Y: mid, Width: 72, Height: 72), CardLight, fontSize: 34);
+        settingsBtn = topPanel.Add(new Button("settingsBtn", 72, 72, CardLight) { CornerRadius = 36 }).Place(w - 56, mid);
+        settingsBtn.Add(new Image("settingsBtnImage", 44, 44, Rgba.White, Sprite.Create(ProceduralArt.Gear(64)))).Place(settingsBtn.Middle());
     }
 
     public void Bind(LudoManager m)
