@@ -5,7 +5,7 @@ using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Account;
 
-/// <summary>The wallet dialog: both balances as they stood when it opened.</summary>
+/// <summary>The wallet dialog: both balances as they stood when it opened, with the wallet's actions inside its card.</summary>
 public sealed class WalletView
 {
     public readonly Panel walletPanel;
@@ -15,7 +15,7 @@ public sealed class WalletView
     public WalletView(Node root, Vector2 canvas)
     {
         var w = canvas.X;
-        walletPanel = MakeModal(root, "walletPanel", canvas, cardWidth: w - 100, cardHeight: 560, out var card).Hidden();
+        walletPanel = MakeModal(root, "walletPanel", canvas, cardWidth: w - 100, cardHeight: 820, out var card).Hidden();
         MakeText(card, "walletTitle", "<b>My wallet</b>", Box.Centred(card, y: 60, width: w - 160, height: 60), fontSize: 38);
         myBalanceTxt = MakeText(card, "myBalanceTxt", "", Box.Centred(card, y: 145, width: w - 160, height: 70), fontSize: 56, colour: Gold);
         MakeText(card, "myBalanceLabel", "Total to play with", Box.Centred(card, y: 195, width: w - 160, height: 36), fontSize: 22, colour: TextMuted);
@@ -26,8 +26,8 @@ public sealed class WalletView
         }
         walletCashTxt = Row("Deposit balance", "walletCashTxt", 290);
         walletwCashTxt = Row("Winnings", "walletwCashTxt", 370);
-        walletAddMoneyBtn = MakeButton(card, "walletAddMoneyBtn", "ADD MONEY", new Box(X: card.Size.X / 2 - 150, Y: 480, Width: 260, Height: 76), Green);
-        walletCloseBtn = MakeButton(card, "walletCloseBtn", "CLOSE", new Box(X: card.Size.X / 2 + 150, Y: 480, Width: 260, Height: 76), CardLight);
+        walletAddMoneyBtn = MakeButton(card, "walletAddMoneyBtn", "ADD MONEY", new Box(X: card.Size.X / 2 - 150, Y: 750, Width: 260, Height: 76), Green);
+        walletCloseBtn = MakeButton(card, "walletCloseBtn", "CLOSE", new Box(X: card.Size.X / 2 + 150, Y: 750, Width: 260, Height: 76), CardLight);
     }
 
     public void Bind(AccountController m)

@@ -19,9 +19,9 @@ public sealed class HistoryView
     public HistoryView(Node root, Panel walletPanel, Node templates, Vector2 canvas)
     {
         var w = canvas.X;
-        var half = (w - 160) / 2;
-        transactionHistoryBtn = MakeButton(walletPanel, "transactionHistoryBtn", "TRANSACTIONS", new Box(X: 70 + half / 2, Y: canvas.Y / 2 + 440, Width: half, Height: 76), CardLight, fontSize: 26);
-        withdrawalHistoryBtn = MakeButton(walletPanel, "withdrawalHistoryBtn", "WITHDRAWALS", new Box(X: w - 70 - half / 2, Y: canvas.Y / 2 + 440, Width: half, Height: 76), CardLight, fontSize: 26);
+        var half = (w - 200) / 2;
+        transactionHistoryBtn = MakeButton(walletPanel, "transactionHistoryBtn", "TRANSACTIONS", new Box(X: 90 + half / 2, Y: canvas.Y / 2 + 230, Width: half, Height: 76), CardLight, fontSize: 26);
+        withdrawalHistoryBtn = MakeButton(walletPanel, "withdrawalHistoryBtn", "WITHDRAWALS", new Box(X: w - 90 - half / 2, Y: canvas.Y / 2 + 230, Width: half, Height: 76), CardLight, fontSize: 26);
 
         (TransactionHistoryPanel, historyScrollContent, historyBackBtn, historyPreviousBtn, historyNextBtn) =
             MakeScreen(root, canvas, "TransactionHistoryPanel", "Transactions", "history", ["No", "Date / time", "Method", "Game", "Amount"]);

@@ -26,7 +26,7 @@ public sealed class WithdrawView
     public WithdrawView(Node root, Panel walletPanel, Vector2 canvas)
     {
         var w = canvas.X;
-        walletWithdrawBtn = MakeButton(walletPanel, "walletWithdrawBtn", "WITHDRAW WINNINGS", new Box(X: w / 2, Y: canvas.Y / 2 + 340, Width: w - 140, Height: 76), Green);
+        walletWithdrawBtn = MakeButton(walletPanel, "walletWithdrawBtn", "WITHDRAW WINNINGS", new Box(X: w / 2, Y: canvas.Y / 2 + 130, Width: w - 180, Height: 76), Green);
 
         withdrawScreen = MakeScreen(root, "withdrawScreen", canvas, Background).Hidden();
         MakeText(withdrawScreen, "withdrawTitleTxt", "Withdraw", new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
