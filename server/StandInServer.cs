@@ -167,7 +167,10 @@ public sealed class StandInServer : IAsyncDisposable
             BannerEndpoint.Map(app, settings.IsLocal, settings.Notices);
             // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
             if (settings.IsLocal)
+            {
                 SandboxRoutes.Map(app, services.Payments, services.KycProvider);
+                DownloadPage.Map(app, settings.Notices.AppVersion, settings.Notices.Updates);
+            }
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);

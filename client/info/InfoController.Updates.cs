@@ -1,3 +1,4 @@
+using Ludo.Protocol;
 using System.Collections;
 using System.Numerics;
 using Ludo.Client.Net;
@@ -12,7 +13,7 @@ public sealed partial class InfoController
     public const string BuiltVersion = "1.0.0";
 
     /// <summary>The path of the app package under the web site's address.</summary>
-    public const string ApkPath = "/m_zenvaro.apk";
+    public const string ApkPath = AppDownload.Path;
 
     private BannerDownload? bannerDownload;
 
@@ -48,6 +49,7 @@ public sealed partial class InfoController
         updates.purchaseMessageT.Content = data.purchase_message ?? "";
         if (UpdateWanted(data.version ?? "", AppVersion))
         {
+            updates.appUpdateNotesT.Content = string.IsNullOrWhiteSpace(data.updates) ? "" : $"What's new in {data.version}: {data.updates}";
             updates.appUpdatePanel.SetActive(true);
             bannerDisplayed = true;
             return;

@@ -10,7 +10,7 @@ namespace Ludo.Client.Info;
 public sealed class UpdatesView
 {
     public readonly Panel appUpdatePanel, appMaintenecePanel, bannerPanel;
-    public readonly Text appMainteneceText, purchaseMessageT;
+    public readonly Text appMainteneceText, purchaseMessageT, appUpdateNotesT;
     public readonly Image bannerImage;
     public readonly Button updateBtn, updateLaterBtn, bannerCloseBtn;
 
@@ -24,12 +24,13 @@ public sealed class UpdatesView
         bannerImage = bannerCard.Add(new Image("bannerImage", w - 80, (w - 80) * 5 / 12, Rgba.White)).Place(bannerCard.Middle().X, 180);
         bannerCloseBtn = MakeButton(bannerCard, "bannerCloseBtn", "CLOSE", Box.Centred(bannerCard, y: 360, width: 240, height: 70), CardLight);
 
-        appUpdatePanel = MakeModal(root, "appUpdatePanel", canvas, cardWidth: w - 80, cardHeight: 520, out var updateCard).Hidden();
+        appUpdatePanel = MakeModal(root, "appUpdatePanel", canvas, cardWidth: w - 80, cardHeight: 660, out var updateCard).Hidden();
         MakeText(updateCard, "appUpdateTitle", "<b>Update available</b>", Box.Centred(updateCard, y: 70, width: w - 160, height: 60), fontSize: 38, colour: Gold);
         MakeText(updateCard, "appUpdateText", "A new version of the game is ready. Update now to keep playing with the latest tables, fixes and safety checks.",
             Box.Centred(updateCard, y: 210, width: w - 160, height: 180), fontSize: 28);
-        updateBtn = MakeButton(updateCard, "updateBtn", "UPDATE NOW", Box.Centred(updateCard, y: 360, width: w - 200, height: 84), Green, fontSize: 32);
-        updateLaterBtn = MakeButton(updateCard, "updateLaterBtn", "LATER", Box.Centred(updateCard, y: 460, width: 220, height: 64), CardLight, fontSize: 26);
+        appUpdateNotesT = MakeText(updateCard, "appUpdateNotesT", "", Box.Centred(updateCard, y: 370, width: w - 160, height: 120), fontSize: 24, colour: TextMuted);
+        updateBtn = MakeButton(updateCard, "updateBtn", "UPDATE NOW", Box.Centred(updateCard, y: 500, width: w - 200, height: 84), Green, fontSize: 32);
+        updateLaterBtn = MakeButton(updateCard, "updateLaterBtn", "LATER", Box.Centred(updateCard, y: 600, width: 220, height: 64), CardLight, fontSize: 26);
 
         // No way out: the server lifts maintenance, not the player.
         appMaintenecePanel = MakeModal(root, "appMaintenecePanel", canvas, cardWidth: w - 80, cardHeight: 460, out var maintenanceCard).Hidden();

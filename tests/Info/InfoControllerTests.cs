@@ -79,6 +79,17 @@ public sealed class InfoControllerTests
         Assert.Equal(1, Ignored(GameEvents.AppUpdates));
     }
 
+    [Theory]
+    [InlineData("Faster tables", "What's new in 2.0.0: Faster tables")]
+    [InlineData("", "")]
+    [InlineData("  ", "")]
+    public void AnUpdate_ShowsTheReleaseNotesTheServerAnnounces(string notes, string shown)
+    {
+        shell.Receive(GameEvents.AppUpdates, "{\"result\": {\"version\": \"2.0.0\", \"updates\": \"" + notes + "\"}}");
+        Assert.True(updates.appUpdatePanel.ActiveSelf);
+        Assert.Equal(shown, updates.appUpdateNotesT.Content);
+    }
+
     [Fact]
     public void Updates_WithTheVersionGivenTwice_TakeTheLast()
     {

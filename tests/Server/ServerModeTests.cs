@@ -65,6 +65,7 @@ public sealed class ServerModeTests
         {
             await http.GetAsync(StandInServer.OutboxPath),
             await http.GetAsync("/checkout.php?paymentSessionId=anything"),
+            await http.GetAsync(Ludo.Protocol.AppDownload.Path),
             await http.PostAsync("/order/create", new StringContent("{}", Encoding.UTF8, "application/json")),
             await http.PostAsync("/okyc-new/api/v1.0/enterAadhaar", new StringContent("{}", Encoding.UTF8, "application/json")),
             await http.PostAsync("/service/api/1.0/verifyUserIdDoc", new StringContent("{}", Encoding.UTF8, "application/json")),
