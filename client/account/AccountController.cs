@@ -54,11 +54,24 @@ public sealed class AccountController(
     // The menu has been opened by a user record in this process.
     private bool menuOpenedChe;
 
+    // A sign-in after a log-out proves the number with a code before "UserRegister": the server would otherwise
+    // take this device's number at its word.
+    private bool codeFirst;
+
+    // The number whose code this link just verified, so the server's "RegisterAvailable" asks for no second code.
+    private string verifiedNumber = "";
+
+    // This run asked the server for a user record; after a log-out no other record signs the phone in again.
+    private bool signInAsked;
+
     private DelayedCall? smsNoticeHide;
 
     private PlayerSession Session => shell.Session;
 
     private StoredSettings Prefs => shell.Prefs;
+
+    // The stored "sign" is "false" only after a log-out; a fresh install has none.
+    private bool LoggedOut => Prefs.GetString(StoredKeys.Sign) == "false";
 
     /// <summary>"SignIn:CodeCheck": the server checks the typed code unless the setting says "client", for a game server without "VerifyOTP".</summary>
     public bool CodeCheckedByServer => !string.Equals(Context.Configuration["SignIn:CodeCheck"], "client", StringComparison.OrdinalIgnoreCase);
@@ -117,6 +130,8 @@ public sealed class AccountController(
     /// <summary>Runs each time the link to the server comes up: signs in again with the stored number while the network is there.</summary>
     private void OnConnected(SocketIOEvent e)
     {
+        // A code verified on the old link counts for nothing on the new one.
+        verifiedNumber = "";
         if (!shell.NetworkUp)
             return;
         if (Prefs.GetString(StoredKeys.Sign) != "true")
@@ -141,7 +156,11 @@ public sealed class AccountController(
     {
         b_privacyCheck = !b_privacyCheck;
         login.privacyCheck.SetIsOnWithoutNotify(b_privacyCheck);
+        ClearLoginStatus();
     }
+
+    /// <summary>The player is mending what the status line said, so it goes until the next tap on CONTINUE.</summary>
+    public void ClearLoginStatus() => login.loginStatusTxt.Content = "";
 
     public void ClickMobileValueChange()
     {
@@ -159,24 +178,48 @@ public sealed class AccountController(
         Session.email = login.phoneNumber.Text;
         Session.mobile = login.phoneNumber.Text;
         Session.name = "";
+        signInAsked = true;
         shell.Emit(GameEvents.UserRegister, new TestObject { email = Session.email, deviceID = Context.DeviceId });
         shell.SetLoading(true);
     }
 
-    /// <summary>The sign-in button: a ticked privacy box and a 10-digit number sign in; anything else does nothing.</summary>
+    /// <summary>
+    /// The sign-in button: a ticked privacy box and a 10-digit number sign in, through a code first after a log-out;
+    /// otherwise the status line says what is missing and nothing is sent.
+    /// </summary>
     public void ClickLoginSubmit()
     {
-        if (b_privacyCheck && login.phoneNumber.Text.Length == 10)
+        var refusal = LoginText.Refusal(login.phoneNumber.Text, b_privacyCheck);
+        login.loginStatusTxt.Content = refusal;
+        if (refusal.Length > 0)
+            return;
+        if (LoggedOut)
+            AskCodeFirst();
+        else
             callRegister();
     }
 
     /// <summary>Sign-in with a code: the number last verified here goes straight in, any other gets a code first.</summary>
     public void otpLogin()
     {
-        if (Prefs.GetString(StoredKeys.Mobile) == login.phoneNumber.Text)
+        if (LoggedOut)
+            AskCodeFirst();
+        else if (Prefs.GetString(StoredKeys.Mobile) == login.phoneNumber.Text)
             callRegister();
         else
             newRegisterOTP();
+    }
+
+    // The code panel for the typed number before the server hears of the sign-in.
+    private void AskCodeFirst()
+    {
+        Session.email = login.phoneNumber.Text;
+        Session.mobile = login.phoneNumber.Text;
+        Session.name = "";
+        device_updated = false;
+        verifiedNumber = "";
+        codeFirst = true;
+        newRegisterOTP();
     }
 
     /// <summary>Opens the code panel, starts the resend countdown and asks for a text.</summary>
@@ -214,6 +257,8 @@ public sealed class AccountController(
         resendTimerChe = false;
         resendCode = 0;
         codeCheckChe = false;
+        codeFirst = false;
+        verifiedNumber = "";
     }
 
     /// <summary>
@@ -227,10 +272,15 @@ public sealed class AccountController(
         {
             if (CodeEntry.Matches(typed, Session.otpCode))
                 CodeAccepted();
+            else
+                KeepTypingCode();
             return;
         }
         if (!CodeEntry.IsFourDigits(typed) || codeCheckChe)
+        {
+            KeepTypingCode();
             return;
+        }
         codeCheckChe = true;
         code.otpStatusTxt.Content = "";
         shell.Emit(GameEvents.VerifyOTP, new TestObject { email = Session.email, otp = typed, deviceID = Context.DeviceId });
@@ -263,6 +313,7 @@ public sealed class AccountController(
             case CodeCheckStatus.Wrong:
                 code.otpStatusTxt.Content = WrongCodeText;
                 code.otpField.Text = "";
+                KeepTypingCode();
                 break;
             case CodeCheckStatus.Expired:
                 CodeSpent(ExpiredCodeText);
@@ -280,10 +331,31 @@ public sealed class AccountController(
         code.otpPanel.SetActive(false);
         // The text has served its purpose, as a phone's notification does once acted on.
         smsNotice.smsNoticePanel.SetActive(false);
+        if (codeFirst)
+        {
+            // The number is proved; the server now says whether it knows it on this device, elsewhere or not at all.
+            codeFirst = false;
+            verifiedNumber = Session.email;
+            callRegister();
+            return;
+        }
+        CodeDone();
+    }
+
+    // What a verified code leads to: the device moves to this phone, or a new number completes its registration.
+    private void CodeDone()
+    {
         if (device_updated)
             shell.Emit(GameEvents.UpdateDevice, new TestObject { email = Session.email, deviceID = Context.DeviceId });
         else
             registerRefer.registerReferPanel.SetActive(true);
+    }
+
+    // Enter and the verify button take the focus; the player types the next try straight away.
+    private void KeepTypingCode()
+    {
+        if (code.otpPanel.ActiveInHierarchy)
+            Context.Scene.Focus(code.otpField);
     }
 
     // The code can no longer be used: only a new one helps.
@@ -351,10 +423,39 @@ public sealed class AccountController(
 
     public void OkAlreadyRegister() => alert.alertPanel.SetActive(false);
 
+    /// <summary>The settings dialog's log-out button asks first: a log-out costs a code to undo.</summary>
+    public void ClickLogOutAsk()
+    {
+        logout.logoutConfirmPanel.SetActive(true);
+        shell.soundPlay(LudoManager.ButtonSound);
+    }
+
+    public void ClickLogOutCancel() => logout.logoutConfirmPanel.SetActive(false);
+
+    /// <summary>
+    /// The confirmed log-out: the phone forgets the stored sign-in, so neither the next connection nor a restart signs
+    /// in by itself, and the next sign-in on this phone proves the number with a code.
+    /// </summary>
     public void ClickLogOut()
     {
+        logout.logoutConfirmPanel.SetActive(false);
         Prefs.SetString(StoredKeys.Sign, "false");
+        Prefs.DeleteKey(StoredKeys.Username);
+        Prefs.DeleteKey(StoredKeys.Mobile);
+        Prefs.DeleteKey(StoredKeys.Password);
         Prefs.Save();
+        signInAsked = false;
+        codeFirst = false;
+        verifiedNumber = "";
+        device_updated = false;
+        // Whoever signs in next types a number and gives consent of their own.
+        login.phoneNumber.Text = "";
+        login.loginNameField.Text = "";
+        ClearLoginStatus();
+        b_privacyCheck = false;
+        login.privacyCheck.SetIsOnWithoutNotify(false);
+        code.otpPanel.SetActive(false);
+        registerRefer.registerReferPanel.SetActive(false);
         login.loginScreen.SetActive(true);
         shell.Settings.settingPanel.SetActive(false);
         emailRegister.statusTxt.Content = "";
@@ -380,6 +481,7 @@ public sealed class AccountController(
             password = f.regPasswordField.Text,
             address = f.regAddressField.Text,
         });
+        signInAsked = true;
         f.statusTxt.Content = "Processing...";
     }
 
@@ -411,6 +513,13 @@ public sealed class AccountController(
             return;
         shell.SetLoading(false);
         device_updated = reply.status == "device_updated";
+        if (verifiedNumber.Length > 0 && verifiedNumber == Session.email)
+        {
+            // The code came first, on this link: the server takes that verification for the change or the sign-up.
+            verifiedNumber = "";
+            CodeDone();
+            return;
+        }
         newRegisterOTP();
     }
 
@@ -472,6 +581,13 @@ public sealed class AccountController(
         }
         if (status != "yes")
             return false;
+        if (LoggedOut && !signInAsked)
+        {
+            // The link may still be bound to the account that logged out; its records sign nobody in.
+            shell.Log.Info("user record after log-out ignored");
+            return false;
+        }
+        verifiedNumber = "";
         // A record that ends a sign-in opens the menu; one that arrives later (a reconnection, a match) leaves the screens be.
         if (login.loginScreen.ActiveSelf || !menuOpenedChe)
         {

@@ -5,7 +5,7 @@ using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Account;
 
-/// <summary>The sign-in screen: the logo, the number card with the privacy tick, the status line and the name-and-password fields.</summary>
+/// <summary>The sign-in screen: the logo, the number card with the privacy tick and the status line, and the name-and-password fields.</summary>
 public sealed class LoginView
 {
     public readonly Panel loginScreen, loginPanelAnim;
@@ -13,6 +13,7 @@ public sealed class LoginView
     public readonly InputField phoneNumber, loginNameField, loginPasswordField;
     public readonly Toggle privacyCheck;
     public readonly Button loginSubmitBtn;
+    public readonly Text loginStatusTxt;
 
     public LoginView(Node root, Vector2 canvas)
     {
@@ -29,7 +30,7 @@ public sealed class LoginView
         MakeText(loginScreen, "titleTxt", "<b>LUDO</b> <size=44>CASH</size>", Box.Centred(loginScreen, y: 500, width: w - 80, height: 90), fontSize: 72, colour: Gold);
         MakeText(loginScreen, "taglineTxt", "Play with real players and win ₹ prizes every day", Box.Centred(loginScreen, y: 575, width: w - 120, height: 80), fontSize: 28, colour: TextMuted);
 
-        loginPanelAnim = loginScreen.Add(new Panel("loginPanelAnim", w - 80, 420, Card) { CornerRadius = 32 }).Place(w / 2, 860);
+        loginPanelAnim = loginScreen.Add(new Panel("loginPanelAnim", w - 80, 480, Card) { CornerRadius = 32 }).Place(w / 2, 890);
         loginPanelAnim.GetAnimator().Define("SetLogin", AnimatorEffect.SlideUp);
         MakeText(loginPanelAnim, "loginHeading", "Sign in with your mobile number", Box.Centred(loginPanelAnim, y: 50, width: w - 140, height: 50), fontSize: 30);
         loginPanelAnim.Add(new Panel("countryCode", 110, 80, CardLight) { CornerRadius = 14 }).Place(95, 140)
@@ -47,7 +48,9 @@ public sealed class LoginView
         privacyCheck.SetIsOnWithoutNotify(false);
         // The terms line starts just right of the tick.
         MakeText(loginPanelAnim, "privacyTxt", "I am 18+ and accept the terms and privacy policy", new Box(X: loginPanelAnim.Middle().X + 40, Y: 230, Width: w - 240, Height: 60), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
-        loginSubmitBtn = MakeButton(loginPanelAnim, "loginSubmitBtn", "CONTINUE", Box.Centred(loginPanelAnim, y: 340, width: w - 160, height: 84), Green, fontSize: 32);
+        // What keeps CONTINUE from signing in, a line per problem, between the tick and the button.
+        loginStatusTxt = MakeText(loginPanelAnim, "loginStatusTxt", "", Box.Centred(loginPanelAnim, y: 305, width: w - 140, height: 60), fontSize: 22, colour: Red);
+        loginSubmitBtn = MakeButton(loginPanelAnim, "loginSubmitBtn", "CONTINUE", Box.Centred(loginPanelAnim, y: 400, width: w - 160, height: 84), Green, fontSize: 32);
 
         emailLoginPanel = loginScreen.Add(new Node("emailLoginPanel", w, 200)).Place(w / 2, 1200).Hidden();
         loginNameField = emailLoginPanel.Add(new InputField("loginNameField", 400, 64) { Placeholder = "User name" }).Place(w / 2, 40);
@@ -65,6 +68,7 @@ public sealed class LoginView
             var digits = MobileNumberText.Normalise(typed);
             if (digits != typed)
                 phoneNumber.Text = digits;
+            m.ClearLoginStatus();
         });
     }
 }

@@ -22,7 +22,8 @@ public sealed class RegisterReferView
         regNameField2 = card.Add(new InputField("regNameField2", field, 76) { ContentType = ContentType.Name, CharacterLimit = 50, Placeholder = "Your name" }).Place(card.Middle().X, 160);
         addressField = card.Add(new InputField("addressField", field, 76) { CharacterLimit = 200, Placeholder = "Your address" }).Place(card.Middle().X, 260);
         referField = card.Add(new InputField("referField", field, 76) { ContentType = ContentType.Alphanumeric, CharacterLimit = 16, Placeholder = "Referral code (optional)" }).Place(card.Middle().X, 360);
-        regNameTxt = MakeText(card, "regNameTxt", "", Box.Centred(card, y: 440, width: field, height: 50), fontSize: 24, colour: Red);
+        // Room for both messages, one a line.
+        regNameTxt = MakeText(card, "regNameTxt", "", Box.Centred(card, y: 445, width: field, height: 64), fontSize: 24, colour: Red);
         registerReferSubmitBtn = MakeButton(card, "registerReferSubmitBtn", "START PLAYING", Box.Centred(card, y: 540, width: field, height: 84), Green, fontSize: 32);
     }
 

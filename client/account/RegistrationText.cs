@@ -7,15 +7,17 @@ public static class RegistrationText
     public const string FillAddress = "Please fill your address";
 
     /// <summary>
-    /// Both messages can show at once, run together as the form has always shown them. A short name with an address
-    /// shows only its own message; a name of five or more with an address passes.
+    /// Both messages can show at once, each on a line of its own. A short name with an address shows only its own
+    /// message; a name of five or more with an address passes.
     /// </summary>
     public static string CompletionMessage(string name, string address)
     {
-        var message = name.Length <= 4 ? NameTooShort : "";
+        var lines = new List<string>(2);
+        if (name.Length <= 4)
+            lines.Add(NameTooShort);
         if (address.Length == 0)
-            message += FillAddress;
-        return message;
+            lines.Add(FillAddress);
+        return string.Join("\n", lines);
     }
 
     /// <summary>The first failing check of the e-mail form, in the order the form reports them.</summary>

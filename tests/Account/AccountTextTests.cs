@@ -43,11 +43,11 @@ public sealed class AccountTextTests
     public void NumberField_KeepsDigitsOnly_AtMostTen(string typed, string kept) => Assert.Equal(kept, MobileNumberText.Normalise(typed));
 
     [Theory]
-    [InlineData("Asha", "", "Name is too shortPlease fill your address")]
+    [InlineData("Asha", "", "Name is too short\nPlease fill your address")]
     [InlineData("Asha", "Pune", "Name is too short")]
     [InlineData("Asha D", "", "Please fill your address")]
     [InlineData("Asha D", "Pune", "")]
-    [InlineData("", "", "Name is too shortPlease fill your address")]
+    [InlineData("", "", "Name is too short\nPlease fill your address")]
     public void CompletionPanel_Messages(string name, string address, string message) =>
         Assert.Equal(message, RegistrationText.CompletionMessage(name, address));
 

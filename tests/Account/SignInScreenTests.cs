@@ -14,7 +14,7 @@ public sealed class SignInScreenTests
     [InlineData("9876543210", true, true)]
     [InlineData("9876543210", false, false)]
     [InlineData("987654321", true, false)]
-    public void LoginSubmit_NeedsTheTickAndTenDigits_AndShowsNothingOtherwise(string number, bool tick, bool sent)
+    public void LoginSubmit_NeedsTheTickAndTenDigits_AndSendsNothingOtherwise(string number, bool tick, bool sent)
     {
         var h = SignInHarness.Start();
         Assert.False(h.Ui.Login.privacyCheck.IsOn);
@@ -83,7 +83,7 @@ public sealed class SignInScreenTests
         Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains("4821") || e.Message.Contains("1234") || e.Message.Contains(sms.otp));
 
         h.Ui.RegisterRefer.regNameField2.Text = "Asha";
-        SubmitsNothing(h, "Name is too shortPlease fill your address");
+        SubmitsNothing(h, "Name is too short\nPlease fill your address");
         h.Ui.RegisterRefer.regNameField2.Text = "Asha Devi";
         h.Ui.RegisterRefer.addressField.Text = "12 MG Road, Pune";
         Assert.True(h.Host.Click("registerReferSubmitBtn"));
@@ -258,7 +258,7 @@ public sealed class SignInScreenTests
     }
 
     [Fact]
-    public void Logout_ThenANewConnection_ShowsTheLoginScreen_ThoughTheNumberStaysStored()
+    public void Logout_ThenANewConnection_ShowsTheLoginScreen_AndTheNumberIsForgotten()
     {
         var h = SignInHarness.Start(stored: s =>
         {
@@ -270,6 +270,7 @@ public sealed class SignInScreenTests
         h.Ui.Settings.settingPanel.SetActive(true);
 
         Assert.True(h.Host.Click("logoutBtn"));
+        Assert.True(h.Host.Click("logoutConfirmBtn"));
         Assert.Equal("false", h.Settings.GetString(StoredKeys.Sign));
         Assert.True(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.False(h.Ui.Settings.settingPanel.ActiveSelf);
@@ -281,7 +282,7 @@ public sealed class SignInScreenTests
         h.Step();
         Assert.True(h.Ui.Login.loginScreen.ActiveSelf);
         Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
-        Assert.Equal(Number, h.Settings.GetString(StoredKeys.Username));
+        Assert.False(h.Settings.HasKey(StoredKeys.Username));
     }
 
     [Fact]

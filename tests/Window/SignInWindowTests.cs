@@ -65,6 +65,74 @@ public sealed partial class SignInWindowTests(XvfbDisplay display) : WindowServe
         Assert.Equal("No new code was sent to 9876543211", ui.Code.enterOTPSentTxt.Content);
     }
 
+    [WindowFact]
+    public void LogOut_AsksFirst_AndAfterARestartTheSignInAsksForTheCodeAgain()
+    {
+        const string number = "9876543212";
+        using (var first = new WindowClient(display, dataDirectory, logs, server))
+        {
+            var ui = first.Ui;
+            first.App.Account.WatchLocalTexts(server.Services.Outbox);
+            first.Until(() => ui.Login.loginScreen.ActiveSelf && !first.App.Manager.loadingChe, "login screen never shown");
+            first.TypeInto(ui.Login.phoneNumber, number);
+            first.Tap(ui.Login.privacyCheck);
+            first.Tap(ui.Login.loginSubmitBtn);
+            first.Until(() => ui.SmsNotice.smsNoticePanel.ActiveSelf && ui.Code.otpPanel.ActiveInHierarchy, "no code panel with the notice");
+            first.TypeInto(ui.Code.otpField, CodePattern().Match(ui.SmsNotice.smsNoticeBodyTxt.Content).Value);
+            first.Tap(ui.Code.verifyBtn);
+            first.Until(() => ui.RegisterRefer.registerReferPanel.ActiveInHierarchy, "the code was not taken");
+            first.TypeInto(ui.RegisterRefer.regNameField2, "Asha Devi");
+            first.TypeInto(ui.RegisterRefer.addressField, "12 MG Road, Pune");
+            first.Tap(ui.RegisterRefer.registerReferSubmitBtn);
+            first.Until(() => ui.TopBar.playerCashTxt.Content == "₹25" && ui.TopBar.topPanel.ActiveInHierarchy, "not signed in");
+            Assert.Equal("true", first.App.Context.Settings.GetString(StoredKeys.Sign));
+
+            first.Tap(ui.TopBar.settingsBtn);
+            first.Until(() => ui.Settings.settingPanel.ActiveSelf, "settings did not open");
+            first.Tap(ui.Logout.logoutBtn);
+            first.Until(() => ui.Logout.logoutConfirmPanel.ActiveInHierarchy, "log out did not ask");
+            first.Shot("logout-confirm.png");
+            Assert.False(ui.Login.loginScreen.ActiveSelf);
+            first.Tap(ui.Logout.logoutConfirmBtn);
+            first.Until(() => ui.Login.loginScreen.ActiveSelf && !ui.Settings.settingPanel.ActiveSelf, "log out did not show the login screen");
+        }
+
+        // The app starts again on the same phone: same data folder, so the same stored settings and device id.
+        using var c = new WindowClient(null, dataDirectory, logs, server);
+        var (app, again) = (c.App, c.Ui);
+        app.Account.WatchLocalTexts(server.Services.Outbox);
+        c.Until(() => again.Login.loginScreen.ActiveSelf && !app.Manager.loadingChe, "login screen not shown after the restart");
+        var stored = app.Context.Settings;
+        Assert.Equal(("false", false, false), (stored.GetString(StoredKeys.Sign), stored.HasKey(StoredKeys.Username), stored.HasKey(StoredKeys.Mobile)));
+        c.Host.RunFrames(30);
+        Assert.True(again.Login.loginScreen.ActiveSelf);
+
+        // Nine digits: the screen says what is wrong and nothing is sent.
+        c.TypeInto(again.Login.phoneNumber, number[..9]);
+        c.Tap(again.Login.privacyCheck);
+        c.Tap(again.Login.loginSubmitBtn);
+        c.Until(() => again.Login.loginStatusTxt.Content == "A mobile number has 10 digits, this one has 9", "no word on the nine digits");
+        Assert.False(again.Code.otpPanel.ActiveInHierarchy);
+        c.Shot("signin-nine-digits.png");
+
+        c.Tap(again.Login.phoneNumber);
+        c.Host.Type(number[9..]);
+        c.Until(() => again.Login.phoneNumber.Text == number, "the tenth digit was not taken");
+        c.Tap(again.Login.loginSubmitBtn);
+        c.Until(() => again.SmsNotice.smsNoticePanel.ActiveSelf && again.Code.otpPanel.ActiveInHierarchy, "the sign-in after the log-out asked for no code");
+        var code = CodePattern().Match(again.SmsNotice.smsNoticeBodyTxt.Content).Value;
+        c.TypeInto(again.Code.otpField, code);
+        c.Shot("logout-then-login.png");
+        Assert.True(again.Login.loginScreen.ActiveSelf);
+
+        c.Tap(again.Code.verifyBtn);
+        c.Until(() => !again.Login.loginScreen.ActiveSelf && again.TopBar.playerNameTxt.Content == "Asha Devi" && again.TopBar.playerCashTxt.Content == "₹25",
+            "the code did not sign the player back in");
+        Assert.False(again.RegisterRefer.registerReferPanel.ActiveInHierarchy);
+        Assert.Equal(("true", number), (stored.GetString(StoredKeys.Sign), stored.GetString(StoredKeys.Username)));
+        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error || e.Message.Contains(code));
+    }
+
     [GeneratedRegex(@"\b[0-9]{4}\b")]
     private static partial Regex CodePattern();
 }
