@@ -54,7 +54,23 @@ public sealed partial class LudoManager
                 log.Warn(message);
             return;
         }
+        // A check that asks the game server itself cannot tell a lost network from a lost server: say the latter.
+        var asksGameServer = ChecksGameServer(secureCheckAddress, socket.settings) && ChecksGameServer(plainCheckAddress, socket.settings);
+        Ui.Connection.internetCheckTitle.Content = asksGameServer ? ConnectionView.ServerTitle : ConnectionView.NetworkTitle;
+        Ui.Connection.internetCheckTxt.Content = asksGameServer ? ConnectionView.ServerText : ConnectionView.NetworkText;
         Context.Scheduler.Start(InternetCheckRoutine(secureCheckAddress), this);
+    }
+
+    /// <summary>Whether the check address is the game server's own host and port.</summary>
+    public static bool ChecksGameServer(string checkAddress, SocketIOSettings? server)
+    {
+        if (server is null || !Uri.TryCreate(checkAddress, UriKind.Absolute, out var check))
+            return false;
+        var host = server.url.Split('/')[0];
+        var port = server.port > 0 ? server.port : server.sslEnabled ? 443 : 80;
+        var loopback = (string h) => h is "127.0.0.1" or "localhost" or "::1" or "[::1]";
+        var sameHost = string.Equals(check.Host, host, StringComparison.OrdinalIgnoreCase) || (loopback(check.Host) && loopback(host));
+        return sameHost && check.Port == port;
     }
 
     private IEnumerator InternetCheckRoutine(string address)
