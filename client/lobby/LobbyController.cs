@@ -61,7 +61,6 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         shell.On(GameEvents.GetDocuments, callGetDocuments);
         shell.On(GameEvents.AlreadyJoined, OnAlreadyJoinedConnected);
         shell.On(GameEvents.NoOtherPlayer, OnNoOtherPlayerConnected);
-        shell.On(GameEvents.You, OnYouConnected);
         shell.Navigation.Register(Screen.Lobby, lobbyView.LobbyPanel);
         shell.Navigation.Register(Screen.Friends, friendsView.privateTablePanel);
         shell.Menu.onlinePlayBtn.AddListener(OnlinePlayer);
@@ -499,10 +498,10 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         }
     }
 
-    /// <summary>The room filled and the match seats the player: the match screen takes over from the room's card.</summary>
-    private void OnYouConnected(SocketIOEvent e)
+    /// <summary>The room filled and the match seated the player: the board takes over from the room's card.</summary>
+    public override void Update()
     {
-        if (InboundJson.Read<YouNotice>(e.data) is { } you && you.email == Session.email)
+        if (friendsView.playNotificationPanel.ActiveSelf && shell.Navigation.IsShown(Screen.Board))
             friendsView.playNotificationPanel.SetActive(false);
     }
 
