@@ -33,5 +33,13 @@ public static class FriendRoomRules
     public static string PoolLine(int seats, long pool) =>
         string.Format(CultureInfo.InvariantCulture, "{0} Player 1 Winner: Price Pool ₹{1}", seats, MoneyFormat.Figure(pool));
 
+    /// <summary>The room as its card describes it: the seats and what it costs to sit down.</summary>
+    public static string DetailsLine(int seats, int amount) =>
+        string.Format(CultureInfo.InvariantCulture, amount == 0 ? "{0} players · Free entry" : "{0} players · Entry ₹{1}", seats, amount);
+
+    /// <summary>What the creator waits for: one friend for two seats, the rest of the seats otherwise.</summary>
+    public static string WaitingLine(int seats) =>
+        seats <= 2 ? "Waiting for your friend to join…" : string.Format(CultureInfo.InvariantCulture, "Waiting for {0} friends to join…", seats - 1);
+
     public static int DrawRoomId(Random random) => random.Next(FirstRoomId, LastRoomId + 1);
 }

@@ -8,7 +8,7 @@ namespace Ludo.Client.Lobby;
 
 /// <summary>
 /// Play with friends: the join and create tabs with the seat buttons, the amount and room-id fields and the prize
-/// line; the room-id notice at the table with its copy and share buttons; the copied notice.
+/// line; the creator's waiting screen with the room id, its copy and share buttons and the way out.
 /// </summary>
 public sealed class FriendsView
 {
@@ -21,9 +21,9 @@ public sealed class FriendsView
     public readonly Node privateTablePanel;
     public readonly Panel friendsJoinPanel, friendsCreatePanel, playNotificationPanel;
     public readonly Button friendsBackBtn, friendsJoinBtn, friendsCreateBtn, friends2Btn, friends4Btn, createTableBtn, joinRoomBtn;
-    public readonly Button copyRoomIdBtn, shareRoomIdBtn, playNotificationBackBtn;
+    public readonly Button copyRoomIdBtn, shareRoomIdBtn, whatsAppRoomIdBtn, playNotificationBackBtn, cancelRoomBtn;
     public readonly InputField friendsEntryAmountField, friendsRoomIdField;
-    public readonly Text pricePoolText, roomNotAvailableTxt, playFriendsIdTxt;
+    public readonly Text pricePoolText, roomNotAvailableTxt, playFriendsIdTxt, roomDetailsTxt, roomWaitingTxt;
 
     public FriendsView(Node root, MenuView menu, Vector2 canvas)
     {
@@ -53,16 +53,22 @@ public sealed class FriendsView
 
         roomNotAvailableTxt = MakeText(privateTablePanel, "roomNotAvailableTxt", "", new Box(X: w / 2, Y: 870, Width: w - 80, Height: 80), fontSize: 28, colour: Red);
 
-        // At the table the creator sees the id to pass on; it stands over the waiting screen.
-        playNotificationPanel = root.Add(new Panel("playNotificationPanel", w - 40, 260, Card) { CornerRadius = 28, BorderColour = Gold, BorderWidth = 3 })
-            .Place(w / 2, canvas.Y - 170).Hidden();
-        var pw = playNotificationPanel.Size.X;
-        MakeText(playNotificationPanel, "roomIdLabelTxt", "Room id: share it with your friends", Box.Centred(playNotificationPanel, y: 40, width: pw - 120, height: 44), fontSize: 26, colour: TextMuted);
-        playFriendsIdTxt = MakeText(playNotificationPanel, "playFriendsIdTxt", "", Box.Centred(playNotificationPanel, y: 110, width: pw - 120, height: 80), fontSize: 60, colour: Gold);
+        // From the create until the room fills the creator waits here, with the id to pass on and a way out.
+        playNotificationPanel = MakeScreen(root, "playNotificationPanel", canvas, Background).Hidden();
+        playNotificationBackBtn = MakeButton(playNotificationPanel, "playNotificationBackBtn", "‹", new Box(X: 60, Y: 40, Width: 72, Height: 64), CardLight, fontSize: 40);
+        MakeText(playNotificationPanel, "roomTitleTxt", "Your room is ready", new Box(X: w / 2, Y: 40, Width: w - 240, Height: 56), fontSize: 34, colour: Gold);
+        var card = playNotificationPanel.Add(new Panel("roomIdCard", cardW, 560, Card) { CornerRadius = 28, BorderColour = Gold, BorderWidth = 3 }).Place(w / 2, 400);
+        var pw = card.Size.X;
+        MakeText(card, "roomIdLabelTxt", "ROOM ID", Box.Centred(card, y: 50, width: pw - 120, height: 44), fontSize: 28, colour: TextMuted);
+        playFriendsIdTxt = MakeText(card, "playFriendsIdTxt", "", Box.Centred(card, y: 130, width: pw - 120, height: 100), fontSize: 84, colour: Gold);
         playFriendsIdTxt.Bold = true;
-        copyRoomIdBtn = MakeButton(playNotificationPanel, "copyRoomIdBtn", "COPY", new Box(X: pw / 4 + 20, Y: 205, Width: pw / 2 - 80, Height: 70), Green, fontSize: 28);
-        shareRoomIdBtn = MakeButton(playNotificationPanel, "shareRoomIdBtn", "SHARE", new Box(X: pw * 3 / 4 - 20, Y: 205, Width: pw / 2 - 80, Height: 70), Blue, fontSize: 28);
-        playNotificationBackBtn = MakeButton(playNotificationPanel, "playNotificationBackBtn", "✕", new Box(X: pw - 40, Y: 40, Width: 56, Height: 56), CardLight, fontSize: 28);
+        roomDetailsTxt = MakeText(card, "roomDetailsTxt", "", Box.Centred(card, y: 215, width: pw - 60, height: 44), fontSize: 28, colour: TextLight);
+        MakeText(card, "roomShareHintTxt", "Share the id with your friends", Box.Centred(card, y: 275, width: pw - 60, height: 40), fontSize: 26, colour: TextMuted);
+        copyRoomIdBtn = MakeButton(card, "copyRoomIdBtn", "COPY", new Box(X: pw / 4 + 20, Y: 365, Width: pw / 2 - 80, Height: 76), Green, fontSize: 30);
+        shareRoomIdBtn = MakeButton(card, "shareRoomIdBtn", "SHARE", new Box(X: pw * 3 / 4 - 20, Y: 365, Width: pw / 2 - 80, Height: 76), Blue, fontSize: 30);
+        whatsAppRoomIdBtn = MakeButton(card, "whatsAppRoomIdBtn", "WHATSAPP", Box.Centred(card, y: 475, width: pw - 120, height: 76), Green, fontSize: 30);
+        roomWaitingTxt = MakeText(playNotificationPanel, "roomWaitingTxt", "", new Box(X: w / 2, Y: 760, Width: w - 80, Height: 90), fontSize: 30, colour: TextLight);
+        cancelRoomBtn = MakeButton(playNotificationPanel, "cancelRoomBtn", "CANCEL ROOM", new Box(X: w / 2, Y: 890, Width: w - 200, Height: 84), Red, fontSize: 32);
     }
 
     // Five characters: every room id, and every amount up to ten times the bound so that a wrong one can be refused.
@@ -82,6 +88,8 @@ public sealed class FriendsView
         joinRoomBtn.AddListener(m.ClickJoinRoom);
         copyRoomIdBtn.AddListener(m.friendsCopyRoomID);
         shareRoomIdBtn.AddListener(m.friendsShareRoomID);
+        whatsAppRoomIdBtn.AddListener(m.ClickWhatsAppBtn);
         playNotificationBackBtn.AddListener(m.playNotificationBack);
+        cancelRoomBtn.AddListener(m.ClickCancelRoom);
     }
 }

@@ -312,6 +312,8 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         f.friendsCreateBtn.Colour = join ? FriendsView.friendsBtnSprite1 : FriendsView.friendsBtnSprite2;
         f.friendsJoinPanel.SetActive(join);
         f.friendsCreatePanel.SetActive(!join);
+        // The message line serves both tabs; what it said about the other one does not apply here.
+        f.roomNotAvailableTxt.Content = "";
     }
 
     public void FriendsSelectPlayer2() => SelectSeats(2, FriendsView.friend2Sprite, FriendsView.friend4Sprite);
@@ -368,8 +370,34 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         });
         Session.playfriends = true;
         Session.playFriendsRoom = Session.room;
-        // Ready for the table's notice, which the seating shows.
+        ShowWaitingRoom(Session.player_count, amount);
+    }
+
+    /// <summary>The creator waits on the room's card until the room fills: its id to copy or share, and a way out.</summary>
+    private void ShowWaitingRoom(int seats, int amount)
+    {
+        var f = friendsView;
         f.playFriendsIdTxt.Content = Decimal(Session.playFriendsRoom);
+        f.roomDetailsTxt.Content = FriendRoomRules.DetailsLine(seats, amount);
+        f.roomWaitingTxt.Content = FriendRoomRules.WaitingLine(seats);
+        f.playNotificationPanel.SetActive(true);
+    }
+
+    /// <summary>
+    /// The way out of a waiting room: the server takes the creator off and closes the room, giving back any fee
+    /// ("RemoveUser"), and the player is back on the create tab.
+    /// </summary>
+    public void ClickCancelRoom()
+    {
+        if (!friendsView.playNotificationPanel.ActiveSelf)
+            return;
+        shell.Emit(GameEvents.RemoveUser, new TestObject());
+        shell.soundPlay(LudoManager.ButtonSound);
+        shell.Log.Info($"friend room {Decimal(Session.playFriendsRoom)} cancelled by its creator");
+        // A paid room's fee comes back on the server; the figures on screen follow.
+        shell.Balances.RequestFresh();
+        ShowRoomScreenAgain();
+        ShowFriendsTab(join: false);
     }
 
     /// <summary>Asks the server about the typed room; it answers whether the room exists and what it costs.</summary>
@@ -407,7 +435,8 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     public void ClickWhatsAppBtn() => shareWhatsApp();
 
-    public void playNotificationBack() => friendsView.playNotificationPanel.SetActive(false);
+    /// <summary>Leaving the room's card leaves the room: without it the creator would wait on an empty screen.</summary>
+    public void playNotificationBack() => ClickCancelRoom();
 
     public void ClickLobbyPrivateTables()
     {
@@ -469,6 +498,13 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         }
     }
 
+    /// <summary>The room filled and the match seated the player: the board takes over from the room's card.</summary>
+    public override void Update()
+    {
+        if (friendsView.playNotificationPanel.ActiveSelf && shell.Navigation.IsShown(Screen.Board))
+            friendsView.playNotificationPanel.SetActive(false);
+    }
+
     // The server seats the player next.
     private void HideForRoom()
     {
@@ -481,6 +517,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     private void ShowRoomScreenAgain()
     {
+        friendsView.playNotificationPanel.SetActive(false);
         shell.Menu.MenuScreenObj.SetActive(true);
         shell.Menu.GameModeObj.SetActive(false);
         shell.TopBar.topPanel.SetActive(true);

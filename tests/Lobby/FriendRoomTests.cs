@@ -128,11 +128,94 @@ public sealed class FriendRoomTests
     [InlineData(true, 49999)]
     public void RoomIds_LieFrom10000To49999(bool high, int id) => Assert.Equal(id, FriendRoomRules.DrawRoomId(new EdgeRandom(high)));
 
+    [Theory]
+    [InlineData("friends2Btn", "", "2 players · Free entry", "Waiting for your friend to join…")]
+    [InlineData("friends4Btn", "10", "4 players · Entry ₹10", "Waiting for 3 friends to join…")]
+    [InlineData("friends2Btn", "500", "2 players · Entry ₹500", "Waiting for your friend to join…")]
+    public void Create_ShowsTheRoomsCard_WithTheIdSentAndTheWait(string seats, string amount, string details, string waiting)
+    {
+        var h = TapCreate(50_000, amount, seats);
+        h.Step();
+
+        var f = h.Ui.Friends;
+        var room = Assert.Single(h.Socket.SentRecords(GameEvents.Rooms));
+        Assert.True(f.playNotificationPanel.ActiveInHierarchy);
+        Assert.Equal((room.room, details, waiting), (f.playFriendsIdTxt.Content, f.roomDetailsTxt.Content, f.roomWaitingTxt.Content));
+        Assert.All(new[] { "copyRoomIdBtn", "shareRoomIdBtn", "whatsAppRoomIdBtn", "cancelRoomBtn", "playNotificationBackBtn" },
+            name => Assert.NotNull(h.Host.Scene.FindActive(name)));
+        Assert.False(f.privateTablePanel.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("cancelRoomBtn")]
+    [InlineData("playNotificationBackBtn")]
+    public void Cancel_LeavesTheRoomOnTheServer_AndComesBackToTheCreateTab(string button)
+    {
+        var h = TapCreate(50_000, "10");
+        h.Step();
+        var f = h.Ui.Friends;
+
+        Assert.True(h.Host.Click(button));
+        h.Step();
+
+        Assert.Single(h.Socket.Sent, e => e.Name == GameEvents.RemoveUser);
+        Assert.False(f.playNotificationPanel.ActiveInHierarchy);
+        Assert.Equal((true, true, false), (f.privateTablePanel.ActiveInHierarchy, f.friendsCreatePanel.ActiveInHierarchy, f.friendsJoinPanel.ActiveSelf));
+        Assert.True(h.Ui.TopBar.topPanel.ActiveSelf);
+        Assert.False(h.Session.playfriends);
+        // Nothing is left to leave: a second tap of a stale button sends nothing more.
+        h.Ui.Friends.cancelRoomBtn.Click();
+        Assert.Single(h.Socket.Sent, e => e.Name == GameEvents.RemoveUser);
+
+        // A new room draws a new id and waits on the card again.
+        Assert.True(h.Host.Click("createTableBtn"));
+        h.Step();
+        Assert.Equal(2, h.Socket.SentRecords(GameEvents.Rooms).Count());
+        Assert.True(f.playNotificationPanel.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("9876543210", false)]
+    [InlineData("9000000000", true)]
+    public void TheSeatOfThisPlayer_PutsTheCardAwayForTheMatch(string email, bool cardStays)
+    {
+        var h = TapCreate(0, "");
+        h.Step();
+
+        h.Socket.Raise(GameEvents.You, $$"""{"email":"{{email}}","seat":0,"player_count":2}""");
+        h.Step();
+
+        Assert.Equal(cardStays, h.Ui.Friends.playNotificationPanel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheJoinersMessage_IsGoneOnTheCreateTab()
+    {
+        var h = OpenFriends(create: false);
+        TypeInto(h, "friendsRoomIdField", "23456");
+        Assert.True(h.Host.Click("joinRoomBtn"));
+        h.Socket.Raise(GameEvents.RoomNotAvailable, """{"status":"no","message":"Room not found"}""");
+        h.Step();
+        Assert.Equal("Room not found", h.Ui.Friends.roomNotAvailableTxt.Content);
+
+        Assert.True(h.Host.Click("friendsCreateBtn"));
+        h.Step();
+        Assert.Equal("", h.Ui.Friends.roomNotAvailableTxt.Content);
+
+        // The create tab's own refusal does not follow the player to the join tab either.
+        TypeInto(h, "friendsEntryAmountField", "501");
+        Assert.True(h.Host.Click("createTableBtn"));
+        Assert.Equal("Oops! The maximum allowed bet is ₹500.", h.Ui.Friends.roomNotAvailableTxt.Content);
+        Assert.True(h.Host.Click("friendsJoinBtn"));
+        Assert.Equal("", h.Ui.Friends.roomNotAvailableTxt.Content);
+    }
+
     [Fact]
     public void RefusedCreate_BringsTheScreenBackWithTheServersReason()
     {
         var h = TapCreate(0, "");
         Assert.False(h.Ui.Friends.privateTablePanel.ActiveInHierarchy);
+        Assert.True(h.Ui.Friends.playNotificationPanel.ActiveInHierarchy);
 
         h.Socket.Raise(GameEvents.RoomNotAvailable, """{"status":"no","message":"This room id is taken, try again"}""");
         h.Step();
@@ -141,6 +224,7 @@ public sealed class FriendRoomTests
         Assert.True(h.Ui.TopBar.topPanel.ActiveSelf);
         Assert.Equal("This room id is taken, try again", h.Ui.Friends.roomNotAvailableTxt.Content);
         Assert.False(h.Session.playfriends);
+        Assert.False(h.Ui.Friends.playNotificationPanel.ActiveInHierarchy);
     }
 
     [Theory]

@@ -158,6 +158,36 @@ public sealed class LobbyControllerTests
     }
 
     [Fact]
+    public void TheRoomsCard_ComesUpOnCreate_AndItsButtonsPassTheIdOnThroughTheShell()
+    {
+        shell.Session.name = "Asha";
+        lobby.RoomIds = new Random(5);
+        lobby.ClickPlayWithFriends();
+        lobby.FriendsCreateBtn();
+        lobby.ClickCreateTable();
+        host.StepFrames(1, 1.0 / 60);
+        var id = Assert.Single(Sent(GameEvents.Rooms)).room;
+
+        // Tapped only where they show: the card is up without anyone opening it.
+        Assert.True(host.Click("copyRoomIdBtn"));
+        Assert.True(host.Click("shareRoomIdBtn"));
+        Assert.True(host.Click("whatsAppRoomIdBtn"));
+        host.StepFrames(1, 1.0 / 60);
+
+        Assert.Equal([id], shell.Copied);
+        Assert.Equal(["Hi, This is Asha from Zenvaro App and sent to  Room ID " + id], shell.SharedTexts);
+        Assert.Equal(["Play With Friend Room ID " + id], shell.WhatsAppTexts);
+        Assert.Equal(0, shell.FreshBalanceRequests);
+
+        Assert.True(host.Click("cancelRoomBtn"));
+        host.StepFrames(1, 1.0 / 60);
+        Assert.Single(shell.Emitted, e => e.Name == GameEvents.RemoveUser);
+        Assert.Equal(1, shell.FreshBalanceRequests);
+        Assert.True(lobby.Friends.privateTablePanel.ActiveInHierarchy);
+        Assert.Null(host.Scene.FindActive("copyRoomIdBtn"));
+    }
+
+    [Fact]
     public void RoomFoundAboveTheBalance_OpensAddMoneyThroughTheShell()
     {
         shell.Session.points = 1999;
