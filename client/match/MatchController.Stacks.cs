@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Ludo.Client.Match;
+
+/// <summary>
+/// Stacks: tokens sharing a cell. Split over the cell they overlap, so a tap anywhere in a stack's cell chooses for the
+/// whole stack; and a seat's tokens sharing a cell show their count.
+/// </summary>
+public sealed partial class MatchController
+{
+    // The local token each stack pad chooses, by pad.
+    private readonly int[] padTokens = new int[4];
+
+    // The local seat's steps as its last roll's "CLICKOUT" gave them: the server's latest word while a choice is open.
+    private readonly int[] rolledSteps = new int[4];
+    private bool rollOpen;
+
+    /// <summary>
+    /// The local token a tap on this stack chooses: the lowest-numbered choosable one in the cell. The server's own pick
+    /// for a seat breaks ties to the lowest token, and one seat's tokens on one cell stand at one step and tie.
+    /// </summary>
+    private int StackChoice(int cell)
+    {
+        if (!BoardRoutes.IsSeat(you))
+            return -1;
+        var flags = SelectionFlags(you);
+        for (var j = 0; j < 4; j++)
+        {
+            if (flags[j] && CellOf(you, StepNow(you, j)) == cell)
+                return j;
+        }
+        return -1;
+    }
+
+    /// <summary>Lays a pad, under the tokens, on each shared cell holding a token the local seat may move with this roll.</summary>
+    private void ShowStackPads(int[] values)
+    {
+        HideStackPads();
+        values.CopyTo(rolledSteps, 0);
+        rollOpen = true;
+        var flags = SelectionFlags(you);
+        var pad = 0;
+        var done = new HashSet<int>();
+        for (var j = 0; j < 4 && pad < board.stackPads.Length; j++)
+        {
+            var cell = CellOf(you, values[j]);
+            if (!flags[j] || !done.Add(cell) || TokensOn(cell) < 2)
+                continue;
+            padTokens[pad] = StackChoice(cell);
+            var p = board.stackPads[pad++];
+            p.Position = board.boardObjects[cell].Position;
+            p.SetActive(true);
+        }
+    }
+
+    private void HideStackPads()
+    {
+        rollOpen = false;
+        foreach (var pad in board.stackPads)
+            pad.SetActive(false);
+    }
+
+    // The choice of a tap on a pad, or on a token sharing its cell with a choosable local token; −1 for neither.
+    private int TapOnStack(Platform.Scene.Node? tapped)
+    {
+        var pad = Array.IndexOf(board.stackPads, tapped);
+        if (pad >= 0)
+            return BoardRoutes.IsSeat(you) && padTokens[pad] >= 0 && SelectionFlags(you)[padTokens[pad]] ? padTokens[pad] : -1;
+        if (tapped is not TokenButton token)
+            return -1;
+        var cell = CellOf(token.Seat, StepNow(token.Seat, Array.IndexOf(board.Tokens(token.Seat), token)));
+        return TokensOn(cell) >= 2 ? StackChoice(cell) : -1;
+    }
+
+    private int StepNow(int seat, int j) => seat == you && rollOpen ? rolledSteps[j] : tokenSteps[seat][j];
+
+    private static int CellOf(int seat, int step) => BoardRoutes.Route(seat)[Math.Clamp(step, 0, BoardRoutes.HomeStep)];
+
+    private int TokensOn(int cell)
+    {
+        var count = 0;
+        for (var s = 0; s < 4; s++)
+        {
+            for (var j = 0; j < 4; j++)
+                count += board.Tokens(s)[j].ActiveSelf && CellOf(s, StepNow(s, j)) == cell ? 1 : 0;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Gives the top token of each seat's stack its count. Only tokens resting on their cell count: a walking token
+    /// joins when it arrives, and tokens still in their yards before a match stand on no route cell.
+    /// </summary>
+    private void RefreshBadges()
+    {
+        var order = board.board.Children;
+        var near = board.board.CellSize / 2;
+        Span<bool> resting = stackalloc bool[4];
+        for (var s = 0; s < 4; s++)
+        {
+            var tokens = board.Tokens(s);
+            for (var j = 0; j < 4; j++)
+            {
+                resting[j] = tokens[j].ActiveSelf && tokenWalks[s * 4 + j] is not { IsRunning: true }
+                    && Vector2.Distance(tokens[j].Position, CellPosition(s, Math.Clamp(tokenSteps[s][j], 0, BoardRoutes.HomeStep))) <= near;
+            }
+            for (var j = 0; j < 4; j++)
+            {
+                var count = 0;
+                var top = true;
+                for (var k = 0; k < 4; k++)
+                {
+                    if (!resting[k] || !resting[j] || tokenSteps[s][k] != tokenSteps[s][j])
+                        continue;
+                    count++;
+                    // The token drawn last wears the badge, so none of the stack covers it.
+                    if (k != j && IndexIn(order, tokens[k]) > IndexIn(order, tokens[j]))
+                        top = false;
+                }
+                tokens[j].Badge = top ? TokenButton.BadgeText(count) : "";
+            }
+        }
+    }
+
+    private static int IndexIn(IReadOnlyList<Platform.Scene.Node> list, Platform.Scene.Node node)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], node))
+                return i;
+        }
+        return -1;
+    }
+}
