@@ -96,11 +96,13 @@ public sealed partial class MatchController
         var order = board.board.Children;
         var near = board.board.CellSize / 2;
         Span<bool> resting = stackalloc bool[4];
+        Span<int> depth = stackalloc int[4];
         for (var s = 0; s < 4; s++)
         {
             var tokens = board.Tokens(s);
             for (var j = 0; j < 4; j++)
             {
+                depth[j] = IndexIn(order, tokens[j]);
                 resting[j] = tokens[j].ActiveSelf && tokenWalks[s * 4 + j] is not { IsRunning: true }
                     && Vector2.Distance(tokens[j].Position, CellPosition(s, Math.Clamp(tokenSteps[s][j], 0, BoardRoutes.HomeStep))) <= near;
             }
@@ -114,7 +116,7 @@ public sealed partial class MatchController
                         continue;
                     count++;
                     // The token drawn last wears the badge, so none of the stack covers it.
-                    if (k != j && IndexIn(order, tokens[k]) > IndexIn(order, tokens[j]))
+                    if (depth[k] > depth[j])
                         top = false;
                 }
                 tokens[j].Badge = top ? TokenButton.BadgeText(count) : "";
