@@ -31,7 +31,7 @@ public sealed class BoardView
     public readonly TokenButton[] player1, player2, player3, player4;
     public readonly Image[] heroRotateCircle = new Image[4];
 
-    /// <summary>Unseen tap areas, a cell wide, over the stacks that hold a token the local seat may move now.</summary>
+    /// <summary>Unseen tap areas, a cell wide, under the stacks that hold a token the local seat may move now.</summary>
     public readonly Button[] stackPads = new Button[4];
     public readonly WinBurst winAnimationObj;
     public readonly Panel[] playerObjects = new Panel[4];

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Ludo.Client.Match;
 
 /// <summary>
-/// Stacks: tokens sharing a cell. Split over the cell they overlap, so a tap anywhere in a stack's cell chooses for the
-/// whole stack; and a seat's tokens sharing a cell show their count.
+/// Stacks: tokens sharing a cell. Spread over one cell they overlap, so a tap anywhere in a stack's cell chooses for
+/// the whole stack; and a seat's tokens sharing a cell show their count.
 /// </summary>
 public sealed partial class MatchController
 {
@@ -82,19 +82,15 @@ public sealed partial class MatchController
         for (var s = 0; s < 4; s++)
         {
             for (var j = 0; j < 4; j++)
-                count += board.Tokens(s)[j].ActiveSelf && CellOf(s, StepNow(s, j)) == cell ? 1 : 0;
+                count += CellOf(s, StepNow(s, j)) == cell && Rests(s, j, StepNow(s, j)) ? 1 : 0;
         }
         return count;
     }
 
-    /// <summary>
-    /// Gives the top token of each seat's stack its count. Only tokens resting on their cell count: a walking token
-    /// joins when it arrives, and tokens still in their yards before a match stand on no route cell.
-    /// </summary>
+    /// <summary>Gives the top token of each seat's stack its count; a walking token joins the stack it arrives on.</summary>
     private void RefreshBadges()
     {
         var order = board.board.Children;
-        var near = board.board.CellSize / 2;
         Span<bool> resting = stackalloc bool[4];
         Span<int> depth = stackalloc int[4];
         for (var s = 0; s < 4; s++)
@@ -103,8 +99,7 @@ public sealed partial class MatchController
             for (var j = 0; j < 4; j++)
             {
                 depth[j] = IndexIn(order, tokens[j]);
-                resting[j] = tokens[j].ActiveSelf && tokenWalks[s * 4 + j] is not { IsRunning: true }
-                    && Vector2.Distance(tokens[j].Position, CellPosition(s, Math.Clamp(tokenSteps[s][j], 0, BoardRoutes.HomeStep))) <= near;
+                resting[j] = Rests(s, j, tokenSteps[s][j]);
             }
             for (var j = 0; j < 4; j++)
             {
@@ -122,6 +117,15 @@ public sealed partial class MatchController
                 tokens[j].Badge = top ? TokenButton.BadgeText(count) : "";
             }
         }
+    }
+
+    // Whether the token stands on its cell at that step, shown and not walking: tokens still in their yards before a
+    // match, or of seats that do not play, stand on no route cell even though their step reads 0.
+    private bool Rests(int seat, int j, int step)
+    {
+        var token = board.Tokens(seat)[j];
+        return token.ActiveSelf && tokenWalks[seat * 4 + j] is not { IsRunning: true }
+            && Vector2.Distance(token.Position, CellPosition(seat, Math.Clamp(step, 0, BoardRoutes.HomeStep))) <= board.board.CellSize / 2;
     }
 
     private static int IndexIn(IReadOnlyList<Platform.Scene.Node> list, Platform.Scene.Node node)

@@ -108,6 +108,14 @@ public sealed class StackTests
     }
 
     [Fact]
+    public void Badges_BeforeTheTokensAreArranged_ShowNowhere()
+    {
+        var h = new ShellHarness().Connected();
+        h.Step(2);
+        Assert.All(Enumerable.Range(0, 4), s => Assert.Empty(Badges(h, s)));
+    }
+
+    [Fact]
     public void Badge_LeavesAStackWithTheWalkingToken_AndJoinsTheCellItArrivesOn()
     {
         var h = MatchScript.Seated();
