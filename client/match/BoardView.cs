@@ -30,6 +30,9 @@ public sealed class BoardView
     public readonly Node[] boardObjects = new Node[BoardRoutes.CellCount];
     public readonly TokenButton[] player1, player2, player3, player4;
     public readonly Image[] heroRotateCircle = new Image[4];
+
+    /// <summary>Unseen tap areas, a cell wide, under the stacks that hold a token the local seat may move now.</summary>
+    public readonly Button[] stackPads = new Button[4];
     public readonly WinBurst winAnimationObj;
     public readonly Panel[] playerObjects = new Panel[4];
     public readonly Image[] boardAnimObj = new Image[4];
@@ -64,6 +67,9 @@ public sealed class BoardView
         board = gamePanel.Add(new BoardArt("board", BoardSide)).Place(canvas / 2);
         for (var cell = 0; cell < boardObjects.Length; cell++)
             boardObjects[cell] = board.Add(new Node($"cell{cell}")).Place(board.CellCentre(cell));
+        // Under every token: a tap on a token is that token's, one on the rest of a stack's cell the pad's.
+        for (var i = 0; i < 4; i++)
+            stackPads[i] = board.Add(new Button($"stackPad{i}", board.CellSize, board.CellSize, Rgba.Transparent)).Place(board.Middle()).Hidden();
         var sets = new TokenButton[4][];
         for (var seat = 0; seat < 4; seat++)
         {
@@ -132,6 +138,8 @@ public sealed class BoardView
             diceBtn[i].AddListener(rolls[i]);
         foreach (var token in AllTokens)
             token.AddListener(m.ClickDiceSelect);
+        foreach (var pad in stackPads)
+            pad.AddListener(m.ClickDiceSelect);
         backBtn.AddListener(m.ClickBackInGame);
         foreach (var info in playerInfos)
             info.Attach(() => m.Context?.Scheduler);

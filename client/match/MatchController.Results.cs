@@ -113,6 +113,7 @@ public sealed partial class MatchController
         for (var i = 0; i < 4; i++)
         {
             b.heroRotateCircle[i].SetActive(false);
+            b.stackPads[i].SetActive(false);
             heroRotateChe[i] = heroRotateChe2[i] = heroRotateChe3[i] = heroRotateChe4[i] = false;
             b.avatarPlayer[i].SetActive(false);
             b.scoreTxt[i].Content = "";

@@ -81,16 +81,19 @@ public sealed partial class MatchController
             setHeroRotateAnim(i);
         }
         var flags = SelectionFlags(c);
-        for (var i = 0; i < 4; i++)
+        // Highest first: a movable token goes over any others sharing its cell, the lowest-numbered over them all, so a
+        // tap on a stack reaches the token the server itself picks first among equal moves.
+        for (var i = 3; i >= 0; i--)
         {
             if (values[i] == BoardRoutes.HomeStep || values[i] + d > BoardRoutes.HomeStep)
                 continue;
             b.heroRotateCircle[i].SetActive(true);
-            // A movable token goes over any others sharing its cell, so a tap there reaches it.
             tokens[i].SetAsLastSibling();
             if (c == you)
                 flags[i] = true;
         }
+        if (c == you)
+            ShowStackPads(values);
     }
 
     /// <summary>The rolling die: a new face and tilt each frame for about half a second, then the rolled face upright.</summary>
@@ -126,12 +129,16 @@ public sealed partial class MatchController
         board.skipText[cValue].Content = "";
     }
 
-    /// <summary>A tap on a token: the tapped object's name chooses it when its selection flag is set.</summary>
+    /// <summary>
+    /// A tap on a token: the tapped object's name chooses it when its selection flag is set. A tap on a stack's cell,
+    /// or on a stacked token that cannot be chosen, chooses the stack's first choosable local token.
+    /// </summary>
     public void ClickDiceSelect()
     {
         if (!selectDiceAnimateChe)
             return;
-        var tapped = Context.Scene.Selected?.Name;
+        var selected = Context.Scene.Selected;
+        var tapped = selected?.Name;
         var choice = 0;
         foreach (var (group, seat) in TapOrder)
         {
@@ -144,6 +151,8 @@ public sealed partial class MatchController
             if (choice != 0)
                 break;
         }
+        if (choice == 0)
+            choice = TapOnStack(selected) + 1;
         for (var seat = 0; seat < 4; seat++)
             Array.Clear(SelectionFlags(seat));
         if (choice == 0)
@@ -157,6 +166,7 @@ public sealed partial class MatchController
     {
         foreach (var ring in board.heroRotateCircle)
             ring.SetActive(false);
+        HideStackPads();
     }
 
     private void OnDiceInitConnected(SocketIOEvent e)

@@ -104,6 +104,7 @@ public sealed partial class MatchController : Behaviour
         // The ring is full at 200; growing past it changes nothing on screen.
         bar_value = Math.Min(bar_value + 6f * Context.Clock.DeltaTime, 200f);
         barChange(bar_value);
+        RefreshBadges();
     }
 
     /// <summary>The link came back: an open leave question is moot, and a player away mid-match is told so.</summary>
