@@ -1,5 +1,4 @@
 using Ludo.Client.Net;
-using Ludo.Client.Shell;
 using Ludo.Platform.Scene;
 using Ludo.Protocol;
 using Ludo.Protocol.Payloads;

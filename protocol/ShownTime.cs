@@ -1,11 +1,12 @@
 using System.Globalization;
 
-namespace Ludo.Client.Shell;
+namespace Ludo.Protocol;
 
 /// <summary>
 /// A moment as the player reads it, on every screen the same way: "25 Dec 2026, 8:23 PM", in Indian Standard Time
 /// whatever zone the phone is set to. India keeps one zone without summer time, so the offset is a constant rather than
-/// a zone looked up on the device (whose zone data the invariant build may lack anyway).
+/// a zone looked up on the device (whose zone data the invariant build may lack anyway). The server writes its own texts
+/// ("try again at …") with the same format in the players' zone it is set to.
 /// </summary>
 public static class ShownTime
 {
@@ -21,7 +22,14 @@ public static class ShownTime
     /// <summary>The date and time halves of <see cref="Text"/> for a row that shows them on two lines; a text that is no date goes whole into the first.</summary>
     public static (string Date, string Time) Parts(string? sent) => Read(sent) is { } at ? (DatePart(at), TimePart(at)) : (sent ?? "", "");
 
-    public static string Of(DateTimeOffset at) => $"{DatePart(at)}, {TimePart(at)}";
+    public static string Of(DateTimeOffset at) => Of(at, India);
+
+    /// <summary>The same text in another zone of fixed offset.</summary>
+    public static string Of(DateTimeOffset at, TimeSpan offset)
+    {
+        var local = at.ToOffset(offset);
+        return $"{local.ToString(DateFormat, CultureInfo.InvariantCulture)}, {local.ToString(TimeFormat, CultureInfo.InvariantCulture)}";
+    }
 
     /// <summary>
     /// The moment a text names, in Indian time. A text with "Z" or an offset is converted; one without any is taken as
