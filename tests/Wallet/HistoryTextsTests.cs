@@ -99,6 +99,20 @@ public sealed class HistoryTextsTests
         Assert.Single(HistoryRows.Transactions(h.Ui));
     }
 
+    [Fact]
+    public void EmptyPagesPastTheEnd_StepBackAPageEach_AndStopAtTheFirst()
+    {
+        var h = WithdrawHarness.SignedIn();
+        h.App.Wallet.clickWithdrawalHistory();
+        h.App.Wallet.NextWithdrawal();
+        h.App.Wallet.NextWithdrawal();
+        for (var i = 0; i < 3; i++)
+            h.Answer(GameEvents.GetWithdrawals, """{"status":"no"}""");
+        Assert.Equal(["0", "10", "20", "10", "0"], h.Socket.SentRecords(GameEvents.GetWithdrwals).Select(r => r.no));
+        Assert.True(h.Ui.History.withdrawalEmptyTxt.ActiveInHierarchy);
+        Assert.False(h.Ui.History.withdrawalNextBtn.Interactable);
+    }
+
     // Rows that came for the page, and whether NEXT can be tapped after them.
     [Theory]
     [InlineData(0, false)]
