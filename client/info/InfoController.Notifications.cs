@@ -60,10 +60,11 @@ public sealed partial class InfoController
         }
         var item = notifications.notifyItemPrefab.Clone(notifications.notifyScrollContent);
         item.SetActive(true);
-        item.Find<Text>("Date")!.Content = data.created_at ?? "";
+        item.Find<Text>("Date")!.Content = ShownTime.Text(data.created_at);
         var message = data.message ?? "";
         item.Find<Text>("Description")!.Content = message;
         notifyListObjects.Add(item);
+        notifications.notifyEmptyTxt.SetActive(false);
         var id = data.id;
         var forYou = data.forYou ?? "";
         var open = item.Find<Button>("ViewBtn")!;
@@ -92,6 +93,7 @@ public sealed partial class InfoController
         foreach (var item in notifyListObjects)
             item.Destroy();
         notifyListObjects.Clear();
+        notifications.notifyEmptyTxt.SetActive(true);
         notifications.notifyList.ScrollToTop();
     }
 }

@@ -23,6 +23,11 @@ public sealed class NotificationsView
     public readonly Button notifyBackBtn, notifyViewBackBtn;
     public readonly Text notifyVerifyDesTxt;
 
+    /// <summary>Stands in the list while it has no item; the server sends nothing at all for an empty list.</summary>
+    public readonly Text notifyEmptyTxt;
+
+    public const string EmptyText = "Nothing here yet";
+
     public NotificationsView(Node root, Node templates, Vector2 canvas)
     {
         var w = canvas.X;
@@ -46,6 +51,8 @@ public sealed class NotificationsView
         notifyList = notifyPanel.Add(new ScrollList("notifyList", w - 40, canvas.Y - 260)).Place(w / 2, 230 + (canvas.Y - 260) / 2);
         notifyScrollContent = notifyList.Content;
         notifyItemPrefab = templates.Add(MakeItemDesign(w - 60));
+        // On the panel, not in the list: the list's content holds items only.
+        notifyEmptyTxt = MakeText(notifyPanel, "notifyEmptyTxt", EmptyText, Box.Centred(notifyPanel, y: 330, width: w - 80, height: 60), fontSize: 28, colour: TextMuted);
 
         notifyViewPanel = MakeModal(root, "notifyViewPanel", canvas, cardWidth: w - 80, cardHeight: 640, out var card).Hidden();
         MakeText(card, "notifyViewTitle", "<b>Notification</b>", Box.Centred(card, y: 60, width: w - 160, height: 60), fontSize: 36, colour: Gold);

@@ -16,6 +16,11 @@ public sealed class HistoryView
     public readonly Button transactionHistoryBtn, withdrawalHistoryBtn;
     public readonly Button historyBackBtn, historyNextBtn, historyPreviousBtn, withdrawalBackBtn, withdrawalNextBtn, withdrawalPreviousBtn;
 
+    /// <summary>Shown over a list the server had no row for.</summary>
+    public readonly Text historyEmptyTxt, withdrawalEmptyTxt;
+
+    public const string EmptyText = "Nothing here yet";
+
     public HistoryView(Node root, Panel walletPanel, Node templates, Vector2 canvas)
     {
         var w = canvas.X;
@@ -23,15 +28,15 @@ public sealed class HistoryView
         transactionHistoryBtn = MakeButton(walletPanel, "transactionHistoryBtn", "TRANSACTIONS", new Box(X: 90 + half / 2, Y: canvas.Y / 2 + 230, Width: half, Height: 76), CardLight, fontSize: 26);
         withdrawalHistoryBtn = MakeButton(walletPanel, "withdrawalHistoryBtn", "WITHDRAWALS", new Box(X: w - 90 - half / 2, Y: canvas.Y / 2 + 230, Width: half, Height: 76), CardLight, fontSize: 26);
 
-        (TransactionHistoryPanel, historyScrollContent, historyBackBtn, historyPreviousBtn, historyNextBtn) =
+        (TransactionHistoryPanel, historyScrollContent, historyBackBtn, historyPreviousBtn, historyNextBtn, historyEmptyTxt) =
             MakeScreen(root, canvas, "TransactionHistoryPanel", "Transactions", "history", ["No", "Date / time", "Method", "Game", "Amount"]);
-        (withdrawalHistoryPanel, withdrawalContent, withdrawalBackBtn, withdrawalPreviousBtn, withdrawalNextBtn) =
+        (withdrawalHistoryPanel, withdrawalContent, withdrawalBackBtn, withdrawalPreviousBtn, withdrawalNextBtn, withdrawalEmptyTxt) =
             MakeScreen(root, canvas, "withdrawalHistoryPanel", "Withdrawals", "withdrawal", ["No", "Date / time", "Status", "To", "Amount"]);
         historyItemPrefab = MakeRow(templates, "historyItemPrefab", w, ["No", "Date", "Time", "Method", "GameName", "Amount"]);
         withdrawalPrefab = MakeRow(templates, "withdrawalPrefab", w, ["No", "Date", "Time", "Status", "Destination", "Amount"]);
     }
 
-    private static (Panel, Node, Button, Button, Button) MakeScreen(Node root, Vector2 canvas, string name, string title, string prefix, string[] heads)
+    private static (Panel, Node, Button, Button, Button, Text) MakeScreen(Node root, Vector2 canvas, string name, string title, string prefix, string[] heads)
     {
         var w = canvas.X;
         var screen = UiKit.MakeScreen(root, name, canvas, Background).Hidden();
@@ -43,7 +48,17 @@ public sealed class HistoryView
         var content = screen.Add(new Node(prefix + "Content", w, 10 * RowHeight)).Place(w / 2, 170 + 5 * RowHeight);
         var previous = MakeButton(screen, prefix + "PreviousBtn", "‹ PREVIOUS", new Box(X: w / 4 + 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 76), CardLight, fontSize: 26);
         var next = MakeButton(screen, prefix + "NextBtn", "NEXT ›", new Box(X: w * 3 / 4 - 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 76), CardLight, fontSize: 26);
-        return (screen, content, back, previous, next);
+        // Beside the rows, not among them: the list's content holds rows only.
+        var empty = MakeText(screen, prefix + "EmptyTxt", EmptyText, new Box(X: w / 2, Y: 170 + 2 * RowHeight, Width: w - 80, Height: 60), fontSize: 28, colour: TextMuted).Hidden();
+        return (screen, content, back, previous, next, empty);
+    }
+
+    /// <summary>A paging button that cannot be tapped, and looks it: the button dims itself, its label goes muted.</summary>
+    public static void SetPaging(Button button, bool enabled)
+    {
+        button.Interactable = enabled;
+        if (button.Find<Text>(button.Name + "Label") is { } label)
+            label.Colour = enabled ? TextLight : TextMuted;
     }
 
     // Column centres and widths across a row: number, date and time, method or status, game, amount.

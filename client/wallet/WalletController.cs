@@ -37,6 +37,10 @@ public sealed class WalletController : Behaviour
     private int historyValue;
     private int withdrawalValue;
 
+    // The offsets the server last answered as empty since each screen was opened: NEXT stays off short of them.
+    private int? historyEnd;
+    private int? withdrawalEnd;
+
     public WalletController(IShell shell, InAppView inApp, HistoryView history, WithdrawView withdraw, OldWithdrawView oldWithdraw,
         CheckoutManager checkout, KYCManager kyc)
     {
@@ -146,6 +150,8 @@ public sealed class WalletController : Behaviour
     public void clickTransactionHistory()
     {
         history.TransactionHistoryPanel.SetActive(true);
+        // Rows may have come since the screen was last open; where the history ends is asked afresh.
+        historyEnd = null;
         historyEmit();
     }
 
@@ -166,6 +172,7 @@ public sealed class WalletController : Behaviour
     public void clickWithdrawalHistory()
     {
         history.withdrawalHistoryPanel.SetActive(true);
+        withdrawalEnd = null;
         getWithdrawalEmit();
     }
 
@@ -187,12 +194,16 @@ public sealed class WalletController : Behaviour
     {
         shell.SetLoading(true);
         ClearRows(historyListObjects);
+        history.historyEmptyTxt.SetActive(false);
+        ShowPaging(history.historyNextBtn, historyListObjects, historyValue, historyEnd);
         shell.Emit(GameEvents.GetHistory, new TestObject { email = shell.Session.email, no = historyValue.ToString(CultureInfo.InvariantCulture) });
     }
 
     private void getWithdrawalEmit()
     {
         ClearRows(withdrawalDatas);
+        history.withdrawalEmptyTxt.SetActive(false);
+        ShowPaging(history.withdrawalNextBtn, withdrawalDatas, withdrawalValue, withdrawalEnd);
         shell.Emit(GameEvents.GetWithdrwals, new TestObject { email = shell.Session.email, no = withdrawalValue.ToString(CultureInfo.InvariantCulture) });
     }
 
@@ -203,6 +214,11 @@ public sealed class WalletController : Behaviour
         rows.Clear();
     }
 
+    // NEXT only from a full page, and not onto the offset the server already said is empty. The server sends no
+    // count, so a full last page learns it is the last only when the page after it comes back empty.
+    private static void ShowPaging(Button next, List<Node> rows, int offset, int? end) =>
+        HistoryView.SetPaging(next, rows.Count >= HistoryPageSize && end != offset + HistoryPageSize);
+
     private void OnGetHistoryConnected(SocketIOEvent e)
     {
         if (Read<HistoryRow>(e) is not { } reply)
@@ -211,14 +227,24 @@ public sealed class WalletController : Behaviour
         {
             case "yes":
                 var row = AddRow(history.historyItemPrefab, history.historyScrollContent, historyListObjects, reply.no, reply.date);
-                SetRowText(row, "Method", reply.method ?? "");
-                SetRowText(row, "Amount", reply.amount ?? "");
-                SetRowText(row, "GameName", reply.game_name ?? "");
+                SetRowText(row, "Method", HistoryTexts.Method(reply.method));
+                SetRowAmount(row, HistoryTexts.Transaction(reply.method, reply.game_name, reply.amount));
+                SetRowText(row, "GameName", HistoryTexts.Game(reply.method, reply.game_name));
+                history.historyEmptyTxt.SetActive(false);
                 break;
-            case "no":
+            case "no" when historyValue > 0:
+                // Past the end: the page before is the last one, shown again with NEXT off. Each such answer steps
+                // back a page, so this ends at offset 0 at the latest.
+                historyEnd = historyValue;
                 historyValue = Math.Max(historyValue - HistoryPageSize, 0);
+                historyEmit();
+                return;
+            case "no":
+                historyEnd = 0;
+                history.historyEmptyTxt.SetActive(historyListObjects.Count == 0);
                 break;
         }
+        ShowPaging(history.historyNextBtn, historyListObjects, historyValue, historyEnd);
         shell.SetLoading(false);
     }
 
@@ -232,37 +258,39 @@ public sealed class WalletController : Behaviour
                 var row = AddRow(history.withdrawalPrefab, history.withdrawalContent, withdrawalDatas, reply.no, reply.date);
                 SetRowText(row, "Status", reply.transaction_status ?? "");
                 SetRowText(row, "Destination", reply.destination ?? "");
-                SetRowText(row, "Amount", MoneyFormat.Rupee + reply.amount);
+                SetRowAmount(row, HistoryTexts.Withdrawal(reply.transaction_status, reply.amount));
+                history.withdrawalEmptyTxt.SetActive(false);
                 break;
-            case "no":
+            case "no" when withdrawalValue > 0:
+                withdrawalEnd = withdrawalValue;
                 withdrawalValue = Math.Max(withdrawalValue - HistoryPageSize, 0);
+                getWithdrawalEmit();
+                return;
+            case "no":
+                withdrawalEnd = 0;
+                history.withdrawalEmptyTxt.SetActive(withdrawalDatas.Count == 0);
                 break;
         }
+        ShowPaging(history.withdrawalNextBtn, withdrawalDatas, withdrawalValue, withdrawalEnd);
     }
 
-    /// <summary>A row under the list's others, with its number and its date in the device's local time.</summary>
+    /// <summary>A row under the list's others, with its number and its date in Indian time.</summary>
     private static Node AddRow(Node prefab, Node content, List<Node> rows, int no, string? when)
     {
         var row = prefab.Clone(content);
         row.Position = new System.Numerics.Vector2(content.Size.X / 2, (rows.Count + 0.5f) * HistoryView.RowHeight);
         rows.Add(row);
         SetRowText(row, "No", (no + 1L).ToString(CultureInfo.InvariantCulture));
-        var (date, time) = RowDate(when ?? "");
+        var (date, time) = ShownTime.Parts(when);
         SetRowText(row, "Date", date);
         SetRowText(row, "Time", time);
         return row;
     }
 
-    /// <summary>
-    /// A row's date and time texts: the short date of this device's culture and a 12-hour time. A text with an offset
-    /// is shown in local time; one that is no date at all shows nothing rather than a made-up date.
-    /// </summary>
-    public static (string Date, string Time) RowDate(string text)
+    private static void SetRowAmount(Node row, MoneyText amount)
     {
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var at))
-            return ("", "");
-        var culture = CultureInfo.CurrentCulture;
-        return (at.ToString("d", culture), at.ToString("hh:mm tt", culture));
+        if (row.Find<Text>("Amount") is { } text)
+            (text.Content, text.Colour) = (amount.Text, amount.Colour);
     }
 
     private static void SetRowText(Node row, string name, string content)

@@ -89,8 +89,8 @@ public sealed record ServerSettings
 
     public TimeSpan UtcOffset => TimeSpan.FromMinutes(UtcOffsetMinutes);
 
-    /// <summary>A moment as players read it in texts and notifications: "24 Dec 2026 20:45" in their time zone.</summary>
-    public string Shown(DateTimeOffset at) => at.ToOffset(UtcOffset).ToString("dd MMM yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A moment as players read it in texts and notifications, as the client shows every moment: "24 Dec 2026, 8:45 PM" in their time zone.</summary>
+    public string Shown(DateTimeOffset at) => ShownTime.Of(at, UtcOffset);
 
     /// <summary>How long a link may stay silent before it is closed.</summary>
     public TimeSpan SilenceLimit => TimeSpan.FromMilliseconds((long)PingInterval + PingTimeout);

@@ -166,11 +166,12 @@ public sealed partial class WithdrawEndToEndTests : IAsyncDisposable
         Tap("withdrawalHistoryBtn");
         Until(() => HistoryRows.Withdrawals(app.Scene).Count == 1, "the withdrawal row");
         var row = HistoryRows.Withdrawals(app.Scene)[0];
-        Assert.Equal(("1", "Pending", "₹50"), (Text(row, "No"), Text(row, "Status"), Text(row, "Amount")));
+        // Money out, with the real minus sign.
+        Assert.Equal(("1", "Pending", "\u2212₹50"), (Text(row, "No"), Text(row, "Status"), Text(row, "Amount")));
         Tap("withdrawalBackBtn");
         Tap("transactionHistoryBtn");
         Until(() => HistoryRows.Transactions(app.Scene).Any(r => Text(r, "Method") == "Withdrawal") && !app.Scene.loadingImg.ActiveSelf, "the transaction rows");
-        Assert.Contains(HistoryRows.Transactions(app.Scene), r => Text(r, "Amount") == "50");
+        Assert.Contains(HistoryRows.Transactions(app.Scene), r => Text(r, "Method") == "Withdrawal" && Text(r, "Amount") == "\u2212₹50");
         LedgerWhole();
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Number) || e.Message.Contains(Aadhaar) || e.Message.Contains(code));
     }

@@ -86,7 +86,8 @@ public sealed class NoticesAgainstStandInServerTests : IAsyncDisposable
         Assert.True(host.Click("notifyYouTab"));
         RealFrames.Until(() => Shown().Contains("Your ₹50 withdrawal was paid"), "the personal list", Deadline, host);
         var item = app.Scene.Notifications.notifyScrollContent.Children.Single(i => i.Find<Text>("Description")!.Content == "Your ₹50 withdrawal was paid");
-        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\+05:30$", item.Find<Text>("Date")!.Content);
+        // The server stamps it in Indian time; the item shows it as every moment is shown, "25 Dec 2026, 8:23 PM".
+        Assert.Matches(@"^\d{1,2} (Jan|Feb|Mar|Apr|May|Jun|Jul|Aug|Sep|Oct|Nov|Dec) \d{4}, \d{1,2}:\d\d [AP]M$", item.Find<Text>("Date")!.Content);
         host.Scene.Click(item.Find("ViewBtn")!);
         Assert.True(view.notifyViewPanel.ActiveSelf);
         Assert.Equal("Your ₹50 withdrawal was paid", view.notifyVerifyDesTxt.Content);

@@ -76,8 +76,39 @@ public sealed class NotificationsTests
 
         Arrive(h, 3, "Weekend tables are open", "other");
         var item = Assert.Single(h.Ui.Notifications.notifyScrollContent.Children);
-        Assert.Equal("2026-03-01T10:00:00+05:30", item.Find<Text>("Date")!.Content);
+        Assert.Equal("1 Mar 2026, 10:00 AM", item.Find<Text>("Date")!.Content);
         Assert.Equal("Weekend tables are open", item.Find<Text>("Description")!.Content);
+    }
+
+    // "created_at" as sent, and the date the item shows: Indian time in the histories' own format, worked by hand.
+    [Theory]
+    [InlineData("2026-12-25T20:23:27+05:30", "25 Dec 2026, 8:23 PM")]
+    [InlineData("2026-12-25T14:53:27Z", "25 Dec 2026, 8:23 PM")]
+    [InlineData("2026-12-25 20:23:27", "25 Dec 2026, 8:23 PM")]
+    [InlineData("2027-01-01T00:10:00+00:00", "1 Jan 2027, 5:40 AM")]
+    [InlineData("yesterday", "yesterday")]
+    [InlineData("", "")]
+    public void AnItemsDate_IsShownInIndianTime_OrAsSentWhenItIsNoDate(string createdAt, string shown)
+    {
+        var h = SignedIn();
+        h.App.Info.ClickNotify();
+        h.Socket.Raise(GameEvents.GetNotifications, $$"""{"id": 1, "message": "hello", "created_at": "{{createdAt}}", "forYou": "other"}""");
+        h.Step();
+        var item = Assert.Single(h.Ui.Notifications.notifyScrollContent.Children);
+        Assert.Equal(shown, item.Find<Text>("Date")!.Content);
+    }
+
+    [Fact]
+    public void AnEmptyList_SaysSo_UntilAnItemComes()
+    {
+        var h = SignedIn();
+        var empty = h.Ui.Notifications.notifyEmptyTxt;
+        h.App.Info.ClickNotify();
+        Assert.Equal((true, "Nothing here yet"), (empty.ActiveInHierarchy, empty.Content));
+        Arrive(h, 3, "Weekend tables are open", "other");
+        Assert.False(empty.ActiveInHierarchy);
+        h.Ui.Notifications.notifyBtn[1].Click();
+        Assert.True(empty.ActiveInHierarchy);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Ludo.Tests.Server;
 public sealed class FriendRoomPayoutGuardTests
 {
     // The harness starts at 06:00:10 UTC, 11:30 in India; a 24 h cool-down from then ends a day later.
-    private const string CoolDownEnd = "02 Jan 2026 11:30";
+    private const string CoolDownEnd = "2 Jan 2026, 11:30 AM";
 
     private const string DeviceTransferRefusal = "Your account moved to a new device recently. For your safety winnings cannot be moved to the deposit until "
         + CoolDownEnd + ". If this was not you, contact support.";

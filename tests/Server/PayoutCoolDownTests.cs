@@ -36,12 +36,12 @@ public sealed class PayoutCoolDownTests
         Assert.Equal("yes", Text(await thief.NextAsync(GameEvents.VerifyUser), "status"));
         await thief.EmitAsync(GameEvents.ProfileEdit, r => (r.profile_edit, r.profile_edit_str) = ("UpiEdit", "thief@okbank"));
         Assert.Equal("thief@okbank", Text(await thief.NextAsync(GameEvents.ProfileEdit), "pStr"));
-        Assert.Contains(h.Services.Notifications.Personal(id), n => n.Message.StartsWith("The UPI id of your account was changed on 01 Jan 2026 11:30."));
+        Assert.Contains(h.Services.Notifications.Personal(id), n => n.Message.StartsWith("The UPI id of your account was changed on 1 Jan 2026, 11:30 AM."));
 
         await WithdrawAsync(thief, "40");
         var held = await thief.NextAsync(GameEvents.Withdraw);
-        Assert.Equal(("held", 50m, 0m, "02 Jan 2026 11:30"), (Text(held, "status"), Number(held, "cash"), Number(held, "chips"), Text(held, "until")));
-        Assert.Equal("Your payout details were changed recently. For your safety this withdrawal waits until 02 Jan 2026 11:30 and is paid out after that. " +
+        Assert.Equal(("held", 50m, 0m, "2 Jan 2026, 11:30 AM"), (Text(held, "status"), Number(held, "cash"), Number(held, "chips"), Text(held, "until")));
+        Assert.Equal("Your payout details were changed recently. For your safety this withdrawal waits until 2 Jan 2026, 11:30 AM and is paid out after that. " +
             "If you did not change them, contact support.", Text(held, "message"));
         Assert.Equal(WithdrawalStatus.Waiting, await NewestWithdrawalStatusAsync(thief));
         var waiting = Assert.Single(h.Services.Cashier.CoolDown.WaitingOf(id));
@@ -88,7 +88,7 @@ public sealed class PayoutCoolDownTests
             Assert.Null(h.Services.Cashier.CoolDown.WaitsUntil(id));
             await UpdateBankDetailsAsync(client, "asha@okbank", "9876543210");
             Assert.Equal(Start + TimeSpan.FromHours(24), h.Services.Cashier.CoolDown.WaitsUntil(id));
-            Assert.Single(h.Services.Notifications.Personal(id), n => n.Message.StartsWith("The payout details of your account were changed on 01 Jan 2026 11:30."));
+            Assert.Single(h.Services.Notifications.Personal(id), n => n.Message.StartsWith("The payout details of your account were changed on 1 Jan 2026, 11:30 AM."));
         }
     }
 

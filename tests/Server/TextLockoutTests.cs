@@ -71,7 +71,7 @@ public sealed class TextLockoutTests
             Assert.Equal(3, TextsTo(h, Victim));
             // 06:00:10 UTC plus the 10-minute window, to the whole minute, in Indian time.
             var refused = Assert.Single(strangers[0].All(GameEvents.SendSMS));
-            Assert.Equal(("refused", "Too many codes were asked for. Try again at 01 Jan 2026 11:41."), (Text(refused, "status"), Text(refused, "message")));
+            Assert.Equal(("refused", "Too many codes were asked for. Try again at 1 Jan 2026, 11:41 AM."), (Text(refused, "status"), Text(refused, "message")));
 
             await using var owner = await ScriptedClient.ConnectAsync(h.Port, IPAddress.Parse("127.0.0.30"));
             await owner.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (Victim, "device-own-1"));

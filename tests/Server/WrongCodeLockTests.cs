@@ -49,7 +49,7 @@ public sealed class WrongCodeLockTests
             await phone.EmitAsync(GameEvents.GetNotifications, r => (r.email, r.status) = (Victim, "you"));
             var note = Text(await phone.NextAsync(GameEvents.GetNotifications), "message");
             Assert.Contains("Wrong sign-in codes were typed for your number", note);
-            Assert.Contains("01 Jan 2026 12:40", note);
+            Assert.Contains("1 Jan 2026, 12:40 PM", note);
             Assert.DoesNotContain(code, note);
             Assert.DoesNotMatch("10[01][0-9]", note);
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ludo.Client.Shell;
 using Ludo.Client.Wallet;
 using Ludo.Platform.Scene;
@@ -17,7 +16,7 @@ public sealed class HistoryPagingTests
     private static string[] AskedOffsets(ShellHarness h, string name) => [.. h.Socket.SentRecords(name).Select(r => r.no)];
 
     [Fact]
-    public void Transactions_PageByTen_AndAnEmptyPageTakesTheOffsetBack()
+    public void Transactions_PageByTen_AndPastTheEndTheLastPageComesBackWithNextOff()
     {
         var h = WithdrawHarness.SignedIn();
         h.Account.ClickWalletBtn();
@@ -30,17 +29,23 @@ public sealed class HistoryPagingTests
         h.Step();
         Assert.Equal(10, HistoryRows.Transactions(h.Ui).Count);
         Assert.False(h.Ui.loadingImg.ActiveSelf);
+        Assert.True(h.Ui.History.historyNextBtn.Interactable);
 
-        // Past the last row: the server has nothing at 10, so the offset goes back and the next tap asks for 10 again.
+        // Past the last row: the server has nothing at 10, so the page at 0 is asked for again and is the last.
         h.Tap("historyNextBtn");
         h.Answer(GameEvents.GetHistory, """{"status":"no"}""");
-        Assert.Empty(HistoryRows.Transactions(h.Ui));
+        Assert.True(h.Ui.loadingImg.ActiveSelf);
+        for (var i = 0; i < 10; i++)
+            h.Socket.Raise(GameEvents.GetHistory, Row(i));
+        h.Step();
+        Assert.Equal(10, HistoryRows.Transactions(h.Ui).Count);
+        Assert.False(h.Ui.History.historyEmptyTxt.ActiveSelf);
+        Assert.False(h.Ui.History.historyNextBtn.Interactable);
+        Assert.Equal(UiKit.TextMuted, h.Ui.History.historyNextBtn.Find<Text>("historyNextBtnLabel")!.Colour);
         h.Tap("historyNextBtn");
-        h.Answer(GameEvents.GetHistory, """{"status":"no"}""");
-        Assert.Empty(HistoryRows.Transactions(h.Ui));
-        Assert.DoesNotContain(h.Ui.History.historyScrollContent.Children, c => !c.IsDestroyed);
+        Assert.Equal(10, HistoryRows.Transactions(h.Ui).Count);
 
-        Assert.Equal(["0", "0", "10", "10"], AskedOffsets(h, GameEvents.GetHistory));
+        Assert.Equal(["0", "0", "10", "0"], AskedOffsets(h, GameEvents.GetHistory));
         Assert.All(h.Socket.SentRecords(GameEvents.GetHistory), r => Assert.Equal(SignInHarness.Number, r.email));
     }
 
@@ -60,31 +65,26 @@ public sealed class HistoryPagingTests
     }
 
     [Fact]
-    public void Rows_ShowTheirNumberFromOne_TheirAmount_AndA12HourLocalTime()
+    public void Rows_ShowTheirNumberFromOne_TheirSignedAmount_AndTheirMomentInIndianTime()
     {
-        // The app runs with the invariant culture: its short date is month/day/year with two digits each.
         var h = WithdrawHarness.SignedIn();
         h.App.Wallet.clickTransactionHistory();
-        h.Answer(GameEvents.GetHistory, Row(0));
+        h.Answer(GameEvents.GetHistory, Row(0, date: "2026-12-25T14:53:27Z"));
         h.App.Wallet.clickWithdrawalHistory();
         h.Answer(GameEvents.GetWithdrawals, Row(0));
         h.Answer(GameEvents.GetWithdrawals, Row(1, date: "not a date"));
 
         var row = HistoryRows.Transactions(h.Ui).Single();
-        Assert.Equal(("1", "03/05/2024", "02:07 PM", "Entry fee", "250", "Ludo 2 players"),
+        Assert.Equal(("1", "25 Dec 2026", "8:23 PM", "Entry fee", "\u2212₹250", "Ludo 2 players"),
             (Text(row, "No"), Text(row, "Date"), Text(row, "Time"), Text(row, "Method"), Text(row, "Amount"), Text(row, "GameName")));
+        Assert.Equal(UiKit.Red, row.Find<Text>("Amount")!.Colour);
         var (first, second) = (HistoryRows.Withdrawals(h.Ui)[0], HistoryRows.Withdrawals(h.Ui)[1]);
-        Assert.Equal(("1", "Pending", "UPI asha@okaxis", "₹250"), (Text(first, "No"), Text(first, "Status"), Text(first, "Destination"), Text(first, "Amount")));
-        Assert.Equal(("2", "", ""), (Text(second, "No"), Text(second, "Date"), Text(second, "Time")));
+        // A moment without a zone is taken as Indian time already.
+        Assert.Equal(("1", "5 Mar 2024", "2:07 PM", "Pending", "UPI asha@okaxis", "\u2212₹250"),
+            (Text(first, "No"), Text(first, "Date"), Text(first, "Time"), Text(first, "Status"), Text(first, "Destination"), Text(first, "Amount")));
+        // A date that cannot be read is shown as it came.
+        Assert.Equal(("2", "not a date", ""), (Text(second, "No"), Text(second, "Date"), Text(second, "Time")));
         Assert.True(second.Position.Y > first.Position.Y);
-    }
-
-    [Fact]
-    public void ATimeWithAnOffset_IsShownInLocalTime()
-    {
-        var at = new DateTimeOffset(2024, 3, 5, 14, 7, 0, TimeSpan.FromHours(5.5));
-        var local = at.ToLocalTime().DateTime;
-        Assert.Equal(local.ToString("hh:mm tt", CultureInfo.CurrentCulture), WalletController.RowDate("2024-03-05T14:07:00+05:30").Time);
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public sealed class HistoryPagingTests
         h.App.Wallet.clickTransactionHistory();
         h.Answer(GameEvents.GetHistory, """{"status":"no","status":"yes","no":4,"amount":"1","amount":"75.5","method":"Deposit","date":"2024-03-05T09:30:00","game_name":""}""");
         var row = Assert.Single(HistoryRows.Transactions(h.Ui));
-        Assert.Equal(("5", "75.5", "Deposit", "09:30 AM"), (Text(row, "No"), Text(row, "Amount"), Text(row, "Method"), Text(row, "Time")));
+        Assert.Equal(("5", "+₹75.5", "Deposit", "9:30 AM"), (Text(row, "No"), Text(row, "Amount"), Text(row, "Method"), Text(row, "Time")));
     }
 
     private static string Text(Node row, string name) => row.Find<Text>(name)!.Content;

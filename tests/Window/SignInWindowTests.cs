@@ -61,7 +61,7 @@ public sealed partial class SignInWindowTests(XvfbDisplay display) : WindowServe
         c.Tap(ui.Login.loginSubmitBtn);
         c.Until(() => ui.Code.otpPanel.ActiveInHierarchy && ui.Code.otpStatusTxt.Content.StartsWith("Too many codes", StringComparison.Ordinal), "no refusal on the code panel");
         c.Shot("signin-text-refused.png");
-        Assert.Matches(@"^Too many codes were asked for\. Try again at \d\d [A-Z][a-z]{2} \d{4} \d\d:\d\d\.$", ui.Code.otpStatusTxt.Content);
+        Assert.Matches(@"^Too many codes were asked for\. Try again at \d{1,2} [A-Z][a-z]{2} \d{4}, \d{1,2}:\d\d [AP]M\.$", ui.Code.otpStatusTxt.Content);
         Assert.Equal("No new code was sent to 9876543211", ui.Code.enterOTPSentTxt.Content);
     }
 
