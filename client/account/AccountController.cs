@@ -525,7 +525,7 @@ public sealed class AccountController(
         saveScore();
     }
 
-    // The withdrawal panel's own figure is written by that panel when it is built.
+    // The withdrawal screens' figures are the wallet's own; it listens for this push too.
     private void OnUpdated_CashConnected(SocketIOEvent e) => TakeWinnings(e);
 
     private void OnUpdateCashConnected(SocketIOEvent e) => TakeWinnings(e);

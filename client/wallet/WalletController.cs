@@ -70,6 +70,7 @@ public sealed class WalletController : Behaviour
         shell.On(GameEvents.GetWithdrawals, OnGetWithdrawalsConnected);
         shell.On(GameEvents.GetHistory, OnGetHistoryConnected);
         shell.On(GameEvents.KycToken, OnKycTokenConnected);
+        shell.On(GameEvents.Updated_Cash, OnUpdated_CashConnected);
         var navigation = shell.Navigation;
         navigation.Register(Screen.AddMoney, inApp.inAppPanel);
         navigation.Register(Screen.AddMoneyFromWallet, inApp.inAppPanel, OpenedFromWallet);
@@ -321,8 +322,22 @@ public sealed class WalletController : Behaviour
             paytm = paytm,
         }));
 
-    public void TransferToWallet(int amount) =>
+    public void TransferToWallet(int amount)
+    {
+        // Winnings moved to the deposit would otherwise read as an awaited order's credit.
+        Checkout.StopAwaiting();
         shell.Emit(GameEvents.TransferWallet, new TestObject { _id = shell.Session._id, email = shell.Session.email, withdrawAmt = amount.ToString(CultureInfo.InvariantCulture) });
+    }
+
+    /// <summary>The winnings pushed by the server: the withdrawal screens' figures follow, so an open one never offers stale winnings.</summary>
+    private void OnUpdated_CashConnected(SocketIOEvent e)
+    {
+        if (Read<CashUpdate>(e) is not { } update)
+            return;
+        var figure = MoneyFormat.Figure(Rupees.ToPaise(update.cash));
+        oldWithdraw.availableCashTxt.Content = figure;
+        withdraw.amountT.Content = figure;
+    }
 
     /// <summary>
     /// The answer to a withdrawal or a transfer. A held withdrawal has left the winnings as a paid one has, so its
