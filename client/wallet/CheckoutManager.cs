@@ -1,9 +1,7 @@
 using System.Globalization;
 using Ludo.Client.Shell;
 using Ludo.Platform.Hosting;
-using Ludo.Client.Net;
 using Ludo.Protocol;
-using Ludo.Protocol.Payloads;
 using Ludo.Protocol.Payments;
 using Microsoft.Extensions.Logging;
 
@@ -42,23 +40,13 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
     // The server never names the order it credited: a rise of the deposit balance by the order's amount since its
     // page opened is the credit. Null while no page is open for an order.
     private long? awaitedFrom;
-    // The deposit balance the credit push brought; confirmed on the next frame, once every listener has taken it.
-    private long? credited;
 
     public override void Start()
     {
         pg ??= new PGController(shell.Deployment.OrderServiceBaseUrl, http, Context.Loggers.CreateLogger<PGController>());
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
-        shell.On(GameEvents.Updated_Chips, OnUpdated_ChipsConnected);
-    }
-
-    public override void Update()
-    {
-        if (credited is not { } balance)
-            return;
-        credited = null;
-        Confirm(balance);
+        shell.Balances.Pushed += OnBalancePushed;
     }
 
     public void ShowCheckout(string name, string mobile, string order_id, long rechargePaise)
@@ -99,11 +87,7 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
     }
 
     /// <summary>No credit is awaited any more: a deposit that rises now is not this order's.</summary>
-    public void StopAwaiting()
-    {
-        awaitedFrom = null;
-        credited = null;
-    }
+    public void StopAwaiting() => awaitedFrom = null;
 
     /// <summary>Opens the payment page for the session through the app's one link opener.</summary>
     public void OnSuccess(string payment_id)
@@ -133,13 +117,11 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
         shell.Balances.RequestFresh();
     }
 
-    private void OnUpdated_ChipsConnected(SocketIOEvent e)
+    // The session holds the pushed deposit balance by now.
+    private void OnBalancePushed(string push)
     {
-        if (awaitedFrom is not { } from || InboundJson.Read<ChipsUpdate>(e.data) is not { } update)
-            return;
-        var balance = Math.Max(Rupees.ToPaise(update.chips), 0);
-        if (balance - from >= credits_val)
-            credited = balance;
+        if (push == GameEvents.Updated_Chips && awaitedFrom is { } from && shell.Session.points - from >= credits_val)
+            Confirm(shell.Session.points);
     }
 
     /// <summary>
@@ -159,7 +141,11 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
         shell.Navigation.Show(Screen.Wallet);
     }
 
-    public override void OnDestroy() => source.Cancel();
+    public override void OnDestroy()
+    {
+        shell.Balances.Pushed -= OnBalancePushed;
+        source.Cancel();
+    }
 
     /// <summary>The payment page of a session; the id is escaped, so a hostile one cannot add parameters.</summary>
     public static string CheckoutAddress(string webSiteBaseUrl, string paymentSessionId)
