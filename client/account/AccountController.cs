@@ -639,9 +639,10 @@ public sealed class AccountController(
             return;
         Session.points = Math.Max(Rupees.ToPaise(update.chips), 0);
         saveScore();
+        Pushed?.Invoke(e.name);
     }
 
-    // The withdrawal panel's own figure is written by that panel when it is built.
+    // The withdrawal screens' figures are the wallet's own; it hears of the push through Pushed.
     private void OnUpdated_CashConnected(SocketIOEvent e) => TakeWinnings(e);
 
     private void OnUpdateCashConnected(SocketIOEvent e) => TakeWinnings(e);
@@ -654,6 +655,7 @@ public sealed class AccountController(
         var figure = MoneyFormat.Figure(Session.cash);
         shell.TopBar.playerWCashTxt.Content = figure;
         wallet.walletwCashTxt.Content = figure;
+        Pushed?.Invoke(e.name);
     }
 
     /// <summary>The server lost its store for a moment: ask for the record again with the stored sign-in.</summary>
@@ -665,6 +667,8 @@ public sealed class AccountController(
         shell.Emit(GameEvents.CheckUserData, new TestObject { email = Prefs.GetString(StoredKeys.Username), password = Prefs.GetString(StoredKeys.Password) });
 
     public void RequestFresh() => CheckUser();
+
+    public event Action<string>? Pushed;
 
     /// <summary>The session's balances in the top bar and the wallet dialog, each text in the form it always takes there.</summary>
     public void ShowBalances()

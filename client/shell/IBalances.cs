@@ -11,4 +11,10 @@ public interface IBalances
 
     /// <summary>Shows the session's figures on the wallet dialog as a withdrawal's answer does: the winnings without the rupee sign.</summary>
     void ShowOnWalletDialog();
+
+    /// <summary>
+    /// A balance push ("Updated_Chips", "Updated_Cash" or "UpdateCash", the name given) is in the session and on the
+    /// account's screens; other screens showing balances follow from here, as each event has one listener.
+    /// </summary>
+    event Action<string>? Pushed;
 }

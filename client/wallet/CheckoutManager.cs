@@ -9,7 +9,8 @@ namespace Ludo.Client.Wallet;
 
 /// <summary>
 /// The checkout screen's component: shows the order, asks the order service for a payment session, opens the
-/// payment page and, when the player comes back to the app, closes itself and asks for fresh balances.
+/// payment page and confirms the payment as soon as the server's balance push shows the order credited; a player who
+/// comes back to the app before that sees it close and fresh balances asked for.
 /// </summary>
 public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
 {
@@ -36,15 +37,21 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
     /// <summary>The order request now running, if any; tests await it.</summary>
     public Task Pending { get; private set; } = Task.CompletedTask;
 
+    // The server never names the order it credited: a rise of the deposit balance by the order's amount since its
+    // page opened is the credit. Null while no page is open for an order.
+    private long? awaitedFrom;
+
     public override void Start()
     {
         pg ??= new PGController(shell.Deployment.OrderServiceBaseUrl, http, Context.Loggers.CreateLogger<PGController>());
         view.checkoutBtn.AddListener(ProceedToCheckout);
         view.checkoutBackBtn.AddListener(OnClickBackCheckout);
+        shell.Balances.Pushed += OnBalancePushed;
     }
 
     public void ShowCheckout(string name, string mobile, string order_id, long rechargePaise)
     {
+        StopAwaiting();
         username = name;
         this.mobile = mobile;
         this.order_id = order_id;
@@ -73,7 +80,14 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
         Pending = pg.CreateOrder(Text(total_val), Text(credits_val), order_id, mobile, mobile, token, OnSuccess, OnFaliure);
     }
 
-    public void OnClickBackCheckout() => view.checkoutObj.SetActive(false);
+    public void OnClickBackCheckout()
+    {
+        StopAwaiting();
+        view.checkoutObj.SetActive(false);
+    }
+
+    /// <summary>No credit is awaited any more: a deposit that rises now is not this order's.</summary>
+    public void StopAwaiting() => awaitedFrom = null;
 
     /// <summary>Opens the payment page for the session through the app's one link opener.</summary>
     public void OnSuccess(string payment_id)
@@ -81,6 +95,7 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
         if (Destroyed)
             return;
         view.loadingPanel.SetActive(false);
+        awaitedFrom = shell.Session.points;
         if (!Context.Platform.OpenUrl(CheckoutAddress(shell.Deployment.WebSiteBaseUrl, payment_id)))
             view.statusT.Content = "Could not open the payment page";
     }
@@ -102,7 +117,35 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
         shell.Balances.RequestFresh();
     }
 
-    public override void OnDestroy() => source.Cancel();
+    // The session holds the pushed deposit balance by now.
+    private void OnBalancePushed(string push)
+    {
+        if (push == GameEvents.Updated_Chips && awaitedFrom is { } from && shell.Session.points - from >= credits_val)
+            Confirm(shell.Session.points);
+    }
+
+    /// <summary>
+    /// The order is credited: the player reads so with the new balance, and an open checkout gives way to the wallet,
+    /// which shows both balances as they stand.
+    /// </summary>
+    private void Confirm(long balance)
+    {
+        awaitedFrom = null;
+        shell.Notices.ShowNotice($"{MoneyFormat.Rupees(credits_val)} added to your deposit balance. Balance {MoneyFormat.Rupees(balance)}");
+        shell.Balances.ShowBalances();
+        if (!view.checkoutObj.ActiveSelf)
+            return;
+        view.checkoutObj.SetActive(false);
+        shell.Navigation.Hide(Screen.AddMoney);
+        shell.TopBar.topPanel.SetActive(true);
+        shell.Navigation.Show(Screen.Wallet);
+    }
+
+    public override void OnDestroy()
+    {
+        shell.Balances.Pushed -= OnBalancePushed;
+        source.Cancel();
+    }
 
     /// <summary>The payment page of a session; the id is escaped, so a hostile one cannot add parameters.</summary>
     public static string CheckoutAddress(string webSiteBaseUrl, string paymentSessionId)

@@ -74,6 +74,7 @@ public sealed class WalletController : Behaviour
         shell.On(GameEvents.GetWithdrawals, OnGetWithdrawalsConnected);
         shell.On(GameEvents.GetHistory, OnGetHistoryConnected);
         shell.On(GameEvents.KycToken, OnKycTokenConnected);
+        shell.Balances.Pushed += OnBalancePushed;
         var navigation = shell.Navigation;
         navigation.Register(Screen.AddMoney, inApp.inAppPanel);
         navigation.Register(Screen.AddMoneyFromWallet, inApp.inAppPanel, OpenedFromWallet);
@@ -349,8 +350,24 @@ public sealed class WalletController : Behaviour
             paytm = paytm,
         }));
 
-    public void TransferToWallet(int amount) =>
+    public void TransferToWallet(int amount)
+    {
+        // Winnings moved to the deposit would otherwise read as an awaited order's credit.
+        Checkout.StopAwaiting();
         shell.Emit(GameEvents.TransferWallet, new TestObject { _id = shell.Session._id, email = shell.Session.email, withdrawAmt = amount.ToString(CultureInfo.InvariantCulture) });
+    }
+
+    /// <summary>Winnings pushed by "Updated_Cash", in the session by now: the withdrawal screens' figures follow, so an open one never offers stale winnings.</summary>
+    private void OnBalancePushed(string push)
+    {
+        if (push != GameEvents.Updated_Cash)
+            return;
+        var figure = MoneyFormat.Figure(shell.Session.cash);
+        oldWithdraw.availableCashTxt.Content = figure;
+        withdraw.amountT.Content = figure;
+    }
+
+    public override void OnDestroy() => shell.Balances.Pushed -= OnBalancePushed;
 
     /// <summary>
     /// The answer to a withdrawal or a transfer. A held withdrawal has left the winnings as a paid one has, so its

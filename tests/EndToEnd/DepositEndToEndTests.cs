@@ -30,7 +30,7 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
     }
 
     [ChromiumFact]
-    public void ASignedInClient_Deposits100_PaysInTheBrowser_AndSeesTheBalanceWhenItComesBack()
+    public void ASignedInClient_Deposits100_PaysInTheBrowser_AndTheGameConfirmsItWithinTwoSeconds()
     {
         // The client's own local-mode settings: deposits go to this server's sandbox gateway.
         var configuration = EmbeddedServer.Localise(new ConfigurationBuilder().Build(), server.Port);
@@ -64,6 +64,10 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
 
         // The player switches to the browser and pays, while the app's frames go on on this thread, which owns the scene.
         host.SetFocus(false);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var paidAt = TimeSpan.MaxValue;
+        TimeSpan? closedAt = null;
+        (string, bool) noticeAtClose = default;
         var paid = Task.Run(async () =>
         {
             var (playwright, browser) = await Chromium.LaunchAsync();
@@ -74,6 +78,7 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
                 await tab.GotoAsync(page);
                 var amount = await tab.InnerTextAsync("#amount");
                 await tab.ClickAsync("#pay");
+                paidAt = watch.Elapsed;
                 return (amount, await tab.InnerTextAsync("#heading"));
             }
             finally
@@ -82,21 +87,36 @@ public sealed class DepositEndToEndTests : IAsyncLifetime
                 playwright.Dispose();
             }
         });
-        Until(() => paid.IsCompleted, "the payment in the browser");
+        bool Closed()
+        {
+            if (closedAt is null && !app.Scene.Checkout.checkoutObj.ActiveSelf)
+            {
+                closedAt = watch.Elapsed;
+                noticeAtClose = (app.Scene.Notice.lobbyInfoTxt.Content, app.Scene.Notice.alreadyJoinedPanel.ActiveSelf);
+            }
+            return closedAt is not null;
+        }
+        Until(() => Closed() && paid.IsCompleted || paid.IsFaulted, "the payment in the browser and its confirmation in the game");
         Assert.Equal(("₹100", "Payment successful"), paid.Result);
         Assert.Equal(before + 10_000, server.Services.Cashier.BalancesOf(account.Id).DepositPaise);
         Assert.True(LedgerHolds());
 
-        // Back in the app: the checkout closes and the fresh user record shows the new balance.
+        // The server's push confirms the order in the game while the player is still in the browser.
+        const string shown = "₹125";
+        Assert.True(closedAt - paidAt < TimeSpan.FromSeconds(2), $"confirmed {closedAt - paidAt} after the page was paid");
+        Assert.Equal(("₹100 added to your deposit balance. Balance ₹125", true), noticeAtClose);
+        Assert.Equal((shown, shown), (app.Scene.TopBar.playerCashTxt.Content, app.Scene.Wallet.walletCashTxt.Content));
+        Assert.True(app.Scene.Wallet.walletPanel.ActiveSelf);
+
+        // Back in the app the wallet shows the balance as it stands; nothing more is asked.
         var asked = false;
         app.Socket.On(GameEvents.CheckUser, _ => asked = true);
-        app.Scene.TopBar.playerCashTxt.Content = "";
         host.SetFocus(true);
         host.Step();
         Assert.False(app.Scene.Checkout.checkoutObj.ActiveSelf);
-        // The ₹25 sign-up bonus and the ₹100 paid.
-        const string shown = "₹125";
-        Until(() => asked && app.Scene.TopBar.playerCashTxt.Content == shown, $"the balance {shown} after the user record");
+        Assert.True(app.Scene.Wallet.walletPanel.ActiveSelf);
+        Assert.Equal(shown, app.Scene.TopBar.playerCashTxt.Content);
+        Assert.False(asked);
         Assert.True(LedgerHolds());
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains(Number));
     }

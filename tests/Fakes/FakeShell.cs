@@ -140,6 +140,11 @@ public sealed class FakeShell : IShell, INotices, ISharing, IBalances, IProfileE
 
     public void ShowOnWalletDialog() => WalletDialogShows++;
 
+    public event Action<string>? Pushed;
+
+    /// <summary>As the account does once a balance push is in the session.</summary>
+    public void RaisePushed(string push) => Pushed?.Invoke(push);
+
     public void Submit(string key, string value) => ProfileSubmits.Add((key, value));
 
     public void OpenProfile() => ProfileOpens++;
