@@ -1,8 +1,9 @@
-using Ludo.Protocol;
 using System.Collections;
 using System.Numerics;
 using Ludo.Client.Net;
+using Ludo.Client.Shell;
 using Ludo.Platform.Graphics;
+using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
 
 namespace Ludo.Client.Info;
@@ -54,7 +55,7 @@ public sealed partial class InfoController
             bannerDisplayed = true;
             return;
         }
-        if (!bannerDisplayed && !string.IsNullOrEmpty(data.banner))
+        if (!bannerDisplayed && !string.IsNullOrEmpty(data.banner) && shell.Prefs.GetString(StoredKeys.BannerSeen) != BannerAddress(data.banner))
             Context.Scheduler.Start(BannerRoutine(BannerAddress(data.banner)), this);
         bannerDisplayed = true;
     }
@@ -98,5 +99,7 @@ public sealed partial class InfoController
         }
         updates.bannerImage.SetSprite(Sprite.Create(picture, new Vector2(0.5f, 0.5f)));
         updates.bannerPanel.SetActive(true);
+        shell.Prefs.SetString(StoredKeys.BannerSeen, address);
+        shell.Prefs.Save();
     }
 }

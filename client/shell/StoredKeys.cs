@@ -27,6 +27,9 @@ public static class StoredKeys
     /// <summary>Present once the referral commission was requested.</summary>
     public const string ReferCommission4 = "referCommission4";
 
+    /// <summary>The address of the last banner shown, so a banner shows once, not at every start.</summary>
+    public const string BannerSeen = "BannerSeen";
+
     public const string Skin = "Skin";
     public const string SkinUnlockPrefix = "SkinUnlock";
     public const string Credits = "Credits";

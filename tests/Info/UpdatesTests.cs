@@ -15,9 +15,9 @@ public sealed class UpdatesTests
 {
     private static readonly byte[] SmallPng = PngCodec.Encode(Picture.Solid(24, 10, Rgba.White));
 
-    private static ShellHarness Harness(StubBannerHandler banner, string appVersion = "1.0.10")
+    private static ShellHarness Harness(StubBannerHandler banner, string appVersion = "1.0.10", Action<Ludo.Platform.Settings.StoredSettings>? stored = null)
     {
-        var h = new ShellHarness(configuration: new Dictionary<string, string?>
+        var h = new ShellHarness(stored, configuration: new Dictionary<string, string?>
         {
             ["App:Version"] = appVersion,
             ["Payments:WebSiteBaseUrl"] = "https://play.example.in/",
@@ -93,6 +93,33 @@ public sealed class UpdatesTests
         // A later event can still offer an update.
         Updates(h, "2.0.0");
         Assert.True(h.Ui.Updates.appUpdatePanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("http://cdn.example.in/banner.png", 0)]
+    [InlineData("http://cdn.example.in/diwali.png", 1)]
+    public void ABannerShownOnce_IsNotShownAgainAtTheNextStart_ButANewOneIs(string next, int fetched)
+    {
+        var first = StubBannerHandler.Png(SmallPng);
+        var h = Harness(first);
+        Updates(h, "1.0.10");
+        UntilBannerSettled(h);
+        Assert.True(h.Ui.Updates.bannerPanel.ActiveSelf);
+
+        // The next start of the app: the same stored settings, a new scene.
+        var second = StubBannerHandler.Png(SmallPng);
+        var again = Harness(second, stored: s =>
+        {
+            foreach (var key in new[] { StoredKeys.BannerSeen })
+                s.SetString(key, h.Settings.GetString(key));
+        });
+        Updates(again, "1.0.10", banner: next);
+        if (fetched == 1)
+            UntilBannerSettled(again);
+        else
+            again.StepSeconds(0.5);
+        Assert.Equal(fetched, second.Requests);
+        Assert.Equal(fetched == 1, again.Ui.Updates.bannerPanel.ActiveSelf);
     }
 
     public static TheoryData<string, Func<HttpResponseMessage>> FailingBanners => new()
