@@ -86,15 +86,7 @@ public sealed partial class InfoController(
 
     /// <summary>
     /// The send link for <paramref name="phone"/>: only its digits are kept, and a number written with the country
-    /// code ("+91 90000 00000", "(+91)9000000000", "919000000000") is not given a second one.
+    /// code is not given a second one.
     /// </summary>
-    public static string WhatsAppLink(string webAddress, string phone)
-    {
-        var digits = new string(phone.Where(char.IsAsciiDigit).ToArray());
-        if (digits.Length == 12 && digits.StartsWith("91", StringComparison.Ordinal))
-            digits = digits[2..];
-        else if (digits.Length == 11 && digits[0] == '0')
-            digits = digits[1..];
-        return $"{webAddress.TrimEnd('/')}/send?phone=91{digits}&text=Hello";
-    }
+    public static string WhatsAppLink(string webAddress, string phone) => WhatsAppChat.Link(webAddress, phone, "Hello");
 }

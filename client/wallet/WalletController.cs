@@ -128,11 +128,7 @@ public sealed class WalletController : Behaviour
     /// <summary>Opens the support chat for a payment receipt; click-to-chat takes the number as digits only.</summary>
     public void shareReceipt() => Context.Platform.OpenUrl(ReceiptChatAddress(shell.Deployment.WhatsAppWebAddress, shell.Deployment.SupportPhone));
 
-    public static string ReceiptChatAddress(string whatsAppWebAddress, string supportPhone)
-    {
-        var digits = new string([.. supportPhone.Where(char.IsAsciiDigit)]);
-        return $"{whatsAppWebAddress.TrimEnd('/')}/send?phone=91{digits}&text=";
-    }
+    public static string ReceiptChatAddress(string whatsAppWebAddress, string supportPhone) => WhatsAppChat.Link(whatsAppWebAddress, supportPhone, "");
 
     /// <summary>Leaves the add-money screen for the menu and asks for the balance again, which may have changed meanwhile.</summary>
     public void ClickBackInApp()

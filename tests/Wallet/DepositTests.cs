@@ -142,6 +142,10 @@ public sealed class DepositTests
     [Theory]
     [InlineData("9000000000", "https://wa.me/send?phone=919000000000&text=")]
     [InlineData("90000-00000", "https://wa.me/send?phone=919000000000&text=")]
+    // The country code written in, as the support link takes it: not given a second time.
+    [InlineData("+91 90000 00000", "https://wa.me/send?phone=919000000000&text=")]
+    [InlineData("(+91)9000000000", "https://wa.me/send?phone=919000000000&text=")]
+    [InlineData("09000000000", "https://wa.me/send?phone=919000000000&text=")]
     public void TheReceiptChat_TakesTheSupportNumberAsDigitsOnly(string phone, string link) =>
         Assert.Equal(link, WalletController.ReceiptChatAddress("https://wa.me/", phone));
 }
