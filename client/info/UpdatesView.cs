@@ -18,7 +18,7 @@ public sealed class UpdatesView
     {
         var w = canvas.X;
         // Under the game modes, where a player choosing a game reads it.
-        purchaseMessageT = MakeText(gameModes, "purchaseMessageT", "", Box.Centred(gameModes, y: 600, width: w - 80, height: 90), fontSize: 26, colour: Gold);
+        purchaseMessageT = MakeText(gameModes, "purchaseMessageT", "", Box.Centred(gameModes, y: 820, width: w - 80, height: 90), fontSize: 26, colour: Gold);
 
         bannerPanel = MakeModal(root, "bannerPanel", canvas, cardWidth: w - 40, cardHeight: 420, out var bannerCard).Hidden();
         bannerImage = bannerCard.Add(new Image("bannerImage", w - 80, (w - 80) * 5 / 12, Rgba.White)).Place(bannerCard.Middle().X, 180);

@@ -122,6 +122,18 @@ public sealed class UpdatesTests
         Assert.Equal(fetched == 1, again.Ui.Updates.bannerPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void TheOfferLine_LiesBelowTheGameModes_NotOverAButton()
+    {
+        var h = Harness(StubBannerHandler.Png(SmallPng));
+        var offer = h.Ui.Updates.purchaseMessageT;
+        foreach (var mode in new Ludo.Platform.Scene.Node[] { h.Ui.Menu.onlinePlayBtn, h.Ui.Menu.playWithFriendsBtn, h.Ui.Menu.roulettePlayBtn })
+        {
+            var apart = MathF.Abs(offer.WorldPosition.Y - mode.WorldPosition.Y) >= (offer.Size.Y + mode.Size.Y) / 2;
+            Assert.True(apart, $"the offer line overlaps {mode.Name}");
+        }
+    }
+
     public static TheoryData<string, Func<HttpResponseMessage>> FailingBanners => new()
     {
         { "an error status", () => new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new ByteArrayContent(SmallPng) } },
