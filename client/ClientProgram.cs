@@ -83,13 +83,18 @@ public static class ClientProgram
     }
 
     /// <summary>The device-side services every host shares: stored settings and the device id in the data folder.</summary>
-    public static GameContext CreateHeadlessContext(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers) =>
-        new(configuration, new FrameClock(), TimeProvider.System, loggers)
+    /// <remarks>A smoke run signs up a number of its own as a device of its own: its stored settings stay in memory and
+    /// its device id is drawn for the run, so the player's own sign-in on this device is neither used nor disturbed.</remarks>
+    public static GameContext CreateHeadlessContext(IConfiguration configuration, string dataDirectory, ILoggerFactory loggers)
+    {
+        var smoke = SmokeSettings.Read(configuration) is not null;
+        return new(configuration, new FrameClock(), TimeProvider.System, loggers)
         {
-            Settings = new StoredSettings(Path.Combine(dataDirectory, "settings.json"), new Logger(loggers, "settings")),
+            Settings = smoke ? new StoredSettings() : new StoredSettings(Path.Combine(dataDirectory, "settings.json"), new Logger(loggers, "settings")),
             DataDirectory = dataDirectory,
-            DeviceId = DeviceIdentity.Get(dataDirectory),
+            DeviceId = smoke ? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) : DeviceIdentity.Get(dataDirectory),
         };
+    }
 
     /// <summary>
     /// Every line of the client and of the local server under it, in one shape on standard error: the game's own
