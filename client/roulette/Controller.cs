@@ -109,6 +109,7 @@ public sealed class Controller : Behaviour
     public override void Update()
     {
         Ui.creditLabel.Content = credit.ToString(CultureInfo.InvariantCulture);
+        Ui.FollowKnobs();
         if (loadingChe)
             Ui.loadingImg.Rotation -= 300f * Context.Clock.DeltaTime;
         CheckGO();

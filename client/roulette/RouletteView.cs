@@ -180,11 +180,26 @@ public sealed class RouletteView
         _ = sounds;
     }
 
+    /// <summary>Keeps each bet's label on the part of the track the knob has left; a reset turns toggles off silently.</summary>
+    public void FollowKnobs()
+    {
+        foreach (var t in toggles)
+        {
+            var label = t.Children[0];
+            var x = t.IsOn ? (t.Size.X - KnobSpan) / 2 : KnobSpan + (t.Size.X - KnobSpan) / 2;
+            if (label.Position.X != x)
+                label.Position = label.Position with { X = x };
+        }
+    }
+
+    // The knob is a circle of 0.8 of half the height, one radius in from its end of the track.
+    private const float KnobSpan = ChipHeight / 2 * 1.8f + 2;
+
     private void AddChip(Node cell, string name, string label, Vector2 at, bool wide = false)
     {
-        var toggle = cell.Add(new Toggle(name, wide ? 150 : 80, ChipHeight) { OnColour = Gold, OffColour = Rgba.Hex("#00000066") }).Place(at);
-        // The label stands clear of the knob on either side; the pin sits just left of the toggle.
-        MakeText(toggle, name + "Label", label, new Box(toggle.Size.X / 2, ChipHeight / 2, toggle.Size.X - 60, 28), 20).Bold = true;
+        var toggle = cell.Add(new Toggle(name, wide ? 160 : 88, ChipHeight) { OnColour = Gold, OffColour = Rgba.Hex("#00000066") }).Place(at);
+        // The label sits on the free part of the track (FollowKnobs); the pin just left of the toggle.
+        MakeText(toggle, name + "Label", label, new Box(KnobSpan + (toggle.Size.X - KnobSpan) / 2, ChipHeight / 2, toggle.Size.X - KnobSpan - 4, ChipHeight - 8), wide ? 18 : 20).Bold = true;
         toggle.Add(new Image("pin", 12, 12, Rgba.White) { Shape = ImageShape.Circle }).Place(-1, ChipHeight / 2).Hidden();
         toggles.Add(toggle);
     }

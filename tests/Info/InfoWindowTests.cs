@@ -73,6 +73,14 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
         Save("info-game-rules.png");
         app.Scene.Info.gameRulesPanel.Descendants().OfType<Ludo.Platform.Scene.ScrollList>().Single().ScrollBy(700);
         Save("info-game-rules-scrolled.png");
+        Tap("gameRulesBackBtn");
+        Tap("referEarnBtn");
+        Assert.Equal(server.Services.Accounts.FindByKey("9876500051")!.ReferralCode, app.Scene.Share.referCopyTxt.Content);
+        Save("refer-earn.png");
+        Tap("referShareBtn");
+        Until(() => app.Scene.Share.shareSheetPanel.ActiveSelf, "the invitation");
+        Assert.Contains(app.Scene.Share.referCopyTxt.Content, app.Scene.Share.shareSheetTxt.Content, StringComparison.Ordinal);
+        Save("refer-invite.png");
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
     }
 

@@ -59,6 +59,33 @@ public sealed class RouletteBoardTests
         Assert.Equal(10, h.App.Deck.creditsUsage);
     }
 
+    [Fact]
+    public void EachBetsLabel_StaysClearOfTheKnob_OnOrOff_EvenAfterTheBoardIsClearedSilently()
+    {
+        var h = Table();
+        void Clear(string state)
+        {
+            h.Step();
+            foreach (var t in h.App.Ui.toggles)
+            {
+                // The knob is drawn as a circle of 0.8 of half the height, one half-height in from its end.
+                var box = t.CanvasBounds;
+                var r = box.Height / 2;
+                var knob = t.IsOn ? box.X + box.Width - r : box.X + r;
+                var label = t.Children.OfType<Ludo.Platform.Scene.Text>().Single().CanvasBounds;
+                Assert.True(label.X >= knob + 0.8f * r || label.X + label.Width <= knob - 0.8f * r, $"{t.Name} {state}: label {label.X}..{label.X + label.Width}, knob {knob}");
+                Assert.True(label.X >= box.X && label.X + label.Width <= box.X + box.Width, $"{t.Name} {state}: label off its track");
+            }
+        }
+        Clear("off");
+        foreach (var bet in new[] { "0_1", "12_10", "13_1", "16_1" })
+            Assert.True(h.Bet(bet).IsOn, bet);
+        Clear("on");
+        h.App.Deck.Reset(true);
+        Assert.DoesNotContain(h.App.Ui.toggles, t => t.IsOn);
+        Clear("after the reset");
+    }
+
     // Wins from the board's own rule: a number pays its chips times the multiplier, an outside bet 2 when it comes up.
     [Theory]
     [InlineData("7_10", 7, 5, 50, "Won 50 chips")]
