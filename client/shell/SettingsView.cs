@@ -32,6 +32,7 @@ public sealed class SettingsView
         whatsAppBtn = Entry("whatsAppBtn", "WHATSAPP US", 6, Green);
         contactUsBtn = Entry("contactUsBtn", "E-MAIL US", 7, Blue);
         referEarnBtn = MakeButton(card, "referEarnBtn", "REFER & EARN", Box.Centred(card, y: 750, width: card.Size.X - 40, height: 76), Gold, fontSize: 26);
+        referEarnBtn.FindDeep<Text>("referEarnBtnLabel")!.Colour = Background; // white would not read on gold
         settingsBackBtn = MakeButton(card, "settingsBackBtn", "CLOSE", Box.Centred(card, y: 900, width: 260, height: 76), CardLight);
     }
 
