@@ -615,6 +615,7 @@ public sealed class AccountController(
         saveScore();
         shell.TopBar.playerNameTxt.Content = Session.name;
         shell.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
+        shell.Sharing.referCommission();
         Prefs.SetString(StoredKeys.Username, Session.email);
         Prefs.SetString(StoredKeys.Mobile, Session.mobile);
         Prefs.Save();

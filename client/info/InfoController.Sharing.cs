@@ -26,7 +26,11 @@ public sealed partial class InfoController
 
     public string app_url => shell.Deployment.AppUrl;
 
-    public string ReferShareText => "Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus.  Download now at " + app_url;
+    /// <summary>The invitation: the player's own code, which the friend types when signing up, and the download link.</summary>
+    public string ReferShareText =>
+        "Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus."
+        + (shell.Session.referCode.Length > 0 ? "  Sign up with my referral code " + shell.Session.referCode + "." : "")
+        + "  Download now at " + app_url;
 
     public void ClickReferEarnBtn()
     {
@@ -62,6 +66,8 @@ public sealed partial class InfoController
     }
 
     public void ShareReferAndEarn() => ShareText(ReferShareText);
+
+    public void ShareReferToWhatsApp() => ShareToWhatsApp(ReferShareText);
 
     /// <summary>Offers the text through the share sheet at the end of this frame.</summary>
     public void ShareText(string text) => Context.Scheduler.Start(ShareSheet(text), this);

@@ -34,6 +34,7 @@ public sealed partial class InfoController(
         // The bell and the settings dialog's information and support buttons are the shell's views with our actions.
         shell.TopBar.notifyBtn.AddListener(ClickNotify);
         var settings = shell.Settings;
+        settings.referEarnBtn.AddListener(ClickReferEarnBtn);
         settings.disclaimerBtn.AddListener(Disclaimers);
         settings.tcBtn.AddListener(termsAndCondiction);
         settings.ppBtn.AddListener(privacyPolicy);

@@ -5,22 +5,23 @@ using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Info;
 
-/// <summary>The refer-and-earn panel, the "copied" notice and the desktop share sheet, which shows a text and copies it.</summary>
+/// <summary>The refer-and-earn panel (the player's code, to copy or send with the invitation), the "copied" notice and the desktop share sheet, which shows a text and copies it.</summary>
 public sealed class ShareView
 {
     public readonly Panel referEarnPanel, copiedPanel, shareSheetPanel;
     public readonly Text referCopyTxt, shareSheetTxt;
-    public readonly Button referCopyBtn, referShareBtn, referBackBtn, shareCopyBtn, shareCloseBtn;
+    public readonly Button referCopyBtn, referShareBtn, referWhatsAppBtn, referBackBtn, shareCopyBtn, shareCloseBtn;
 
     public ShareView(Node root, Vector2 canvas)
     {
         var w = canvas.X;
-        referEarnPanel = MakeModal(root, "referEarnPanel", canvas, cardWidth: w - 100, cardHeight: 520, out var refer).Hidden();
+        referEarnPanel = MakeModal(root, "referEarnPanel", canvas, cardWidth: w - 100, cardHeight: 600, out var refer).Hidden();
         MakeText(refer, "referTitle", "<b>Refer and earn</b>", Box.Centred(refer, y: 60, width: w - 160, height: 60), fontSize: 36, colour: Gold);
         MakeText(refer, "referHint", "Your referral code", Box.Centred(refer, y: 140, width: w - 160, height: 40), fontSize: 26, colour: TextMuted);
         referCopyTxt = MakeText(refer, "referCopyTxt", "", Box.Centred(refer, y: 210, width: w - 200, height: 70), fontSize: 40);
         referCopyBtn = MakeButton(refer, "referCopyBtn", "Copy", Box.Centred(refer, y: 310, width: 260, height: 76), CardLight);
         referShareBtn = MakeButton(refer, "referShareBtn", "Invite friends", Box.Centred(refer, y: 400, width: 360, height: 76), Green);
+        referWhatsAppBtn = MakeButton(refer, "referWhatsAppBtn", "Invite on WhatsApp", Box.Centred(refer, y: 496, width: 360, height: 76), Green, fontSize: 26);
         referBackBtn = MakeButton(refer, "referBackBtn", "✕", new Box(X: refer.Size.X - 50, Y: 50, Width: 64, Height: 64), CardLight);
 
         shareSheetPanel = MakeModal(root, "shareSheetPanel", canvas, cardWidth: w - 100, cardHeight: 420, out var sheet).Hidden();
@@ -39,6 +40,7 @@ public sealed class ShareView
     {
         referCopyBtn.AddListener(m.CopyClick);
         referShareBtn.AddListener(m.ShareReferAndEarn);
+        referWhatsAppBtn.AddListener(m.ShareReferToWhatsApp);
         referBackBtn.AddListener(m.ClickReferEarnBack);
         shareCopyBtn.AddListener(m.ShareSheetCopy);
         shareCloseBtn.AddListener(m.ShareSheetClose);

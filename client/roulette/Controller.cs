@@ -69,6 +69,7 @@ public sealed class Controller : Behaviour
     private bool endAsked;
     private int serverCredit;
     private List<RouletteBet> spinBets = [];
+    private int spinStake;
     private DelayedCall? endWait;
     private DelayedCall? spinWait;
 
@@ -108,6 +109,7 @@ public sealed class Controller : Behaviour
     public override void Update()
     {
         Ui.creditLabel.Content = credit.ToString(CultureInfo.InvariantCulture);
+        Ui.FollowKnobs();
         if (loadingChe)
             Ui.loadingImg.Rotation -= 300f * Context.Clock.DeltaTime;
         CheckGO();
@@ -185,6 +187,8 @@ public sealed class Controller : Behaviour
             return;
         sounds?.PlayStart();
         events = false;
+        spinStake = deck.creditsUsage;
+        Ui.spinResultLabel.Content = "";
         credit -= deck.creditsUsage;
         unStart.Interactable = false;
         Prefs.SetInt(CreditsKey, credit);
@@ -220,9 +224,16 @@ public sealed class Controller : Behaviour
             win = Spins[^1].Win;
         }
         Ui.winLabel.Content = win.ToString(CultureInfo.InvariantCulture);
+        Ui.spinResultLabel.Content = SpinResultText(win, spinStake);
         foreach (var pin in deck.GetPins(number))
             Deck.Blink(pin);
     }
+
+    /// <summary>The line the table shows after a spin, from the chips it paid and the chips it took.</summary>
+    public static string SpinResultText(int won, int staked) =>
+        won > 0 ? $"Won {Chips(won)}" : staked > 0 ? $"No win this spin: {Chips(staked)} lost" : "No win this spin";
+
+    private static string Chips(int n) => n == 1 ? "1 chip" : n.ToString(CultureInfo.InvariantCulture) + " chips";
 
     public void Reward()
     {

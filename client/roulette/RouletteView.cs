@@ -17,7 +17,10 @@ public sealed class RouletteView
     /// <summary>Chip values offered on each number; the outside bets take one chip.</summary>
     public static readonly IReadOnlyList<int> ChipValues = [1, 5, 10];
 
-    public static readonly Vector2 WheelCentre = new(360, 330);
+    /// <summary>Height of every bet toggle on the canvas: a fingertip, so neighbouring bets are not hit by mistake.</summary>
+    public const float ChipHeight = 48;
+
+    public static readonly Vector2 WheelCentre = new(360, 280);
 
     /// <summary>The table's backgrounds, by skin number.</summary>
     public static readonly IReadOnlyList<Rgba> backImages =
@@ -30,7 +33,7 @@ public sealed class RouletteView
     public readonly Image star;
     public readonly Node gameModePanel;
     public readonly List<Toggle> toggles = [];
-    public readonly Text creditLabel, winLabel, skinLocked, statusLabel;
+    public readonly Text creditLabel, winLabel, skinLocked, statusLabel, spinResultLabel;
     public readonly Button unStart, menuBtn;
     public readonly Button[] skinButtons = new Button[7];
     public readonly Panel menuScreenPanel, GameMenuScreen, go, blur, loadingGame, resultPanel, inputBlock;
@@ -48,45 +51,50 @@ public sealed class RouletteView
         gameModePanel = MakeLayer(root, "gameModePanel", canvas);
 
         // The wheel: number lights on the outer ring, multiplier lights on the inner one.
-        gameModePanel.Add(new Image("wheelRim", 540, 540, Rgba.Hex("#12122A")) { Shape = ImageShape.Circle }).Place(WheelCentre);
+        gameModePanel.Add(new Image("wheelRim", 420, 420, Rgba.Hex("#12122A")) { Shape = ImageShape.Circle }).Place(WheelCentre);
         for (var k = 0; k < 13; k++)
         {
             var number = RouletteWheel.NumberNames[k];
-            var at = WheelCentre + Around(k, 13, 225);
+            var at = WheelCentre + Around(k, 13, 170);
             var colour = number == 0 ? Green : RouletteRules.IsRed(number) ? Red : Rgba.Hex("#202020");
-            gameModePanel.Add(new Image("disc" + number, 64, 64, colour) { Shape = ImageShape.Circle }).Place(at);
-            numbers[k] = gameModePanel.Add(new Image(Name(number), 78, 78, Gold) { Shape = ImageShape.Ring, RingThickness = 0.16f }).Place(at).Hidden();
-            MakeText(gameModePanel, "discLabel" + number, Name(number), new Box(at.X, at.Y, 60, 40), 28).Bold = true;
+            gameModePanel.Add(new Image("disc" + number, 52, 52, colour) { Shape = ImageShape.Circle }).Place(at);
+            numbers[k] = gameModePanel.Add(new Image(Name(number), 62, 62, Gold) { Shape = ImageShape.Ring, RingThickness = 0.16f }).Place(at).Hidden();
+            MakeText(gameModePanel, "discLabel" + number, Name(number), new Box(at.X, at.Y, 50, 34), 24).Bold = true;
         }
         for (var k = 0; k < 5; k++)
         {
             var multiplier = RouletteWheel.MultiplierNames[k];
-            var at = WheelCentre + Around(k, 5, 110);
-            gameModePanel.Add(new Image("plate" + multiplier, 76, 76, CardLight) { Shape = ImageShape.Circle }).Place(at);
-            rewards[k] = gameModePanel.Add(new Image(Name(multiplier), 76, 76, Yellow) { Shape = ImageShape.Circle }).Place(at).Hidden();
-            MakeText(gameModePanel, "plateLabel" + multiplier, "×" + Name(multiplier), new Box(at.X, at.Y, 76, 40), 24, Background).Bold = true;
+            var at = WheelCentre + Around(k, 5, 86);
+            gameModePanel.Add(new Image("plate" + multiplier, 60, 60, CardLight) { Shape = ImageShape.Circle }).Place(at);
+            rewards[k] = gameModePanel.Add(new Image(Name(multiplier), 60, 60, Yellow) { Shape = ImageShape.Circle }).Place(at).Hidden();
+            MakeText(gameModePanel, "plateLabel" + multiplier, "×" + Name(multiplier), new Box(at.X, at.Y, 60, 34), 20, Background).Bold = true;
         }
-        glow = gameModePanel.Add(new Image("glow", 100, 100, TextLight) { Shape = ImageShape.Ring, RingThickness = 0.12f }).Place(WheelCentre).Hidden();
-        star = gameModePanel.Add(new Image("star", 60, 60, Gold) { Shape = ImageShape.Circle }).Place(WheelCentre);
+        glow = gameModePanel.Add(new Image("glow", 80, 80, TextLight) { Shape = ImageShape.Ring, RingThickness = 0.12f }).Place(WheelCentre).Hidden();
+        star = gameModePanel.Add(new Image("star", 50, 50, Gold) { Shape = ImageShape.Circle }).Place(WheelCentre);
 
-        // The board: 0..6 on the first row, 7..12 on the second, the outside bets below.
+        // What the last spin won or lost, between the wheel and the board.
+        spinResultLabel = MakeText(gameModePanel, "spinResultLabel", "", new Box(360, 515, 680, 40), 30, Yellow);
+        spinResultLabel.Bold = true;
+
+        // The board: 0..6 on the first row, 7..12 on the second, the outside bets below. Every bet toggle is a
+        // finger's height (ChipHeight) so a tap lands on the bet meant.
         for (var n = 0; n <= 12; n++)
         {
             var row = n <= 6 ? 0 : 1;
             var col = n <= 6 ? n : n - 7;
             var x = row == 0 ? 54 + col * 102 : 105 + col * 102;
-            var cell = gameModePanel.Add(new Panel("cell" + n, 96, 150, n == 0 ? Green : RouletteRules.IsRed(n) ? Red : Rgba.Hex("#202020")) { CornerRadius = 12 })
-                .Place(x, 690 + row * 160);
+            var cell = gameModePanel.Add(new Panel("cell" + n, 96, 200, n == 0 ? Green : RouletteRules.IsRed(n) ? Red : Rgba.Hex("#202020")) { CornerRadius = 12 })
+                .Place(x, 645 + row * 210);
             MakeText(cell, "cellLabel" + n, Name(n), Box.Centred(cell, y: 22, width: 90, height: 36), 28).Bold = true;
             for (var i = 0; i < ChipValues.Count; i++)
-                AddChip(cell, $"{n}_{ChipValues[i]}", ChipValues[i].ToString(CultureInfo.InvariantCulture), new Vector2(48, 56 + i * 34));
+                AddChip(cell, $"{n}_{ChipValues[i]}", ChipValues[i].ToString(CultureInfo.InvariantCulture), new Vector2(48, 66 + i * (ChipHeight + 2)));
         }
         var outside = RouletteRules.Outside.ToList();
         for (var i = 0; i < outside.Count; i++)
         {
             var key = outside[i].Key;
             var cell = gameModePanel.Add(new Panel("outside" + key, 168, 64, key == RouletteRules.Black ? Rgba.Hex("#202020") : key == RouletteRules.Red ? Red : Card) { CornerRadius = 12 })
-                .Place(96 + i * 176, 1010);
+                .Place(96 + i * 176, 1000);
             AddChip(cell, $"{key}_1", outside[i].Label, new Vector2(84, 32), wide: true);
         }
 
@@ -172,12 +180,27 @@ public sealed class RouletteView
         _ = sounds;
     }
 
+    /// <summary>Keeps each bet's label on the part of the track the knob has left; a reset turns toggles off silently.</summary>
+    public void FollowKnobs()
+    {
+        foreach (var t in toggles)
+        {
+            var label = t.Children[0];
+            var x = t.IsOn ? (t.Size.X - KnobSpan) / 2 : KnobSpan + (t.Size.X - KnobSpan) / 2;
+            if (label.Position.X != x)
+                label.Position = label.Position with { X = x };
+        }
+    }
+
+    // The knob is a circle of 0.8 of half the height, one radius in from its end of the track.
+    private const float KnobSpan = ChipHeight / 2 * 1.8f + 2;
+
     private void AddChip(Node cell, string name, string label, Vector2 at, bool wide = false)
     {
-        var toggle = cell.Add(new Toggle(name, wide ? 150 : 80, 30) { OnColour = Gold, OffColour = Rgba.Hex("#00000066") }).Place(at);
-        // The label stands clear of the knob on either side; the pin sits just left of the toggle.
-        MakeText(toggle, name + "Label", label, new Box(toggle.Size.X / 2, 15, toggle.Size.X - 60, 28), 20).Bold = true;
-        toggle.Add(new Image("pin", 12, 12, Rgba.White) { Shape = ImageShape.Circle }).Place(-1, 15).Hidden();
+        var toggle = cell.Add(new Toggle(name, wide ? 160 : 88, ChipHeight) { OnColour = Gold, OffColour = Rgba.Hex("#00000066") }).Place(at);
+        // The label sits on the free part of the track (FollowKnobs); the pin just left of the toggle.
+        MakeText(toggle, name + "Label", label, new Box(KnobSpan + (toggle.Size.X - KnobSpan) / 2, ChipHeight / 2, toggle.Size.X - KnobSpan - 4, ChipHeight - 8), wide ? 18 : 20).Bold = true;
+        toggle.Add(new Image("pin", 12, 12, Rgba.White) { Shape = ImageShape.Circle }).Place(-1, ChipHeight / 2).Hidden();
         toggles.Add(toggle);
     }
 

@@ -70,7 +70,7 @@ public sealed class BalanceTests
         h.Socket.ClearSent();
         h.Manager.SetLoading(true);
         h.Answer(GameEvents.VerifyUser, Record("25", "0"));
-        Assert.Equal([GameEvents.GetDeposit, GameEvents.GetNotifications], h.SentNames());
+        Assert.Equal([GameEvents.ReferCommission, GameEvents.GetDeposit, GameEvents.GetNotifications], h.SentNames());
         Assert.Equal("you", h.Socket.SentRecords(GameEvents.GetNotifications).Single().status);
         Assert.True(h.Manager.loadingChe);
         h.Answer(GameEvents.GetDeposit, """{"status":"yes","chips":-5}""");
@@ -79,7 +79,7 @@ public sealed class BalanceTests
 
         h.Socket.ClearSent();
         h.Answer(GameEvents.CheckUser, Record("40", "2", ""","new_user":"new" """));
-        Assert.Equal([GameEvents.GetDeposit], h.SentNames());
+        Assert.Equal([GameEvents.ReferCommission, GameEvents.GetDeposit], h.SentNames());
         Assert.Equal("₹40", h.Ui.TopBar.playerCashTxt.Content);
     }
 

@@ -35,7 +35,9 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
     public void NoticesNotificationsAndRules_InTheWindow()
     {
         display.EnsureAvailable();
-        using var host = new RaylibHost(RaylibHostTests.Settings(dataDirectory), logs);
+        var settings = RaylibHostTests.Settings(dataDirectory);
+        settings["Share:AppUrl"] = "https://get.zenvaro.example/app";
+        using var host = new RaylibHost(settings, logs);
         var context = host.CreateContext(Ludo.Client.ClientProgram.AppName);
         var app = ClientApp.Install(context, new SocketIOSettings { url = "127.0.0.1", port = server.Port, reconnectTime = 100 }, SoundBank.Create());
         void Until(Func<bool> done, string what) => Assert.True(host.RunUntil(done, Patience), $"{what} never came");
@@ -73,6 +75,15 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
         Save("info-game-rules.png");
         app.Scene.Info.gameRulesPanel.Descendants().OfType<Ludo.Platform.Scene.ScrollList>().Single().ScrollBy(700);
         Save("info-game-rules-scrolled.png");
+        Tap("gameRulesBackBtn");
+        Tap("referEarnBtn");
+        Assert.Equal(server.Services.Accounts.FindByKey("9876500051")!.ReferralCode, app.Scene.Share.referCopyTxt.Content);
+        Save("refer-earn.png");
+        Tap("referShareBtn");
+        Until(() => app.Scene.Share.shareSheetPanel.ActiveSelf, "the invitation");
+        Assert.Contains(app.Scene.Share.referCopyTxt.Content, app.Scene.Share.shareSheetTxt.Content, StringComparison.Ordinal);
+        Assert.EndsWith("Download now at https://get.zenvaro.example/app", app.Scene.Share.shareSheetTxt.Content, StringComparison.Ordinal);
+        Save("refer-invite.png");
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
     }
 

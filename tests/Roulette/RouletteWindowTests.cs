@@ -54,6 +54,10 @@ public sealed class RouletteWindowTests(XvfbDisplay display) : LoopbackWindowTes
         Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-wheel.png")));
         Assert.Contains(roulette.Ui.rewards, light => light.ActiveSelf && light.Name == roulette.Controller.value.ToString());
         Until(() => roulette.Controller.events, "the reward");
+        host.RunFrames(3);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "roulette-spin-message.png")));
+        var spin = roulette.Controller.Spins.Single();
+        Assert.Equal(spin.Win > 0 ? $"Won {spin.Win} chips" : "No win this spin: 9 chips lost", roulette.Ui.spinResultLabel.Content);
 
         Tap("menuBtn");
         Tap("leaveBtn");
