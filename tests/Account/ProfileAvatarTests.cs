@@ -395,7 +395,7 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.False(view.photoEditPanel.ActiveInHierarchy);
         Assert.True(view.cropPreviewImage.ActiveInHierarchy && view.cropSizeTxt.ActiveInHierarchy);
         Assert.Equal(new System.Numerics.Vector2(previewWidth, previewHeight), view.cropPreviewImage.Size);
-        Assert.Equal($"Image size: {width}, {height}", view.cropSizeTxt.Content);
+        Assert.Equal($"Your picture will be {width} × {height} pixels", view.cropSizeTxt.Content);
         Assert.Equal((width, height), (view.cropPreviewImage.Sprite!.Picture.Width, view.cropPreviewImage.Sprite.Picture.Height));
         // The round images show its middle square, not the whole of it squeezed into the circle.
         foreach (var round in new[] { view.profileAvatarImage, view.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })

@@ -94,7 +94,7 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             w.Tap(ui.cropBtn);
             w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.cropPreviewImage.ActiveInHierarchy, "the preview");
             Assert.Equal(ProfileView.PreviewSide, ui.cropPreviewImage.Size.X);
-            Assert.Equal($"Image size: {AvatarCrop.AvatarSide}, {Math.Round(AvatarCrop.AvatarSide * (double)high / wide)}", ui.cropSizeTxt.Content);
+            Assert.Equal($"Your picture will be {AvatarCrop.AvatarSide} × {Math.Round(AvatarCrop.AvatarSide * (double)high / wide)} pixels", ui.cropSizeTxt.Content);
             w.Shot("profile-crop-preview.png");
             w.Tap(ui.profileAvatarBackBtn);
             w.Tap(ui.profileBackBtn);
