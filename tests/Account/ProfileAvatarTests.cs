@@ -76,6 +76,30 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.Equal([folder], System.Text.Json.JsonSerializer.Deserialize<string[]>(h.Settings.GetString(ProfileController.PictureFoldersKey))!);
     }
 
+    [Theory]
+    [InlineData(true, "pictures", 2)]
+    [InlineData(false, "home", 1)]
+    public void ThePicker_StartsInPictures_OrInTheHomeFolderWhenThereIsNone(bool picturesExist, string startsIn, int folders)
+    {
+        var pictures = Path.Combine(folder, "pictures");
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        if (picturesExist)
+            Directory.CreateDirectory(pictures);
+        File.WriteAllBytes(Path.Combine(home, "me.png"), PngCodec.Encode(Halves(40, 40)));
+        var h = new ShellHarness(configuration: new Dictionary<string, string?> { ["Avatar:PicturesFolder"] = pictures, ["Avatar:HomeFolder"] = home }).Connected();
+        h.Profile.PickImage();
+        var view = h.Ui.Profile;
+        var start = Path.Combine(folder, startsIn);
+        Assert.Equal(picturesExist ? $"No PNG or JPEG pictures in {start}" : start, view.pickerFolderTxt.Content);
+        // NEXT FOLDER goes round the folders that exist, home among them.
+        for (var i = 0; i < folders; i++)
+            h.Tap("pickerFolderBtn");
+        Assert.Equal(start, view.pickerFolderTxt.Content.Replace("No PNG or JPEG pictures in ", ""));
+        if (!picturesExist)
+            Assert.Equal("me.png", view.pickerRows[0].Find<Ludo.Platform.Scene.Text>("pickerRow0Label")!.Content);
+    }
+
     [Fact]
     public void CancelledCrop_ClosesBothScreens_AndKeepsTheAvatar()
     {
