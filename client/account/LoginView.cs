@@ -50,9 +50,10 @@ public sealed class LoginView
         // The terms line starts just right of the tick; under it the terms and the privacy policy open to be read
         // before the tick is given.
         MakeText(loginPanelAnim, "privacyTxt", "I am 18+ and accept the", new Box(X: loginPanelAnim.Middle().X + 40, Y: 214, Width: w - 240, Height: 34), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
-        termsLinkBtn = Link(loginPanelAnim, "termsLinkBtn", "Terms", new Box(X: 120 + 45, Y: 250, Width: 90, Height: 38));
-        MakeText(loginPanelAnim, "privacyAndTxt", "and", new Box(X: 210 + 25, Y: 250, Width: 50, Height: 38), fontSize: 22, colour: TextMuted);
-        privacyLinkBtn = Link(loginPanelAnim, "privacyLinkBtn", "Privacy policy", new Box(X: 260 + 85, Y: 250, Width: 170, Height: 38));
+        // Each link's box is a little wider than its word (a button's label keeps 8 each side), so the words stay on one line.
+        termsLinkBtn = Link(loginPanelAnim, "termsLinkBtn", "Terms", new Box(X: 112 + 42, Y: 252, Width: 84, Height: 44));
+        MakeText(loginPanelAnim, "privacyAndTxt", "and", new Box(X: 196 + 22, Y: 252, Width: 44, Height: 44), fontSize: 22, colour: TextMuted);
+        privacyLinkBtn = Link(loginPanelAnim, "privacyLinkBtn", "Privacy policy", new Box(X: 236 + 92, Y: 252, Width: 184, Height: 44));
         // What keeps CONTINUE from signing in, a line per problem, between the tick and the button.
         loginStatusTxt = MakeText(loginPanelAnim, "loginStatusTxt", "", Box.Centred(loginPanelAnim, y: 305, width: w - 140, height: 60), fontSize: 22, colour: Red);
         loginSubmitBtn = MakeButton(loginPanelAnim, "loginSubmitBtn", "CONTINUE", Box.Centred(loginPanelAnim, y: 400, width: w - 160, height: 84), Green, fontSize: 32);
