@@ -491,8 +491,12 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
         {
             var row = view.pickerRows[i];
             row.SetActive(i < pickerFiles.Count);
-            if (i < pickerFiles.Count)
-                row.Find<Text>(row.Name + "Label")!.Content = Path.GetFileName(pickerFiles[i]);
+            if (i >= pickerFiles.Count)
+                continue;
+            row.Find<Text>(row.Name + "Label")!.Content = Path.GetFileName(pickerFiles[i]);
+            // Decoded within the avatar's own bounds and shrunk at once, so a row holds a thumbnail's memory only.
+            view.ShowThumb(i, PictureFile.TryLoad(pickerFiles[i], MaxPicturePixels, out var picture) && picture is not null
+                ? PictureScaling.FitLonger(picture, ProfileView.ThumbSide) : null);
         }
     }
 

@@ -48,6 +48,10 @@ public sealed class ProfileView
     public readonly Dictionary<string, Text> payoutTexts = [];
     public readonly Dictionary<string, Button> editButtons = [];
     public readonly Button[] pickerRows = new Button[PickerRows];
+    public readonly Image[] pickerThumbs = new Image[PickerRows];
+
+    /// <summary>Longer side of a picker row's thumbnail, in canvas units and in pixels.</summary>
+    public const int ThumbSide = 72;
 
     /// <summary>Side of the square the picture is shown in on the crop screen.</summary>
     public const float CropArea = 600;
@@ -134,6 +138,7 @@ public sealed class ProfileView
         {
             pickerRows[i] = MakeButton(cameraView, $"pickerRow{i}", "", Box.Centred(cameraView, y: 290 + i * 100, width: w - 80, height: 84), Card, fontSize: 26).Hidden();
             pickerRows[i].CornerRadius = 16;
+            pickerThumbs[i] = pickerRows[i].Add(new Image($"pickerRow{i}Thumb", ThumbSide, ThumbSide, Rgba.White)).Place(14 + ThumbSide / 2, 42).Hidden();
         }
 
         // The crop screen: the picture in a square, the square chosen dragged or moved by buttons and zoomed over it.
@@ -210,6 +215,17 @@ public sealed class ProfileView
         // The card grows by the preview and its line, the buttons moving down under them.
         profileAvatarCard.Size = new Vector2(profileAvatarCard.Size.X, ChoiceHeight + room);
         avatarChoiceActions.Position = new Vector2(avatarChoiceActions.Position.X, PreviewTop - 10 + 150 + room);
+    }
+
+    /// <summary>A picker row's thumbnail at its own shape, or none for a file that does not decode.</summary>
+    public void ShowThumb(int row, Picture? thumb)
+    {
+        var image = pickerThumbs[row];
+        image.SetActive(thumb is not null);
+        if (thumb is null)
+            return;
+        image.Size = new Vector2(thumb.Width, thumb.Height);
+        image.SetSprite(Sprite.Create(thumb));
     }
 
     /// <summary>What the preview says of the cropped picture's size.</summary>

@@ -101,6 +101,32 @@ public sealed class ProfileAvatarTests : IDisposable
     }
 
     [Fact]
+    public void PickerRows_ShowEachPicturesThumbnailAtItsShape_AndNoneForAFileThatDoesNotDecode()
+    {
+        var wide = Path.Combine(folder, "wide.png");
+        File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
+        File.SetLastWriteTimeUtc(wide, DateTime.UtcNow.AddMinutes(-2));
+        var broken = Path.Combine(folder, "broken.png");
+        File.WriteAllBytes(broken, [1, 2, 3, 4]);
+        File.SetLastWriteTimeUtc(broken, DateTime.UtcNow.AddMinutes(-1));
+        var h = WithPicturesFolder();
+        h.Profile.PickImage();
+        var view = h.Ui.Profile;
+        // Newest first: the broken file, then the wide picture.
+        Assert.Equal(("broken.png", "wide.png"), (Label(view, 0), Label(view, 1)));
+        Assert.False(view.pickerThumbs[0].ActiveSelf);
+        Assert.True(view.pickerThumbs[1].ActiveSelf);
+        var thumb = view.pickerThumbs[1].Sprite!.Picture;
+        Assert.Equal((72, 24, 72f, 24f), (thumb.Width, thumb.Height, view.pickerThumbs[1].Size.X, view.pickerThumbs[1].Size.Y));
+        // The left half of the picture is red, the right blue: the thumbnail is of this picture.
+        Assert.True(thumb.Rgba[0] > 200 && thumb.Rgba[2] < 60);
+        Assert.True(thumb.Rgba[(72 - 1) * 4 + 2] > 200 && thumb.Rgba[(72 - 1) * 4] < 60);
+    }
+
+    private static string Label(ProfileView view, int row) =>
+        view.pickerRows[row].Find<Ludo.Platform.Scene.Text>($"pickerRow{row}Label")!.Content;
+
+    [Fact]
     public void CancelledCrop_ClosesBothScreens_AndKeepsTheAvatar()
     {
         File.WriteAllBytes(Path.Combine(folder, "a.png"), PngCodec.Encode(Halves(64, 64)));
