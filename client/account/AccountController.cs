@@ -118,6 +118,7 @@ public sealed class AccountController(
     private void Bind()
     {
         login.Bind(this);
+        login.BindLinks(shell.Navigation);
         code.Bind(this);
         registerRefer.Bind(this);
         emailRegister.Bind(this);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Client.Shell;
+using Ludo.Platform.Graphics;
 using Ludo.Platform.Scene;
 using static Ludo.Client.Shell.UiKit;
 
@@ -12,7 +13,7 @@ public sealed class LoginView
     public readonly Node loginObj1, emailLoginPanel;
     public readonly InputField phoneNumber, loginNameField, loginPasswordField;
     public readonly Toggle privacyCheck;
-    public readonly Button loginSubmitBtn;
+    public readonly Button loginSubmitBtn, termsLinkBtn, privacyLinkBtn;
     public readonly Text loginStatusTxt;
 
     public LoginView(Node root, Vector2 canvas)
@@ -46,8 +47,13 @@ public sealed class LoginView
         // Consent to play for money is the player's own act: the tick starts clear.
         privacyCheck = loginPanelAnim.Add(new Toggle("privacyCheck", 72, 40)).Place(76, 230);
         privacyCheck.SetIsOnWithoutNotify(false);
-        // The terms line starts just right of the tick.
-        MakeText(loginPanelAnim, "privacyTxt", "I am 18+ and accept the terms and privacy policy", new Box(X: loginPanelAnim.Middle().X + 40, Y: 230, Width: w - 240, Height: 60), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
+        // The terms line starts just right of the tick; under it the terms and the privacy policy open to be read
+        // before the tick is given.
+        MakeText(loginPanelAnim, "privacyTxt", "I am 18+ and accept the", new Box(X: loginPanelAnim.Middle().X + 40, Y: 214, Width: w - 240, Height: 34), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
+        // Each link's box is a little wider than its word (a button's label keeps 8 each side), so the words stay on one line.
+        termsLinkBtn = Link(loginPanelAnim, "termsLinkBtn", "Terms", new Box(X: 112 + 42, Y: 252, Width: 84, Height: 44));
+        MakeText(loginPanelAnim, "privacyAndTxt", "and", new Box(X: 196 + 22, Y: 252, Width: 44, Height: 44), fontSize: 22, colour: TextMuted);
+        privacyLinkBtn = Link(loginPanelAnim, "privacyLinkBtn", "Privacy policy", new Box(X: 236 + 92, Y: 252, Width: 184, Height: 44));
         // What keeps CONTINUE from signing in, a line per problem, between the tick and the button.
         loginStatusTxt = MakeText(loginPanelAnim, "loginStatusTxt", "", Box.Centred(loginPanelAnim, y: 305, width: w - 140, height: 60), fontSize: 22, colour: Red);
         loginSubmitBtn = MakeButton(loginPanelAnim, "loginSubmitBtn", "CONTINUE", Box.Centred(loginPanelAnim, y: 400, width: w - 160, height: 84), Green, fontSize: 32);
@@ -55,6 +61,20 @@ public sealed class LoginView
         emailLoginPanel = loginScreen.Add(new Node("emailLoginPanel", w, 200)).Place(w / 2, 1200).Hidden();
         loginNameField = emailLoginPanel.Add(new InputField("loginNameField", 400, 64) { Placeholder = "User name" }).Place(w / 2, 40);
         loginPasswordField = emailLoginPanel.Add(new InputField("loginPasswordField", 400, 64) { Placeholder = "Password", ContentType = ContentType.Password }).Place(w / 2, 120);
+    }
+
+    /// <summary>The terms and privacy links open the shell's information screens over the sign-in screen.</summary>
+    public void BindLinks(INavigation navigation)
+    {
+        termsLinkBtn.AddListener(() => navigation.Show(Screen.Terms));
+        privacyLinkBtn.AddListener(() => navigation.Show(Screen.Privacy));
+    }
+
+    private static Button Link(Node parent, string name, string label, Box box)
+    {
+        var link = MakeButton(parent, name, label, box, Rgba.Transparent, fontSize: 22);
+        link.Find<Text>(name + "Label")!.Colour = Gold;
+        return link;
     }
 
     public void Bind(AccountController m)

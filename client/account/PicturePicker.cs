@@ -4,7 +4,8 @@ namespace Ludo.Client.Account;
 
 /// <summary>
 /// Where the desktop picker looks for pictures: the folders pictures were last taken from, newest first, then the
-/// Pictures folder. Lists the PNG and JPEG files of one folder, newest first.
+/// fallback folders that exist (the Pictures folder, then the home folder), so a machine without a Pictures folder
+/// still opens somewhere. Lists the PNG and JPEG files of one folder, newest first.
 /// </summary>
 public sealed class PicturePicker
 {
@@ -12,11 +13,14 @@ public sealed class PicturePicker
 
     private readonly List<string> folders;
 
-    public PicturePicker(IEnumerable<string> recent, string? picturesFolder)
+    public PicturePicker(IEnumerable<string> recent, params string?[] fallbacks)
     {
         folders = [.. recent.Where(f => f.Length > 0 && Directory.Exists(f)).Distinct().Take(MaxRecentFolders)];
-        if (!string.IsNullOrEmpty(picturesFolder) && Directory.Exists(picturesFolder) && !folders.Contains(picturesFolder))
-            folders.Add(picturesFolder);
+        foreach (var folder in fallbacks)
+        {
+            if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder) && !folders.Contains(folder))
+                folders.Add(folder);
+        }
     }
 
     public IReadOnlyList<string> Folders => folders;

@@ -18,9 +18,6 @@ namespace Ludo.Client.Account;
 /// </summary>
 public sealed class ProfileController(IShell shell, ProfileView view) : Behaviour, IProfileEdits
 {
-    public const string InvalidPaytm = "Enter valid Paytm Number";
-    public const string InvalidUpi = "Enter valid UPI Id";
-
     /// <summary>Stored settings key of the folders pictures were last taken from (a JSON list of paths).</summary>
     public const string PictureFoldersKey = "PictureFolders";
 
@@ -123,61 +120,71 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
             if (SessionValue(key) is { Length: > 0 } value)
                 view.payoutTexts[key].Content = value;
         }
+        ShowVerifiedRows();
         view.profileEditPanel.SetActive(false);
     }
 
     public void ClickProfileBtnCancel() => view.profilePanel.SetActive(false);
 
-    /// <summary>Opens the edit dialog for a payout detail; PAN and Aadhaar go to their verification instead.</summary>
+    /// <summary>
+    /// Opens the edit dialog for a payout detail with that detail's own hint, filter and length, its value on file in
+    /// the field; PAN and Aadhaar go to their verification instead.
+    /// </summary>
     public void profileEdit(string key)
     {
+        if (key is "PanEdit" or "AadharEdit")
+        {
+            profileEditStr = key;
+            view.profileEditPanel.SetActive(false);
+            // PAN and Aadhaar are verified at the KYC provider before they reach the profile.
+            shell.Navigation.Show(key == "AadharEdit" ? Screen.KycAadhaar : Screen.KycPan);
+            return;
+        }
+        if (!ProfileEditInput.ByKey.TryGetValue(key, out var input))
+            return;
+        profileEditStr = key;
         view.profileEditPanel.SetActive(true);
         view.profileErrorText.Content = "";
         var field = view.profileEditField;
-        switch (key)
-        {
-            case "ANameEdit" or "AccNumEdit" or "IfscEdit":
-                field.Text = SessionValue(key)!;
-                break;
-            case "UpiEdit":
-                field.Placeholder = "Enter Your UPI Number ";
-                field.ContentType = ContentType.Standard;
-                field.Text = Session.upiId;
-                break;
-            case "PaytmEdit":
-                field.Placeholder = "Enter Your Paytm ";
-                field.ContentType = ContentType.Alphanumeric;
-                field.Text = "";
-                if (Session.payTm.Length > 0)
-                    view.payoutTexts[key].Content = Session.payTm;
-                break;
-            case "PanEdit" or "AadharEdit":
-                profileEditStr = key;
-                view.profileEditPanel.SetActive(false);
-                // PAN and Aadhaar are verified at the KYC provider before they reach the profile.
-                shell.Navigation.Show(key == "AadharEdit" ? Screen.KycAadhaar : Screen.KycPan);
-                return;
-            default:
-                return;
-        }
-        profileEditStr = key;
+        // The filter changes before the text goes in, so the value on file is not cut by the last dialog's filter.
+        field.ContentType = ContentType.Standard;
+        field.CharacterLimit = 0;
+        field.Text = "";
+        field.Placeholder = input.Placeholder;
+        field.ContentType = input.ContentType;
+        field.CharacterLimit = input.CharacterLimit;
+        field.Text = SessionValue(key) ?? "";
     }
 
-    /// <summary>Checks the typed UPI id or Paytm number and sends the edit; the profile changes when the server answers.</summary>
+    /// <summary>Upper-cases the field's letters as they are typed when the open dialog's detail is written so.</summary>
+    public void ProfileEditTyped(string typed)
+    {
+        if (!ProfileEditInput.ByKey.TryGetValue(profileEditStr, out var input) || !input.UpperCase)
+            return;
+        var upper = typed.ToUpperInvariant();
+        if (upper == typed)
+            return;
+        var field = view.profileEditField;
+        var caret = field.Caret;
+        field.Text = upper;
+        field.MoveCaretTo(caret);
+    }
+
+    /// <summary>
+    /// Checks the typed detail with the server's own pattern and sends it; a value the server would refuse stays in
+    /// the dialog with the reason under it. The profile changes when the server answers.
+    /// </summary>
     public void profileEditSubmit()
     {
-        var typed = view.profileEditField.Text;
-        if (profileEditStr == "PaytmEdit" && !PayoutPatterns.IsPaytmNumber(typed))
+        if (!ProfileEditInput.ByKey.TryGetValue(profileEditStr, out var input))
+            return;
+        if (input.Accept(view.profileEditField.Text) is not { } value)
         {
-            view.profileErrorText.Content = InvalidPaytm;
+            view.profileErrorText.Content = input.Refusal;
             return;
         }
-        if (profileEditStr == "UpiEdit" && !PayoutPatterns.IsUpiId(typed))
-        {
-            view.profileErrorText.Content = InvalidUpi;
-            return;
-        }
-        profileEditSubmit(profileEditStr, typed);
+        view.profileErrorText.Content = "";
+        profileEditSubmit(profileEditStr, value);
         view.profileEditPanel.SetActive(false);
     }
 
@@ -224,6 +231,14 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
         }
         if (always || stored.Length > 0)
             view.payoutTexts[key].Content = stored;
+        ShowVerifiedRows();
+    }
+
+    // The profile keeps a PAN or Aadhaar only once the provider verified it, so one on file is a verified one.
+    private void ShowVerifiedRows()
+    {
+        view.ShowVerified("PanEdit", Session.panNumber.Length > 0);
+        view.ShowVerified("AadharEdit", Session.aadharNumber.Length > 0);
     }
 
     /// <summary>The session value an edit key stands for; null for a key that is none.</summary>
@@ -263,10 +278,10 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
         OpenCrop(picture);
     }
 
-    /// <summary>Opens our picture picker on the folder a picture was last taken from, or the Pictures folder.</summary>
+    /// <summary>Opens our picture picker on the folder a picture was last taken from, else the Pictures folder, else home.</summary>
     public void PickImage()
     {
-        picker = new PicturePicker(RecentPictureFolders(), PicturesFolder());
+        picker = new PicturePicker(RecentPictureFolders(), PicturesFolder(), HomeFolder());
         view.cameraView.SetActive(true);
         ShowPickerFolder();
     }
@@ -476,8 +491,12 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
         {
             var row = view.pickerRows[i];
             row.SetActive(i < pickerFiles.Count);
-            if (i < pickerFiles.Count)
-                row.Find<Text>(row.Name + "Label")!.Content = Path.GetFileName(pickerFiles[i]);
+            if (i >= pickerFiles.Count)
+                continue;
+            row.Find<Text>(row.Name + "Label")!.Content = Path.GetFileName(pickerFiles[i]);
+            // Decoded within the avatar's own bounds and shrunk at once, so a row holds a thumbnail's memory only.
+            view.ShowThumb(i, PictureFile.TryLoad(pickerFiles[i], MaxPicturePixels, out var picture) && picture is not null
+                ? PictureScaling.FitLonger(picture, ProfileView.ThumbSide) : null);
         }
     }
 
@@ -492,6 +511,10 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
             return [];
         }
     }
+
+    private string? HomeFolder() =>
+        Context.Configuration["Avatar:HomeFolder"] is { Length: > 0 } configured ? configured
+        : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     private string? PicturesFolder() =>
         Context.Configuration["Avatar:PicturesFolder"] is { Length: > 0 } configured ? configured

@@ -48,6 +48,10 @@ public sealed class ProfileView
     public readonly Dictionary<string, Text> payoutTexts = [];
     public readonly Dictionary<string, Button> editButtons = [];
     public readonly Button[] pickerRows = new Button[PickerRows];
+    public readonly Image[] pickerThumbs = new Image[PickerRows];
+
+    /// <summary>Longer side of a picker row's thumbnail, in canvas units and in pixels.</summary>
+    public const int ThumbSide = 72;
 
     /// <summary>Side of the square the picture is shown in on the crop screen.</summary>
     public const float CropArea = 600;
@@ -68,6 +72,10 @@ public sealed class ProfileView
 
     private static readonly Rgba FrameTint = new(255, 255, 255, 30);
 
+    private static readonly Rgba HintBand = new(0, 0, 0, 170);
+
+    public const string VerifyLabel = "VERIFY", VerifiedLabel = "VERIFIED";
+
     /// <summary>Side of the stretching corner's reach, in canvas units.</summary>
     private const float HandleReach = 56;
 
@@ -82,7 +90,9 @@ public sealed class ProfileView
         MakeText(profilePanel, "profileTitleTxt", "Profile", new Box(X: w / 2, Y: 60, Width: w - 240, Height: 56), fontSize: 36, colour: Gold);
         profileAvatarBtn = profilePanel.Add(new Button("profileAvatarBtn", 200, 200, CardLight) { CornerRadius = 100 }).Place(w / 2, 220);
         profileAvatarImage = MakeAvatarImage(profileAvatarBtn, "profileAvatarImage", 188).Place(profileAvatarBtn.Middle());
-        MakeText(profileAvatarBtn, "profileAvatarHint", "CHANGE", new Box(X: 100, Y: 180, Width: 140, Height: 30), fontSize: 20, colour: TextLight).Bold = true;
+        // The hint stands on a dark band of its own, so it reads over a light picture as well as a dark one.
+        var hint = profileAvatarBtn.Add(new Panel("profileAvatarHintBand", 130, 36, HintBand) { CornerRadius = 18 }).Place(100, 176);
+        MakeText(hint, "profileAvatarHint", "CHANGE", Box.Centred(hint, y: 18, width: 130, height: 36), fontSize: 22, colour: TextLight).Bold = true;
         profileName = MakeText(profilePanel, "profileName", "", Box.Centred(profilePanel, y: 360, width: w - 80, height: 50), fontSize: 34);
         profileEmailTxt = MakeText(profilePanel, "profileEmailTxt", "", Box.Centred(profilePanel, y: 410, width: w - 80, height: 40), fontSize: 26, colour: TextMuted);
         prifileChipTxt = MakeText(profilePanel, "prifileChipTxt", "", Box.Centred(profilePanel, y: 460, width: w - 80, height: 50), fontSize: 32, colour: Gold);
@@ -94,7 +104,7 @@ public sealed class ProfileView
             MakeText(card, textName + "Label", label, new Box(X: 30 + 110, Y: y - 18, Width: 220, Height: 30), fontSize: 22, colour: TextMuted, align: TextAlign.Left);
             payoutTexts[key] = MakeText(card, textName, "", new Box(X: 30 + 220, Y: y + 16, Width: 440, Height: 40), fontSize: 26, align: TextAlign.Left);
             var kyc = key is "PanEdit" or "AadharEdit";
-            editButtons[key] = MakeButton(card, key, kyc ? "VERIFY" : "EDIT", new Box(X: card.Size.X - 90, Y: y, Width: 140, Height: 60), kyc ? Green : CardLight, fontSize: 22);
+            editButtons[key] = MakeButton(card, key, kyc ? VerifyLabel : "EDIT", new Box(X: card.Size.X - 90, Y: y, Width: 140, Height: 60), kyc ? Green : CardLight, fontSize: 22);
         }
 
         profileEditPanel = MakeModal(root, "profileEditPanel", canvas, cardWidth: w - 80, cardHeight: 420, out var edit).Hidden();
@@ -128,6 +138,7 @@ public sealed class ProfileView
         {
             pickerRows[i] = MakeButton(cameraView, $"pickerRow{i}", "", Box.Centred(cameraView, y: 290 + i * 100, width: w - 80, height: 84), Card, fontSize: 26).Hidden();
             pickerRows[i].CornerRadius = 16;
+            pickerThumbs[i] = pickerRows[i].Add(new Image($"pickerRow{i}Thumb", ThumbSide, ThumbSide, Rgba.White)).Place(14 + ThumbSide / 2, 42).Hidden();
         }
 
         // The crop screen: the picture in a square, the square chosen dragged or moved by buttons and zoomed over it.
@@ -156,9 +167,9 @@ public sealed class ProfileView
         const float optionLabelY = 1045, optionY = 1092;
         MakeText(photoEditPanel, "cropAutoZoomTxt", "Auto zoom", new Box(X: 130, Y: optionLabelY, Width: 200, Height: 34), fontSize: 22, colour: TextMuted);
         cropAutoZoomToggle = photoEditPanel.Add(new Toggle("cropAutoZoomToggle") { OnColour = Gold, OffColour = CardLight, IsOn = true }).Place(130, optionY);
-        MakeText(photoEditPanel, "cropMinAspectTxt", "Min width/height", new Box(X: 380, Y: optionLabelY, Width: 220, Height: 34), fontSize: 22, colour: TextMuted);
+        MakeText(photoEditPanel, "cropMinAspectTxt", "Narrowest shape", new Box(X: 380, Y: optionLabelY, Width: 220, Height: 34), fontSize: 22, colour: TextMuted);
         cropMinAspectField = photoEditPanel.Add(AspectField("cropMinAspectField", DefaultMinAspect)).Place(380, optionY);
-        MakeText(photoEditPanel, "cropMaxAspectTxt", "Max width/height", new Box(X: 600, Y: optionLabelY, Width: 220, Height: 34), fontSize: 22, colour: TextMuted);
+        MakeText(photoEditPanel, "cropMaxAspectTxt", "Widest shape", new Box(X: 600, Y: optionLabelY, Width: 220, Height: 34), fontSize: 22, colour: TextMuted);
         cropMaxAspectField = photoEditPanel.Add(AspectField("cropMaxAspectField", DefaultMaxAspect)).Place(600, optionY);
         cropCancelBtn = MakeButton(photoEditPanel, "cropCancelBtn", "CANCEL", new Box(X: w / 4 + 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), CardLight);
         cropBtn = MakeButton(photoEditPanel, "cropBtn", "USE THIS", new Box(X: w * 3 / 4 - 10, Y: canvas.Y - 90, Width: w / 2 - 60, Height: 80), Green);
@@ -197,13 +208,38 @@ public sealed class ProfileView
             var (width, height) = PictureScaling.FitLonger(cropped.Width, cropped.Height, (int)PreviewSide);
             cropPreviewImage.Size = new Vector2(width, height);
             cropPreviewImage.SetSprite(Sprite.Create(cropped));
-            cropSizeTxt.Content = "Image size: " + cropped.Width + ", " + cropped.Height;
+            cropSizeTxt.Content = SizeLine(cropped.Width, cropped.Height);
             cropSizeTxt.Position = new Vector2(cropSizeTxt.Position.X, PreviewTop + height + SizeLineRoom / 2);
             room = height + SizeLineRoom;
         }
         // The card grows by the preview and its line, the buttons moving down under them.
         profileAvatarCard.Size = new Vector2(profileAvatarCard.Size.X, ChoiceHeight + room);
         avatarChoiceActions.Position = new Vector2(avatarChoiceActions.Position.X, PreviewTop - 10 + 150 + room);
+    }
+
+    /// <summary>A picker row's thumbnail at its own shape, or none for a file that does not decode.</summary>
+    public void ShowThumb(int row, Picture? thumb)
+    {
+        var image = pickerThumbs[row];
+        image.SetActive(thumb is not null);
+        if (thumb is null)
+            return;
+        image.Size = new Vector2(thumb.Width, thumb.Height);
+        image.SetSprite(Sprite.Create(thumb));
+    }
+
+    /// <summary>What the preview says of the cropped picture's size.</summary>
+    public static string SizeLine(int width, int height) => $"Your picture will be {width} × {height} pixels";
+
+    /// <summary>A PAN or Aadhaar row says whether a verified number is on file; the button still opens the verification.</summary>
+    public void ShowVerified(string key, bool verified)
+    {
+        var button = editButtons[key];
+        var label = button.Find<Text>(key + "Label")!;
+        label.Content = verified ? VerifiedLabel : VerifyLabel;
+        // Done reads as a state, not as the call to act a green button is.
+        label.Colour = verified ? Green : TextLight;
+        button.Colour = verified ? CardLight : Green;
     }
 
     public void Bind(ProfileController m, Button avatarBtn)
@@ -215,6 +251,7 @@ public sealed class ProfileView
             button.AddListener(() => m.profileEdit(key));
         profileEditSubmitBtn.AddListener(m.profileEditSubmit);
         profileEditField.AddSubmitListener(_ => m.profileEditSubmit());
+        profileEditField.AddValueChangedListener(m.ProfileEditTyped);
         profileEditBackBtn.AddListener(m.profileEditBack);
         profileAvatarBackBtn.AddListener(m.profileAvatarBack);
         galleryBtn.AddListener(m.PickImage);

@@ -27,6 +27,8 @@ public sealed partial class InfoController(
         shell.On(GameEvents.GetNotifications, OnGetNotificationsConnected);
         shell.On(GameEvents.NotificationsAlarm, OnNotificationsAlarmConnected);
         shell.Navigation.Register(Screen.Notifications, notifications.notifyPanel);
+        shell.Navigation.Register(Screen.Terms, info.tcPanel);
+        shell.Navigation.Register(Screen.Privacy, info.ppPanel);
         info.Bind(this);
         notifications.Bind(this);
         share.Bind(this);

@@ -21,4 +21,6 @@ public enum Screen
     AddMoneyFromWallet,
     KycAadhaar,
     KycPan,
+    Terms,
+    Privacy,
 }

@@ -76,6 +76,56 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.Equal([folder], System.Text.Json.JsonSerializer.Deserialize<string[]>(h.Settings.GetString(ProfileController.PictureFoldersKey))!);
     }
 
+    [Theory]
+    [InlineData(true, "pictures", 2)]
+    [InlineData(false, "home", 1)]
+    public void ThePicker_StartsInPictures_OrInTheHomeFolderWhenThereIsNone(bool picturesExist, string startsIn, int folders)
+    {
+        var pictures = Path.Combine(folder, "pictures");
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        if (picturesExist)
+            Directory.CreateDirectory(pictures);
+        File.WriteAllBytes(Path.Combine(home, "me.png"), PngCodec.Encode(Halves(40, 40)));
+        var h = new ShellHarness(configuration: new Dictionary<string, string?> { ["Avatar:PicturesFolder"] = pictures, ["Avatar:HomeFolder"] = home }).Connected();
+        h.Profile.PickImage();
+        var view = h.Ui.Profile;
+        var start = Path.Combine(folder, startsIn);
+        Assert.Equal(picturesExist ? $"No PNG or JPEG pictures in {start}" : start, view.pickerFolderTxt.Content);
+        // NEXT FOLDER goes round the folders that exist, home among them.
+        for (var i = 0; i < folders; i++)
+            h.Tap("pickerFolderBtn");
+        Assert.Equal(start, view.pickerFolderTxt.Content.Replace("No PNG or JPEG pictures in ", ""));
+        if (!picturesExist)
+            Assert.Equal("me.png", view.pickerRows[0].Find<Ludo.Platform.Scene.Text>("pickerRow0Label")!.Content);
+    }
+
+    [Fact]
+    public void PickerRows_ShowEachPicturesThumbnailAtItsShape_AndNoneForAFileThatDoesNotDecode()
+    {
+        var wide = Path.Combine(folder, "wide.png");
+        File.WriteAllBytes(wide, PngCodec.Encode(Halves(300, 100)));
+        File.SetLastWriteTimeUtc(wide, DateTime.UtcNow.AddMinutes(-2));
+        var broken = Path.Combine(folder, "broken.png");
+        File.WriteAllBytes(broken, [1, 2, 3, 4]);
+        File.SetLastWriteTimeUtc(broken, DateTime.UtcNow.AddMinutes(-1));
+        var h = WithPicturesFolder();
+        h.Profile.PickImage();
+        var view = h.Ui.Profile;
+        // Newest first: the broken file, then the wide picture.
+        Assert.Equal(("broken.png", "wide.png"), (Label(view, 0), Label(view, 1)));
+        Assert.False(view.pickerThumbs[0].ActiveSelf);
+        Assert.True(view.pickerThumbs[1].ActiveSelf);
+        var thumb = view.pickerThumbs[1].Sprite!.Picture;
+        Assert.Equal((72, 24, 72f, 24f), (thumb.Width, thumb.Height, view.pickerThumbs[1].Size.X, view.pickerThumbs[1].Size.Y));
+        // The left half of the picture is red, the right blue: the thumbnail is of this picture.
+        Assert.True(thumb.Rgba[0] > 200 && thumb.Rgba[2] < 60);
+        Assert.True(thumb.Rgba[(72 - 1) * 4 + 2] > 200 && thumb.Rgba[(72 - 1) * 4] < 60);
+    }
+
+    private static string Label(ProfileView view, int row) =>
+        view.pickerRows[row].Find<Ludo.Platform.Scene.Text>($"pickerRow{row}Label")!.Content;
+
     [Fact]
     public void CancelledCrop_ClosesBothScreens_AndKeepsTheAvatar()
     {
@@ -395,7 +445,7 @@ public sealed class ProfileAvatarTests : IDisposable
         Assert.False(view.photoEditPanel.ActiveInHierarchy);
         Assert.True(view.cropPreviewImage.ActiveInHierarchy && view.cropSizeTxt.ActiveInHierarchy);
         Assert.Equal(new System.Numerics.Vector2(previewWidth, previewHeight), view.cropPreviewImage.Size);
-        Assert.Equal($"Image size: {width}, {height}", view.cropSizeTxt.Content);
+        Assert.Equal($"Your picture will be {width} × {height} pixels", view.cropSizeTxt.Content);
         Assert.Equal((width, height), (view.cropPreviewImage.Sprite!.Picture.Width, view.cropPreviewImage.Sprite.Picture.Height));
         // The round images show its middle square, not the whole of it squeezed into the circle.
         foreach (var round in new[] { view.profileAvatarImage, view.avatarSelectImage, h.Ui.TopBar.avatarBtnImage })

@@ -94,7 +94,7 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
             w.Tap(ui.cropBtn);
             w.Until(() => !ui.photoEditPanel.ActiveSelf && ui.cropPreviewImage.ActiveInHierarchy, "the preview");
             Assert.Equal(ProfileView.PreviewSide, ui.cropPreviewImage.Size.X);
-            Assert.Equal($"Image size: {AvatarCrop.AvatarSide}, {Math.Round(AvatarCrop.AvatarSide * (double)high / wide)}", ui.cropSizeTxt.Content);
+            Assert.Equal($"Your picture will be {AvatarCrop.AvatarSide} × {Math.Round(AvatarCrop.AvatarSide * (double)high / wide)} pixels", ui.cropSizeTxt.Content);
             w.Shot("profile-crop-preview.png");
             w.Tap(ui.profileAvatarBackBtn);
             w.Tap(ui.profileBackBtn);
@@ -105,5 +105,42 @@ public sealed class ProfileWindowTests(XvfbDisplay display)
         {
             Directory.Delete(pictures, recursive: true);
         }
+    }
+
+    [WindowFact]
+    public async Task EditDialog_RefusesWithTheReason_AndVerifiedRowsSaySo_Draw()
+    {
+        display.EnsureAvailable();
+        await using var w = await WindowSession.StartAsync("profile-edits");
+        var (app, server) = (w.App, w.Server);
+        var login = app.Scene.Login;
+        w.Until(() => login.loginScreen.ActiveInHierarchy, "the sign-in screen");
+        w.Shot("signin-terms-links.png");
+        w.Tap(login.termsLinkBtn);
+        w.Until(() => app.Scene.Info.tcPanel.ActiveInHierarchy, "the terms over the sign-in screen");
+        w.Shot("signin-terms-open.png");
+        w.Tap(app.Scene.Info.tcBackBtn);
+        w.Until(() => !app.Scene.Info.tcPanel.ActiveInHierarchy, "the terms closed");
+
+        LinkSignIn.SignUp(app, server, "9876500089", "Asha Rao", w.Until);
+        var ui = app.Scene.Profile;
+        // Numbers the provider verified, as a finished verification leaves them on the profile.
+        app.Session.panNumber = "ABCDE1234F";
+        app.Session.aadharNumber = "XXXXXXXX1234";
+        w.Tap(app.Scene.TopBar.avatarBtn);
+        w.Until(() => ui.profilePanel.ActiveSelf, "the profile");
+        Assert.Equal("VERIFIED", ui.editButtons["PanEdit"].Find<Ludo.Platform.Scene.Text>("PanEditLabel")!.Content);
+        w.Shot("profile-verified-rows.png");
+
+        w.Tap(ui.editButtons["IfscEdit"]);
+        w.Until(() => ui.profileEditPanel.ActiveInHierarchy, "the IFSC dialog");
+        w.Tap(ui.profileEditField);
+        w.Until(() => ui.profileEditField.IsFocused, "the field's focus");
+        w.Host.Type("sbin1001234");
+        w.Until(() => ui.profileEditField.Text == "SBIN1001234", "the upper-cased IFSC");
+        w.Tap(ui.profileEditSubmitBtn);
+        w.Until(() => ui.profileErrorText.Content.Length > 0, "the refusal");
+        Assert.True(ui.profileEditPanel.ActiveInHierarchy);
+        w.Shot("profile-edit-refused.png");
     }
 }
