@@ -163,6 +163,7 @@ public sealed partial class MatchController
     {
         for (var seat = 0; seat < 4; seat++)
         {
+            board.board.YardInPlay[seat] = InPlay(seat);
             foreach (var token in board.Tokens(seat))
                 token.SetActive(InPlay(seat));
         }

@@ -54,7 +54,7 @@ public sealed partial class MatchController
             r.ShowRow(i, p.name, MatchTexts.RowLine(p.end, p.removed, i + 1));
             r.winScoreTxt[i].Content = p.score;
         }
-        r.endReasonTxt.Content = winArr.Count > 0 ? MatchTexts.EndLine(winArr[0].end) : "";
+        r.ShowEndLine(winArr.Count > 0 ? MatchTexts.EndLine(winArr[0].end) : "", rows);
     }
 
     /// <summary>What the share button offers for the last result: the player's place and score, the app's name and link.</summary>

@@ -80,6 +80,9 @@ public sealed class MatchTextsTests
         Assert.Equal(rowTexts, r.winReasonTxt.Select(t => t.Content));
         Assert.Equal(["P2", "P1", "P3", "P0"], r.winPlayerTxt.Select(t => t.Content));
         Assert.Equal(endLine, r.endReasonTxt.Content);
+        // The line stands between the last row and the buttons, touching neither.
+        var line = r.endReasonTxt.CanvasBounds;
+        Assert.True(line.Y >= r.winPlayerPanel[3].CanvasBounds.Bottom && line.Bottom <= r.backMenuBtn.CanvasBounds.Y);
         Assert.Equal(0, h.Warnings());
     }
 
@@ -97,6 +100,7 @@ public sealed class MatchTextsTests
             {
                 var inPlay = seat < players;
                 Assert.All(b.Tokens(seat), t => Assert.Equal(inPlay, t.ActiveInHierarchy));
+                Assert.Equal(inPlay, b.board.YardInPlay[seat]);
                 Assert.Equal(inPlay ? "pts" : "", b.scoreTxt2[seat].Content);
             }
         }
