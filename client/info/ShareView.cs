@@ -30,8 +30,9 @@ public sealed class ShareView
         shareCopyBtn = MakeButton(sheet, "shareCopyBtn", "Copy text", new Box(X: sheet.Size.X / 2 - 140, Y: 340, Width: 240, Height: 76), Green);
         shareCloseBtn = MakeButton(sheet, "shareCloseBtn", "Close", new Box(X: sheet.Size.X / 2 + 140, Y: 340, Width: 240, Height: 76), CardLight);
 
+        // Near the bottom edge, below the buttons of every panel that copies (the result panel's end above it).
         copiedPanel = root.Add(new Panel("copiedPanel", 260, 70, Card) { CornerRadius = 35, BorderColour = Green, BorderWidth = 3 })
-            .Place(w / 2, canvas.Y - 160).Hidden();
+            .Place(w / 2, canvas.Y - 70).Hidden();
         copiedPanel.BlocksPointer = false;
         MakeText(copiedPanel, "copiedTxt", "Copied", new Box(X: 130, Y: 35, Width: 240, Height: 50), fontSize: 28);
     }

@@ -22,6 +22,9 @@ public sealed class BoardArt : Node
 
     public float CellSize => Size.X / BoardRoutes.GridSize;
 
+    /// <summary>Whether each seat's yard draws its token places; a seat no player takes shows a plain yard.</summary>
+    public bool[] YardInPlay { get; } = [true, true, true, true];
+
     /// <summary>Where a cell's centre stands in the board's own space.</summary>
     public Vector2 CellCentre(int cell) => BoardRoutes.GridCentre(cell) * CellSize;
 
@@ -52,7 +55,8 @@ public sealed class BoardArt : Node
         var inner = new RectF(origin.X + cs * 0.9f, origin.Y + cs * 0.9f, cs * 4.2f, cs * 4.2f);
         r.FillRect(new RectF(inner.X, inner.Y + 4, inner.Width, inner.Height), Shadow.Fade(alpha * 0.6f), 16);
         r.FillRect(inner, Base.Fade(alpha), 16);
-        for (var i = 0; i < 4; i++)
+        // Token places in a yard no seat plays read as tokens at a glance.
+        for (var i = 0; i < (YardInPlay[seat] ? 4 : 0); i++)
         {
             var c = CellCentre(BoardRoutes.FirstYardCell + 4 * seat + i);
             // An empty token place: a soft hollow in the seat's colour with its mark, since tokens start on the track.

@@ -21,6 +21,8 @@ public sealed class BoardView
     private const float AvatarFromSide = 78;
     private const float DiceFromSide = 200;
     private const float PlateFromSide = 150;
+    private const float MenuBelowTopRow = 50;
+    private const float MatchClockY = 62;
 
     // The group digit of each seat's token names: seat 1 plays "Hero3x" and seat 2 "Hero2x".
     private static readonly int[] NameGroups = [1, 3, 2, 4];
@@ -47,6 +49,10 @@ public sealed class BoardView
     public readonly Image diceMainBlackImg;
     public readonly Image _bar;
     public readonly Text tTimer;
+
+    /// <summary>The whole match's time left, above the top seats; hidden until the server sends it.</summary>
+    public readonly Panel matchClockPanel;
+    public readonly Text matchClockTxt;
     public readonly Button backBtn;
     public readonly Panel gameStartPanel;
     public readonly Panel playNotificationPanel;
@@ -100,7 +106,11 @@ public sealed class BoardView
         var clock = gamePanel.Add(new Panel("tTimerPanel", 104, 56, Card) { CornerRadius = 28, BorderColour = CardLight, BorderWidth = 2 })
             .Place(canvas.X / 2, canvas.Y - BottomRowFromEdge);
         tTimer = MakeText(clock, "tTimer", "", new Box(X: 52, Y: 28, Width: 96, Height: 48), fontSize: 28, colour: Gold);
-        backBtn = MakeButton(gamePanel, "backBtn", "Menu", new Box(X: canvas.X / 2, Y: TopRow, Width: 104, Height: 56), CardLight, fontSize: 24);
+        // Below the table's prize line, which the lobby leaves over the top of the board.
+        backBtn = MakeButton(gamePanel, "backBtn", "Menu", new Box(X: canvas.X / 2, Y: TopRow + MenuBelowTopRow, Width: 104, Height: 56), CardLight, fontSize: 24);
+        matchClockPanel = gamePanel.Add(new Panel("matchClockPanel", 260, 56, Card) { CornerRadius = 28, BorderColour = CardLight, BorderWidth = 2 })
+            .Place(canvas.X / 2, MatchClockY).Hidden();
+        matchClockTxt = MakeText(matchClockPanel, "matchClockTxt", "", new Box(X: 130, Y: 28, Width: 240, Height: 44), fontSize: 26, colour: TextLight);
 
         gameStartPanel = gamePanel.Add(new Panel("gameStartPanel", 440, 130, Card) { CornerRadius = 26, BorderColour = Gold, BorderWidth = 3 })
             .Place(canvas / 2).Hidden();
@@ -177,7 +187,7 @@ public sealed class BoardView
         PlayerNameAvatarTxt[i].BestFit = true;
         diceBtn[i] = gamePanel.Add(new Button($"diceBtn{i}", 96, 96, colour) { CornerRadius = 22, BorderColour = Rgba.White, BorderWidth = 3 }).Place(dice.X, dice.Y - 14);
         scoreTxt[i] = MakeText(gamePanel, $"scoreTxt{i}", "", new Box(X: dice.X - 22, Y: dice.Y + 50, Width: 70, Height: 32), fontSize: 24, colour: Gold, align: TextAlign.Right);
-        scoreTxt2[i] = MakeText(gamePanel, $"scoreTxt2{i}", "pts", new Box(X: dice.X + 44, Y: dice.Y + 52, Width: 40, Height: 28), fontSize: 16, colour: TextMuted, align: TextAlign.Left);
+        scoreTxt2[i] = MakeText(gamePanel, $"scoreTxt2{i}", "", new Box(X: dice.X + 44, Y: dice.Y + 52, Width: 40, Height: 28), fontSize: 16, colour: TextMuted, align: TextAlign.Left);
         var skipY = bottom ? plate.Y - 96 : plate.Y + 96;
         skipObject[i] = gamePanel.Add(new Panel($"skipObject{i}", 230, 40, Red) { CornerRadius = 20 }).Place(plate.X, skipY).Hidden();
         skipText[i] = MakeText(skipObject[i], $"skipText{i}", "", new Box(X: 115, Y: 20, Width: 220, Height: 36), fontSize: 20);

@@ -28,6 +28,7 @@ public sealed partial class MatchController
     private Vector2[] scoreTxt2Vec2 = new Vector2[4];
     private Vector2[] skipText2Vec2 = new Vector2[4];
     private readonly Vector2[] playerInfoVec2 = new Vector2[4];
+    private readonly Vector2[] pointsLabelVec2 = new Vector2[4];
 
     private bool[] heroRotateChe = [];
     private bool[] heroRotateChe2 = [];
@@ -92,6 +93,7 @@ public sealed partial class MatchController
             scoreTxt2Vec2[i] = b.scoreTxt[i].Position;
             skipText2Vec2[i] = b.skipObject[i].Position;
             playerInfoVec2[i] = b.playerInfos[i].Popup.Position;
+            pointsLabelVec2[i] = b.scoreTxt2[i].Position;
         }
     }
 
@@ -108,6 +110,7 @@ public sealed partial class MatchController
             [
                 b.avatarPlayer[i].Position, b.diceBtn[i].Position, b.boardAnimObj[i].Position,
                 b.PlayerNameAvatarTxt[i].Position, b.scoreTxt[i].Position, b.skipObject[i].Position, b.playerInfos[i].Popup.Position,
+                b.scoreTxt2[i].Position,
             ];
         }
         if (seat != you || !BoardRoutes.IsSeat(you))
@@ -124,7 +127,10 @@ public sealed partial class MatchController
             (b.avatarPlayer[i].Position, b.diceBtn[i].Position, b.boardAnimObj[i].Position) = (p[0], p[1], p[2]);
             (b.PlayerNameAvatarTxt[i].Position, b.scoreTxt[i].Position, b.skipObject[i].Position) = (p[3], p[4], p[5]);
             b.playerInfos[i].Popup.Position = p[6];
+            // The "pts" label follows its seat's score, so it never stands beside a place no seat took.
+            b.scoreTxt2[i].Position = p[7];
         }
+        ShowSeatsInPlay();
         var shown = Decorations[you];
         for (var k = 0; k < 4; k++)
             b.playerObjects[shown[k]].SetActive(k < 2 || Session.player_count >= 3);
@@ -145,8 +151,27 @@ public sealed partial class MatchController
             b.scoreTxt[i].Position = scoreTxt2Vec2[i];
             b.skipObject[i].Position = skipText2Vec2[i];
             b.playerInfos[i].Popup.Position = playerInfoVec2[i];
+            b.scoreTxt2[i].Position = pointsLabelVec2[i];
         }
     }
+
+    /// <summary>The seats a match plays: a two-seat match plays seats 0 and 1, and any other count all four.</summary>
+    private bool InPlay(int seat) => Session.player_count != 2 || seat < 2;
+
+    /// <summary>Only the seats in play show their tokens: the other yards of a two-seat match stay empty.</summary>
+    private void ShowSeatsInPlay()
+    {
+        for (var seat = 0; seat < 4; seat++)
+        {
+            board.board.YardInPlay[seat] = InPlay(seat);
+            foreach (var token in board.Tokens(seat))
+                token.SetActive(InPlay(seat));
+        }
+    }
+
+    /// <summary>Seat <paramref name="seat"/>'s "pts" label, shown beside a score only for a seat in play.</summary>
+    private void ShowPointsLabel(int seat) =>
+        board.scoreTxt2[seat].Content = InPlay(seat) && board.scoreTxt[seat].Content != "" ? "pts" : "";
 
     public int playerCurrValueFunc(int curr) => curr;
 

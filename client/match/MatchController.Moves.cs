@@ -210,6 +210,7 @@ public sealed partial class MatchController
             return;
         }
         board.scoreTxt[s].Content = p.score;
+        ShowPointsLabel(s);
         seatScores[s] = ScoreOf(p.score);
         var tokens = board.Tokens(s);
         for (var j = 0; j < 4; j++)

@@ -51,8 +51,23 @@ public sealed partial class MatchController
             r.winAvatarObj[i].Sprite = picture;
             if (i == 0)
                 r.winnerPlayerImg.Sprite = picture;
-            r.winPlayerTxt[i].Content = p.name;
+            r.ShowRow(i, p.name, MatchTexts.RowLine(p.end, p.removed, i + 1));
             r.winScoreTxt[i].Content = p.score;
+        }
+        r.ShowEndLine(winArr.Count > 0 ? MatchTexts.EndLine(winArr[0].end) : "", rows);
+    }
+
+    /// <summary>What the share button offers for the last result: the player's place and score, the app's name and link.</summary>
+    public string GameOverShareText
+    {
+        get
+        {
+            if (winArr.Count == 0)
+                return MatchTexts.Share(null, null, 0, null, null, shell.Deployment.AppUrl);
+            var own = winArr.FindIndex(row => row.seat == you);
+            var players = Session.player_count is 2 or 4 ? Math.Max(Session.player_count, winArr.Count) : winArr.Count;
+            return MatchTexts.Share(own < 0 ? null : MatchTexts.Ordinal(own + 1), own < 0 ? null : winArr[own].score, players,
+                winArr[0].name, winArr[0].score, shell.Deployment.AppUrl);
         }
     }
 
@@ -129,6 +144,13 @@ public sealed partial class MatchController
             seat.Sprite = search.emptySearchObj.Sprite;
         r.winPlayerTxt[0].Content = "";
         r.winPlayerTxt[1].Content = "";
+        foreach (var reason in r.winReasonTxt)
+            reason.Content = "";
+        r.endReasonTxt.Content = "";
+        b.matchClockPanel.SetActive(false);
+        b.matchClockTxt.Content = "";
+        foreach (var label in b.scoreTxt2)
+            label.Content = "";
         shell.SetLoading(false);
         winArr.Clear();
         shell.TopBar.topPanel.SetActive(true);

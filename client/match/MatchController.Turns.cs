@@ -2,6 +2,7 @@ using System.Collections;
 using Ludo.Client.Net;
 using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
+using static Ludo.Client.Shell.UiKit;
 
 namespace Ludo.Client.Match;
 
@@ -11,6 +12,9 @@ public sealed partial class MatchController
     private static readonly (int Group, int Seat)[] TapOrder = [(1, 0), (2, 2), (3, 1), (4, 3)];
 
     private readonly Random dieTilt = new();
+
+    // The match clock turns red for its last minute.
+    private const int LastMinute = 60;
 
     /// <summary>Fills the turn timer ring: 200 is full.</summary>
     public void barChange(float healthValue) => board._bar.FillAmount = healthValue / 100f * 180f / 360f;
@@ -65,7 +69,7 @@ public sealed partial class MatchController
         if (p.cEnableChe == "yes")
         {
             b.skipObject[c].SetActive(true);
-            b.skipText[c].Content = Dec(p.skip) + "/3 skip available";
+            b.skipText[c].Content = MatchTexts.MissedTurns(p.missed, p.skip);
             Context.Scheduler.Start(skipFunc(c), this);
         }
         shell.soundPlay(DiceSound);
@@ -174,6 +178,7 @@ public sealed partial class MatchController
         log.Debug("Game Started: F");
         foreach (var token in board.AllTokens)
             setHeroAnim(token, false);
+        ShowSeatsInPlay();
         board.gameStartPanel.SetActive(true);
     }
 
@@ -184,17 +189,19 @@ public sealed partial class MatchController
         HideRings();
     }
 
-    /// <summary>Shows all sixteen tokens again, undoing any hidden by "DiceHide".</summary>
-    public void OnDiceHideRelease()
-    {
-        foreach (var token in board.AllTokens)
-            token.SetActive(true);
-    }
+    /// <summary>Shows the tokens of every seat in play again, undoing any hidden by "DiceHide".</summary>
+    public void OnDiceHideRelease() => ShowSeatsInPlay();
 
     private void OntTimerConnected(SocketIOEvent e)
     {
-        if (Read<TimerNotice>(e) is { } p)
-            board.tTimer.Content = p.tTimer;
+        if (Read<TimerNotice>(e) is not { } p)
+            return;
+        board.tTimer.Content = p.tTimer;
+        // A server without the match's figure leaves the clock hidden rather than showing a guess.
+        var clock = MatchTexts.Clock(p.matchTimer);
+        board.matchClockTxt.Content = clock;
+        board.matchClockTxt.Colour = int.TryParse(p.matchTimer, out var left) && left <= LastMinute ? Red : TextLight;
+        board.matchClockPanel.SetActive(clock != "");
     }
 
     private void OnNextPlayerConnected(SocketIOEvent e)

@@ -15,9 +15,6 @@ public sealed partial class MatchController : Behaviour
     /// <summary>Largest player picture accepted from the wire, in pixels; the stored avatar's bound.</summary>
     public const int MaxAvatarPixels = 1024 * 1024;
 
-    /// <summary>What the result panel's share button offers.</summary>
-    public const string GameOverShareText = "Ludo App ";
-
     // The shell's sounds, numbered as it plays them.
     private const int ButtonSound = 0;
     private const int BubbleSound = 1;

@@ -9,12 +9,23 @@ namespace Ludo.Client.Match;
 /// <summary>The result panel: the winner's picture and one row per player in the server's order, with menu and share.</summary>
 public sealed class ResultView
 {
+    private const float NameX = 320;
+    private const float NameY = 52;
+    private const float FirstRowY = 420;
+    private const float RowStep = 118;
+
     public readonly Panel GameOverPanel;
     public readonly Image winnerPlayerImg;
     public readonly Panel[] winPlayerPanel = new Panel[4];
     public readonly Image[] winAvatarObj = new Image[4];
     public readonly Text[] winPlayerTxt = new Text[4];
     public readonly Text[] winScoreTxt = new Text[4];
+
+    /// <summary>Under each name: why that player ranked where they did.</summary>
+    public readonly Text[] winReasonTxt = new Text[4];
+
+    /// <summary>Under the rows: why the match ended.</summary>
+    public readonly Text endReasonTxt;
     public readonly Button backMenuBtn, shareBtn;
 
     public ResultView(Node root, Vector2 canvas)
@@ -29,16 +40,36 @@ public sealed class ResultView
         for (var i = 0; i < 4; i++)
         {
             var row = card.Add(new Panel($"winPlayerPanel{i}", w - 60, 104, i == 0 ? CardLight : Background) { CornerRadius = 22 })
-                .Place(w / 2, 420 + i * 118).Hidden();
+                .Place(w / 2, FirstRowY + i * RowStep).Hidden();
             winPlayerPanel[i] = row;
             MakeText(row, $"winRankTxt{i}", $"<b>{i + 1}</b>", new Box(X: 40, Y: 52, Width: 50, Height: 50), fontSize: 32, colour: Gold);
             winAvatarObj[i] = row.Add(new Image($"winAvatarObj{i}", 80, 80, Rgba.White)).Place(120, 52);
-            winPlayerTxt[i] = MakeText(row, $"winPlayerTxt{i}", "", new Box(X: 320, Y: 52, Width: 270, Height: 50), fontSize: 28, align: TextAlign.Left);
+            winPlayerTxt[i] = MakeText(row, $"winPlayerTxt{i}", "", new Box(X: NameX, Y: NameY, Width: 270, Height: 50), fontSize: 28, align: TextAlign.Left);
+            winReasonTxt[i] = MakeText(row, $"winReasonTxt{i}", "", new Box(X: NameX, Y: 78, Width: 270, Height: 30), fontSize: 19, colour: TextMuted, align: TextAlign.Left);
             winScoreTxt[i] = MakeText(row, $"winScoreTxt{i}", "", new Box(X: row.Size.X - 80, Y: 52, Width: 130, Height: 50), fontSize: 30, colour: Gold, align: TextAlign.Right);
         }
+        endReasonTxt = MakeText(card, "endReasonTxt", "", Box.Centred(card, y: EndLineY(4), width: w - 60, height: 40), fontSize: 24, colour: TextMuted);
         backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 150, Y: 920, Width: 250, Height: 84), Green);
         shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 150, Y: 920, Width: 250, Height: 84), Blue);
     }
+
+    /// <summary>Row <paramref name="i"/>'s name and the reason under it; the name keeps the row's middle when there is none.</summary>
+    public void ShowRow(int i, string name, string reason)
+    {
+        winPlayerTxt[i].Content = name;
+        winReasonTxt[i].Content = reason;
+        winPlayerTxt[i].Position = new Vector2(NameX, reason == "" ? NameY : NameY - 14);
+    }
+
+    /// <summary>Why the match ended, just under the last of <paramref name="rows"/> shown rows.</summary>
+    public void ShowEndLine(string text, int rows)
+    {
+        endReasonTxt.Content = text;
+        endReasonTxt.Position = endReasonTxt.Position with { Y = EndLineY(rows) };
+    }
+
+    // 24 below the last row's lower edge, which is 52 below its centre.
+    private static float EndLineY(int rows) => FirstRowY + (rows - 1) * RowStep + 52 + 24;
 
     public void Bind(MatchController m)
     {

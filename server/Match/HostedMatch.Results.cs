@@ -29,10 +29,23 @@ internal sealed partial class HostedMatch
         {
             var seat = seats[s.Seat];
             frames.Add(GameEvents.GameOverDetail, new GameOverDetailNotice(s.Seat, seat.Name, s.Score.ToString(CultureInfo.InvariantCulture),
-                seat.IsBot ? 1 : 0, seat.BotAvatar, seat.IsBot ? "" : seat.Avatar));
+                seat.IsBot ? 1 : 0, seat.BotAvatar, seat.IsBot ? "" : seat.Avatar, EndText(ended.Reason), RemovedText(s)));
         }
         frames.Add(GameEvents.GameOver);
         Broadcast(frames);
         host.Ended(this);
     }
+
+    private static string EndText(EndReason reason) => reason switch
+    {
+        EndReason.TimeLimit => "time",
+        EndReason.AllTokensHome => "home",
+        _ => "alone",
+    };
+
+    private string RemovedText(Standing s) => !s.Removed ? "" : removedFor.GetValueOrDefault(s.Seat) switch
+    {
+        RemovalReason.MissedTurns => "missed",
+        _ => "left",
+    };
 }

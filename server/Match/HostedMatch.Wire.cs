@@ -39,7 +39,7 @@ internal sealed partial class HostedMatch
                         frames.Add(GameEvents.StartPlay, new CurrentPlayerNotice(t.Seat));
                     }
                     firstTurnSent = true;
-                    frames.Add(GameEvents.TTimer, Timer(SecondsTo(t.Deadline, now)));
+                    frames.Add(GameEvents.TTimer, Timer(SecondsTo(t.Deadline, now), now));
                     waitsAnew = true;
                     break;
                 case Rolled r:
@@ -64,6 +64,7 @@ internal sealed partial class HostedMatch
                     frames.Add(GameEvents.PlayerEnd, new CurrentPlayerNotice(p.Seat));
                     break;
                 case SeatRemoved removed:
+                    removedFor[removed.Seat] = removed.Reason;
                     log.LogInformation($"{Key}: seat {removed.Seat} removed ({removed.Reason}); it ranks last");
                     break;
                 case MatchEnded end:
@@ -86,7 +87,7 @@ internal sealed partial class HostedMatch
 
     private void SendTimer(TimeSpan now)
     {
-        Broadcast(Frames(f => f.Add(GameEvents.TTimer, Timer(engine.SecondsLeft(now)))));
+        Broadcast(Frames(f => f.Add(GameEvents.TTimer, Timer(engine.SecondsLeft(now), now))));
         nextTimerAt = NextTimerTick(now);
     }
 
@@ -125,7 +126,7 @@ internal sealed partial class HostedMatch
         if (current < 0)
             return;
         frames.Add(GameEvents.StartPlay, new CurrentPlayerNotice(current));
-        frames.Add(GameEvents.TTimer, Timer(engine.SecondsLeft(now)));
+        frames.Add(GameEvents.TTimer, Timer(engine.SecondsLeft(now), now));
         if (engine.Phase == MatchPhase.AwaitingChoice)
             frames.Add(GameEvents.ClickOut, ClickOut(current, engine.PendingDie, engine.Steps(current), byServer: false));
     }
@@ -147,7 +148,7 @@ internal sealed partial class HostedMatch
 
     private ClickOutNotice ClickOut(int seat, int die, IReadOnlyList<int> steps, bool byServer) =>
         new(seat, die, At(steps, 0), At(steps, 1), At(steps, 2), At(steps, 3), byServer ? "yes" : "no",
-            Math.Max(0, engine.Rules.MaxMissedTurns - engine.MissedTurns(seat)));
+            Math.Max(0, engine.Rules.MaxMissedTurns - engine.MissedTurns(seat)), engine.MissedTurns(seat));
 
     private static PlayerJoinNotice JoinNotice(MatchSeat seat) =>
         new(seat.Seat, seat.IsBot ? "" : seat.Avatar, seat.IsBot ? 1 : 0, seat.BotAvatar, seat.Name);
@@ -182,7 +183,8 @@ internal sealed partial class HostedMatch
         }
     }
 
-    private static TimerNotice Timer(int seconds) => new(Text(seconds));
+    // The match's own clock rides along, so a player sees how long the whole match has left.
+    private TimerNotice Timer(int seconds, TimeSpan now) => new(Text(seconds), Text(SecondsTo(engine.EndsAt, now)));
 
     private static int SecondsTo(TimeSpan deadline, TimeSpan now) => deadline <= now ? 0 : (int)Math.Ceiling((deadline - now).TotalSeconds);
 

@@ -30,6 +30,9 @@ internal sealed partial class HostedMatch
     private TimeSpan forgetAt = TimeSpan.MaxValue;
     private bool firstTurnSent;
 
+    // Why each removed seat left play, for the result rows.
+    private readonly Dictionary<int, RemovalReason> removedFor = [];
+
     public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, ILogger log, TimeSpan now)
     {
         joinDeadline = now + host.Settings.JoinGrace;

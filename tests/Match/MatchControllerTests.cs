@@ -147,7 +147,7 @@ public sealed class MatchControllerTests
         rig.Shell.Session.playfriends = true;
         rig.Receive(GameEvents.GameOver, "{}");
         rig.Context.Scene.Click(rig.Result.shareBtn);
-        Assert.Equal(["Ludo App "], rig.Shell.SharedTexts);
+        Assert.Equal(["Bot won a Ludo match on Zenvaro with 80 points."], rig.Shell.SharedTexts);
         rig.Context.Scene.Click(rig.Result.backMenuBtn);
         Assert.False(rig.Shell.Session.playfriends);
         Assert.False(rig.Result.GameOverPanel.ActiveSelf);

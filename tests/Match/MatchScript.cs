@@ -22,9 +22,9 @@ internal static class MatchScript
     }
 
     /// <summary>A connected client seated at <paramref name="you"/> of a <paramref name="players"/>-seat match, tokens on their start cells, seat 0 to play.</summary>
-    public static ShellHarness Seated(int you = 0, int players = 4)
+    public static ShellHarness Seated(int you = 0, int players = 4, IReadOnlyDictionary<string, string?>? configuration = null)
     {
-        var h = new ShellHarness().Connected();
+        var h = new ShellHarness(configuration: configuration).Connected();
         h.Session.email = Email;
         // Signed in: the login screen is gone.
         h.Ui.Login.loginScreen.SetActive(false);

@@ -53,7 +53,8 @@ public sealed class SharingTests
         Assert.StartsWith("Hi, I love playing on Zenvaro.  Try it and get upto 100 bonus.  Download now at ", h.Ui.Share.shareSheetTxt.Content);
         h.Match.GameOverShare();
         h.Step();
-        Assert.Equal("Ludo App ", h.Ui.Share.shareSheetTxt.Content);
+        // No result yet: an invitation with the app's name.
+        Assert.StartsWith("Play Ludo on Zenvaro.", h.Ui.Share.shareSheetTxt.Content);
 
         h.Session.playFriendsRoom = 4321;
         h.App.Lobby.ClickWhatsAppBtn();

@@ -161,6 +161,21 @@ public sealed class MatchFaultTests
             .Where(e => e.GetProperty("currPlay").GetInt32() == silent && e.GetProperty("cEnableChe").GetString() == "yes")
             .Select(e => e.GetProperty("skip").GetInt32()).Distinct();
         Assert.Equal([2, 1], skips);
+        var missed = players[0].Client.All(GameEvents.ClickOut)
+            .Where(e => e.GetProperty("currPlay").GetInt32() == silent && e.GetProperty("cEnableChe").GetString() == "yes")
+            .Select(e => e.GetProperty("missed").GetInt32()).Distinct();
+        Assert.Equal([1, 2], missed);
+        // The match clock counts down from the 6-minute limit and never goes back up.
+        var clock = players[0].Client.All(GameEvents.TTimer).Select(e => int.Parse(e.GetProperty("matchTimer").GetString()!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.NotEmpty(clock);
+        Assert.All(clock, c => Assert.InRange(c, 0, 360));
+        Assert.Equal(clock.OrderByDescending(c => c), clock);
+        // Every row says why the match ended; the silent seat's row says it was removed for its missed turns.
+        var rows = players[0].Client.All(GameEvents.GameOverDetail);
+        Assert.Single(rows.Select(r => r.GetProperty("end").GetString()).Distinct());
+        Assert.Contains(rows[0].GetProperty("end").GetString(), new[] { "time", "home" });
+        Assert.Equal(Enumerable.Range(0, 4).Select(s => s == silent ? "missed" : ""),
+            rows.OrderBy(r => r.GetProperty("seat").GetInt32()).Select(r => r.GetProperty("removed").GetString()));
         Assert.Equal(before, h.MoneyHeld(ids, key));
         Assert.True(h.Wallet.CheckInvariants().Ok);
         foreach (var p in players)
