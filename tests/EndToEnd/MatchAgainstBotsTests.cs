@@ -170,8 +170,22 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             }
             return m.playerCurrValue == s.CurrentSeat && !m.WalksRunning;
         }
-        var shown = c.RunUntil(Same, SeatedClient.Deadline);
         var b = c.Ui.Board;
+        var spread = MatchController.OnBoard(new Vector2(10, 5)).Length() + 0.01f;
+        // A stack's spread settles a few frames after the last walk, so the cells are read once every token has come to rest.
+        bool Settled()
+        {
+            for (var seat = 0; seat < seats; seat++)
+            {
+                for (var j = 0; j < 4; j++)
+                {
+                    if (Vector2.Distance(b.Tokens(seat)[j].Position, m.RouteOf(seat)[s.Steps[seat][j]].Position) > spread)
+                        return false;
+                }
+            }
+            return true;
+        }
+        var shown = c.RunUntil(() => Same() && Settled(), SeatedClient.Deadline) || c.RunUntil(Same, SeatedClient.Deadline);
         for (var seat = 0; seat < seats; seat++)
         {
             Assert.True(shown, $"seat {seat}: client [{string.Join(",", m.tokenSteps[seat])}] score {m.seatScores[seat]}, server [{string.Join(",", s.Steps[seat])}] score {s.Scores[seat]}");
@@ -180,7 +194,7 @@ public sealed class MatchAgainstBotsTests(ITestOutputHelper output)
             {
                 // Tokens sharing a cell stand spread around it by at most one entry of the spread table.
                 var off = Vector2.Distance(b.Tokens(seat)[j].Position, m.RouteOf(seat)[s.Steps[seat][j]].Position);
-                Assert.True(off <= MatchController.OnBoard(new Vector2(10, 5)).Length() + 0.01f, $"seat {seat} token {j} stands {off} from its cell at step {s.Steps[seat][j]}");
+                Assert.True(off <= spread, $"seat {seat} token {j} stands {off} from its cell at step {s.Steps[seat][j]}");
             }
         }
     }
