@@ -52,6 +52,8 @@ public sealed partial class MatchController
             log.Warn($"\"YOU\" names seat {seat}, which the board has not; ignored");
             return;
         }
+        // Said again to a returning player whose board still stands: the board is already turned to this seat.
+        var turned = board.gamePanel.ActiveSelf && you == seat && Session.player_count == p.player_count;
         you = seat;
         Session.player_count = p.player_count;
         if (Session.playfriends)
@@ -62,6 +64,8 @@ public sealed partial class MatchController
         // The match screen replaces the menu; the waiting screen stays over it until play starts.
         shell.Menu.MenuScreenObj.SetActive(false);
         board.gamePanel.SetActive(true);
+        if (turned)
+            return;
         playerSort2();
         playerSort(seat);
     }

@@ -115,7 +115,14 @@ public sealed partial class MatchController : Behaviour
             leave.playerLeftPanel.SetActive(true);
     }
 
-    /// <summary>The server's word about this player's match after a reconnection.</summary>
+    /// <summary>What a player on the board is told when the server holds no match of theirs any more.</summary>
+    public const string MatchGoneText = "Your match is over. Its result, or the refund of its entry fee, is in your history.";
+
+    /// <summary>The board is the screen in front: a match is under way as far as this app knows.</summary>
+    private bool BoardInFront => board.gamePanel.ActiveSelf && !search.searchPanel.ActiveSelf
+        && !result.GameOverPanel.ActiveSelf && !leave.timedOutPanel.ActiveSelf;
+
+    /// <summary>The server's word about this player's match after a reconnection or a fresh sign-in.</summary>
     private void OnSocketActiveConnected(SocketIOEvent e)
     {
         if (Read<SocketActiveReply>(e) is not { } answer)
@@ -123,9 +130,15 @@ public sealed partial class MatchController : Behaviour
         switch (answer.active)
         {
             case "no":
+                // Asked after every sign-in: only a board left standing goes; the menu, a lobby or a waiting table stay as they are.
+                if (!BoardInFront)
+                    break;
                 ClickBackMenu();
+                shell.Notices.ShowNotice(MatchGoneText);
                 break;
             case "yes" when answer.gameOver == 1:
+                leave.playerLeftPanel.SetActive(false);
+                leave.leaveConfirmationPanel.SetActive(false);
                 leave.timedOutPanel.SetActive(true);
                 break;
             case "yes":
@@ -144,6 +157,8 @@ public sealed partial class MatchController : Behaviour
                 board.boardAnimObj[seat].SetActive(true);
                 search.searchPanel.SetActive(false);
                 shell.TopBar.topPanel.SetActive(false);
+                // The seat, the table and the board follow from the server; the menu must not stay over them.
+                shell.Menu.MenuScreenObj.SetActive(false);
                 break;
         }
     }

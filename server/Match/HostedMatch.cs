@@ -165,7 +165,7 @@ internal sealed partial class HostedMatch
         }
     }
 
-    /// <summary>The player's link is back and "SocketActive" went out: the board and the turn again, on that link.</summary>
+    /// <summary>The player's link is back and "SocketActive" went out: its seat, the table, the board and the turn again, on that link.</summary>
     public void Rejoined(ILink connection, long accountId, TimeSpan now)
     {
         lock (gate)
@@ -176,7 +176,13 @@ internal sealed partial class HostedMatch
             engine.Reconnect(seat.Seat);
             if (state != HostedState.Playing || !seat.Joined)
                 return;
-            foreach (var (name, json) in Frames(f => StateFrames(f, now)))
+            // A restarted app knows neither its seat nor the table: both come before the board.
+            foreach (var (name, json) in Frames(f =>
+                     {
+                         f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
+                         SeatFrames(f);
+                         StateFrames(f, now);
+                     }))
                 connection.Emit(name, json);
         }
     }
