@@ -46,7 +46,7 @@ public sealed class RejoinTests
             Assert.True(ui.Menu.MenuScreenObj.ActiveSelf);
             Assert.True(ui.TopBar.topPanel.ActiveSelf);
             Assert.Equal(MatchScript.Email, h.Socket.SentRecords(GameEvents.GetDeposit).Single().email);
-            Assert.Equal(Ludo.Client.Match.MatchController.MatchGoneText, ui.Notice.lobbyInfoTxt.Content);
+            Assert.Equal("Your match is over. Its result, or the refund of its entry fee, is in your history.", ui.Notice.lobbyInfoTxt.Content);
             Assert.True(ui.Notice.alreadyJoinedPanel.ActiveSelf);
         }
         else
