@@ -152,7 +152,7 @@ internal sealed partial class HostedMatch
                 case HostedState.Joining:
                     if (now < joinDeadline)
                         return NextDue();
-                    log.LogInformation($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined).Select(s => s.Seat))} after the join grace");
+                    log.LogInformation($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined && !s.Left).Select(s => s.Seat))} after the join grace");
                     Begin(now);
                     return NextDue();
             }
@@ -187,6 +187,28 @@ internal sealed partial class HostedMatch
         }
     }
 
+    /// <summary>
+    /// The player left the running match ("RemoveUser"): the seat is given up at once (it ranks last and wins
+    /// nothing) instead of timing out three times, and the player gets no more of its events.
+    /// </summary>
+    public TimeSpan? Leave(long accountId, TimeSpan now)
+    {
+        lock (gate)
+        {
+            now = Latest(now);
+            if (SeatOf(accountId) is not { Left: false } seat || state == HostedState.Ended)
+                return NextDue();
+            seat.Left = true;
+            seat.Joined = false;
+            log.LogInformation($"{Key}: seat {seat.Seat} left the match");
+            if (state == HostedState.Playing)
+                Apply(engine.Forfeit(seat.Seat, now), now);
+            else
+                BeginIfAllJoined(now);
+            return NextDue();
+        }
+    }
+
     /// <summary>The player's last link dropped; the seat stays and its turns run out.</summary>
     public void Disconnected(long accountId)
     {
@@ -198,6 +220,12 @@ internal sealed partial class HostedMatch
                 log.LogInformation($"{Key}: seat {seat.Seat} lost its link; its turns will time out");
             }
         }
+    }
+
+    public bool HasLeft(long accountId)
+    {
+        lock (gate)
+            return SeatOf(accountId) is { Left: true };
     }
 
     /// <summary>The match as a returning player learns of it while it is on; null once it has ended.</summary>
@@ -255,7 +283,7 @@ internal sealed partial class HostedMatch
 
     private void BeginIfAllJoined(TimeSpan now)
     {
-        if (state == HostedState.Joining && seats.All(s => s.IsBot || s.Joined))
+        if (state == HostedState.Joining && seats.All(s => s.IsBot || s.Joined || s.Left))
             Begin(now);
     }
 
@@ -263,6 +291,12 @@ internal sealed partial class HostedMatch
     {
         state = HostedState.Playing;
         Apply(engine.Start(now), now);
+        // Who backed out before the first turn is out of play from the start.
+        foreach (var left in seats.Where(s => s.Left))
+        {
+            if (state == HostedState.Playing)
+                Apply(engine.Forfeit(left.Seat, now), now);
+        }
     }
 
     private void BotMove(TimeSpan now)
