@@ -66,6 +66,8 @@ public sealed partial class MatchController
         board.gamePanel.SetActive(true);
         if (turned)
             return;
+        // Until the first turn the waiting screen stands over the board; from it the player may still back out.
+        search.searchPanel.SetActive(true);
         playerSort2();
         playerSort(seat);
     }

@@ -48,6 +48,7 @@ public sealed partial class MatchController : Behaviour
         board.Bind(this);
         leave.Bind(this);
         result.Bind(this);
+        search.Bind(this);
     }
 
     /// <summary>The local player's server seat, from "YOU".</summary>
@@ -161,6 +162,14 @@ public sealed partial class MatchController : Behaviour
                 shell.Menu.MenuScreenObj.SetActive(false);
                 break;
         }
+    }
+
+    /// <summary>Back from the "you were away" notice to the match: the server resends the seat and the board.</summary>
+    public void ClickBackToMatch()
+    {
+        shell.soundPlay(ButtonSound);
+        leave.playerLeftPanel.SetActive(false);
+        shell.Emit(GameEvents.JoinSocket, new TestObject { email = Session.email });
     }
 
     public void SetLeaveConfirmationPanel(bool status) => leave.leaveConfirmationPanel.SetActive(status);

@@ -97,4 +97,61 @@ public sealed class RejoinTests
         Assert.Equal(places, Enumerable.Range(0, 4).Select(i => h.Ui.Board.avatarPlayer[i].Position).ToArray());
         Assert.True(h.Ui.Board.gamePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void SeatedBeforeTheFirstTurn_TheWaitingScreenShows_AndItsLeaveAsksThenTellsTheServerAndGivesTheMenuBack()
+    {
+        var h = new ShellHarness().Connected();
+        h.Session.email = MatchScript.Email;
+        h.Ui.Login.loginScreen.SetActive(false);
+        h.Ui.Menu.MenuScreenObj.SetActive(true);
+        h.Send(GameEvents.You, new { email = MatchScript.Email, seat = 0, player_count = 2 });
+        h.Send(GameEvents.PlayerJoin, new { seat = 0, avatarStr = "", bot = 0, botAvatarValue = 0, name = "P0" });
+        Assert.True(h.Ui.Search.searchPanel.ActiveInHierarchy);
+
+        h.ClickAsPlayer("searchLeaveBtn");
+        h.Step();
+        Assert.True(h.Ui.Leave.leaveConfirmationPanel.ActiveSelf);
+        h.Socket.ClearSent();
+        h.ClickAsPlayer("leaveRoomBtn");
+        h.Step();
+
+        var sent = Assert.Single(h.Socket.Sent, s => s.Name == GameEvents.RemoveUser);
+        Assert.Equal(new TestObject().ToJson(), sent.Data);
+        Assert.False(h.Ui.Search.searchPanel.ActiveSelf);
+        Assert.False(h.Ui.Leave.leaveConfirmationPanel.ActiveSelf);
+        Assert.False(h.Ui.Board.gamePanel.ActiveSelf);
+        Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+        Assert.True(h.Ui.TopBar.topPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void AwayNotice_OffersTheMatchBack_AsksTheServerForIt()
+    {
+        var h = MatchScript.Seated(you: 0, players: 2);
+        h.Ui.Leave.playerLeftPanel.SetActive(true);
+        h.Socket.ClearSent();
+
+        h.ClickAsPlayer("playerBackBtn");
+        h.Step();
+
+        Assert.False(h.Ui.Leave.playerLeftPanel.ActiveSelf);
+        Assert.Equal(MatchScript.Email, h.Socket.SentRecords(GameEvents.JoinSocket).Single().email);
+        Assert.DoesNotContain(h.Socket.Sent, s => s.Name == GameEvents.RemoveUser);
+        Assert.True(h.Ui.Board.gamePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void GameOver_WithNoMatchOnScreen_ShowsNoEmptyResultPanel()
+    {
+        var h = new ShellHarness().Connected();
+        h.Session.email = MatchScript.Email;
+        h.Ui.Login.loginScreen.SetActive(false);
+        h.Ui.Menu.MenuScreenObj.SetActive(true);
+        h.Send(GameEvents.GameOverDetail, new { seat = 1, name = "P1", score = "40", bot = 1, botAvatarValue = 0, avatarStr = "" });
+        h.Send(GameEvents.GameOver, new { });
+
+        Assert.False(h.Ui.Result.GameOverPanel.ActiveSelf);
+        Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+    }
 }
