@@ -105,6 +105,12 @@ public sealed partial class MatchController
             log.Warn($"\"StartPlay\" for seat {c}; ignored");
             return;
         }
+        // A turn of a match this app does not show (left it, or not yet told its seat) must not take the menu's top bar.
+        if (!board.gamePanel.ActiveSelf)
+        {
+            log.Info("\"StartPlay\" with no match on screen; ignored");
+            return;
+        }
         search.searchPanel.SetActive(false);
         shell.TopBar.topPanel.SetActive(false);
         OpenTurn(c);
