@@ -167,6 +167,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
                 return;
         }
         Ticker.Schedule(match, match.Leave(accountId, Ticker.Now));
+        parts.Lobby.LeftMatch(accountId, match.Key);
     }
 
     public void ActiveMatchSent(ILink connection, long accountId)
