@@ -134,6 +134,8 @@ public sealed partial class MatchController : Behaviour
                 // Asked after every sign-in: only a board left standing goes; the menu, a lobby or a waiting table stay as they are.
                 if (!BoardInFront)
                     break;
+                leave.playerLeftPanel.SetActive(false);
+                leave.backPanel.SetActive(false);
                 ClickBackMenu();
                 shell.Notices.ShowNotice(MatchGoneText);
                 break;

@@ -34,6 +34,8 @@ public sealed class RejoinTests
                 ui.Leave.timedOutPanel.SetActive(true);
                 break;
         }
+        // Away, and told so on the reconnection.
+        ui.Leave.playerLeftPanel.SetActive(true);
         var before = (ui.Board.gamePanel.ActiveSelf, ui.Menu.MenuScreenObj.ActiveSelf, ui.Search.searchPanel.ActiveSelf,
             ui.Result.GameOverPanel.ActiveSelf, ui.Leave.timedOutPanel.ActiveSelf);
         h.Socket.ClearSent();
@@ -43,6 +45,7 @@ public sealed class RejoinTests
         if (backToMenu)
         {
             Assert.False(ui.Board.gamePanel.ActiveSelf);
+            Assert.False(ui.Leave.playerLeftPanel.ActiveSelf);
             Assert.True(ui.Menu.MenuScreenObj.ActiveSelf);
             Assert.True(ui.TopBar.topPanel.ActiveSelf);
             Assert.Equal(MatchScript.Email, h.Socket.SentRecords(GameEvents.GetDeposit).Single().email);
