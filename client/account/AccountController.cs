@@ -555,6 +555,8 @@ public sealed class AccountController(
         }
         shell.Emit(GameEvents.GetDeposit, new TestObject { email = Session.email });
         shell.Emit(GameEvents.GetNotifications, new TestObject { email = Session.email, status = "you" });
+        // Every sign-in asks for a running match: after a dropped link or a restart the server may still hold a seat.
+        shell.Emit(GameEvents.JoinSocket, new TestObject { email = Session.email });
         // Back from the roulette scene: the player lands in the roulette lobby again.
         if (Session.roulette.enterRouletteChe)
         {

@@ -9,7 +9,7 @@ namespace Ludo.Client.Match;
 public sealed class LeaveDialogsView
 {
     public readonly Panel backPanel, leaveConfirmationPanel, playerLeftPanel, timedOutPanel;
-    public readonly Button inGameLeaveBtn, inGameCloseBtn, leaveRoomBtn, playerLeftBtn, timedOutBtn;
+    public readonly Button inGameLeaveBtn, inGameCloseBtn, leaveRoomBtn, playerLeftBtn, playerBackBtn, timedOutBtn;
 
     public LeaveDialogsView(Node root, Vector2 canvas)
     {
@@ -20,7 +20,9 @@ public sealed class LeaveDialogsView
         leaveConfirmationPanel = Notice(root, canvas, "leaveConfirmationPanel", "leaveTxt", "Leave this room? Your entry fee is not returned.");
         leaveRoomBtn = MakeButton((Panel)leaveConfirmationPanel.Children[0], "leaveRoomBtn", "Leave", Box.Centred(card, y: 280, width: 260, height: 80), Red);
         playerLeftPanel = Notice(root, canvas, "playerLeftPanel", "playerLeftTxt", "You were away. Your turns were played for you.");
-        playerLeftBtn = MakeButton((Panel)playerLeftPanel.Children[0], "playerLeftBtn", "Leave", Box.Centred(card, y: 280, width: 260, height: 80), CardLight);
+        // Away is not gone: the player may take the seat back as well as give it up.
+        playerLeftBtn = MakeButton((Panel)playerLeftPanel.Children[0], "playerLeftBtn", "Leave", new Box(X: card.Size.X / 2 - 140, Y: 280, Width: 240, Height: 80), Red);
+        playerBackBtn = MakeButton((Panel)playerLeftPanel.Children[0], "playerBackBtn", "Back to match", new Box(X: card.Size.X / 2 + 140, Y: 280, Width: 240, Height: 80), Green);
         timedOutPanel = Notice(root, canvas, "timedOutPanel", "timedOutTxt", "Your match ended while you were away. Its result is in your history.");
         timedOutBtn = MakeButton((Panel)timedOutPanel.Children[0], "timedOutBtn", "Menu", Box.Centred(card, y: 280, width: 260, height: 80), CardLight);
     }
@@ -31,6 +33,7 @@ public sealed class LeaveDialogsView
         inGameCloseBtn.AddListener(m.ClickInGameClose);
         leaveRoomBtn.AddListener(m.ClickLeaveRoom);
         playerLeftBtn.AddListener(m.ClickLeaveRoom);
+        playerBackBtn.AddListener(m.ClickBackToMatch);
         timedOutBtn.AddListener(m.ClickBackMenu);
     }
 

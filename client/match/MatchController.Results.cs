@@ -20,6 +20,13 @@ public sealed partial class MatchController
 
     private void OnGameOverConnected(SocketIOEvent e)
     {
+        // An app that shows no match (left it, or started afresh) has no rows to show.
+        if (!board.gamePanel.ActiveSelf)
+        {
+            log.Info("\"GameOver\" with no match on screen; ignored");
+            winArr.Clear();
+            return;
+        }
         var r = result;
         leave.leaveConfirmationPanel.SetActive(false);
         r.GameOverPanel.SetActive(true);

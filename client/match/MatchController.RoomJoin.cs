@@ -52,6 +52,8 @@ public sealed partial class MatchController
             log.Warn($"\"YOU\" names seat {seat}, which the board has not; ignored");
             return;
         }
+        // Said again to a returning player whose board still stands: the board is already turned to this seat.
+        var turned = board.gamePanel.ActiveSelf && you == seat && Session.player_count == p.player_count;
         you = seat;
         Session.player_count = p.player_count;
         if (Session.playfriends)
@@ -62,6 +64,10 @@ public sealed partial class MatchController
         // The match screen replaces the menu; the waiting screen stays over it until play starts.
         shell.Menu.MenuScreenObj.SetActive(false);
         board.gamePanel.SetActive(true);
+        if (turned)
+            return;
+        // Until the first turn the waiting screen stands over the board; from it the player may still back out.
+        search.searchPanel.SetActive(true);
         playerSort2();
         playerSort(seat);
     }
@@ -97,6 +103,12 @@ public sealed partial class MatchController
         if (!BoardRoutes.IsSeat(c))
         {
             log.Warn($"\"StartPlay\" for seat {c}; ignored");
+            return;
+        }
+        // A turn of a match this app does not show (left it, or not yet told its seat) must not take the menu's top bar.
+        if (!board.gamePanel.ActiveSelf)
+        {
+            log.Info("\"StartPlay\" with no match on screen; ignored");
             return;
         }
         search.searchPanel.SetActive(false);

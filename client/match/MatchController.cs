@@ -45,6 +45,7 @@ public sealed partial class MatchController : Behaviour
         board.Bind(this);
         leave.Bind(this);
         result.Bind(this);
+        search.Bind(this);
     }
 
     /// <summary>The local player's server seat, from "YOU".</summary>
@@ -112,7 +113,14 @@ public sealed partial class MatchController : Behaviour
             leave.playerLeftPanel.SetActive(true);
     }
 
-    /// <summary>The server's word about this player's match after a reconnection.</summary>
+    /// <summary>What a player on the board is told when the server holds no match of theirs any more.</summary>
+    public const string MatchGoneText = "Your match is over. Its result, or the refund of its entry fee, is in your history.";
+
+    /// <summary>The board is the screen in front: a match is under way as far as this app knows.</summary>
+    private bool BoardInFront => board.gamePanel.ActiveSelf && !search.searchPanel.ActiveSelf
+        && !result.GameOverPanel.ActiveSelf && !leave.timedOutPanel.ActiveSelf;
+
+    /// <summary>The server's word about this player's match after a reconnection or a fresh sign-in.</summary>
     private void OnSocketActiveConnected(SocketIOEvent e)
     {
         if (Read<SocketActiveReply>(e) is not { } answer)
@@ -120,9 +128,17 @@ public sealed partial class MatchController : Behaviour
         switch (answer.active)
         {
             case "no":
+                // Asked after every sign-in: only a board left standing goes; the menu, a lobby or a waiting table stay as they are.
+                if (!BoardInFront)
+                    break;
+                leave.playerLeftPanel.SetActive(false);
+                leave.backPanel.SetActive(false);
                 ClickBackMenu();
+                shell.Notices.ShowNotice(MatchGoneText);
                 break;
             case "yes" when answer.gameOver == 1:
+                leave.playerLeftPanel.SetActive(false);
+                leave.leaveConfirmationPanel.SetActive(false);
                 leave.timedOutPanel.SetActive(true);
                 break;
             case "yes":
@@ -141,8 +157,18 @@ public sealed partial class MatchController : Behaviour
                 board.boardAnimObj[seat].SetActive(true);
                 search.searchPanel.SetActive(false);
                 shell.TopBar.topPanel.SetActive(false);
+                // The seat, the table and the board follow from the server; the menu must not stay over them.
+                shell.Menu.MenuScreenObj.SetActive(false);
                 break;
         }
+    }
+
+    /// <summary>Back from the "you were away" notice to the match: the server resends the seat and the board.</summary>
+    public void ClickBackToMatch()
+    {
+        shell.soundPlay(ButtonSound);
+        leave.playerLeftPanel.SetActive(false);
+        shell.Emit(GameEvents.JoinSocket, new TestObject { email = Session.email });
     }
 
     public void SetLeaveConfirmationPanel(bool status) => leave.leaveConfirmationPanel.SetActive(status);

@@ -15,6 +15,9 @@ public sealed class SearchView
     /// <summary>The picture of a seat nobody has taken yet.</summary>
     public readonly Image emptySearchObj;
 
+    /// <summary>Backs out of a table that has not started: asks first, in the leave confirmation.</summary>
+    public readonly Button searchLeaveBtn;
+
     public SearchView(Node root, Vector2 canvas)
     {
         searchPanel = MakeScreen(root, "searchPanel", canvas, Background).Hidden();
@@ -28,5 +31,8 @@ public sealed class SearchView
             searchPanel.Add(new Image($"searchSeatRing{i}", 136, 136, SeatColours[i]) { Shape = ImageShape.Ring, RingThickness = 0.08f }).Place(x, mid.Y);
             searchPlaersImg[i] = searchPanel.Add(new Image($"searchPlaersImg{i}", 120, 120, Rgba.White, empty) { Shape = ImageShape.Circle }).Place(x, mid.Y);
         }
+        searchLeaveBtn = MakeButton(searchPanel, "searchLeaveBtn", "Leave", new Box(X: mid.X, Y: mid.Y + 240, Width: 260, Height: 80), Red);
     }
+
+    public void Bind(MatchController m) => searchLeaveBtn.AddListener(() => m.SetLeaveConfirmationPanel(true));
 }

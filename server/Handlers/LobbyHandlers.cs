@@ -152,7 +152,10 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
     private void OnRemoveUser(ILink connection, TestObject request)
     {
         if (Ludo.Server.Accounts.Presence.AccountOf(connection) is { } id)
+        {
             S.Lobby.Leave(id);
+            S.MatchHost.PlayerLeft(id);
+        }
     }
 
     /// <summary>Why a paid friend room is refused, as the player reads it: until when, in the players' time.</summary>

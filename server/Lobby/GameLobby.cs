@@ -130,6 +130,15 @@ public sealed partial class GameLobby : IMatchLobby
         MatchClosed?.Invoke();
     }
 
+    public void LeftMatch(long accountId, string matchKey)
+    {
+        lock (gate)
+        {
+            if (places.TryGetValue(accountId, out var place) && place.Kind == PlaceKind.Match && place.Key == matchKey)
+                places.Remove(accountId);
+        }
+    }
+
     /// <summary>Whether the player's table or room has started: the match is on, or on its way to the host.</summary>
     public bool IsInMatch(long accountId) => PlaceOf(accountId) is { Kind: PlaceKind.Match };
 

@@ -155,7 +155,7 @@ internal sealed partial class HostedMatch
                 case HostedState.Joining:
                     if (now < joinDeadline)
                         return NextDue();
-                    log.LogInformation($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined).Select(s => s.Seat))} after the join grace");
+                    log.LogInformation($"{Key}: starting without {string.Join(", ", seats.Where(s => !s.IsBot && !s.Joined && !s.Left).Select(s => s.Seat))} after the join grace");
                     Begin(now);
                     return NextDue();
             }
@@ -168,7 +168,7 @@ internal sealed partial class HostedMatch
         }
     }
 
-    /// <summary>The player's link is back and "SocketActive" went out: the board and the turn again, on that link.</summary>
+    /// <summary>The player's link is back and "SocketActive" went out: its seat, the table, the board and the turn again, on that link.</summary>
     public void Rejoined(ILink connection, long accountId, TimeSpan now)
     {
         lock (gate)
@@ -179,8 +179,36 @@ internal sealed partial class HostedMatch
             engine.Reconnect(seat.Seat);
             if (state != HostedState.Playing || !seat.Joined)
                 return;
-            foreach (var (name, json) in Frames(f => StateFrames(f, now)))
+            // A restarted app knows neither its seat nor the table: both come before the board.
+            foreach (var (name, json) in Frames(f =>
+                     {
+                         f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
+                         SeatFrames(f);
+                         StateFrames(f, now);
+                     }))
                 connection.Emit(name, json);
+        }
+    }
+
+    /// <summary>
+    /// The player left the running match ("RemoveUser"): the seat is given up at once (it ranks last and wins
+    /// nothing) instead of timing out three times, and the player gets no more of its events.
+    /// </summary>
+    public TimeSpan? Leave(long accountId, TimeSpan now)
+    {
+        lock (gate)
+        {
+            now = Latest(now);
+            if (SeatOf(accountId) is not { Left: false } seat || state == HostedState.Ended)
+                return NextDue();
+            seat.Left = true;
+            seat.Joined = false;
+            log.LogInformation($"{Key}: seat {seat.Seat} left the match");
+            if (state == HostedState.Playing)
+                Apply(engine.Forfeit(seat.Seat, now), now);
+            else
+                BeginIfAllJoined(now);
+            return NextDue();
         }
     }
 
@@ -195,6 +223,12 @@ internal sealed partial class HostedMatch
                 log.LogInformation($"{Key}: seat {seat.Seat} lost its link; its turns will time out");
             }
         }
+    }
+
+    public bool HasLeft(long accountId)
+    {
+        lock (gate)
+            return SeatOf(accountId) is { Left: true };
     }
 
     /// <summary>The match as a returning player learns of it while it is on; null once it has ended.</summary>
@@ -252,7 +286,7 @@ internal sealed partial class HostedMatch
 
     private void BeginIfAllJoined(TimeSpan now)
     {
-        if (state == HostedState.Joining && seats.All(s => s.IsBot || s.Joined))
+        if (state == HostedState.Joining && seats.All(s => s.IsBot || s.Joined || s.Left))
             Begin(now);
     }
 
@@ -260,6 +294,12 @@ internal sealed partial class HostedMatch
     {
         state = HostedState.Playing;
         Apply(engine.Start(now), now);
+        // Who backed out before the first turn is out of play from the start.
+        foreach (var left in seats.Where(s => s.Left))
+        {
+            if (state == HostedState.Playing)
+                Apply(engine.Forfeit(left.Seat, now), now);
+        }
     }
 
     private void BotMove(TimeSpan now)

@@ -25,6 +25,11 @@ public interface IMatchHost
     {
     }
 
+    /// <summary>The player left ("RemoveUser"): a running match gives the seat up; the player is in it no more.</summary>
+    void PlayerLeft(long accountId)
+    {
+    }
+
     /// <summary>The returning link has been told of its match: what the player needs next goes after it.</summary>
     void ActiveMatchSent(ILink connection, long accountId)
     {

@@ -158,6 +158,18 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         return null;
     }
 
+    public void PlayerLeft(long accountId)
+    {
+        HostedMatch? match;
+        lock (gate)
+        {
+            if (!byAccount.Remove(accountId, out match))
+                return;
+        }
+        Ticker.Schedule(match, match.Leave(accountId, Ticker.Now));
+        parts.Lobby.LeftMatch(accountId, match.Key);
+    }
+
     public void ActiveMatchSent(ILink connection, long accountId)
     {
         if (MatchOf(accountId) is { } match)
@@ -208,7 +220,8 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             {
                 if (byAccount.TryGetValue(id, out var current) && current == match)
                     byAccount.Remove(id);
-                if (parts.Presence.LinksOf(id).Count == 0)
+                // A player who left knows how it ended for them; only the one kept away is told.
+                if (parts.Presence.LinksOf(id).Count == 0 && !match.HasLeft(id))
                     endedWhileAway[id] = match;
             }
         }

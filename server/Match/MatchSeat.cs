@@ -23,4 +23,7 @@ internal sealed class MatchSeat(int seat, long? accountId, string name, string a
 
     /// <summary>Whether the player has been told their seat ("YOU"); match events go to such players only.</summary>
     public bool Joined { get; set; }
+
+    /// <summary>The player left the match ("RemoveUser"): the seat is out of play and its events stop.</summary>
+    public bool Left { get; set; }
 }

@@ -70,8 +70,9 @@ public sealed class BalanceTests
         h.Socket.ClearSent();
         h.Manager.SetLoading(true);
         h.Answer(GameEvents.VerifyUser, Record("25", "0"));
-        Assert.Equal([GameEvents.ReferCommission, GameEvents.GetDeposit, GameEvents.GetNotifications], h.SentNames());
+        Assert.Equal([GameEvents.ReferCommission, GameEvents.GetDeposit, GameEvents.GetNotifications, GameEvents.JoinSocket], h.SentNames());
         Assert.Equal("you", h.Socket.SentRecords(GameEvents.GetNotifications).Single().status);
+        Assert.Equal(Number, h.Socket.SentRecords(GameEvents.JoinSocket).Single().email);
         Assert.True(h.Manager.loadingChe);
         h.Answer(GameEvents.GetDeposit, """{"status":"yes","chips":-5}""");
         Assert.Equal("₹0", h.Ui.TopBar.playerCashTxt.Content);

@@ -53,12 +53,14 @@ internal sealed class SeatedClient
 
     private JsonElement? user;
 
-    public static SeatedClient Start(int port, string number, SocketIOSettings? settings = null)
+    /// <param name="stored">The phone's stored settings; the same object again is the same phone started anew.</param>
+    public static SeatedClient Start(int port, string number, SocketIOSettings? settings = null, Ludo.Platform.Settings.StoredSettings? stored = null)
     {
         var log = new MemoryLogSink();
         var context = new GameContext(new ConfigurationBuilder().Build(), new FrameClock(), TimeProvider.System, log)
         {
             DeviceId = "device-" + number,
+            Settings = stored ?? new(),
         };
         settings ??= new SocketIOSettings { url = "127.0.0.1", port = port, reconnectTime = 100, pingInterval = 1000, pingTimeout = 5 };
         settings.url = "127.0.0.1";

@@ -159,6 +159,8 @@ public class ConnectionKeepingTests
     public void SocketActive_AfterAReconnection(string payload, string expected)
     {
         var board = h.Ui.Board;
+        // A match under way: the board in front, the menu behind it.
+        board.gamePanel.SetActive(true);
         h.Ui.Menu.MenuScreenObj.SetActive(false);
         h.Ui.TopBar.topPanel.SetActive(true);
         for (var i = 0; i < 4; i++)
@@ -186,6 +188,8 @@ public class ConnectionKeepingTests
                 break;
             case "menu":
                 Assert.True(h.Ui.Menu.MenuScreenObj.ActiveSelf);
+                Assert.False(board.gamePanel.ActiveSelf);
+                Assert.True(h.Ui.TopBar.topPanel.ActiveSelf);
                 Assert.Contains(h.Socket.Sent, s => s.Name == GameEvents.GetDeposit);
                 break;
             default:

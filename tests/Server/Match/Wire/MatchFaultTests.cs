@@ -47,7 +47,10 @@ public sealed class MatchFaultTests
         Assert.Equal(("yes", 0, now.CurrentSeat), (active.GetProperty("active").GetString(), active.GetProperty("gameOver").GetInt32(), active.GetProperty("currPlay").GetInt32()));
         await back.NextAsync(GameEvents.TTimer);
         var resent = back.Received.Skip(backMark).Select(e => e.Name).Where(ServerMatchEvents.Contains).ToList();
-        var expected = new List<string> { GameEvents.DiceArranged, GameEvents.DiceArranged };
+        // Its seat and the table first, so that an app started afresh can draw the board the server has.
+        var expected = new List<string> { GameEvents.You, GameEvents.PlayerJoin, GameEvents.PlayerJoin, GameEvents.DiceArranged, GameEvents.DiceArranged };
+        var you = back.Received.Skip(backMark).First(e => e.Name == GameEvents.You).Data;
+        Assert.Equal((a.Seat, 2), (you.GetProperty("seat").GetInt32(), you.GetProperty("player_count").GetInt32()));
         var stacks = now.Steps.SelectMany((steps, s) => steps.Select(step => step <= 50 ? $"t{(13 * s + step) % 52}" : $"h{s}:{step}"))
             .GroupBy(c => c).Where(g => g.Count() > 1).Sum(g => g.Count());
         expected.AddRange(Enumerable.Repeat(GameEvents.SplitDice, stacks));
