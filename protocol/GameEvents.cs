@@ -102,4 +102,7 @@ public static class GameEvents
 
     // Both ways: a signed-in link asks for a short-lived token that names its account to the KYC provider.
     public const string KycToken = "KycToken";
+
+    // Client to server: the player logged out on this phone; the link acts for nobody and the next sign-in needs a code.
+    public const string LogOut = "LogOut";
 }

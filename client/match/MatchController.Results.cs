@@ -20,6 +20,8 @@ public sealed partial class MatchController
 
     private void OnGameOverConnected(SocketIOEvent e)
     {
+        // The match is over on the server: nothing is held for this player any more.
+        Session.matchHeld = false;
         // An app that shows no match (left it, or started afresh) has no rows to show.
         if (!board.gamePanel.ActiveSelf)
         {
@@ -129,6 +131,7 @@ public sealed partial class MatchController
     public void Reset()
     {
         log.Debug("Reset");
+        Session.matchHeld = false;
         playerSortClear();
         var b = board;
         var r = result;

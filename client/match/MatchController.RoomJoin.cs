@@ -13,6 +13,8 @@ public sealed partial class MatchController
 
     private void OnUserConnected(SocketIOEvent e)
     {
+        // The table started: the server holds the seat from here, so quitting the app no longer gives it up.
+        Session.matchHeld = true;
         shell.Emit(GameEvents.Rooms, new TestObject
         {
             player_count = Dec(Session.player_count),
@@ -31,6 +33,7 @@ public sealed partial class MatchController
             return;
         // The room goes back as the server wrote it: a number as its digits, a text with its quotes.
         var roomJson = p.RoomJson();
+        Session.matchHeld = true;
         shell.Emit(GameEvents.PlayerJoin, new TestObject
         {
             name = Session.name,
@@ -54,6 +57,7 @@ public sealed partial class MatchController
         }
         // Said again to a returning player whose board still stands: the board is already turned to this seat.
         var turned = board.gamePanel.ActiveSelf && you == seat && Session.player_count == p.player_count;
+        Session.matchHeld = true;
         you = seat;
         Session.player_count = p.player_count;
         if (Session.playfriends)

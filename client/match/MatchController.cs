@@ -128,6 +128,7 @@ public sealed partial class MatchController : Behaviour
         switch (answer.active)
         {
             case "no":
+                Session.matchHeld = false;
                 // Asked after every sign-in: only a board left standing goes; the menu, a lobby or a waiting table stay as they are.
                 if (!BoardInFront)
                     break;
@@ -137,6 +138,7 @@ public sealed partial class MatchController : Behaviour
                 shell.Notices.ShowNotice(MatchGoneText);
                 break;
             case "yes" when answer.gameOver == 1:
+                Session.matchHeld = false;
                 leave.playerLeftPanel.SetActive(false);
                 leave.leaveConfirmationPanel.SetActive(false);
                 leave.timedOutPanel.SetActive(true);
@@ -153,6 +155,7 @@ public sealed partial class MatchController : Behaviour
                     board.diceBtn[i].SetActive(false);
                     board.boardAnimObj[i].SetActive(false);
                 }
+                Session.matchHeld = true;
                 playerCurrValue = seat;
                 board.boardAnimObj[seat].SetActive(true);
                 search.searchPanel.SetActive(false);

@@ -116,12 +116,16 @@ public sealed partial class LudoManager
 
     public void DisablePause() => isGamePaused = false;
 
-    /// <summary>Says goodbye to the server before the link closes (the link quits after the controller).</summary>
+    /// <summary>
+    /// Says goodbye to the server before the link closes (the link quits after the controller). Closing the app is no
+    /// Leave: a seat in a running match is kept for the player's return, so "RemoveUser" goes only when none is held,
+    /// and says it is a quit; it takes the player off a waiting table or room with the fee back.
+    /// </summary>
     public override void OnApplicationQuit()
     {
-        var empty = new TestObject().ToJson();
-        socket.Emit(GameEvents.RemoveUser, empty);
-        socket.Emit(GameEvents.CheckInternet, empty);
+        if (!Session.matchHeld)
+            socket.Emit(GameEvents.RemoveUser, new TestObject { status = RemoveUserReason.Quit }.ToJson());
+        socket.Emit(GameEvents.CheckInternet, new TestObject().ToJson());
     }
 
     public override void OnDestroy()

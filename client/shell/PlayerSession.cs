@@ -48,6 +48,12 @@ public sealed class PlayerSession
     /// <summary>The friend-room id shown, copied and shared.</summary>
     public int playFriendsRoom;
 
+    /// <summary>
+    /// The server holds this player's seat in a match that has begun or is on its way: from "Server_Started", "RoomConnected"
+    /// or "YOU" until the match is over or left. Quitting the app then keeps the seat, so the player can come back to it.
+    /// </summary>
+    public bool matchHeld;
+
     /// <summary>What the main scene hands to the roulette scene and back.</summary>
     public RouletteHandOver roulette { get; } = new();
 }

@@ -151,11 +151,17 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
 
     private void OnRemoveUser(ILink connection, TestObject request)
     {
-        if (Ludo.Server.Accounts.Presence.AccountOf(connection) is { } id)
+        if (Ludo.Server.Accounts.Presence.AccountOf(connection) is not { } id)
+            return;
+        S.Lobby.Leave(id);
+        // An app that closes is no Leave: its seat in a running match waits for the player like any absent seat.
+        if (request.status == RemoveUserReason.Quit)
         {
-            S.Lobby.Leave(id);
-            S.MatchHost.PlayerLeft(id);
+            if (S.Lobby.IsInMatch(id))
+                Log.LogInformation($"account {id}: the app closed; its match seat is kept");
+            return;
         }
+        S.MatchHost.PlayerLeft(id);
     }
 
     /// <summary>Why a paid friend room is refused, as the player reads it: until when, in the players' time.</summary>

@@ -1,5 +1,6 @@
 using Ludo.Platform.Logging;
 using Ludo.Platform.Settings;
+using Ludo.Protocol;
 using Ludo.Server.Match.Engine;
 using Ludo.Tests.Server;
 using Ludo.Tests.Server.Match.Wire;
@@ -72,5 +73,94 @@ public sealed class RejoinAfterRestartTests(ITestOutputHelper output)
         {
             second?.Quit();
         }
+    }
+
+    // Closing the app says goodbye, but a goodbye is no Leave: even a 1v1, which a Leave would end, waits for the player.
+    [Fact]
+    public async Task AppClosedMidMatch_KeepsTheSeat_AndTheAppStartedAgainIsBackOnTheBoard()
+    {
+        await using var h = await MatchWireHarness.StartAsync(41, MatchWireHarness.TestSettings);
+        const string number = "9123456706";
+        var phone = new StoredSettings();
+        var first = SeatedClient.Start(h.Server.Port, number, stored: phone);
+        SeatedClient? second = null;
+        try
+        {
+            first.SignUp(h.Server);
+            var key = MatchAgainstBotsTests.Seat(h, first, "free-1v1", 2);
+            var seat = first.Match.you;
+
+            first.Quit();
+            await Wait.UntilAsync(() => !h.Host.Inspect(key)!.Connected[seat], "the server saw the link go");
+            h.Advance(h.Settings.BotDelay);
+            var kept = h.Host.Inspect(key)!;
+            Assert.NotEqual(MatchPhase.Ended, kept.Phase);
+            Assert.False(kept.Removed[seat]);
+            Assert.NotNull(h.Services.Lobby.PlaceOf(first.AccountId));
+
+            second = SeatedClient.Start(h.Server.Port, number, stored: phone);
+            var c = second;
+            c.Until(() => c.Ui.Board.gamePanel.ActiveSelf && !c.Ui.Menu.MenuScreenObj.ActiveSelf, "the board after the restart");
+            Assert.Equal(seat, c.Match.you);
+            MatchAgainstBotsTests.AssertShows(c, h.Host.Inspect(key)!, 2);
+            Assert.True(h.Host.Inspect(key)!.Connected[seat]);
+            Assert.True(h.Wallet.CheckInvariants().Ok);
+        }
+        catch
+        {
+            foreach (var e in (second ?? first).Log.Entries.TakeLast(40))
+                output.WriteLine(e.Message);
+            throw;
+        }
+        finally
+        {
+            second?.Quit();
+        }
+    }
+
+    // The server's side alone: a goodbye marked as a quit keeps a running seat, whatever client sent it.
+    [Fact]
+    public async Task QuitGoodbye_InARunningMatch_KeepsTheSeat_WhereALeaveGivesItUp()
+    {
+        await using var h = await MatchWireHarness.StartAsync(42, MatchWireHarness.TestSettings);
+        var c = SeatedClient.Start(h.Server.Port, "9123456707");
+        try
+        {
+            c.SignUp(h.Server);
+            var key = MatchAgainstBotsTests.Seat(h, c, "free-1v1", 2);
+            var seat = c.Match.you;
+
+            c.Emit(GameEvents.RemoveUser, r => r.status = RemoveUserReason.Quit);
+            c.Until(() => h.Log.Entries.Any(e => e.Message.Contains("its match seat is kept", StringComparison.Ordinal)), "the quit heard");
+            h.Advance(h.Settings.BotDelay);
+            Assert.False(h.Host.Inspect(key)!.Removed[seat]);
+            Assert.NotEqual(MatchPhase.Ended, h.Host.Inspect(key)!.Phase);
+
+            c.Emit(GameEvents.RemoveUser, _ => { });
+            c.Until(() => h.Host.Inspect(key)!.Removed[seat], "the seat given up on a Leave");
+        }
+        finally
+        {
+            c.Quit();
+        }
+    }
+
+    // A place at a paid table that has not started is not kept for an app that closed: the fee comes back at once.
+    [Fact]
+    public async Task AppClosedAtAWaitingPaidTable_GivesTheFeeBack()
+    {
+        await using var h = await MatchWireHarness.StartAsync(43, MatchWireHarness.TestSettings);
+        var c = SeatedClient.Start(h.Server.Port, "9123456708");
+        c.SignUp(h.Server);
+        // The ₹25 new-player bonus, then the ₹5 table's fee.
+        long Deposit() => h.Wallet.GetBalances(c.AccountId).DepositPaise;
+        c.Until(() => Deposit() == 2500, "the new-player bonus");
+        c.JoinTable("1v1-5", 2);
+        c.Until(() => h.Services.Lobby.PlaceOf(c.AccountId) is not null && Deposit() == 2000, "the table place, its fee paid");
+
+        c.Quit();
+
+        await Wait.UntilAsync(() => h.Services.Lobby.PlaceOf(c.AccountId) is null && Deposit() == 2500, "the place given up, the fee back");
+        Assert.True(h.Wallet.CheckInvariants().Ok);
     }
 }
