@@ -440,6 +440,8 @@ public sealed class AccountController(
     public void ClickLogOut()
     {
         logout.logoutConfirmPanel.SetActive(false);
+        // The server lets go of this link and asks this phone for a code next time, whatever a client may skip.
+        shell.Emit(GameEvents.LogOut, new TestObject());
         Prefs.SetString(StoredKeys.Sign, "false");
         Prefs.DeleteKey(StoredKeys.Username);
         Prefs.DeleteKey(StoredKeys.Mobile);
@@ -580,6 +582,8 @@ public sealed class AccountController(
         {
             login.loginScreen.SetActive(true);
             shell.SetLoading(false);
+            if (record.message is { Length: > 0 and <= 200 } message)
+                login.loginStatusTxt.Content = message;
             return false;
         }
         if (status != "yes")

@@ -22,4 +22,7 @@ public sealed record UserRecord
 
     /// <summary>"new" for a player seen for the first time; "VerifyUser" only.</summary>
     public string? new_user { get; init; }
+
+    /// <summary>Why a sign-in was refused (status "no"), for the login screen; absent otherwise.</summary>
+    public string? message { get; init; }
 }

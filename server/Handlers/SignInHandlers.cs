@@ -21,6 +21,10 @@ internal sealed partial class SignInHandlers : Handlers
     private long allTextsFullSince = long.MinValue / 2;
     private readonly SignInCodes codes;
     private readonly WrongCodeTries wrongTries;
+    private readonly LoggedOutAccounts loggedOut;
+
+    /// <summary>What a known phone that logged out is told when it asks to sign in again without a code.</summary>
+    public const string LoggedOutText = "You logged out on this phone. To sign in again, verify your number with the code we text you.";
 
     public SignInHandlers(GameServices services) : base(services, "signin")
     {
@@ -28,6 +32,7 @@ internal sealed partial class SignInHandlers : Handlers
         passwordTries = new RateLimiter(services.Clock, signIn.PasswordTriesPerWindow, signIn.CodeWindow);
         codes = new SignInCodes(services.Clock, signIn);
         wrongTries = new WrongCodeTries(services.Database, services.Clock, signIn);
+        loggedOut = new LoggedOutAccounts(services.Database, services.Clock);
     }
 
     public void Register(EventRouter router)
@@ -37,6 +42,7 @@ internal sealed partial class SignInHandlers : Handlers
         router.On(GameEvents.VerifyOTP, OnVerifyOtp);
         router.On(GameEvents.RegisterAvailable, OnRegisterAvailable);
         router.On(GameEvents.UpdateDevice, OnUpdateDevice);
+        router.On(GameEvents.LogOut, OnLogOut);
         router.On(GameEvents.VerifyUser, (c, r) => OnRecordRequest(c, r, GameEvents.VerifyUser));
         router.On(GameEvents.CheckUserData, (c, r) => OnRecordRequest(c, r, GameEvents.CheckUser));
     }
@@ -74,6 +80,17 @@ internal sealed partial class SignInHandlers : Handlers
         }
         if (account.DeviceId == device)
         {
+            // After a log-out the phone alone is no proof: the number shows its code on this link first.
+            if (loggedOut.Has(account.Id))
+            {
+                if (!Presence.SessionOf(connection).TakeVerified(number, S.Clock.GetUtcNow(), S.Settings.SignIn.CodeWindow))
+                {
+                    Log.LogInformation($"link {connection.Id}: account {account.Id} logged out; sign-in without a verified code refused");
+                    connection.Emit(GameEvents.VerifyUser, new SignInRefusal("no", LoggedOutText));
+                    return;
+                }
+                loggedOut.Clear(account.Id);
+            }
             SignIn(connection, account, device, newUser: false);
             return;
         }
@@ -264,7 +281,31 @@ internal sealed partial class SignInHandlers : Handlers
             Log.LogInformation($"link {connection.Id}: account {account.Id} moved to a new device");
             account = account with { DeviceId = device };
         }
+        // A code was verified for this sign-in, so an earlier log-out asks for nothing more.
+        loggedOut.Clear(account.Id);
         SignIn(connection, account, device, newUser: false);
+    }
+
+    /// <summary>
+    /// The player logged out on this phone ("LogOut"): the phone's links act for the account no more, a waiting table
+    /// or room gives its fee back, and the next sign-in from the phone needs a fresh verified code. A running match
+    /// keeps the seat; signing in again with the code brings it back.
+    /// </summary>
+    private void OnLogOut(ILink connection, TestObject request)
+    {
+        if (Presence.AccountOf(connection) is not { } id)
+        {
+            Log.LogInformation($"link {connection.Id}: LogOut before sign-in; nothing to do");
+            return;
+        }
+        var device = Presence.SessionOf(connection).DeviceId;
+        loggedOut.Note(id);
+        S.Lobby.Leave(id);
+        foreach (var link in S.Presence.LinksOf(id).Where(l => l == connection || (device is not null && l.Get<PlayerSession>()?.DeviceId == device)))
+            S.Presence.Unbind(link);
+        S.Presence.Unbind(connection);
+        S.Kyc.Tokens.Revoke(id);
+        Log.LogInformation($"link {connection.Id}: account {id} logged out");
     }
 
     // "VerifyUser" and "CheckUserData" requests: the record of the bound account, or a password sign-in with an account's e-mail.

@@ -183,4 +183,40 @@ public sealed class LogoutTests
         Assert.Empty(h.Socket.SentRecords(GameEvents.UserRegister));
         Assert.Empty(h.Socket.SentRecords(GameEvents.SendSMS));
     }
+
+    // The server hears of the log-out, so the phone's link stops acting for the account whatever a client skips later.
+    [Fact]
+    public void ConfirmedLogOut_TellsTheServer_OnceAndOnlyThen()
+    {
+        var h = SignedIn();
+        h.Socket.ClearSent();
+        OpenLogout(h);
+        Assert.DoesNotContain(h.Socket.Sent, s => s.Name == GameEvents.LogOut);
+        Assert.True(h.Host.Click("logoutConfirmBtn"));
+        h.Step();
+
+        var sent = Assert.Single(h.Socket.Sent, s => s.Name == GameEvents.LogOut);
+        Assert.Equal(new TestObject().ToJson(), sent.Data);
+        Assert.True(h.Ui.Login.loginScreen.ActiveSelf);
+    }
+
+    // A sign-in the server refuses with a reason shows it on the login screen; a refusal without one shows nothing new.
+    [Theory]
+    [InlineData("""{"status":"no","message":"You logged out on this phone. To sign in again, verify your number with the code we text you."}""",
+        "You logged out on this phone. To sign in again, verify your number with the code we text you.")]
+    [InlineData("""{"status":"no"}""", "")]
+    public void RefusedSignIn_ShowsTheServersReason(string answer, string shown)
+    {
+        var h = SignInHarness.Start("server", s =>
+        {
+            s.SetString(StoredKeys.Sign, "true");
+            s.SetString(StoredKeys.Username, Number);
+            s.SetString(StoredKeys.Mobile, Number);
+        });
+        h.Answer(GameEvents.VerifyUser, answer);
+
+        Assert.True(h.Ui.Login.loginScreen.ActiveSelf);
+        Assert.Equal(shown, h.Ui.Login.loginStatusTxt.Content);
+        Assert.False(h.Ui.Menu.MenuScreenObj.ActiveSelf && !h.Ui.Login.loginScreen.ActiveSelf);
+    }
 }
