@@ -76,6 +76,7 @@ public sealed class KYCManager(KycView view, IShell shell) : Behaviour
         view.getOtpBtn.AddListener(GetAdharOTP);
         view.verifyOtpBtn.AddListener(VerifyOTP);
         view.verifyPanBtn.AddListener(VerifyPan);
+        view.panField.AddValueChangedListener(PanTyped);
         view.otpBackBtn.AddListener(BackOTP);
         view.adharBackBtn.AddListener(Back);
         view.panBackBtn.AddListener(Back);
@@ -152,6 +153,17 @@ public sealed class KYCManager(KycView view, IShell shell) : Behaviour
                 if (!Refused(answer.response_status))
                     Verified(view.adharOTPPanel, "AadharEdit", view.adharField.Text, AadhaarVerified);
             });
+    }
+
+    /// <summary>A PAN is written in capitals: its letters are upper-cased as they are typed, so the provider gets it so.</summary>
+    public void PanTyped(string typed)
+    {
+        var upper = typed.ToUpperInvariant();
+        if (upper == typed)
+            return;
+        var caret = view.panField.Caret;
+        view.panField.Text = upper;
+        view.panField.MoveCaretTo(caret);
     }
 
     public void VerifyPan()

@@ -120,12 +120,17 @@ public sealed class KycScreenTests
     }
 
     [Fact]
-    public void Pan_IsSentAsTyped_WithAFreshTraceNumberAndTheTimeEachCall()
+    public void Pan_IsUpperCasedAsTyped_AndSentSo_WithAFreshTraceNumberAndTheTimeEachCall()
     {
         AnsweredBy((KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Refused("201", "Invalid PAN details")), (KycPaths.VerifyUserIdDoc, HttpStatusCode.OK, Ok()));
         OpenFromProfile("PanEdit");
         Assert.True(View.panPanel.ActiveSelf);
-        (View.panField.Text, View.nameField.Text, View.dobField.Text) = ("abcde1234f", "Asha Devi", "01/02/1990");
+        // Typed in small letters, a key at a time: the field upper-cases each as it comes.
+        View.panField.Type("abcde");
+        Assert.Equal("ABCDE", View.panField.Text);
+        View.panField.Type("1234f");
+        (View.nameField.Text, View.dobField.Text) = ("Asha Devi", "01/02/1990");
+        Assert.Equal(("ABCDE1234F", 10), (View.panField.Text, View.panField.Caret));
         h.ClickAsPlayer("verifyPanBtn");
         Answered();
         Assert.Equal(("Invalid PAN details", true), (View.statusText.Content, View.panPanel.ActiveSelf));
@@ -136,7 +141,7 @@ public sealed class KycScreenTests
         Answered();
         Assert.Equal((KYCManager.PanVerified, false), (View.successText.Content, View.panPanel.ActiveSelf));
         var edit = Assert.Single(h.Socket.SentRecords(GameEvents.ProfileEdit));
-        Assert.Equal(("PanEdit", "abcde1234f", Number), (edit.profile_edit, edit.profile_edit_str, edit.email));
+        Assert.Equal(("PanEdit", "ABCDE1234F", Number), (edit.profile_edit, edit.profile_edit_str, edit.email));
 
         var (first, second) = (SentBody(0), SentBody(1));
         var header = second.GetProperty("headers");
@@ -149,7 +154,7 @@ public sealed class KycScreenTests
         };
         foreach (var (name, value) in expected)
             Assert.Equal(value, header.GetProperty(name).GetString());
-        Assert.Equal("""{"pan_details":{"pan_number":"abcde1234f","name":"Asha Devi","dob":"01/02/1990"},"request_id":"s@lt!s@lt!12"}""",
+        Assert.Equal("""{"pan_details":{"pan_number":"ABCDE1234F","name":"Asha Devi","dob":"01/02/1990"},"request_id":"s@lt!s@lt!12"}""",
             second.GetProperty("request").GetRawText());
         Assert.Equal([Token, Token], provider.Seen.Select(s => TokenSent(s.Request)));
 
