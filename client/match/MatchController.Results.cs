@@ -159,6 +159,7 @@ public sealed partial class MatchController
         r.endReasonTxt.Content = "";
         b.matchClockPanel.SetActive(false);
         b.matchClockTxt.Content = "";
+        matchSecondsSent = -1;
         foreach (var label in b.scoreTxt2)
             label.Content = "";
         shell.SetLoading(false);

@@ -16,6 +16,10 @@ public sealed partial class MatchController
     // The match clock turns red for its last minute.
     private const int LastMinute = 60;
 
+    // The match clock's last figure from the server (-1: none) and when it came, on the app's wall clock.
+    private int matchSecondsSent = -1;
+    private DateTimeOffset matchSecondsAt;
+
     /// <summary>Fills the turn timer ring: 200 is full.</summary>
     public void barChange(float healthValue) => board._bar.FillAmount = healthValue / 100f * 180f / 360f;
 
@@ -198,10 +202,28 @@ public sealed partial class MatchController
             return;
         board.tTimer.Content = p.tTimer;
         // A server without the match's figure leaves the clock hidden rather than showing a guess.
-        var clock = MatchTexts.Clock(p.matchTimer);
-        board.matchClockTxt.Content = clock;
-        board.matchClockTxt.Colour = int.TryParse(p.matchTimer, out var left) && left <= LastMinute ? Red : TextLight;
-        board.matchClockPanel.SetActive(clock != "");
+        matchSecondsSent = MatchTexts.Seconds(p.matchTimer) ?? -1;
+        matchSecondsAt = Context.Time.GetUtcNow();
+        board.matchClockPanel.SetActive(matchSecondsSent >= 0);
+        ShowMatchClock();
+    }
+
+    /// <summary>
+    /// The match clock between the server's figures: it counts down on the app's clock from the last one, whole seconds
+    /// gone since it came. The server rounds its figure up, so the count never runs ahead of the server; each "tTimer"
+    /// sets it again, and between turns, when none comes, it keeps going.
+    /// </summary>
+    private void ShowMatchClock()
+    {
+        if (matchSecondsSent < 0)
+        {
+            board.matchClockTxt.Content = "";
+            return;
+        }
+        var gone = Math.Max(0, (Context.Time.GetUtcNow() - matchSecondsAt).TotalSeconds);
+        var left = (int)Math.Max(0, matchSecondsSent - Math.Floor(Math.Min(gone, matchSecondsSent)));
+        board.matchClockTxt.Content = MatchTexts.Clock(left);
+        board.matchClockTxt.Colour = left <= LastMinute ? Red : TextLight;
     }
 
     private void OnNextPlayerConnected(SocketIOEvent e)

@@ -103,6 +103,8 @@ public sealed partial class MatchController : Behaviour
         bar_value = Math.Min(bar_value + 6f * Context.Clock.DeltaTime, 200f);
         barChange(bar_value);
         RefreshBadges();
+        if (matchSecondsSent >= 0)
+            ShowMatchClock();
     }
 
     /// <summary>The link came back: an open leave question is moot, and a player away mid-match is told so.</summary>

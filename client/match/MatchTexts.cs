@@ -9,12 +9,15 @@ public static class MatchTexts
     public const string AppName = "Zenvaro";
 
     /// <summary>The match clock for whole seconds left, "Time left 9:05"; empty when the server sent no figure.</summary>
-    public static string Clock(string secondsText)
-    {
-        if (!int.TryParse(secondsText, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
-            return "";
-        return "Time left " + Dec(seconds / 60) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    public static string Clock(string secondsText) => Seconds(secondsText) is { } seconds ? Clock(seconds) : "";
+
+    /// <summary>The match clock for <paramref name="seconds"/> left (0 or more).</summary>
+    public static string Clock(int seconds) =>
+        "Time left " + Dec(seconds / 60) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>The server's whole seconds left; null for no figure or one that is not a count of seconds.</summary>
+    public static int? Seconds(string secondsText) =>
+        int.TryParse(secondsText, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) ? seconds : null;
 
     /// <summary>The note on a seat the server played for; a server that does not count misses gives only the misses left.</summary>
     public static string MissedTurns(int missed, int left) => missed > 0

@@ -32,6 +32,49 @@ public sealed class MatchTextsTests
         Assert.Equal(0, h.Warnings());
     }
 
+    // The clock counts down on the app's own clock between the server's figures, whole seconds gone since the last one.
+    [Theory]
+    [InlineData("542", 0.5, "Time left 9:02", false)]
+    [InlineData("542", 1.5, "Time left 9:01", false)]
+    [InlineData("542", 5.5, "Time left 8:57", false)]
+    [InlineData("61", 1.5, "Time left 1:00", true)]
+    [InlineData("3", 2.5, "Time left 0:01", true)]
+    // Never below nothing, however long no figure comes.
+    [InlineData("3", 7.5, "Time left 0:00", true)]
+    public void MatchClock_CountsDownBetweenTurnTimers(string matchTimer, double seconds, string shown, bool red)
+    {
+        var h = MatchScript.Seated(you: 0, players: 2);
+        h.Send(GameEvents.TTimer, new { tTimer = "30", matchTimer });
+        h.StepSeconds(seconds);
+
+        var b = h.Ui.Board;
+        Assert.Equal(shown, b.matchClockTxt.Content);
+        Assert.Equal(red ? Ludo.Client.Shell.UiKit.Red : Ludo.Client.Shell.UiKit.TextLight, b.matchClockTxt.Colour);
+        Assert.True(b.matchClockPanel.ActiveInHierarchy);
+    }
+
+    // Each turn timer sets the clock again, to the server's own figure, whether the app's count ran ahead or behind.
+    [Fact]
+    public void MatchClock_IsSetAgainByEachTurnTimer()
+    {
+        var h = MatchScript.Seated(you: 0, players: 2);
+        var b = h.Ui.Board;
+        h.Send(GameEvents.TTimer, new { tTimer = "30", matchTimer = "542" });
+        h.StepSeconds(3.5);
+        Assert.Equal("Time left 8:59", b.matchClockTxt.Content);
+        h.Send(GameEvents.TTimer, new { tTimer = "29", matchTimer = "541" });
+        Assert.Equal("Time left 9:01", b.matchClockTxt.Content);
+        h.StepSeconds(0.5);
+        Assert.Equal("Time left 9:01", b.matchClockTxt.Content);
+        h.Send(GameEvents.TTimer, new { tTimer = "28", matchTimer = "530" });
+        Assert.Equal("Time left 8:50", b.matchClockTxt.Content);
+        // A figure that is no count of seconds hides the clock and stops the count.
+        h.Send(GameEvents.TTimer, new { tTimer = "27", matchTimer = "x" });
+        h.StepSeconds(2.5);
+        Assert.Equal("", b.matchClockTxt.Content);
+        Assert.False(b.matchClockPanel.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(1, 2, "1 of 3 missed turns")]
     [InlineData(2, 1, "2 of 3 missed turns")]
