@@ -5,11 +5,21 @@ namespace Ludo.Server.Notifications;
 
 /// <summary>
 /// The promotional banner the stand-in server serves when no picture file is set: four seat-coloured tiles and gold
-/// bands on the house purple, drawn and encoded here as a PNG so the server needs no image library.
+/// bands on the house purple, its words above and below the tiles in the server's own pixel font, drawn and encoded
+/// here as a PNG so the server needs no image library or font file.
 /// </summary>
 public static class BannerPicture
 {
     public const int Width = 720, Height = 300;
+
+    /// <summary>The words over the tiles, in white, and under them, in gold.</summary>
+    public const string Title = "PLAY LUDO WITH FRIENDS", Subtitle = "WIN REAL CASH PRIZES";
+
+    /// <summary>Pixels per font cell, and the top of each line of words.</summary>
+    public const int TextScale = 5, TitleTop = 42, SubtitleTop = 223;
+
+    // Two pixels down and right of the ink, so the words stand off the purple.
+    private const int ShadowOffset = 2;
 
     private static readonly uint[] CrcTable = MakeCrcTable();
 
@@ -40,7 +50,42 @@ public static class BannerPicture
                 (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 0xFF);
             }
         }
+        Letter(rgba, Title, TitleTop, (0xFF, 0xFF, 0xFF));
+        Letter(rgba, Subtitle, SubtitleTop, (0xFF, 0xC9, 0x3C));
         return rgba;
+    }
+
+    /// <summary>Where a line of words starts across: centred, rounded down.</summary>
+    public static int LeftOf(string text) => (Width - BannerFont.WidthOf(text, TextScale)) / 2;
+
+    // One centred line of words, its shadow first.
+    private static void Letter(byte[] rgba, string text, int top, (byte R, byte G, byte B) ink)
+    {
+        var left = LeftOf(text);
+        foreach (var (dx, colour) in new[] { (ShadowOffset, ((byte)0x14, (byte)0x0E, (byte)0x38)), (0, ink) })
+        {
+            for (var k = 0; k < text.Length; k++)
+            {
+                for (var row = 0; row < BannerFont.GlyphHeight; row++)
+                {
+                    for (var column = 0; column < BannerFont.GlyphWidth; column++)
+                    {
+                        if (!BannerFont.Ink(text[k], column, row))
+                            continue;
+                        var x0 = left + (k * (BannerFont.GlyphWidth + BannerFont.Spacing) + column) * TextScale + dx;
+                        var y0 = top + row * TextScale + dx;
+                        for (var y = y0; y < y0 + TextScale && y < Height; y++)
+                        {
+                            for (var x = x0; x < x0 + TextScale && x < Width; x++)
+                            {
+                                var i = (y * Width + x) * 4;
+                                (rgba[i], rgba[i + 1], rgba[i + 2]) = colour;
+                            }
+                        }
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>An 8-bit RGBA PNG with no filtering.</summary>

@@ -104,4 +104,36 @@ public sealed class InfoWindowTests(XvfbDisplay display) : IAsyncLifetime
         Directory.CreateDirectory(TestArtifacts.Screenshots);
         Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "info-banner.png")));
     }
+
+    // A player signed in on this phone before starts the app: the menu comes, and over it the server's first banner with its words.
+    [WindowFact]
+    public async Task TheLocalServersBanner_OverTheMenu_WithItsWords()
+    {
+        display.EnsureAvailable();
+        const string number = "9876543240";
+        var phone = Path.Combine(dataDirectory, "banner-phone");
+        Directory.CreateDirectory(phone);
+        await using var local = await LoopbackServer.StartAsync(Path.Combine(dataDirectory, "banner-menu-server"), logs, settings: new Dictionary<string, string?>
+        {
+            ["Server:Notices:AppVersion"] = Ludo.Client.Info.InfoController.BuiltVersion,
+            ["Server:Notices:Banner"] = StandInServer.BannerPath,
+        });
+        var device = Ludo.Platform.Settings.DeviceIdentity.Get(phone);
+        Assert.NotNull(local.Services.Accounts.Create(number, number, "Asha Devi", "12 MG Road, Pune", null, device, null, DateTimeOffset.UtcNow));
+        var stored = new Ludo.Platform.Settings.StoredSettings(Path.Combine(phone, "settings.json"), Ludo.Platform.Logging.Logger.Null);
+        stored.SetString(StoredKeys.Sign, "true");
+        stored.SetString(StoredKeys.Username, number);
+        stored.SetString(StoredKeys.Mobile, number);
+        stored.Save();
+
+        using var host = new RaylibHost(RaylibHostTests.Settings(phone), logs);
+        var app = ClientApp.Install(host.CreateContext(ClientProgram.AppName), new SocketIOSettings { url = "127.0.0.1", port = local.Port, reconnectTime = 100 }, SoundBank.Create());
+        Assert.True(host.RunUntil(() => app.Scene.Updates.bannerPanel.ActiveSelf && app.Scene.Menu.MenuScreenObj.ActiveSelf
+            && app.Scene.TopBar.playerNameTxt.Content == "Asha Devi", Patience), "the banner over the menu never came");
+        Assert.False(app.Scene.Login.loginScreen.ActiveSelf);
+        host.RunFrames(10);
+        Directory.CreateDirectory(TestArtifacts.Screenshots);
+        Assert.True(host.SaveScreenshot(Path.Combine(TestArtifacts.Screenshots, "menu-banner.png")));
+        Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Error);
+    }
 }
