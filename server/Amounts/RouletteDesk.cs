@@ -19,7 +19,9 @@ public sealed class RouletteDesk
     /// <summary>Most chips on the board in one spin: each of the 17 bets holds every chip value once at most.</summary>
     public const int MaxBets = 17 * 8;
 
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("roulette-desk", [new SchemaStep(SqliteV1, PostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS roulette_sessions (
             session_key TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL,
@@ -36,6 +38,28 @@ public sealed class RouletteDesk
             ticket TEXT NOT NULL UNIQUE,
             seed TEXT NOT NULL,
             chips INTEGER NOT NULL,
+            next_spin INTEGER NOT NULL DEFAULT 0,
+            client_seed TEXT NOT NULL DEFAULT ''
+        );
+        """;
+
+    private const string PostgresV1 = """
+        CREATE TABLE roulette_sessions (
+            session_key TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            stake_paise BIGINT NOT NULL,
+            wins_paise BIGINT NOT NULL DEFAULT 0,
+            win_count INTEGER NOT NULL DEFAULT 0,
+            opened_at TEXT NOT NULL,
+            remote TEXT NOT NULL,
+            open BIGINT NOT NULL DEFAULT 1
+        );
+        CREATE INDEX roulette_sessions_open ON roulette_sessions(account_id, open);
+        CREATE TABLE roulette_draws (
+            session_key TEXT PRIMARY KEY,
+            ticket TEXT NOT NULL UNIQUE,
+            seed TEXT NOT NULL,
+            chips BIGINT NOT NULL,
             next_spin INTEGER NOT NULL DEFAULT 0,
             client_seed TEXT NOT NULL DEFAULT ''
         );
@@ -61,7 +85,7 @@ public sealed class RouletteDesk
         this.clock = clock;
         this.settings = settings;
         this.log = log;
-        database.EnsureSchema(Schema);
+        database.Migrate(Module);
     }
 
     /// <summary>
