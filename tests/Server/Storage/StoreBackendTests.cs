@@ -176,5 +176,41 @@ public sealed class StoreBackendTests : IDisposable
         Assert.Equal((7L, 8L, (long?)null), (owners.Owner(KycDocument.Aadhaar, "digest-1"), owners.Owner(KycDocument.Pan, "digest-1"), owners.Owner(KycDocument.Pan, "digest-2")));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void WrongCodes_FromTwoServersAtOnce_AreCountedAsIfOneAtATime(string backend)
+    {
+        // Two handles with pools of their own, as two servers on one database have.
+        var store = databases.Make(backend);
+        var settings = new SignInSettings { WrongTriesPerDay = 10 };
+        var servers = new[] { new WrongCodeTries(store.Open(), clock, settings), new WrongCodeTries(store.Open(), clock, settings) };
+        var results = new System.Collections.Concurrent.ConcurrentBag<(DateTimeOffset Until, bool Started)?>();
+        var faults = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        using var go = new ManualResetEventSlim();
+
+        var threads = Enumerable.Range(0, 20).Select(i => new Thread(() =>
+        {
+            go.Wait();
+            try
+            {
+                results.Add(servers[i % 2].NoteWrong("9000000001"));
+            }
+            catch (Exception e)
+            {
+                faults.Add(e);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        go.Set();
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(60))));
+        Assert.Empty(faults);
+
+        // Nine tries count, the tenth starts the hour's lock, the ten after it fall inside the lock.
+        var until = Start.AddHours(1);
+        Assert.Equal(9, results.Count(r => r is null));
+        Assert.Equal(1, results.Count(r => r == (until, true)));
+        Assert.Equal(10, results.Count(r => r == (until, false)));
+    }
+
     public void Dispose() => databases.Dispose();
 }
