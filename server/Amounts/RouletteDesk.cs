@@ -157,13 +157,19 @@ public sealed class RouletteDesk
             var won = usage > 0 || others > 0;
             var value = won ? draw.Multiplier : -1;
             var win = won ? RouletteRules.Win(usage, others, value) : 0;
+            // The spin is taken and its bets paid for in one statement, so that of two servers sharing the database
+            // (a link to each with one ticket) only one draws spin n, and no chips are spent twice.
+            var left = database.Write((c, t) => c.Query(t,
+                "UPDATE roulette_draws SET chips = chips - $cost, next_spin = next_spin + 1, client_seed = $cs " +
+                "WHERE session_key = $k AND next_spin = $n AND chips >= $cost RETURNING chips",
+                r => r.GetInt64(0), ("$cost", cost), ("$cs", clientSeed), ("$k", session.Key), ("$n", spin)));
+            if (left.Count == 0)
+                return SpinOutcome.Refused($"spin {spin} was taken");
             var credited = Record(session, spin, win);
-            var chips = session.Chips - cost + credited;
-            database.Write((c, t) => c.Execute(t,
-                "UPDATE roulette_draws SET chips = $c, next_spin = next_spin + 1, client_seed = $cs WHERE session_key = $k",
-                ("$c", chips), ("$cs", clientSeed), ("$k", session.Key)));
+            if (credited > 0)
+                database.Write((c, t) => c.Execute(t, "UPDATE roulette_draws SET chips = chips + $w WHERE session_key = $k", ("$w", credited), ("$k", session.Key)));
             // The answer is the win credited: below the rule's figure once the session's cap holds it.
-            return new SpinOutcome(draw.Number, value, (int)credited, chips);
+            return new SpinOutcome(draw.Number, value, (int)credited, left[0] + credited);
         }
     }
 
