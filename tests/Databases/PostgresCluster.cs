@@ -43,6 +43,7 @@ public sealed class PostgresCluster
             $"-c listen_addresses=127.0.0.1 -p {Port} -c unix_socket_directories={folder} -c fsync=off -c synchronous_commit=off " +
             "-c full_page_writes=off -c max_connections=300 -c shared_buffers=64MB", "start"]);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        Watch(data);
         adminConnection = ConnectionString("postgres", pooling: false);
     }
 
@@ -90,6 +91,24 @@ public sealed class PostgresCluster
             // Already down: the folder goes all the same.
         }
         Remove(folder);
+    }
+
+    // The test host is often ended before its exit handlers are through, or killed outright: a watcher of its own
+    // session (so that ending the host's process tree spares it) stops the cluster and removes it once the host is gone.
+    private void Watch(string data)
+    {
+        var stop = AsRoot
+            ? $"runuser -u postgres -- {BinDirectory}/pg_ctl -D '{data}' -m immediate -w stop"
+            : $"{BinDirectory}/pg_ctl -D '{data}' -m immediate -w stop";
+        var script = $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {stop} >/dev/null 2>&1; rm -rf '{folder}'";
+        var start = new ProcessStartInfo("setsid", ["-f", "sh", "-c", script])
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var watcher = Process.Start(start);
     }
 
     private static bool AsRoot => Environment.UserName == "root";
