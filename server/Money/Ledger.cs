@@ -120,6 +120,9 @@ internal sealed class Ledger(DbConnection connection, DbTransaction transaction,
 
     private long Account(string name, long? playerId, string kind)
     {
+        // Nearly every account exists already: one statement then, which counts on PostgreSQL, where each is a round trip.
+        if (Scalar("SELECT id FROM money_accounts WHERE name = $n", ("$n", name)) is long known)
+            return known;
         Execute(
             "INSERT INTO money_accounts(name, player_id, kind, may_go_negative) VALUES ($n, $p, $kind, $neg) ON CONFLICT(name) DO NOTHING",
             ("$n", name), ("$p", playerId), ("$kind", kind), ("$neg", AccountNames.MayGoNegative(name) ? 1 : 0));

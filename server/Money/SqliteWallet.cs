@@ -23,6 +23,7 @@ public sealed partial class SqliteWallet : IWallet
     private readonly WalletSettings settings;
     private readonly TimeProvider clock;
     private readonly ILogger log;
+    private long retries;
 
     /// <exception cref="ArgumentException">A setting is out of range.</exception>
     public SqliteWallet(ServerDatabase database, WalletSettings settings, TimeProvider clock, ILogger? log = null)
@@ -99,10 +100,8 @@ public sealed partial class SqliteWallet : IWallet
         }
     }
 
-    /// <summary>Operations run again after the database turned one away, since the last count was read.</summary>
+    /// <summary>Operations run again after the database turned one away (a deadlock broken, a key taken meanwhile, SQLite busy).</summary>
     public long Retries => Interlocked.Read(ref retries);
-
-    private long retries;
 
     private T WithRetry<T>(Func<T> write)
     {
