@@ -1,6 +1,7 @@
 using Ludo.Bench.Crop;
 using Ludo.Bench.Frame;
 using Ludo.Bench.Idle;
+using Ludo.Bench.Ledger;
 using Ludo.Bench.Links;
 using Ludo.Bench.Match;
 using Ludo.Bench.Roulette;
@@ -28,6 +29,8 @@ switch (name)
         return await RouletteBench.RunAsync(rest);
     case "links":
         return await LinkFloodBench.RunAsync(rest);
+    case "ledger":
+        return LedgerBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
@@ -37,6 +40,7 @@ switch (name)
         Console.Error.WriteLine("  frame [--frames N] [--warmup N] [--no-window]   match screen frame cost, headless and in a window: ms per frame");
         Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");
+        Console.Error.WriteLine("  ledger [--seconds N] [--postgres=CONN]   money operations per second and p50/p99 on SQLite and PostgreSQL, 1 and 16 callers");
         Console.Error.WriteLine("  links [--links N] [--addresses N] [--bytes N]   links each holding an unfinished message against the server program: its memory, and a sign-in meanwhile");
         return 2;
 }

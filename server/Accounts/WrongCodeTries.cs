@@ -24,7 +24,9 @@ public sealed class WrongCodeTries
     /// </summary>
     public static readonly TimeSpan ForgetLocksAfter = TimeSpan.FromDays(365);
 
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("sign-in-tries", [new SchemaStep(SqliteV1, PostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS sign_in_wrong_tries (
             number TEXT NOT NULL,
             at_ms INTEGER NOT NULL
@@ -39,6 +41,21 @@ public sealed class WrongCodeTries
         CREATE INDEX IF NOT EXISTS sign_in_locks_until ON sign_in_locks (locked_until_ms);
         """;
 
+    private const string PostgresV1 = """
+        CREATE TABLE sign_in_wrong_tries (
+            number TEXT NOT NULL,
+            at_ms BIGINT NOT NULL
+        );
+        CREATE INDEX sign_in_wrong_tries_number ON sign_in_wrong_tries (number, at_ms);
+        CREATE INDEX sign_in_wrong_tries_at ON sign_in_wrong_tries (at_ms);
+        CREATE TABLE sign_in_locks (
+            number TEXT PRIMARY KEY,
+            locks BIGINT NOT NULL,
+            locked_until_ms BIGINT NOT NULL
+        );
+        CREATE INDEX sign_in_locks_until ON sign_in_locks (locked_until_ms);
+        """;
+
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
     private readonly int triesPerDay;
@@ -48,7 +65,7 @@ public sealed class WrongCodeTries
         this.database = database;
         this.clock = clock;
         triesPerDay = settings.WrongTriesPerDay;
-        database.EnsureSchema(Schema);
+        database.Migrate(Module);
     }
 
     /// <summary>How long the <paramref name="lockNumber"/>th lock in a row lasts (from 1): an hour, two, four, … at most <see cref="LongestLock"/>.</summary>
@@ -84,7 +101,7 @@ public sealed class WrongCodeTries
             if (locks.Until > now)
                 return (locks.Until, false);
             c.Execute(t, "INSERT INTO sign_in_wrong_tries (number, at_ms) VALUES ($n, $now)", ("$n", number), ("$now", now));
-            var wrong = (long)c.Scalar(t, "SELECT COUNT(*) FROM sign_in_wrong_tries WHERE number = $n", ("$n", number))!;
+            var wrong = c.Number(t, "SELECT COUNT(*) FROM sign_in_wrong_tries WHERE number = $n", ("$n", number));
             if (wrong < triesPerDay)
                 return null;
             // The tries that earned this lock are spent: after it the number starts a fresh count, towards a longer lock.

@@ -1,5 +1,5 @@
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Amounts;
 
@@ -13,7 +13,7 @@ public sealed partial class PayoutCoolDown
     /// <summary>The release time of a wait that only support ends; later than every stored time.</summary>
     public static readonly DateTimeOffset ForSupport = DateTimeOffset.MaxValue;
 
-    private const string RoomSchema = """
+    private const string RoomSqliteV1 = """
         CREATE TABLE IF NOT EXISTS prize_holds (
             account_id INTEGER PRIMARY KEY,
             until TEXT NOT NULL
@@ -28,6 +28,26 @@ public sealed partial class PayoutCoolDown
         CREATE INDEX IF NOT EXISTS room_wins_pair ON room_wins(winner_id, loser_id, settled_at);
         CREATE TABLE IF NOT EXISTS payout_reviews (
             account_id INTEGER PRIMARY KEY,
+            state TEXT NOT NULL CHECK (state IN ('review', 'cleared')),
+            changed_at TEXT NOT NULL
+        );
+        """;
+
+    private const string RoomPostgresV1 = """
+        CREATE TABLE prize_holds (
+            account_id BIGINT PRIMARY KEY,
+            until TEXT NOT NULL
+        );
+        CREATE TABLE room_wins (
+            match_key TEXT NOT NULL,
+            winner_id BIGINT NOT NULL,
+            loser_id BIGINT NOT NULL,
+            settled_at TEXT NOT NULL,
+            PRIMARY KEY (match_key, winner_id, loser_id)
+        );
+        CREATE INDEX room_wins_pair ON room_wins(winner_id, loser_id, settled_at);
+        CREATE TABLE payout_reviews (
+            account_id BIGINT PRIMARY KEY,
             state TEXT NOT NULL CHECK (state IN ('review', 'cleared')),
             changed_at TEXT NOT NULL
         );
@@ -74,12 +94,13 @@ public sealed partial class PayoutCoolDown
             {
                 if (won.Keys.Where(other => other != winner).Select(other => coolingUntil[other]).Max() is { } until)
                 {
-                    c.Execute(t, "INSERT INTO prize_holds (account_id, until) VALUES ($a, $u) ON CONFLICT (account_id) DO UPDATE SET until = MAX(until, excluded.until)",
+                    c.Execute(t, "INSERT INTO prize_holds (account_id, until) VALUES ($a, $u) " +
+                        $"ON CONFLICT (account_id) DO UPDATE SET until = {database.Dialect.Greatest}(prize_holds.until, excluded.until)",
                         ("$a", winner), ("$u", Stamp(until)));
                 }
                 foreach (var loser in won.Where(l => l.Value < paise).Select(l => l.Key))
                 {
-                    c.Execute(t, "INSERT OR IGNORE INTO room_wins (match_key, winner_id, loser_id, settled_at) VALUES ($m, $w, $l, $at)",
+                    c.Execute(t, "INSERT INTO room_wins (match_key, winner_id, loser_id, settled_at) VALUES ($m, $w, $l, $at) ON CONFLICT DO NOTHING",
                         ("$m", matchKey), ("$w", winner), ("$l", loser), ("$at", Stamp(now)));
                     if (AlwaysBeats(c, t, winner, loser, now) && StartReview(c, t, winner, now))
                         flagged.Add(winner);
@@ -95,7 +116,7 @@ public sealed partial class PayoutCoolDown
     public bool HoldForReview(string requestId, long accountId, long paise) =>
         database.Write((c, t) => c.Execute(t, """
             INSERT INTO withdrawal_waits (request_id, account_id, paise, release_at, state) VALUES ($r, $a, $p, $max, 'waiting')
-            ON CONFLICT (request_id) DO UPDATE SET release_at = excluded.release_at, state = 'waiting' WHERE state <> 'returned'
+            ON CONFLICT (request_id) DO UPDATE SET release_at = excluded.release_at, state = 'waiting' WHERE withdrawal_waits.state <> 'returned'
             """, ("$r", requestId), ("$a", accountId), ("$p", paise), ("$max", Stamp(ForSupport))) == 1);
 
     /// <summary>Whether support still has to review the account's withdrawals.</summary>
@@ -132,14 +153,14 @@ public sealed partial class PayoutCoolDown
             return (true, account, paise, null);
         });
 
-    private PayoutWait? CoolDownWait(SqliteConnection c, SqliteTransaction? t, long accountId) => Latest(
+    private PayoutWait? CoolDownWait(DbConnection c, DbTransaction? t, long accountId) => Latest(
         (PayoutChangeWaitsUntil(c, t, accountId), PayoutWaitReason.PayoutChange),
         (PrizeHoldUntil(c, t, accountId), PayoutWaitReason.PrizeHold));
 
-    private DateTimeOffset? DeviceCoolDownUntil(SqliteConnection c, SqliteTransaction? t, long accountId) =>
+    private DateTimeOffset? DeviceCoolDownUntil(DbConnection c, DbTransaction? t, long accountId) =>
         Running(c.Scalar(t, "SELECT device_changed_at FROM payout_guards WHERE account_id = $a", ("$a", accountId)), Length);
 
-    private DateTimeOffset? PrizeHoldUntil(SqliteConnection c, SqliteTransaction? t, long accountId) =>
+    private DateTimeOffset? PrizeHoldUntil(DbConnection c, DbTransaction? t, long accountId) =>
         Running(c.Scalar(t, "SELECT until FROM prize_holds WHERE account_id = $a", ("$a", accountId)), TimeSpan.Zero);
 
     // The end of a span that started at a stored time, while it is still ahead.
@@ -151,27 +172,27 @@ public sealed partial class PayoutCoolDown
         return end > clock.GetUtcNow() ? end : null;
     }
 
-    private static bool IsUnderReview(SqliteConnection c, SqliteTransaction? t, long accountId) =>
+    private static bool IsUnderReview(DbConnection c, DbTransaction? t, long accountId) =>
         c.Scalar(t, "SELECT state FROM payout_reviews WHERE account_id = $a", ("$a", accountId)) is "review";
 
     // Enough paid rooms within the window, all won by the same one of the two; rooms before support's last review of the winner do not count.
-    private bool AlwaysBeats(SqliteConnection c, SqliteTransaction t, long winner, long loser, DateTimeOffset now)
+    private bool AlwaysBeats(DbConnection c, DbTransaction t, long winner, long loser, DateTimeOffset now)
     {
         if (CollusionRooms <= 0)
             return false;
         var since = Stamp(now - CollusionWindow);
         if (c.Scalar(t, "SELECT changed_at FROM payout_reviews WHERE account_id = $a", ("$a", winner)) is string cleared && string.CompareOrdinal(cleared, since) > 0)
             since = cleared;
-        long Wins(long a, long b) => (long)c.Scalar(t, "SELECT COUNT(*) FROM room_wins WHERE winner_id = $w AND loser_id = $l AND settled_at > $since",
-            ("$w", a), ("$l", b), ("$since", since))!;
+        long Wins(long a, long b) => c.Number(t, "SELECT COUNT(*) FROM room_wins WHERE winner_id = $w AND loser_id = $l AND settled_at > $since",
+            ("$w", a), ("$l", b), ("$since", since));
         return Wins(winner, loser) >= CollusionRooms && Wins(loser, winner) == 0;
     }
 
     // True when the account was not under review before.
-    private static bool StartReview(SqliteConnection c, SqliteTransaction t, long accountId, DateTimeOffset now) =>
+    private static bool StartReview(DbConnection c, DbTransaction t, long accountId, DateTimeOffset now) =>
         c.Execute(t, """
             INSERT INTO payout_reviews (account_id, state, changed_at) VALUES ($a, 'review', $now)
-            ON CONFLICT (account_id) DO UPDATE SET state = 'review', changed_at = $now WHERE state <> 'review'
+            ON CONFLICT (account_id) DO UPDATE SET state = 'review', changed_at = $now WHERE payout_reviews.state <> 'review'
             """, ("$a", accountId), ("$now", Stamp(now))) == 1;
 
     private static PayoutWait? Latest(params (DateTimeOffset? At, PayoutWaitReason Why)[] reasons)

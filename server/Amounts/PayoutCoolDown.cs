@@ -1,6 +1,6 @@
 using System.Globalization;
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Amounts;
 
@@ -12,7 +12,9 @@ namespace Ludo.Server.Amounts;
 /// </summary>
 public sealed partial class PayoutCoolDown
 {
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("payout-guards", [new SchemaStep(SqliteV1 + RoomSqliteV1, PostgresV1 + RoomPostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS payout_guards (
             account_id INTEGER PRIMARY KEY,
             device_changed_at TEXT NULL,
@@ -29,6 +31,25 @@ public sealed partial class PayoutCoolDown
         CREATE INDEX IF NOT EXISTS withdrawal_waits_account ON withdrawal_waits(account_id, state);
         """;
 
+    // The waits keep SQLite's insertion order under the name SQLite gives it (rowid), so one query serves both.
+    private const string PostgresV1 = """
+        CREATE TABLE payout_guards (
+            account_id BIGINT PRIMARY KEY,
+            device_changed_at TEXT NULL,
+            payout_changed_at TEXT NULL
+        );
+        CREATE TABLE withdrawal_waits (
+            rowid BIGINT GENERATED ALWAYS AS IDENTITY UNIQUE,
+            request_id TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            paise BIGINT NOT NULL,
+            release_at TEXT NOT NULL,
+            state TEXT NOT NULL CHECK (state IN ('waiting', 'released', 'returned'))
+        );
+        CREATE INDEX withdrawal_waits_due ON withdrawal_waits(state, release_at);
+        CREATE INDEX withdrawal_waits_account ON withdrawal_waits(account_id, state);
+        """;
+
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
 
@@ -41,8 +62,7 @@ public sealed partial class PayoutCoolDown
         Length = length;
         CollusionRooms = collusionRooms;
         CollusionWindow = collusionWindow ?? TimeSpan.FromHours(24);
-        database.EnsureSchema(Schema);
-        database.EnsureSchema(RoomSchema);
+        database.Migrate(Module);
     }
 
     /// <summary>How long a withdrawal waits after a guarded change of payout details.</summary>
@@ -64,13 +84,13 @@ public sealed partial class PayoutCoolDown
     public DateTimeOffset? WaitsUntil(long accountId) => Wait(accountId)?.Until;
 
     // The end of the cool-down after a guarded change of payout details, if it is still running.
-    private DateTimeOffset? PayoutChangeWaitsUntil(SqliteConnection connection, SqliteTransaction? transaction, long accountId) =>
+    private DateTimeOffset? PayoutChangeWaitsUntil(DbConnection connection, DbTransaction? transaction, long accountId) =>
         Running(connection.Scalar(transaction, "SELECT payout_changed_at FROM payout_guards WHERE account_id = $a", ("$a", accountId)), Length);
 
     /// <summary>Notes a withdrawal that waits until <paramref name="releaseAt"/>; written before the hold, so no crash lets it skip the wait.</summary>
     public void AddWait(string requestId, long accountId, long paise, DateTimeOffset releaseAt) =>
         database.Write((c, t) => c.Execute(t,
-            "INSERT OR IGNORE INTO withdrawal_waits (request_id, account_id, paise, release_at, state) VALUES ($r, $a, $p, $at, 'waiting')",
+            "INSERT INTO withdrawal_waits (request_id, account_id, paise, release_at, state) VALUES ($r, $a, $p, $at, 'waiting') ON CONFLICT DO NOTHING",
             ("$r", requestId), ("$a", accountId), ("$p", paise), ("$at", Stamp(releaseAt))));
 
     /// <summary>Forgets the wait of a withdrawal the wallet refused.</summary>

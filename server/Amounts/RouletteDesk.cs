@@ -19,7 +19,9 @@ public sealed class RouletteDesk
     /// <summary>Most chips on the board in one spin: each of the 17 bets holds every chip value once at most.</summary>
     public const int MaxBets = 17 * 8;
 
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("roulette-desk", [new SchemaStep(SqliteV1, PostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS roulette_sessions (
             session_key TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL,
@@ -36,6 +38,28 @@ public sealed class RouletteDesk
             ticket TEXT NOT NULL UNIQUE,
             seed TEXT NOT NULL,
             chips INTEGER NOT NULL,
+            next_spin INTEGER NOT NULL DEFAULT 0,
+            client_seed TEXT NOT NULL DEFAULT ''
+        );
+        """;
+
+    private const string PostgresV1 = """
+        CREATE TABLE roulette_sessions (
+            session_key TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            stake_paise BIGINT NOT NULL,
+            wins_paise BIGINT NOT NULL DEFAULT 0,
+            win_count INTEGER NOT NULL DEFAULT 0,
+            opened_at TEXT NOT NULL,
+            remote TEXT NOT NULL,
+            open BIGINT NOT NULL DEFAULT 1
+        );
+        CREATE INDEX roulette_sessions_open ON roulette_sessions(account_id, open);
+        CREATE TABLE roulette_draws (
+            session_key TEXT PRIMARY KEY,
+            ticket TEXT NOT NULL UNIQUE,
+            seed TEXT NOT NULL,
+            chips BIGINT NOT NULL,
             next_spin INTEGER NOT NULL DEFAULT 0,
             client_seed TEXT NOT NULL DEFAULT ''
         );
@@ -61,7 +85,7 @@ public sealed class RouletteDesk
         this.clock = clock;
         this.settings = settings;
         this.log = log;
-        database.EnsureSchema(Schema);
+        database.Migrate(Module);
     }
 
     /// <summary>
@@ -133,13 +157,19 @@ public sealed class RouletteDesk
             var won = usage > 0 || others > 0;
             var value = won ? draw.Multiplier : -1;
             var win = won ? RouletteRules.Win(usage, others, value) : 0;
+            // The spin is taken and its bets paid for in one statement, so that of two servers sharing the database
+            // (a link to each with one ticket) only one draws spin n, and no chips are spent twice.
+            var left = database.Write((c, t) => c.Query(t,
+                "UPDATE roulette_draws SET chips = chips - $cost, next_spin = next_spin + 1, client_seed = $cs " +
+                "WHERE session_key = $k AND next_spin = $n AND chips >= $cost RETURNING chips",
+                r => r.GetInt64(0), ("$cost", cost), ("$cs", clientSeed), ("$k", session.Key), ("$n", spin)));
+            if (left.Count == 0)
+                return SpinOutcome.Refused($"spin {spin} was taken");
             var credited = Record(session, spin, win);
-            var chips = session.Chips - cost + credited;
-            database.Write((c, t) => c.Execute(t,
-                "UPDATE roulette_draws SET chips = $c, next_spin = next_spin + 1, client_seed = $cs WHERE session_key = $k",
-                ("$c", chips), ("$cs", clientSeed), ("$k", session.Key)));
+            if (credited > 0)
+                database.Write((c, t) => c.Execute(t, "UPDATE roulette_draws SET chips = chips + $w WHERE session_key = $k", ("$w", credited), ("$k", session.Key)));
             // The answer is the win credited: below the rule's figure once the session's cap holds it.
-            return new SpinOutcome(draw.Number, value, (int)credited, chips);
+            return new SpinOutcome(draw.Number, value, (int)credited, left[0] + credited);
         }
     }
 

@@ -13,14 +13,15 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Hosting;
 
 /// <summary>Everything the event handlers work with, made once per server.</summary>
-public sealed class GameServices
+public sealed class GameServices : IDisposable
 {
     internal GameServices(ServerSettings settings, StandInServerOptions options, ILoggerFactory loggers)
     {
         Settings = settings;
         Loggers = loggers;
         Clock = options.Clock ?? TimeProvider.System;
-        Database = new ServerDatabase(settings.DataDir);
+        Database = ServerDatabase.Open(settings.Database, settings.DataDir);
+        loggers.CreateLogger<GameServices>().LogInformation($"data in {Database.Description}");
         Wallet = options.Wallet?.Invoke(Database)
             ?? new SqliteWallet(Database, new WalletSettings { RouletteMaxWinMultiple = settings.Money.RouletteMaxWinFactor }, Clock, loggers.CreateLogger<SqliteWallet>());
         if (Wallet is SqliteWallet ledger)
@@ -94,4 +95,7 @@ public sealed class GameServices
 
     /// <summary>What a <see cref="Match.MatchHost"/> on these services is made with.</summary>
     public MatchHostParts MatchParts { get; }
+
+    /// <summary>Lets go of the database's connections once the server has stopped.</summary>
+    public void Dispose() => Database.Dispose();
 }

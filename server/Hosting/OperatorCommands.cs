@@ -16,7 +16,7 @@ namespace Ludo.Server.Hosting;
 /// "return-withdrawal" (--request=ID, or --account=ID for every withdrawal of the account still waiting out a cool-down),
 /// "release-withdrawal" (--account=ID ends the account's review and releases every withdrawal it held, or --request=ID
 /// releases one), and the sandbox payout step "complete-withdrawal" (--request=ID --outcome=paid|failed; a failed payout
-/// goes back to the winnings).
+/// goes back to the winnings), and "migrate", which creates or upgrades the tables of every store.
 /// </summary>
 public static class OperatorCommands
 {
@@ -26,7 +26,7 @@ public static class OperatorCommands
     /// <summary>Exit code of a command that could not run (bad settings, no database).</summary>
     public const int Unusable = 2;
 
-    private static readonly string[] Names = ["check-ledger", "return-withdrawal", "release-withdrawal", "complete-withdrawal"];
+    private static readonly string[] Names = ["check-ledger", "return-withdrawal", "release-withdrawal", "complete-withdrawal", "migrate"];
 
     /// <summary>Whether the command line names an operator command rather than starting the server.</summary>
     public static bool IsCommand(string[] args) => args.Length > 0 && Names.Contains(args[0], StringComparer.Ordinal);
@@ -44,14 +44,31 @@ public static class OperatorCommands
             error.WriteLine(e.Message);
             return Unusable;
         }
-        // An operator command never creates a database where there was none.
+        if (command == "migrate")
+            return Migrate(settings, output, error);
+        // Any other operator command never creates a database where there was none.
         var file = Path.Combine(Path.GetFullPath(settings.DataDir), ServerDatabase.FileName);
-        if (!File.Exists(file))
+        if (DatabaseSetting.IsSqlite(settings.Database) && !File.Exists(file))
         {
             error.WriteLine($"no server database at {file}");
             return Unusable;
         }
-        var database = new ServerDatabase(settings.DataDir);
+        ServerDatabase database;
+        try
+        {
+            database = ServerDatabase.Open(settings.Database, settings.DataDir);
+            if (!database.SchemaVersions().ContainsKey(LedgerSchema.Module.Name))
+            {
+                error.WriteLine($"no server tables in {database.Description}; run migrate first");
+                database.Dispose();
+                return Unusable;
+            }
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            error.WriteLine($"the server database cannot be reached: {e.Message}");
+            return Unusable;
+        }
         try
         {
             return command switch
@@ -65,7 +82,30 @@ public static class OperatorCommands
         }
         finally
         {
-            database.ClearPool();
+            database.Dispose();
+        }
+    }
+
+    // Creates the tables of every store, or brings an older database's up to date; running it again changes nothing.
+    private static int Migrate(ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            using var database = ServerDatabase.Open(settings.Database, settings.DataDir);
+            var before = database.SchemaVersions();
+            ServerSchema.MigrateAll(database);
+            foreach (var (module, version) in database.SchemaVersions().OrderBy(v => v.Key, StringComparer.Ordinal))
+            {
+                var was = before.TryGetValue(module, out var v) ? v : 0;
+                output.WriteLine(was == version ? $"{module}: at version {version}" : $"{module}: version {was} to {version}");
+            }
+            output.WriteLine($"migrated {database.Description}");
+            return 0;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            error.WriteLine($"migrate failed: {e.Message}");
+            return Failed;
         }
     }
 

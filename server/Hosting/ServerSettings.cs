@@ -23,6 +23,12 @@ public sealed record ServerSettings
     /// <summary>Folder for the server's own files.</summary>
     public string DataDir { get; init; } = "data";
 
+    /// <summary>
+    /// Where the stores live: empty or "sqlite" for <c>ludo.db</c> in <see cref="DataDir"/>; a PostgreSQL connection
+    /// string (Host=…;Database=…;Username=…) puts every store on that database, which several servers may share.
+    /// </summary>
+    public string Database { get; init; } = "";
+
     /// <summary>Milliseconds between the pings a client is told to send.</summary>
     public int PingInterval { get; init; } = 25000;
 
@@ -122,6 +128,7 @@ public sealed record ServerSettings
     {
         Check(!string.IsNullOrWhiteSpace(Host), "Server:Host must not be empty");
         Check(Identity.Problem() is null, Identity.Problem() ?? "");
+        Check(Storage.DatabaseSetting.Problem(Database) is null, Storage.DatabaseSetting.Problem(Database) ?? "");
         Check(Mode is ServerMode.Local or ServerMode.Production, $"Server:Mode must be \"{ServerMode.Production}\" or \"{ServerMode.Local}\", not {LogText.Clip(Mode)}");
         // Local mode shows every code and credits sandbox money: never to another machine.
         Check(!IsLocal || ListensOnLoopback, $"Server:Mode={ServerMode.Local} listens on a loopback address only (127.0.0.1 or localhost), not {LogText.Clip(Host)}");

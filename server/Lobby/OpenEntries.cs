@@ -8,10 +8,22 @@ namespace Ludo.Server.Lobby;
 /// </summary>
 public sealed class OpenEntries
 {
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("lobby-entries", [new SchemaStep(SqliteV1, PostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS lobby_open_entries (
             pot_key TEXT NOT NULL,
             account_id INTEGER NOT NULL,
+            match_key TEXT NOT NULL,
+            label TEXT NOT NULL,
+            PRIMARY KEY (pot_key, account_id)
+        );
+        """;
+
+    private const string PostgresV1 = """
+        CREATE TABLE lobby_open_entries (
+            pot_key TEXT NOT NULL,
+            account_id BIGINT NOT NULL,
             match_key TEXT NOT NULL,
             label TEXT NOT NULL,
             PRIMARY KEY (pot_key, account_id)
@@ -23,11 +35,12 @@ public sealed class OpenEntries
     public OpenEntries(ServerDatabase database)
     {
         this.database = database;
-        database.EnsureSchema(Schema);
+        database.Migrate(Module);
     }
 
     public void Add(OpenEntry entry) =>
-        database.Write((c, t) => c.Execute(t, "INSERT OR REPLACE INTO lobby_open_entries (pot_key, account_id, match_key, label) VALUES ($p, $a, $m, $l)",
+        database.Write((c, t) => c.Execute(t, "INSERT INTO lobby_open_entries (pot_key, account_id, match_key, label) VALUES ($p, $a, $m, $l) " +
+            "ON CONFLICT (pot_key, account_id) DO UPDATE SET match_key = excluded.match_key, label = excluded.label",
             ("$p", entry.PotKey), ("$a", entry.AccountId), ("$m", entry.MatchKey), ("$l", entry.Label)));
 
     public void Remove(string potKey, long accountId) =>

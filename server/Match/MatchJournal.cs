@@ -1,6 +1,6 @@
 using System.Globalization;
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Match;
 
@@ -12,7 +12,9 @@ namespace Ludo.Server.Match;
 /// </summary>
 public sealed class MatchJournal
 {
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("match-journal", [new SchemaStep(SqliteV1, PostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS match_runs (
             match_key TEXT PRIMARY KEY,
             pot_key TEXT NOT NULL,
@@ -33,6 +35,27 @@ public sealed class MatchJournal
         );
         """;
 
+    private const string PostgresV1 = """
+        CREATE TABLE match_runs (
+            match_key TEXT PRIMARY KEY,
+            pot_key TEXT NOT NULL,
+            label TEXT NOT NULL,
+            entry_paise BIGINT NOT NULL,
+            state TEXT NOT NULL,
+            started_at TEXT NOT NULL,
+            ended_at TEXT NULL
+        );
+        CREATE INDEX match_runs_open ON match_runs(state) WHERE state IN ('running', 'ended');
+        CREATE TABLE match_run_players (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            account_id BIGINT NOT NULL,
+            seat INTEGER NOT NULL,
+            place INTEGER NULL,
+            prize_paise BIGINT NULL,
+            PRIMARY KEY (match_key, account_id)
+        );
+        """;
+
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
 
@@ -40,14 +63,14 @@ public sealed class MatchJournal
     {
         this.database = database;
         this.clock = clock;
-        database.EnsureSchema(Schema);
+        database.Migrate(Module);
     }
 
     /// <summary>Notes a match that has begun with these people; a second call for the same match changes nothing.</summary>
     public void Open(string matchKey, string potKey, string label, long entryPaise, IReadOnlyList<(long AccountId, int Seat)> players) =>
         database.Write((c, t) =>
         {
-            var added = c.Execute(t, "INSERT OR IGNORE INTO match_runs (match_key, pot_key, label, entry_paise, state, started_at) VALUES ($m, $p, $l, $e, 'running', $at)",
+            var added = c.Execute(t, "INSERT INTO match_runs (match_key, pot_key, label, entry_paise, state, started_at) VALUES ($m, $p, $l, $e, 'running', $at) ON CONFLICT DO NOTHING",
                 ("$m", matchKey), ("$p", potKey), ("$l", label), ("$e", entryPaise), ("$at", Stamp()));
             if (added == 1)
             {
@@ -99,12 +122,12 @@ public sealed class MatchJournal
     public IReadOnlyList<JournalRun> Unfinished() => database.Read(c => Runs(c, "WHERE state IN ('running', 'ended') ORDER BY started_at, match_key"));
 
     // where is always one of the fixed conditions above, never peer text.
-    private static List<JournalRun> Runs(SqliteConnection c, string where, params (string, object?)[] args) =>
+    private static List<JournalRun> Runs(DbConnection c, string where, params (string, object?)[] args) =>
         c.Query(null, "SELECT match_key, pot_key, label, entry_paise, state FROM match_runs " + where,
                 r => (Key: r.GetString(0), Pot: r.GetString(1), Label: r.GetString(2), Entry: r.GetInt64(3), State: r.GetString(4)), args)
             .ConvertAll(x => new JournalRun(x.Key, x.Pot, x.Label, x.Entry, x.State, Players(c, null, x.Key)));
 
-    private static List<JournalPlayer> Players(SqliteConnection c, SqliteTransaction? t, string matchKey) =>
+    private static List<JournalPlayer> Players(DbConnection c, DbTransaction? t, string matchKey) =>
         c.Query(t, "SELECT account_id, seat, place, prize_paise FROM match_run_players WHERE match_key = $m ORDER BY seat",
             r => new JournalPlayer(r.GetInt64(0), r.GetInt32(1), r.IsDBNull(2) ? null : r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3)),
             ("$m", matchKey));

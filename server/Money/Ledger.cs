@@ -1,5 +1,5 @@
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Money;
 
@@ -7,9 +7,12 @@ namespace Ludo.Server.Money;
 /// The double-entry core, used inside one write transaction: finds or opens accounts, applies legs that sum to
 /// zero with the non-negative check, and appends the operation with its first result and postings to the journal.
 /// </summary>
-internal sealed class Ledger(SqliteConnection connection, SqliteTransaction transaction, string now, Action<string>? beforeCommit)
+internal sealed class Ledger(DbConnection connection, DbTransaction transaction, string now, Action<string>? beforeCommit)
 {
     private readonly HashSet<long> changedPlayers = [];
+
+    /// <summary>What to append to a SELECT of a row this operation goes on to change, so that other writers wait for it.</summary>
+    public string ForUpdate { get; } = SqlDialect.Of(connection).ForUpdate;
 
     /// <summary>Players whose balances this transaction changed, to tell once it has committed.</summary>
     public IReadOnlyCollection<long> ChangedPlayers => changedPlayers;
@@ -28,7 +31,7 @@ internal sealed class Ledger(SqliteConnection connection, SqliteTransaction tran
     public long Escrow(string sessionKey) => Account(AccountNames.RouletteEscrow(sessionKey), null, "escrow");
 
     public long Balance(long accountId) =>
-        (long)(Scalar("SELECT balance FROM money_accounts WHERE id = $id", ("$id", accountId)) ?? 0L);
+        (long)(Scalar("SELECT balance FROM money_accounts WHERE id = $id" + ForUpdate, ("$id", accountId)) ?? 0L);
 
     public Balances PlayerBalances(long playerId) => ReadBalances(connection, transaction, playerId);
 
@@ -98,10 +101,10 @@ internal sealed class Ledger(SqliteConnection connection, SqliteTransaction tran
 
     public object? Scalar(string sql, params (string Name, object? Value)[] parameters) => connection.Scalar(transaction, sql, parameters);
 
-    public SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters) => connection.Command(transaction, sql, parameters);
+    public DbCommand Command(string sql, params (string Name, object? Value)[] parameters) => connection.Command(transaction, sql, parameters);
 
     /// <summary>A player's two balances; zero for a player the ledger has not seen.</summary>
-    public static Balances ReadBalances(SqliteConnection connection, SqliteTransaction? transaction, long playerId)
+    public static Balances ReadBalances(DbConnection connection, DbTransaction? transaction, long playerId)
     {
         long deposit = 0, winnings = 0;
         foreach (var (kind, balance) in connection.Query(transaction, "SELECT kind, balance FROM money_accounts WHERE player_id = $p",
@@ -117,6 +120,9 @@ internal sealed class Ledger(SqliteConnection connection, SqliteTransaction tran
 
     private long Account(string name, long? playerId, string kind)
     {
+        // Nearly every account exists already: one statement then, which counts on PostgreSQL, where each is a round trip.
+        if (Scalar("SELECT id FROM money_accounts WHERE name = $n", ("$n", name)) is long known)
+            return known;
         Execute(
             "INSERT INTO money_accounts(name, player_id, kind, may_go_negative) VALUES ($n, $p, $kind, $neg) ON CONFLICT(name) DO NOTHING",
             ("$n", name), ("$p", playerId), ("$kind", kind), ("$neg", AccountNames.MayGoNegative(name) ? 1 : 0));
@@ -128,7 +134,8 @@ internal sealed class Ledger(SqliteConnection connection, SqliteTransaction tran
         long balance, playerId;
         bool mayGoNegative;
         string kind;
-        using (var command = Command("SELECT balance, may_go_negative, kind, player_id FROM money_accounts WHERE id = $id", ("$id", account)))
+        // Locked, and read after the lock: the balance checked is the one the update replaces, whoever else spends from it.
+        using (var command = Command("SELECT balance, may_go_negative, kind, player_id FROM money_accounts WHERE id = $id" + ForUpdate, ("$id", account)))
         using (var reader = command.ExecuteReader())
         {
             if (!reader.Read())

@@ -78,7 +78,7 @@ public sealed partial class SqliteWallet
         {
             long player, paise;
             string state;
-            using (var command = ledger.Command("SELECT player_id, paise, state FROM money_withdrawals WHERE request_id = $r", ("$r", requestId)))
+            using (var command = ledger.Command("SELECT player_id, paise, state FROM money_withdrawals WHERE request_id = $r" + ledger.ForUpdate, ("$r", requestId)))
             using (var reader = command.ExecuteReader())
             {
                 if (!reader.Read())

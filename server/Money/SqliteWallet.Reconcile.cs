@@ -1,5 +1,5 @@
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Ludo.Server.Money;
 
@@ -17,13 +17,12 @@ public sealed partial class SqliteWallet
         var checks = new List<InvariantResult>();
         try
         {
-            return database.Read(connection =>
+            return database.Snapshot((connection, transaction) =>
             {
-                using var transaction = connection.BeginTransaction(deferred: true);
                 var check = new Checker(connection, transaction, checks);
                 check.Rows(LedgerInvariants.CachedBalances,
                     """
-                    SELECT a.name, a.balance, COALESCE(SUM(p.amount), 0) FROM money_accounts a
+                    SELECT a.name, a.balance, CAST(COALESCE(SUM(p.amount), 0) AS BIGINT) FROM money_accounts a
                     LEFT JOIN money_postings p ON p.account_id = a.id GROUP BY a.id HAVING a.balance <> COALESCE(SUM(p.amount), 0)
                     """,
                     r => $"{r.GetString(0)} caches {r.GetInt64(1)} but its postings sum to {r.GetInt64(2)}");
@@ -33,7 +32,7 @@ public sealed partial class SqliteWallet
                     r => $"{r.GetString(0)} is below zero: {r.GetInt64(1)}");
                 check.Rows(LedgerInvariants.WholeOperations,
                     """
-                    SELECT o.op_key, o.legs, COUNT(p.id), COALESCE(SUM(p.amount), 0) FROM money_operations o
+                    SELECT o.op_key, o.legs, COUNT(p.id), CAST(COALESCE(SUM(p.amount), 0) AS BIGINT) FROM money_operations o
                     LEFT JOIN money_postings p ON p.operation_id = o.id GROUP BY o.id
                     HAVING COUNT(p.id) <> o.legs OR COALESCE(SUM(p.amount), 0) <> 0
                     """,
@@ -41,7 +40,7 @@ public sealed partial class SqliteWallet
                 check.Rows(LedgerInvariants.Pots,
                     """
                     SELECT t.pot_key, a.balance,
-                        (SELECT COALESCE(SUM(e.fee), 0) FROM money_entries e WHERE e.pot_key = t.pot_key AND e.refund_key IS NULL)
+                        CAST((SELECT COALESCE(SUM(e.fee), 0) FROM money_entries e WHERE e.pot_key = t.pot_key AND e.refund_key IS NULL) AS BIGINT)
                     FROM money_pots t JOIN money_accounts a ON a.id = t.account_id
                     WHERE (t.settled_by IS NOT NULL AND a.balance <> 0)
                        OR (t.settled_by IS NULL AND a.balance <> (SELECT COALESCE(SUM(e.fee), 0) FROM money_entries e
@@ -83,16 +82,16 @@ public sealed partial class SqliteWallet
                     total);
             });
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             // An overflowing sum or an unreadable file is itself a finding.
             return new ReconcileReport([new InvariantResult(LedgerInvariants.Readable, [$"the ledger could not be read: {e.Message}"])], 0, 0, 0, 0);
         }
     }
 
-    private sealed class Checker(SqliteConnection connection, SqliteTransaction transaction, List<InvariantResult> checks)
+    private sealed class Checker(DbConnection connection, DbTransaction transaction, List<InvariantResult> checks)
     {
-        public void Rows(string name, string sql, Func<SqliteDataReader, string> describe)
+        public void Rows(string name, string sql, Func<DbDataReader, string> describe)
         {
             var problems = new List<string>();
             using (var command = Command(sql))
@@ -108,12 +107,8 @@ public sealed partial class SqliteWallet
 
         public void Holds(string name, IReadOnlyList<string> problems) => checks.Add(new InvariantResult(name, problems));
 
-        public long Number(string sql)
-        {
-            using var command = Command(sql);
-            return (long)command.ExecuteScalar()!;
-        }
+        public long Number(string sql) => connection.Number(transaction, sql);
 
-        private SqliteCommand Command(string sql) => connection.Command(transaction, sql);
+        private DbCommand Command(string sql) => connection.Command(transaction, sql);
     }
 }

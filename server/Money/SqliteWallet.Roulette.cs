@@ -77,7 +77,7 @@ public sealed partial class SqliteWallet
     private static SessionState? Session(Ledger ledger, string sessionKey)
     {
         using var command = ledger.Command(
-            "SELECT player_id, escrow_id, stake, wins, ended FROM money_roulette WHERE session_key = $s", ("$s", sessionKey));
+            "SELECT player_id, escrow_id, stake, wins, ended FROM money_roulette WHERE session_key = $s" + ledger.ForUpdate, ("$s", sessionKey));
         using var reader = command.ExecuteReader();
         return reader.Read()
             ? new SessionState(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4) != 0)

@@ -10,11 +10,12 @@ public sealed partial class SqliteWallet
         var request = $"{feePaise}";
         return Run(accountId, "entry", ledger =>
         {
+            // The pot's row first: every entry, refund and settlement of one pot takes its turn on it.
+            var pot = Pot(ledger, potKey, create: true)!;
             var entry = LatestEntry(ledger, potKey, accountId);
             if (entry is { RefundKey: null })
                 return Replay(ledger, entry.EntryKey, request, accountId)
                     ?? throw new InvalidOperationException($"entry {entry.EntryKey} has no journal record");
-            var pot = Pot(ledger, potKey, create: true)!;
             if (pot.SettledBy is not null)
                 throw new MoneyRefusedException(MoneyStatus.TableFinished, accountId);
             // A player refunded from this table who joins it again pays a fresh entry under the next round's key.
@@ -35,12 +36,12 @@ public sealed partial class SqliteWallet
         var request = potKey;
         return Run(accountId, "refund", ledger =>
         {
-            var entry = LatestEntry(ledger, potKey, accountId) ?? throw new MoneyRefusedException(MoneyStatus.NoEntry, accountId);
+            var pot = Pot(ledger, potKey, create: false);
+            var entry = (pot is null ? null : LatestEntry(ledger, potKey, accountId)) ?? throw new MoneyRefusedException(MoneyStatus.NoEntry, accountId);
             if (entry.RefundKey is { } done)
                 return Replay(ledger, done, request, accountId)
                     ?? throw new InvalidOperationException($"refund {done} has no journal record");
-            var pot = Pot(ledger, potKey, create: false)!;
-            if (pot.SettledBy is not null)
+            if (pot!.SettledBy is not null)
                 throw new MoneyRefusedException(MoneyStatus.AlreadySettled, accountId);
             var key = MoneyKeys.Refund(matchKey, accountId, entry.Round);
             // The key names the match, not the pot: one used for another pot is a conflict, not this refund.
@@ -81,9 +82,12 @@ public sealed partial class SqliteWallet
         var request = $"{potKey}|{string.Join(",", merged.Where(p => p.Value > 0).OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"))}";
         return Run(0, "settle", ledger =>
         {
+            // Locked before the key is looked up: a settlement another server committed meanwhile is then a replay.
+            var pot = Pot(ledger, potKey, create: false);
             if (Replay(ledger, key, request, 0, MoneyStatus.AlreadySettled) is { } replay)
                 return replay;
-            var pot = Pot(ledger, potKey, create: false) ?? throw new MoneyRefusedException(MoneyStatus.NoEntry, 0);
+            if (pot is null)
+                throw new MoneyRefusedException(MoneyStatus.NoEntry, 0);
             if (pot.SettledBy is not null)
                 throw new MoneyRefusedException(MoneyStatus.AlreadySettled, 0);
             var held = ledger.Balance(pot.AccountId);
@@ -114,7 +118,7 @@ public sealed partial class SqliteWallet
             ledger.Execute("INSERT INTO money_pots(pot_key, account_id) VALUES ($pot, $a) ON CONFLICT(pot_key) DO NOTHING",
                 ("$pot", potKey), ("$a", account));
         }
-        using var command = ledger.Command("SELECT account_id, settled_by FROM money_pots WHERE pot_key = $pot", ("$pot", potKey));
+        using var command = ledger.Command("SELECT account_id, settled_by FROM money_pots WHERE pot_key = $pot" + ledger.ForUpdate, ("$pot", potKey));
         using var reader = command.ExecuteReader();
         return reader.Read() ? new PotState(reader.GetInt64(0), reader.IsDBNull(1) ? null : reader.GetString(1)) : null;
     }
@@ -126,7 +130,7 @@ public sealed partial class SqliteWallet
             ("$pot", potKey), ("$p", accountId));
         using var reader = command.ExecuteReader();
         return reader.Read()
-            ? new EntryState(reader.GetInt32(0), reader.GetInt64(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3))
+            ? new EntryState((int)reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3))
             : null;
     }
 }

@@ -1,25 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Data.Common;
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Money;
 
 /// <summary>
-/// The wallet on the server's SQLite database. Every operation is one BEGIN IMMEDIATE transaction that checks its
-/// idempotency key, writes postings summing to zero and the first result, and commits whole or not at all.
-/// Safe to call from any thread: SQLite serialises the writers.
+/// The wallet on the server's database, SQLite (its first engine, hence the name) or PostgreSQL. Every operation is one
+/// transaction that checks its idempotency key, writes postings summing to zero and the first result, and commits whole
+/// or not at all. Safe to call from any thread and from several servers on one PostgreSQL database: SQLite serialises
+/// the writers with BEGIN IMMEDIATE; on PostgreSQL an operation locks the rows it changes (the pot, the session or the
+/// withdrawal first, then the accounts in id order), so two operations on one account take turns in the database.
 /// </summary>
 public sealed partial class SqliteWallet : IWallet
 {
-    private const int BusyAttempts = 5;
+    /// <summary>Whole attempts of an operation the database turned away (busy, a deadlock broken, a key taken meanwhile).</summary>
+    public const int Attempts = 8;
 
     private readonly ServerDatabase database;
     private readonly WalletSettings settings;
     private readonly TimeProvider clock;
     private readonly ILogger log;
+    private long retries;
 
     /// <exception cref="ArgumentException">A setting is out of range.</exception>
     public SqliteWallet(ServerDatabase database, WalletSettings settings, TimeProvider clock, ILogger? log = null)
@@ -32,7 +36,7 @@ public sealed partial class SqliteWallet : IWallet
         this.settings = settings;
         this.clock = clock;
         this.log = log ?? NullLogger.Instance;
-        database.EnsureSchema(LedgerSchema.Ddl);
+        database.Migrate(LedgerSchema.Module);
     }
 
     public event Action<long>? BalancesChanged;
@@ -58,7 +62,7 @@ public sealed partial class SqliteWallet : IWallet
         MoneyResult result;
         try
         {
-            result = WithBusyRetry(() => database.Write((connection, transaction) =>
+            result = WithRetry(() => database.WriteLocking((connection, transaction) =>
             {
                 var ledger = new Ledger(connection, transaction, clock.GetUtcNow().LocalDateTime.ToString("O", CultureInfo.InvariantCulture), FaultHook);
                 var done = work(ledger);
@@ -96,7 +100,10 @@ public sealed partial class SqliteWallet : IWallet
         }
     }
 
-    private static T WithBusyRetry<T>(Func<T> write)
+    /// <summary>Operations run again after the database turned one away (a deadlock broken, a key taken meanwhile, SQLite busy).</summary>
+    public long Retries => Interlocked.Read(ref retries);
+
+    private T WithRetry<T>(Func<T> write)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -104,10 +111,13 @@ public sealed partial class SqliteWallet : IWallet
             {
                 return write();
             }
-            // The busy timeout already waited; a few more whole attempts cover a writer that held the lock longer.
-            catch (SqliteException e) when (attempt < BusyAttempts && (e.SqliteErrorCode & 0xFF) is 5 or 6)
+            // SQLite's busy timeout already waited; a few more whole attempts cover a writer that held the lock longer.
+            // On PostgreSQL a deadlock the database broke is run again, and so is a key another server committed while
+            // this one ran: the next attempt finds it and answers as a replay.
+            catch (DbException e) when (attempt < Attempts && (SqlDialect.IsTransient(e) || SqlDialect.IsUniqueViolation(e)))
             {
-                Thread.Sleep(10 * attempt);
+                Interlocked.Increment(ref retries);
+                Thread.Sleep(Random.Shared.Next(1, 10 * attempt));
             }
         }
     }

@@ -4,6 +4,7 @@ using Ludo.Server.Hosting;
 using Ludo.Server.Money;
 using Ludo.Server.Storage;
 using Ludo.Platform.Logging;
+using Ludo.Tests.Databases;
 using Ludo.Tests.Server.Fakes;
 using Microsoft.Extensions.Time.Testing;
 
@@ -19,10 +20,11 @@ public sealed class LedgerOverConnectionsTests
     private static readonly string[] PaidTables = ["1v1-5", "1v1-10", "4p1w-25", "4p2w-10", "4p3w-50"];
     private static readonly string[] Amounts = ["1", "5", "20", "49", "0", "-5", "1.5", "1e9", "99999999999", "abc", ""];
 
-    [Fact]
-    public async Task ThousandsOfConcurrentRequests_KeepEveryLedgerInvariant()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ThousandsOfConcurrentRequests_KeepEveryLedgerInvariant(string backend)
     {
-        var dataDir = TestServers.NewDataDir();
+        using var database = TestDatabase.Create(backend);
         var log = new MemoryLogSink();
         var options = new StandInServerOptions
         {
@@ -30,7 +32,7 @@ public sealed class LedgerOverConnectionsTests
             MatchHost = _ => new RecordingMatchHost(),
             Console = TextWriter.Null,
         };
-        await using var server = await TestServers.StartAsync(log, options, ("DataDir", dataDir));
+        await using var server = await TestServers.StartAsync(log, options, ("DataDir", database.Directory), ("Database", database.Setting));
         var wallet = Assert.IsType<SqliteWallet>(server.Services.Wallet);
 
         var clients = new List<(ScriptedClient Client, long Id)>();

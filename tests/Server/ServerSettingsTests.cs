@@ -54,11 +54,30 @@ public sealed class ServerSettingsTests
     [InlineData("Limits:OpenOrdersPerAccount", "0")]
     [InlineData("Limits:EndedOrderMinutes", "-1")]
     [InlineData("SignIn:UnverifiedTextsPerNumberPerWindow", "0")]
+    [InlineData("Database", "postgres")]
+    [InlineData("Database", "Database=ludo;Username=ludo;Password=s3cret-pass")]
+    [InlineData("Database", "Host=db.internal;Username=ludo;Password=s3cret-pass")]
+    [InlineData("Database", "Host=db.internal;Database=ludo;Colour=blue;Password=s3cret-pass")]
     public void Read_WithBadValue_FailsNamingTheSetting(string key, string value)
     {
         var error = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(Configuration(("Server:" + key, value))));
 
         Assert.Contains(key, error.Message);
+        // A connection string may carry a password: a refusal never repeats it.
+        Assert.DoesNotContain("s3cret", error.Message);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("sqlite", "sqlite")]
+    [InlineData("SQLite", "sqlite")]
+    [InlineData("Host=127.0.0.1;Port=5433;Database=ludo;Username=ludo", "postgres")]
+    public void Read_TakesSqliteOrAPostgresConnectionString(string value, string kind)
+    {
+        var settings = ServerSettings.Read(Configuration(("Server:Database", value)));
+
+        Assert.Equal(value, settings.Database);
+        Assert.Equal(kind == "postgres", !Ludo.Server.Storage.DatabaseSetting.IsSqlite(settings.Database));
     }
 
     [Theory]

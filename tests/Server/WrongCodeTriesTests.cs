@@ -1,13 +1,15 @@
 using Ludo.Server.Accounts;
-using Ludo.Server.Storage;
+using Ludo.Tests.Databases;
 using Microsoft.Extensions.Time.Testing;
 using static Ludo.Tests.Server.GameHarness;
 
 namespace Ludo.Tests.Server;
 
 /// <summary>Wrong codes per number and day, and the doubling locks they earn, on a manual clock.</summary>
-public sealed class WrongCodeTriesTests
+public sealed class WrongCodeTriesTests : IDisposable
 {
+    private readonly TestDatabases databases = new();
+
     private const string Number = "9876543210";
 
     [Theory]
@@ -49,11 +51,11 @@ public sealed class WrongCodeTriesTests
     };
 
     [Theory]
-    [MemberData(nameof(Schedules))]
-    public void WrongCodes_LockTheNumber_OnTheSchedule(string[] steps, int lockEndMinutes)
+    [BackendMemberData(nameof(Schedules))]
+    public void WrongCodes_LockTheNumber_OnTheSchedule(string backend, string[] steps, int lockEndMinutes)
     {
         var clock = new FakeTimeProvider(Start);
-        var tries = new WrongCodeTries(new ServerDatabase(TestServers.NewDataDir()), clock, new SignInSettings());
+        var tries = new WrongCodeTries(databases.Fresh(backend), clock, new SignInSettings());
         foreach (var step in steps)
         {
             if (step == "right")
@@ -67,13 +69,14 @@ public sealed class WrongCodeTriesTests
         Assert.Equal(lockEndMinutes < 0 ? null : Start.AddMinutes(lockEndMinutes), tries.LockedUntil(Number));
     }
 
-    [Fact]
-    public void TheTryThatLocks_SaysSoOnce_OtherNumbersAreFree_AndARestartForgetsNothing()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void TheTryThatLocks_SaysSoOnce_OtherNumbersAreFree_AndARestartForgetsNothing(string backend)
     {
         var clock = new FakeTimeProvider(Start);
-        var dataDir = TestServers.NewDataDir();
+        var database = databases.Make(backend);
         var settings = new SignInSettings { WrongTriesPerDay = 3 };
-        var tries = new WrongCodeTries(new ServerDatabase(dataDir), clock, settings);
+        var tries = new WrongCodeTries(database.Open(), clock, settings);
 
         Assert.Null(tries.NoteWrong(Number));
         Assert.Null(tries.NoteWrong(Number));
@@ -82,7 +85,7 @@ public sealed class WrongCodeTriesTests
         Assert.Null(tries.NoteWrong("9123456789"));
         Assert.Null(tries.LockedUntil("9123456789"));
 
-        var restarted = new WrongCodeTries(new ServerDatabase(dataDir), clock, settings);
+        var restarted = new WrongCodeTries(database.Open(), clock, settings);
         Assert.Equal(Start.AddHours(1), restarted.LockedUntil(Number));
         clock.Advance(TimeSpan.FromHours(1));
         Assert.Null(restarted.LockedUntil(Number));
@@ -93,4 +96,6 @@ public sealed class WrongCodeTriesTests
         restarted.NoteWrong("9123456789");
         Assert.Equal((Start.AddHours(2), true), restarted.NoteWrong("9123456789"));
     }
+
+    public void Dispose() => databases.Dispose();
 }

@@ -1,7 +1,9 @@
 using Ludo.Server.Money;
 using Ludo.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Time.Testing;
+
+using Ludo.Tests.Databases;
 
 namespace Ludo.Tests.Server.Money;
 
@@ -9,30 +11,30 @@ namespace Ludo.Tests.Server.Money;
 public sealed class LedgerIntegrityTests
 {
     [Theory]
-    [InlineData("UPDATE money_postings SET amount = amount + 1")]
-    [InlineData("DELETE FROM money_postings")]
-    [InlineData("UPDATE money_operations SET status = 'x'")]
-    [InlineData("DELETE FROM money_operations")]
-    public void Journal_RefusesChangesToWhatIsWritten(string sql)
+    [BackendData("UPDATE money_postings SET amount = amount + 1")]
+    [BackendData("DELETE FROM money_postings")]
+    [BackendData("UPDATE money_operations SET status = 'x'")]
+    [BackendData("DELETE FROM money_operations")]
+    public void Journal_RefusesChangesToWhatIsWritten(string backend, string sql)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         Assert.True(harness.Wallet.Deposit("order-1", 1, 700).Ok);
 
-        var error = Assert.Throws<SqliteException>(() => harness.Database.Write((connection, transaction) => Run(connection, transaction, sql)));
+        var error = Assert.ThrowsAny<DbException>(() => harness.Database.Write((connection, transaction) => Run(connection, transaction, sql)));
 
         Assert.Contains("append-only", error.Message);
         harness.AssertWhole();
     }
 
     [Theory]
-    [InlineData("UPDATE money_accounts SET balance = balance + 1 WHERE name = 'player:1:deposit'", "caches")]
-    [InlineData("UPDATE money_accounts SET balance = 0 WHERE name = 'gateway'", "sum to")]
-    [InlineData("UPDATE money_pots SET settled_by = 'match-x'", "pot table-1")]
-    [InlineData("UPDATE money_withdrawals SET state = 'paid'", "paid withdrawals")]
-    [InlineData("UPDATE money_roulette SET ended = 1", "roulette session wheel-1")]
-    public void CheckInvariants_FindsTampering(string sql, string finding)
+    [BackendData("UPDATE money_accounts SET balance = balance + 1 WHERE name = 'player:1:deposit'", "caches")]
+    [BackendData("UPDATE money_accounts SET balance = 0 WHERE name = 'gateway'", "sum to")]
+    [BackendData("UPDATE money_pots SET settled_by = 'match-x'", "pot table-1")]
+    [BackendData("UPDATE money_withdrawals SET state = 'paid'", "paid withdrawals")]
+    [BackendData("UPDATE money_roulette SET ended = 1", "roulette session wheel-1")]
+    public void CheckInvariants_FindsTampering(string backend, string sql, string finding)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.Deposit("order-1", 1, 5_000).Ok);
         Assert.True(w.ReferralReward(1, 2, 5_000).Ok);
@@ -52,10 +54,10 @@ public sealed class LedgerIntegrityTests
         ["deposit", "entry", "settle", "refund", "transfer", "withdraw-hold", "withdraw-paid", "roulette-stake", "roulette-end", "reverse"];
 
     [Theory]
-    [MemberData(nameof(OperationKinds))]
-    public void FailureBeforeCommit_LeavesNothing_AndTheOperationCanRunAgain(string kind)
+    [BackendMemberData(nameof(OperationKinds))]
+    public void FailureBeforeCommit_LeavesNothing_AndTheOperationCanRunAgain(string backend, string kind)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.Deposit("funds", 1, 10_000).Ok);
         Assert.True(w.ReferralReward(1, 2, 10_000).Ok);
@@ -92,10 +94,11 @@ public sealed class LedgerIntegrityTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void Listeners_AreToldAfterTheCommit_AndOneThatThrowsChangesNothing()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Listeners_AreToldAfterTheCommit_AndOneThatThrowsChangesNothing(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         var seen = new List<Balances>();
         w.BalancesChanged += _ => throw new InvalidOperationException("a broken listener");
@@ -109,10 +112,11 @@ public sealed class LedgerIntegrityTests
         Assert.Equal(new Balances(900, 0), w.GetBalances(1));
     }
 
-    [Fact]
-    public void Reverse_UndoesADepositOnce_ByPostingTheLegsBack()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Reverse_UndoesADepositOnce_ByPostingTheLegsBack(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.Deposit("order-1", 1, 900).Ok);
         var key = MoneyKeys.Deposit("order-1");
@@ -129,12 +133,12 @@ public sealed class LedgerIntegrityTests
     }
 
     [Theory]
-    [InlineData("spent deposit", MoneyStatus.NotEnoughDeposit)]
-    [InlineData("settlement", MoneyStatus.NotReversible)]
-    [InlineData("unknown key", MoneyStatus.NoSuchOperation)]
-    public void Reverse_IsRefused_WhereItWouldBreakTheBooks(string what, string status)
+    [BackendData("spent deposit", MoneyStatus.NotEnoughDeposit)]
+    [BackendData("settlement", MoneyStatus.NotReversible)]
+    [BackendData("unknown key", MoneyStatus.NoSuchOperation)]
+    public void Reverse_IsRefused_WhereItWouldBreakTheBooks(string backend, string what, string status)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.Deposit("order-1", 1, 900).Ok);
         Assert.True(w.PayEntry("table-1", 1, 500).Ok);
@@ -152,21 +156,22 @@ public sealed class LedgerIntegrityTests
         Assert.Equal(before, harness.State());
     }
 
-    [Fact]
-    public void Restart_KeepsBalancesAndKeys()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Restart_KeepsBalancesAndKeys(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var first = harness.Wallet.Deposit("order-1", 1, 900);
         harness.Database.ClearPool();
 
-        var reopened = new SqliteWallet(new ServerDatabase(harness.Directory), new WalletSettings(), new FakeTimeProvider());
+        var reopened = new SqliteWallet(harness.Store.Open(), new WalletSettings(), new FakeTimeProvider());
 
         Assert.Equal(new Balances(900, 0), reopened.GetBalances(1));
         Assert.Equal(first with { Replayed = true }, reopened.Deposit("order-1", 1, 900));
         Assert.True(reopened.CheckInvariants().Ok);
     }
 
-    private static int Run(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    private static int Run(DbConnection connection, DbTransaction transaction, string sql)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Platform.Logging;
 using Ludo.Server.Hosting;
+using Ludo.Tests.Databases;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Money;
@@ -11,12 +12,15 @@ public sealed class LedgerScheduleTests
 {
     private const string ChecksOk = "ludo_ledger_checks_total{result=\"ok\"}";
 
-    [Fact]
-    public async Task Ledger_IsCheckedAtStartAndOncePerPeriodOfTheServersClock()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ledger_IsCheckedAtStartAndOncePerPeriodOfTheServersClock(string backend)
     {
+        using var database = TestDatabase.Create(backend);
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         var log = new MemoryLogSink();
-        await using var server = await TestServers.StartAsync(log, new StandInServerOptions { Console = TextWriter.Null, Clock = clock }, ("Money:CheckMinutes", "10"));
+        await using var server = await TestServers.StartAsync(log, new StandInServerOptions { Console = TextWriter.Null, Clock = clock }, ("Money:CheckMinutes", "10"),
+            ("DataDir", database.Directory), ("Database", database.Setting));
         using var http = new HttpClient { Timeout = Wait.Patience };
         var port = server.MetricsPort!.Value;
         Assert.Equal(1, await ChecksAsync(http, port));

@@ -1,5 +1,7 @@
 using Ludo.Server.Money;
 
+using Ludo.Tests.Databases;
+
 namespace Ludo.Tests.Server.Money;
 
 /// <summary>A roulette session's escrow: the stake in, wins recorded, the chips left back, capped at stake plus wins.</summary>
@@ -10,16 +12,16 @@ public sealed class RouletteTests
     private const string Session = "wheel-9";
 
     [Theory]
-    [InlineData(1_000, "", 0, 0, 1_000, 0)]
-    [InlineData(1_000, "", 400, 400, 600, 0)]
-    [InlineData(1_000, "", 1_000, 1_000, 0, 0)]
-    [InlineData(1_000, "", 5_000, 1_000, 0, 0)]
-    [InlineData(1_000, "300", 800, 800, 200, 0)]
-    [InlineData(1_000, "300,200", 1_300, 1_300, 0, 300)]
-    [InlineData(1_000, "300,200", 9_000, 1_500, 0, 500)]
-    public void End_PaysTheChipsLeft_CappedAtStakePlusWins(long stake, string wins, long chipsLeft, long paid, long toCommission, long fromPromotions)
+    [BackendData(1_000, "", 0, 0, 1_000, 0)]
+    [BackendData(1_000, "", 400, 400, 600, 0)]
+    [BackendData(1_000, "", 1_000, 1_000, 0, 0)]
+    [BackendData(1_000, "", 5_000, 1_000, 0, 0)]
+    [BackendData(1_000, "300", 800, 800, 200, 0)]
+    [BackendData(1_000, "300,200", 1_300, 1_300, 0, 300)]
+    [BackendData(1_000, "300,200", 9_000, 1_500, 0, 500)]
+    public void End_PaysTheChipsLeft_CappedAtStakePlusWins(string backend, long stake, string wins, long chipsLeft, long paid, long toCommission, long fromPromotions)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.Deposit("order-1", Player, Funds).Ok);
         Assert.True(w.RouletteStake(Session, Player, stake).Ok);
@@ -36,10 +38,11 @@ public sealed class RouletteTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void EndedSession_TakesNoMoreWinsOrEnds_AndAReplayGetsTheFirstEnd()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void EndedSession_TakesNoMoreWinsOrEnds_AndAReplayGetsTheFirstEnd(string backend)
     {
-        using var harness = Staked(1_000);
+        using var harness = Staked(backend, 1_000);
         var w = harness.Wallet;
         var end = w.RouletteEnd(Session, 700);
         var after = harness.State();
@@ -54,10 +57,11 @@ public sealed class RouletteTests
         Assert.Equal(after, harness.State());
     }
 
-    [Fact]
-    public void Wins_AddUpToTheStakeTimesTheMultipleAtMost()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Wins_AddUpToTheStakeTimesTheMultipleAtMost(string backend)
     {
-        using var harness = Staked(1_000, new WalletSettings { RouletteMaxWinMultiple = 3 });
+        using var harness = Staked(backend, 1_000, new WalletSettings { RouletteMaxWinMultiple = 3 });
         var w = harness.Wallet;
         Assert.True(w.RouletteWin(Session, "spin-1", 2_000).Ok);
         Assert.True(w.RouletteWin(Session, "spin-2", 1_000).Ok);
@@ -70,14 +74,14 @@ public sealed class RouletteTests
     }
 
     [Theory]
-    [InlineData("unknown session end", MoneyStatus.NoSuchSession)]
-    [InlineData("unknown session win", MoneyStatus.NoSuchSession)]
-    [InlineData("negative chips left", MoneyStatus.AmountNotPositive)]
-    [InlineData("huge chips left", MoneyStatus.AmountTooLarge)]
-    [InlineData("stake under another account", MoneyStatus.Conflict)]
-    public void BadSessionRequest_IsRefusedAndMovesNothing(string what, string status)
+    [BackendData("unknown session end", MoneyStatus.NoSuchSession)]
+    [BackendData("unknown session win", MoneyStatus.NoSuchSession)]
+    [BackendData("negative chips left", MoneyStatus.AmountNotPositive)]
+    [BackendData("huge chips left", MoneyStatus.AmountTooLarge)]
+    [BackendData("stake under another account", MoneyStatus.Conflict)]
+    public void BadSessionRequest_IsRefusedAndMovesNothing(string backend, string what, string status)
     {
-        using var harness = Staked(1_000);
+        using var harness = Staked(backend, 1_000);
         var w = harness.Wallet;
         var before = harness.State();
 
@@ -95,9 +99,9 @@ public sealed class RouletteTests
         Assert.Equal(before, harness.State());
     }
 
-    private static WalletHarness Staked(long stake, WalletSettings? settings = null)
+    private static WalletHarness Staked(string backend, long stake, WalletSettings? settings = null)
     {
-        var harness = new WalletHarness(settings);
+        var harness = new WalletHarness(backend, settings);
         Assert.True(harness.Wallet.Deposit("order-1", Player, Funds).Ok);
         Assert.True(harness.Wallet.RouletteStake(Session, Player, stake).Ok);
         return harness;

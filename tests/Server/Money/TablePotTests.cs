@@ -1,5 +1,7 @@
 using Ludo.Server.Money;
 
+using Ludo.Tests.Databases;
+
 namespace Ludo.Tests.Server.Money;
 
 /// <summary>Entry fees into a table's pot, refunds out of it, and the settlement that empties it.</summary>
@@ -10,10 +12,11 @@ public sealed class TablePotTests
     private const long Fee = 1_000;
     private static readonly long[] Players = [1, 2, 3, 4];
 
-    [Fact]
-    public void Settle_PaysPrizesToWinnings_RemainderToCommission_AndEmptiesThePot()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Settle_PaysPrizesToWinnings_RemainderToCommission_AndEmptiesThePot(string backend)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
         harness.Changed.Clear();
 
@@ -40,10 +43,10 @@ public sealed class TablePotTests
     };
 
     [Theory]
-    [MemberData(nameof(RefusedSettlements))]
-    public void RefusedSettlement_MovesNothing_AndTheRightOneStillSettles(string what, (long, long)[] prizes, string status)
+    [BackendMemberData(nameof(RefusedSettlements))]
+    public void RefusedSettlement_MovesNothing_AndTheRightOneStillSettles(string backend, string what, (long, long)[] prizes, string status)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
         var before = harness.State();
 
@@ -56,11 +59,12 @@ public sealed class TablePotTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void Settle_WithLegsThatWouldOverflow_IsRefused()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Settle_WithLegsThatWouldOverflow_IsRefused(string backend)
     {
         var settings = new WalletSettings { MaxAmountPaise = 1_000_000_000_000_000, MaxPrizeLegs = 10_000 };
-        using var harness = new WalletHarness(settings);
+        using var harness = new WalletHarness(backend, settings);
         Assert.True(harness.Wallet.Deposit("order-1", 1, Fee).Ok);
         Assert.True(harness.Wallet.PayEntry(Table, 1, Fee).Ok);
         var before = harness.State();
@@ -73,10 +77,11 @@ public sealed class TablePotTests
         Assert.Equal(before, harness.State());
     }
 
-    [Fact]
-    public void Settle_OncePerMatch_AndTheFinishedTableTakesNoMoreMoney()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Settle_OncePerMatch_AndTheFinishedTableTakesNoMoreMoney(string backend)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
         var first = w.Settle(Table, Match, [(1, 2_500), (1, 500), (2, 0)]);
         var after = harness.State();
@@ -99,20 +104,22 @@ public sealed class TablePotTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void Settle_OfATableNobodyPaidInto_IsRefused()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Settle_OfATableNobodyPaidInto_IsRefused(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
 
         var result = harness.Wallet.Settle("free-table", Match, []);
 
         Assert.Equal((false, MoneyStatus.NoEntry), (result.Ok, result.Status));
     }
 
-    [Fact]
-    public void Refund_GivesTheFeeBackToDeposit_Once()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Refund_GivesTheFeeBackToDeposit_Once(string backend)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
 
         var refund = w.RefundEntry(Table, Match, 3);
@@ -129,10 +136,11 @@ public sealed class TablePotTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void RejoinAfterRefund_PaysANewEntry_UnderTheNextRound()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void RejoinAfterRefund_PaysANewEntry_UnderTheNextRound(string backend)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
         Assert.True(w.RefundEntry(Table, Match, 4).Ok);
 
@@ -149,10 +157,11 @@ public sealed class TablePotTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void Settle_AfterEveryoneWasRefunded_ClosesAnEmptyPot()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Settle_AfterEveryoneWasRefunded_ClosesAnEmptyPot(string backend)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
         foreach (var player in Players)
             Assert.True(w.RefundEntry(Table, Match, player).Ok);
@@ -165,10 +174,11 @@ public sealed class TablePotTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void RefundKeyOfAnotherTable_IsAConflict()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void RefundKeyOfAnotherTable_IsAConflict(string backend)
     {
-        using var harness = FourSeated();
+        using var harness = FourSeated(backend);
         var w = harness.Wallet;
         Assert.True(w.PayEntry("table-8", 1, Fee).Ok);
         Assert.True(w.RefundEntry(Table, Match, 1).Ok);
@@ -180,9 +190,9 @@ public sealed class TablePotTests
         Assert.Equal(before, harness.State());
     }
 
-    private static WalletHarness FourSeated()
+    private static WalletHarness FourSeated(string backend)
     {
-        var harness = new WalletHarness();
+        var harness = new WalletHarness(backend);
         foreach (var player in Players)
         {
             Assert.True(harness.Wallet.Deposit($"order-{player}", player, 5_000).Ok);

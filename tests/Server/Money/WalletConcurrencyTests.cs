@@ -1,6 +1,8 @@
 using Ludo.Server.Money;
 using Xunit.Abstractions;
 
+using Ludo.Tests.Databases;
+
 namespace Ludo.Tests.Server.Money;
 
 /// <summary>Many threads of random operations on shared players: the books must balance to the paisa afterwards.</summary>
@@ -10,10 +12,11 @@ public sealed class WalletConcurrencyTests(ITestOutputHelper output)
     private const int StepsPerWorker = 250;
     private const int Players = 20;
 
-    [Fact]
-    public void ConcurrentRandomOperations_KeepEveryInvariant()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void ConcurrentRandomOperations_KeepEveryInvariant(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var tally = new MoneyTally();
         var workloads = Enumerable.Range(0, Workers).Select(w => new RandomWorkload(harness.Wallet, w, Players, tally)).ToList();
 

@@ -1,22 +1,28 @@
 using System.Collections.Concurrent;
 using Ludo.Server.Money;
 using Ludo.Server.Storage;
+using Ludo.Tests.Databases;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Server.Money;
 
-/// <summary>A wallet on its own database file in a fresh folder, with what it told its listeners.</summary>
+/// <summary>A wallet on a database of its own on one backend (a file in a fresh folder, or a fresh PostgreSQL database), with what it told its listeners.</summary>
 internal sealed class WalletHarness : IDisposable
 {
-    public WalletHarness(WalletSettings? settings = null, string? directory = null, int walAutoCheckpointPages = ServerDatabase.DefaultWalAutoCheckpointPages)
+    private readonly TestDatabase store;
+
+    public WalletHarness(string backend = Backends.Sqlite, WalletSettings? settings = null, string? directory = null,
+        int walAutoCheckpointPages = ServerDatabase.DefaultWalAutoCheckpointPages)
     {
-        Directory = directory ?? NewFolder();
-        Database = new ServerDatabase(Directory, walAutoCheckpointPages);
+        store = TestDatabase.Create(backend, directory);
+        Database = store.Open(walAutoCheckpointPages);
         Wallet = new SqliteWallet(Database, settings ?? new WalletSettings(), new FakeTimeProvider());
         Wallet.BalancesChanged += Changed.Enqueue;
     }
 
-    public string Directory { get; }
+    public string Directory => store.Directory;
+
+    public TestDatabase Store => store;
 
     public ServerDatabase Database { get; }
 
@@ -31,26 +37,16 @@ internal sealed class WalletHarness : IDisposable
         Database.Read(connection =>
         {
             var balances = new SortedDictionary<string, long>(StringComparer.Ordinal);
-            using (var command = connection.CreateCommand())
-            {
-                command.CommandText = "SELECT name, balance FROM money_accounts WHERE balance <> 0";
-                using var reader = command.ExecuteReader();
-                while (reader.Read())
-                    balances[reader.GetString(0)] = reader.GetInt64(1);
-            }
+            foreach (var (name, balance) in connection.Query(null, "SELECT name, balance FROM money_accounts WHERE balance <> 0",
+                r => (r.GetString(0), r.GetInt64(1))))
+                balances[name] = balance;
             var accounts = string.Join(", ", balances.Select(b => $"{b.Key}={b.Value}"));
             return $"{accounts}; {Count(connection, "money_operations")} operations, {Count(connection, "money_postings")} postings";
         });
 
     /// <summary>Whether the journal holds an operation under <paramref name="key"/>.</summary>
     public bool HasOperation(string key) =>
-        Database.Read(connection =>
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT COUNT(*) FROM money_operations WHERE op_key = $k";
-            command.Parameters.AddWithValue("$k", key);
-            return (long)command.ExecuteScalar()! == 1;
-        });
+        Database.Read(connection => connection.Number(null, "SELECT COUNT(*) FROM money_operations WHERE op_key = $k", ("$k", key)) == 1);
 
     public void AssertWhole()
     {
@@ -58,23 +54,8 @@ internal sealed class WalletHarness : IDisposable
         Assert.True(report.Ok, report.ToString());
     }
 
-    public void Dispose()
-    {
-        Database.ClearPool();
-        try
-        {
-            System.IO.Directory.Delete(Directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => store.Dispose();
 
-    private static long Count(Microsoft.Data.Sqlite.SqliteConnection connection, string table)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT COUNT(*) FROM {table}";
-        return (long)command.ExecuteScalar()!;
-    }
+    private static long Count(System.Data.Common.DbConnection connection, string table) =>
+        connection.Number(null, $"SELECT COUNT(*) FROM {table}");
 }

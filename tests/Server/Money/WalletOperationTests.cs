@@ -1,5 +1,7 @@
 using Ludo.Server.Money;
 
+using Ludo.Tests.Databases;
+
 namespace Ludo.Tests.Server.Money;
 
 /// <summary>Every one-amount operation through the same tables: done, refused for bad amounts, replayed, in conflict, short of funds.</summary>
@@ -42,17 +44,17 @@ public sealed class WalletOperationTests
     }
 
     [Theory]
-    [InlineData("Deposit", Funds + Amount, Funds)]
-    [InlineData("FirstDepositBonus", Funds + Amount, Funds)]
-    [InlineData("ReferralReward", Funds, Funds + Amount)]
-    [InlineData("PayEntry", Funds - Amount, Funds)]
-    [InlineData("TransferWinnings", Funds + Amount, Funds - Amount)]
-    [InlineData("HoldWithdrawal", Funds, Funds - Amount)]
-    [InlineData("RouletteStake", Funds - Amount, Funds)]
-    [InlineData("RouletteWin", Funds - RouletteStake, Funds)]
-    public void Operation_MovesTheAmount_AndTellsListenersAfterwards(string name, long deposit, long winnings)
+    [BackendData("Deposit", Funds + Amount, Funds)]
+    [BackendData("FirstDepositBonus", Funds + Amount, Funds)]
+    [BackendData("ReferralReward", Funds, Funds + Amount)]
+    [BackendData("PayEntry", Funds - Amount, Funds)]
+    [BackendData("TransferWinnings", Funds + Amount, Funds - Amount)]
+    [BackendData("HoldWithdrawal", Funds, Funds - Amount)]
+    [BackendData("RouletteStake", Funds - Amount, Funds)]
+    [BackendData("RouletteWin", Funds - RouletteStake, Funds)]
+    public void Operation_MovesTheAmount_AndTellsListenersAfterwards(string backend, string name, long deposit, long winnings)
     {
-        using var harness = Funded(name, out var act);
+        using var harness = Funded(backend, name, out var act);
 
         var result = act(harness.Wallet, Amount);
 
@@ -64,10 +66,10 @@ public sealed class WalletOperationTests
     }
 
     [Theory]
-    [MemberData(nameof(BadAmounts))]
-    public void BadAmount_IsRefusedAndMovesNothing(string name, long amount)
+    [BackendMemberData(nameof(BadAmounts))]
+    public void BadAmount_IsRefusedAndMovesNothing(string backend, string name, long amount)
     {
-        using var harness = Funded(name, out var act);
+        using var harness = Funded(backend, name, out var act);
         var before = harness.State();
 
         var result = act(harness.Wallet, amount);
@@ -79,10 +81,10 @@ public sealed class WalletOperationTests
     }
 
     [Theory]
-    [MemberData(nameof(OperationNames))]
-    public void Replay_GetsTheFirstResult_AndMovesNothing(string name)
+    [BackendMemberData(nameof(OperationNames))]
+    public void Replay_GetsTheFirstResult_AndMovesNothing(string backend, string name)
     {
-        using var harness = Funded(name, out var act);
+        using var harness = Funded(backend, name, out var act);
         var first = act(harness.Wallet, Amount);
         var after = harness.State();
         var told = harness.Changed.Count;
@@ -96,10 +98,10 @@ public sealed class WalletOperationTests
     }
 
     [Theory]
-    [MemberData(nameof(OperationNames))]
-    public void SameKeyWithOtherAmount_IsRefusedAndMovesNothing(string name)
+    [BackendMemberData(nameof(OperationNames))]
+    public void SameKeyWithOtherAmount_IsRefusedAndMovesNothing(string backend, string name)
     {
-        using var harness = Funded(name, out var act);
+        using var harness = Funded(backend, name, out var act);
         Assert.True(act(harness.Wallet, Amount).Ok);
         var after = harness.State();
 
@@ -110,15 +112,15 @@ public sealed class WalletOperationTests
     }
 
     [Theory]
-    [InlineData("PayEntry", MoneyStatus.NotEnoughDeposit)]
-    [InlineData("TransferWinnings", MoneyStatus.NotEnoughWinnings)]
-    [InlineData("HoldWithdrawal", MoneyStatus.NotEnoughWinnings)]
-    [InlineData("RouletteStake", MoneyStatus.NotEnoughDeposit)]
-    [InlineData("RouletteWin", MoneyStatus.WinTooLarge)]
-    public void MoreThanTheBalanceHolds_IsRefusedAndMovesNothing(string name, string status)
+    [BackendData("PayEntry", MoneyStatus.NotEnoughDeposit)]
+    [BackendData("TransferWinnings", MoneyStatus.NotEnoughWinnings)]
+    [BackendData("HoldWithdrawal", MoneyStatus.NotEnoughWinnings)]
+    [BackendData("RouletteStake", MoneyStatus.NotEnoughDeposit)]
+    [BackendData("RouletteWin", MoneyStatus.WinTooLarge)]
+    public void MoreThanTheBalanceHolds_IsRefusedAndMovesNothing(string backend, string name, string status)
     {
         // Both balances together would cover it: an operation draws on its own balance only.
-        using var harness = Funded(name, out var act);
+        using var harness = Funded(backend, name, out var act);
         var before = harness.State();
 
         var result = act(harness.Wallet, Funds + 1);
@@ -130,10 +132,10 @@ public sealed class WalletOperationTests
     }
 
     [Theory]
-    [MemberData(nameof(OperationNames))]
-    public void RefusedAttempt_DoesNotUseUpTheKey(string name)
+    [BackendMemberData(nameof(OperationNames))]
+    public void RefusedAttempt_DoesNotUseUpTheKey(string backend, string name)
     {
-        using var harness = Funded(name, out var act);
+        using var harness = Funded(backend, name, out var act);
         Assert.False(act(harness.Wallet, Funds + 1 + Settings.MaxAmountPaise).Ok);
         Assert.False(act(harness.Wallet, 0).Ok);
 
@@ -164,10 +166,10 @@ public sealed class WalletOperationTests
     };
 
     [Theory]
-    [MemberData(nameof(BadRequests))]
-    public void BadRequest_IsRefusedAndMovesNothing(string what, string status)
+    [BackendMemberData(nameof(BadRequests))]
+    public void BadRequest_IsRefusedAndMovesNothing(string backend, string what, string status)
     {
-        using var harness = Funded("PayEntry", out _);
+        using var harness = Funded(backend, "PayEntry", out _);
         var w = harness.Wallet;
         Assert.True(w.PayEntry("table-1", Player, Amount).Ok);
         var before = harness.State();
@@ -197,9 +199,9 @@ public sealed class WalletOperationTests
         Assert.Equal(before, harness.State());
     }
 
-    private static WalletHarness Funded(string name, out Func<SqliteWallet, long, MoneyResult> act)
+    private static WalletHarness Funded(string backend, string name, out Func<SqliteWallet, long, MoneyResult> act)
     {
-        var harness = new WalletHarness(Settings);
+        var harness = new WalletHarness(backend, Settings);
         var wallet = harness.Wallet;
         Assert.True(wallet.Deposit("funds", Player, Funds).Ok);
         Assert.True(wallet.ReferralReward(Player, 99, Funds).Ok);

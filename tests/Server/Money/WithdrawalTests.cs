@@ -1,5 +1,7 @@
 using Ludo.Server.Money;
 
+using Ludo.Tests.Databases;
+
 namespace Ludo.Tests.Server.Money;
 
 /// <summary>Two-phase withdrawals: a hold on winnings, then paid out or voided back, exactly once.</summary>
@@ -8,11 +10,11 @@ public sealed class WithdrawalTests
     private const long Player = 5;
 
     [Theory]
-    [InlineData(true, 7_000, 3_000)]
-    [InlineData(false, 10_000, 0)]
-    public void Completion_PostsOrVoidsTheHold_ExactlyOnce(bool paid, long winningsAfter, long paidOut)
+    [BackendData(true, 7_000, 3_000)]
+    [BackendData(false, 10_000, 0)]
+    public void Completion_PostsOrVoidsTheHold_ExactlyOnce(string backend, bool paid, long winningsAfter, long paidOut)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.ReferralReward(Player, 50, 10_000).Ok);
         var hold = w.HoldWithdrawal("req-1", Player, 3_000);
@@ -35,10 +37,11 @@ public sealed class WithdrawalTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void Completion_OfAnUnknownRequest_IsRefused()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Completion_OfAnUnknownRequest_IsRefused(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
 
         var result = harness.Wallet.CompleteWithdrawal("never-held", true);
 
@@ -46,10 +49,11 @@ public sealed class WithdrawalTests
         harness.AssertWhole();
     }
 
-    [Fact]
-    public void Hold_CannotTakeTheDepositBalance()
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public void Hold_CannotTakeTheDepositBalance(string backend)
     {
-        using var harness = new WalletHarness();
+        using var harness = new WalletHarness(backend);
         var w = harness.Wallet;
         Assert.True(w.Deposit("order-1", Player, 10_000).Ok);
 
