@@ -9,10 +9,19 @@ namespace Ludo.Server.Accounts;
 /// </summary>
 public sealed class LoggedOutAccounts
 {
-    private const string Schema = """
+    public static readonly SchemaModule Module = new("signed-out-accounts", [new SchemaStep(SqliteV1, PostgresV1)]);
+
+    private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS signed_out_accounts (
             account_id INTEGER PRIMARY KEY,
             at_ms INTEGER NOT NULL
+        );
+        """;
+
+    private const string PostgresV1 = """
+        CREATE TABLE signed_out_accounts (
+            account_id BIGINT PRIMARY KEY,
+            at_ms BIGINT NOT NULL
         );
         """;
 
@@ -23,7 +32,7 @@ public sealed class LoggedOutAccounts
     {
         this.database = database;
         this.clock = clock;
-        database.EnsureSchema(Schema);
+        database.Migrate(Module);
     }
 
     public void Note(long accountId)

@@ -16,7 +16,7 @@ public static class ServerSchema
     public static IReadOnlyList<SchemaModule> Modules { get; } =
     [
         LedgerSchema.Module, AccountStore.Module, WrongCodeTries.Module, NotificationStore.Module, HistoryStore.Module,
-        OpenEntries.Module, MatchJournal.Module, PayoutCoolDown.Module, RouletteDesk.Module, KycOwners.Module,
+        OpenEntries.Module, MatchJournal.Module, PayoutCoolDown.Module, RouletteDesk.Module, KycOwners.Module, LoggedOutAccounts.Module,
     ];
 
     /// <summary>Brings every module to its latest version.</summary>

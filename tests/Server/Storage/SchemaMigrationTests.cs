@@ -17,7 +17,7 @@ public sealed class SchemaMigrationTests : IDisposable
     private static readonly Dictionary<string, int> Latest = new()
     {
         ["accounts"] = 1, ["history"] = 1, ["kyc-owners"] = 1, ["lobby-entries"] = 1, ["match-journal"] = 1, ["money"] = 1,
-        ["notifications"] = 1, ["payout-guards"] = 1, ["roulette-desk"] = 1, ["sign-in-tries"] = 1,
+        ["notifications"] = 1, ["payout-guards"] = 1, ["roulette-desk"] = 1, ["sign-in-tries"] = 1, ["signed-out-accounts"] = 1,
     };
 
     private readonly TestDatabases databases = new();
