@@ -543,9 +543,11 @@ public sealed class AccountController(
     /// <summary>The user record after a sign-in: the session values, the balances, and the follow-up requests.</summary>
     private void OnVerifyUserConnected(SocketIOEvent e)
     {
+        // Read whole first: a record that cannot be read leaves even the device flag as it was.
+        if (Read<UserRecord>(e) is not { } record)
+            return;
         device_updated = false;
-        var record = Read<UserRecord>(e);
-        if (record is null || !ApplyUserRecord(record))
+        if (!ApplyUserRecord(record))
             return;
         if (record.new_user == "new")
         {
@@ -735,11 +737,7 @@ public sealed class AccountController(
     }
 
     // A payload that is not a JSON object says nothing: the screen stays as it was.
-    private T? Read<T>(SocketIOEvent e) where T : class
-    {
-        var record = InboundJson.Read<T>(e.data);
-        if (record is null)
-            shell.Log.Warn($"\"{e.name}\" with data that is not a JSON object; ignored");
-        return record;
-    }
+    private T? Read<T>(SocketIOEvent e) where T : class => (inbound ??= new InboundReader(shell.Log, Context.Clock)).Read<T>(e);
+
+    private InboundReader? inbound;
 }

@@ -198,14 +198,12 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
 
     public void profileEditBack() => view.profileEditPanel.SetActive(false);
 
+    private InboundReader? inbound;
+
     private void OnProfileEditConnected(SocketIOEvent e)
     {
-        var reply = InboundJson.Read<ProfileEditReply>(e.data);
-        if (reply is null)
-        {
-            shell.Log.Warn($"\"{e.name}\" with data that is not a JSON object; ignored");
+        if ((inbound ??= new InboundReader(shell.Log, Context.Clock)).Read<ProfileEditReply>(e) is not { } reply)
             return;
-        }
         var key = reply.edit ?? "";
         var stored = reply.pStr ?? "";
         // The value is a payout detail or an identity number: the line names the key only.

@@ -53,11 +53,8 @@ public sealed partial class InfoController
     /// <summary>One notification: an item appended to the list on screen, whichever tab asked for it.</summary>
     private void OnGetNotificationsConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<NotificationItem>(e.data) is not { } data)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<NotificationItem>(e) is not { } data)
             return;
-        }
         var item = notifications.notifyItemPrefab.Clone(notifications.notifyScrollContent);
         item.SetActive(true);
         item.Find<Text>("Date")!.Content = ShownTime.Text(data.created_at);
@@ -74,11 +71,8 @@ public sealed partial class InfoController
 
     private void OnNotificationsAlarmConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<AlarmNotice>(e.data) is not { } data)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<AlarmNotice>(e) is not { } data)
             return;
-        }
         shell.SetNotificationAlarm(data.alarm == "yes");
     }
 

@@ -40,11 +40,8 @@ public sealed partial class InfoController
 
     private void OnReceiveAppUpdates(SocketIOEvent e)
     {
-        if (InboundJson.Read<AppUpdatesResponse>(e.data) is not { } response)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<AppUpdatesResponse>(e) is not { } response)
             return;
-        }
         var data = response.result ?? new AppUpdatesData();
         shell.Log.Info("AppUpdate: " + AppVersion);
         updates.purchaseMessageT.Content = data.purchase_message ?? "";
@@ -63,11 +60,8 @@ public sealed partial class InfoController
     private void OnReceiveMaintanence(SocketIOEvent e)
     {
         // The strict reader on purpose: only the number 1 turns maintenance on, never the text "1".
-        if (PayloadJson.TryRead<AppMaineneceResponse>(e.data) is not { } response)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a maintenance record; ignored");
+        if (Inbound.ReadExact<AppMaineneceResponse>(e) is not { } response)
             return;
-        }
         if (response.result is not { enabled: 1 } data)
             return;
         updates.appMainteneceText.Content = data.message ?? "";

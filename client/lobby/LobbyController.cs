@@ -38,6 +38,10 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     private Node[] lobbyRows = [];
 
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(shell.Log, Context.Clock);
+
     public LobbyView Lobby => lobbyView;
 
     public FriendsView Friends => friendsView;
@@ -124,11 +128,8 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
     /// <summary>One table of the list, the start notice of the joined table, or the list's closing event.</summary>
     private void callGetDocuments(SocketIOEvent e)
     {
-        if (InboundJson.Read<LobbyTableEvent>(e.data) is not { } table)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<LobbyTableEvent>(e) is not { } table)
             return;
-        }
         if (table.running == "starting")
             ShowStartNotice(table);
         else if (table.status == "yes")
@@ -446,11 +447,8 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     private void OnRoomNotAvailableConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<RoomNotAvailableReply>(e.data) is not { } answer)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<RoomNotAvailableReply>(e) is not { } answer)
             return;
-        }
         switch (answer.status)
         {
             case "no":
@@ -481,11 +479,8 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     private void OnConfirmFiendRoom(SocketIOEvent e)
     {
-        if (InboundJson.Read<StatusReply>(e.data) is not { } answer)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<StatusReply>(e) is not { } answer)
             return;
-        }
         switch (answer.status)
         {
             case "no":

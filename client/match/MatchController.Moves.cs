@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Client.Net;
 using Ludo.Platform.Routines;
+using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
 
 namespace Ludo.Client.Match;
@@ -49,7 +50,7 @@ public sealed partial class MatchController
 
     private void OnMoveDiceConnected(SocketIOEvent e)
     {
-        log.Debug("OmMoveDiceConnected" + e.data);
+        log.Debug("OmMoveDiceConnected" + LogText.Clip(e.data));
         if (Read<MoveDiceNotice>(e) is not { } p)
             return;
         var (c, j, from, to) = (p.currPlay, p.diceSelectValue, p.preValue, p.diceSeat);
@@ -106,7 +107,7 @@ public sealed partial class MatchController
 
     private void OnCutDiceConnected(SocketIOEvent e)
     {
-        log.Debug("OnCutDiceConnected: " + e.data);
+        log.Debug("OnCutDiceConnected: " + LogText.Clip(e.data));
         if (Read<CutDiceNotice>(e) is not { } p)
             return;
         var (s, j, at) = (p.seat, p.diceSelectValue, p.diceSeat);

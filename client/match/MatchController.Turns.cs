@@ -55,7 +55,7 @@ public sealed partial class MatchController
 
     private void OnCLICKOUTConnected(SocketIOEvent e)
     {
-        log.Debug("On ClickOUTConnected: " + e.data);
+        log.Debug("On ClickOUTConnected: " + LogText.Clip(e.data));
         if (Read<ClickOutNotice>(e) is not { } p)
             return;
         var (c, d) = (p.currPlay, p.diceRValue);

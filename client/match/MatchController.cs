@@ -174,11 +174,7 @@ public sealed partial class MatchController : Behaviour
     public void SetLeaveConfirmationPanel(bool status) => leave.leaveConfirmationPanel.SetActive(status);
 
     /// <summary>An event's payload as its record; one that is not a JSON object is logged and leaves the screen as it was.</summary>
-    private T? Read<T>(SocketIOEvent e) where T : class
-    {
-        var record = InboundJson.Read<T>(e.data);
-        if (record is null)
-            log.Warn($"\"{e.name}\" is not a JSON object; ignored");
-        return record;
-    }
+    private T? Read<T>(SocketIOEvent e) where T : class => (inbound ??= new InboundReader(log, Context.Clock)).Read<T>(e);
+
+    private InboundReader? inbound;
 }

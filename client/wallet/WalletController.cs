@@ -466,11 +466,9 @@ public sealed class WalletController : Behaviour
     }
 
     /// <summary>The payload as its record; one that is not a JSON object is logged and ignored.</summary>
-    private T? Read<T>(SocketIOEvent e) where T : class
-    {
-        var record = InboundJson.Read<T>(e.data);
-        if (record is null)
-            shell.Log.Warn($"\"{e.name}\" with data that is not a JSON object; ignored");
-        return record;
-    }
+    private T? Read<T>(SocketIOEvent e) where T : class => Inbound.Read<T>(e);
+
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(shell.Log, Context.Clock);
 }

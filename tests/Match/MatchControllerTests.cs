@@ -99,16 +99,17 @@ public sealed class MatchControllerTests
     {
         var rig = new Rig().Seated();
         rig.Shell.Session.played = 5;
+        var warnings = rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
         foreach (var data in new[] { "[1,2]", "7", "\"yes\"", "{not json" })
         {
             var before = rig.Screen();
             var emitted = rig.Shell.Emitted.Count;
-            var warnings = rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
             rig.Receive(name, data);
             Assert.Equal(before, rig.Screen());
             Assert.Equal(emitted, rig.Shell.Emitted.Count);
-            Assert.Equal(warnings + 1, rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning && e.Message.Contains($"\"{name}\"", StringComparison.Ordinal)));
         }
+        // Four in one burst: one line.
+        Assert.Equal(warnings + 1, rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning && e.Message.Contains($"\"{name}\"", StringComparison.Ordinal)));
         Assert.Equal(5, rig.Shell.Session.played);
         // A row that was not one takes no place in the results.
         rig.Receive(GameEvents.GameOver, "{}");
