@@ -55,6 +55,12 @@ public sealed partial class InfoController
     {
         if (Inbound.Read<NotificationItem>(e) is not { } data)
             return;
+        // Each tab's request empties the list first; what comes beyond a full one nobody can have asked for.
+        if (notifyListObjects.Count >= NotificationsView.MaxItems)
+        {
+            Inbound.Bursts.Warn(e.name + " full", $"\"{e.name}\" beyond the list's {NotificationsView.MaxItems} items; ignored");
+            return;
+        }
         var item = notifications.notifyItemPrefab.Clone(notifications.notifyScrollContent);
         item.SetActive(true);
         item.Find<Text>("Date")!.Content = ShownTime.Text(data.created_at);
