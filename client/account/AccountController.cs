@@ -294,7 +294,7 @@ public sealed class AccountController(
         if (Read<SmsReply>(e) is not { } reply || reply.status != SmsReply.Refused || !code.otpPanel.ActiveSelf)
             return;
         var message = reply.message ?? "";
-        code.otpStatusTxt.Content = message.Length > 200 ? message[..200] : message;
+        ServerText.Show(code.otpStatusTxt, message);
         // Nothing was texted this time, so the panel does not claim it was.
         code.enterOTPSentTxt.Content = "No new code was sent to " + login.phoneNumber.Text;
     }
@@ -618,7 +618,7 @@ public sealed class AccountController(
         Session.panNumber = record.pan ?? "";
         Session.aadharNumber = record.aadhar ?? "";
         saveScore();
-        shell.TopBar.playerNameTxt.Content = Session.name;
+        ServerText.Show(shell.TopBar.playerNameTxt, Session.name);
         shell.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
         shell.Sharing.referCommission();
         Prefs.SetString(StoredKeys.Username, Session.email);

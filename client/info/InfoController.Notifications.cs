@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using Ludo.Client.Net;
 using Ludo.Platform.Scene;
 using Ludo.Protocol;
@@ -44,7 +45,7 @@ public sealed partial class InfoController
     public void notifyViewBtn(int id, string message, string forYou)
     {
         notifications.notifyViewPanel.SetActive(true);
-        notifications.notifyVerifyDesTxt.Content = message;
+        ServerText.Show(notifications.notifyVerifyDesTxt, message);
         notifuVerifyId = id;
         if (forYou == "you")
             shell.Emit(GameEvents.NotificationsRead, new TestObject { email = shell.Session.email });
@@ -63,9 +64,9 @@ public sealed partial class InfoController
         }
         var item = notifications.notifyItemPrefab.Clone(notifications.notifyScrollContent);
         item.SetActive(true);
-        item.Find<Text>("Date")!.Content = ShownTime.Text(data.created_at);
+        ServerText.Show(item.Find<Text>("Date")!, ShownTime.Text(data.created_at));
         var message = data.message ?? "";
-        item.Find<Text>("Description")!.Content = message;
+        ServerText.Show(item.Find<Text>("Description")!, message);
         notifyListObjects.Add(item);
         notifications.notifyEmptyTxt.SetActive(false);
         var id = data.id;

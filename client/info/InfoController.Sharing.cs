@@ -34,7 +34,7 @@ public sealed partial class InfoController
 
     public void ClickReferEarnBtn()
     {
-        share.referCopyTxt.Content = shell.Session.referCode;
+        ServerText.Show(share.referCopyTxt, shell.Session.referCode);
         share.referEarnPanel.SetActive(true);
     }
 
@@ -42,7 +42,7 @@ public sealed partial class InfoController
 
     public void CopyClick()
     {
-        share.referCopyTxt.Content = shell.Session.referCode;
+        ServerText.Show(share.referCopyTxt, shell.Session.referCode);
         CopyToClipboard(shell.Session.referCode);
     }
 

@@ -44,10 +44,10 @@ public sealed partial class InfoController
             return;
         var data = response.result ?? new AppUpdatesData();
         shell.Log.Info("AppUpdate: " + AppVersion);
-        updates.purchaseMessageT.Content = data.purchase_message ?? "";
+        ServerText.Show(updates.purchaseMessageT, data.purchase_message);
         if (UpdateWanted(data.version ?? "", AppVersion))
         {
-            updates.appUpdateNotesT.Content = string.IsNullOrWhiteSpace(data.updates) ? "" : $"What's new in {data.version}: {data.updates}";
+            ServerText.Show(updates.appUpdateNotesT, string.IsNullOrWhiteSpace(data.updates) ? "" : $"What's new in {data.version}: {data.updates}");
             updates.appUpdatePanel.SetActive(true);
             bannerDisplayed = true;
             return;
@@ -64,7 +64,7 @@ public sealed partial class InfoController
             return;
         if (response.result is not { enabled: 1 } data)
             return;
-        updates.appMainteneceText.Content = data.message ?? "";
+        ServerText.Show(updates.appMainteneceText, data.message);
         updates.appMaintenecePanel.SetActive(true);
     }
 

@@ -158,10 +158,10 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             joinedId = slot;
         }
         row.Find<Text>("WinAmt")!.Content = MoneyFormat.Rupee + Figure(table.pricePool);
-        row.Find<Text>("name")!.Content = table.name;
-        timer.Content = table.cMinutes;
+        ServerText.Show(row.Find<Text>("name")!, table.name);
+        ServerText.Show(timer, table.cMinutes);
         var players = table.bot == "Yes" ? table.totalPlayers : table.realTotalPlayers;
-        row.Find<Text>("usertxt")!.Content = players + " Joined";
+        ServerText.Show(row.Find<Text>("usertxt")!, players + " Joined");
 
         var play = row.Find<Button>("play")!;
         play.RemoveAllListeners();
@@ -192,9 +192,9 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             lobbyView.tournamentStartPage.SetActive(true);
             return;
         }
-        lobbyView.boardPrizePoolTxt.Content = notice.name == "4 PLAYER 2 WINNER"
+        ServerText.Show(lobbyView.boardPrizePoolTxt, notice.name == "4 PLAYER 2 WINNER"
             ? "1st: ₹" + notice.firstprize + "\n2nd: ₹" + notice.secondprize
-            : "1st: ₹" + Figure(notice.pricePool);
+            : "1st: ₹" + Figure(notice.pricePool));
         lobbyView.tournamentStartPage.SetActive(false);
         lobbyView.startTimerTxt.Content = left.ToString(CultureInfo.InvariantCulture);
         lobbyView.startingGamePanel.SetActive(true);
@@ -263,11 +263,11 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
     public void buttonPrizePool(LobbyTableEvent table)
     {
         lobbyView.priceDistriPanel.SetActive(true);
-        lobbyView.prizePlayerTxt.Content = table.name;
+        ServerText.Show(lobbyView.prizePlayerTxt, table.name);
         lobbyView.prizeEntryTxt.Content = "Entry Fee ₹" + Figure(table.entry);
-        lobbyView.prizeFirstTxt.Content = "Rank 1   ₹" + table.firstprize;
-        lobbyView.prizeSecondTxt.Content = "Rank 2   ₹" + table.secondprize;
-        lobbyView.prizeThirdTxt.Content = "Rank 3   ₹" + table.thirdprize;
+        ServerText.Show(lobbyView.prizeFirstTxt, "Rank 1   ₹" + table.firstprize);
+        ServerText.Show(lobbyView.prizeSecondTxt, "Rank 2   ₹" + table.secondprize);
+        ServerText.Show(lobbyView.prizeThirdTxt, "Rank 3   ₹" + table.thirdprize);
         lobbyView.prizeFourTxt.Content = "Rank 4   ₹0";
         if (table.players != 2)
             return;
@@ -453,7 +453,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         {
             case "no":
                 shell.Log.Debug("room not available");
-                friendsView.roomNotAvailableTxt.Content = answer.message ?? "";
+                ServerText.Show(friendsView.roomNotAvailableTxt, answer.message);
                 // A refused create comes back after the screens were put away: bring the room screen back to show why.
                 if (!friendsView.privateTablePanel.ActiveInHierarchy && !shell.Navigation.IsShown(Screen.AddMoney))
                     ShowRoomScreenAgain();

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -210,7 +211,7 @@ public sealed partial class MatchController
             log.Warn($"\"DiceArranged\" for seat {s} is outside the tables; ignored");
             return;
         }
-        board.scoreTxt[s].Content = p.score;
+        ServerText.Show(board.scoreTxt[s], p.score);
         ShowPointsLabel(s);
         seatScores[s] = ScoreOf(p.score);
         var tokens = board.Tokens(s);

@@ -90,7 +90,7 @@ public sealed partial class MatchController
             : b.avatarImg[seat];
         b.avatarPlayer[seat].Sprite = picture;
         search.searchPlaersImg[seat].Sprite = picture;
-        b.PlayerNameAvatarTxt[seat].Content = p.name;
+        ServerText.Show(b.PlayerNameAvatarTxt[seat], p.name);
         playerEnableChe[seat] = true;
         b._bar.SetActive(false);
     }

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using System.Collections;
 using Ludo.Client.Net;
 using Ludo.Protocol;
@@ -196,10 +197,10 @@ public sealed partial class MatchController
     {
         if (Read<TimerNotice>(e) is not { } p)
             return;
-        board.tTimer.Content = p.tTimer;
+        ServerText.Show(board.tTimer, p.tTimer);
         // A server without the match's figure leaves the clock hidden rather than showing a guess.
         var clock = MatchTexts.Clock(p.matchTimer);
-        board.matchClockTxt.Content = clock;
+        ServerText.Show(board.matchClockTxt, clock);
         board.matchClockTxt.Colour = int.TryParse(p.matchTimer, out var left) && left <= LastMinute ? Red : TextLight;
         board.matchClockPanel.SetActive(clock != "");
     }

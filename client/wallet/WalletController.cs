@@ -318,13 +318,13 @@ public sealed class WalletController : Behaviour
     private static void SetRowAmount(Node row, MoneyText amount)
     {
         if (row.Find<Text>("Amount") is { } text)
-            (text.Content, text.Colour) = (amount.Text, amount.Colour);
+            (text.Content, text.Colour) = (ServerText.Fit(text, amount.Text), amount.Colour);
     }
 
     private static void SetRowText(Node row, string name, string content)
     {
         if (row.Find<Text>(name) is { } text)
-            text.Content = content;
+            ServerText.Show(text, content);
     }
 
     // ---- Withdrawals
@@ -407,7 +407,7 @@ public sealed class WalletController : Behaviour
             return;
         var status = reply.status ?? "";
         var session = shell.Session;
-        oldWithdraw.withDrawStatusTxt.Content = status;
+        ServerText.Show(oldWithdraw.withDrawStatusTxt, status);
         if (status is "success" or "held" && reply.cash is { } cash)
         {
             session.cash = Rupees.ToPaise(cash);
@@ -431,7 +431,7 @@ public sealed class WalletController : Behaviour
         if (Read<BankDetailsReply>(e) is not { } reply)
             return;
         var status = reply.status ?? "";
-        oldWithdraw.withDrawStatusTxt.Content = status;
+        ServerText.Show(oldWithdraw.withDrawStatusTxt, status);
         if (status == "success")
         {
             var session = shell.Session;
