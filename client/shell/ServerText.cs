@@ -37,14 +37,16 @@ public static class ServerText
     public static (int Columns, int Lines) Room(Text widget)
     {
         var size = Math.Max(widget.FontSize, 1f) * (widget.BestFit ? 0.5f : 1f);
-        var columns = Math.Max(1, (int)(widget.Size.X / (size * Advance)));
-        var lines = widget.Wrap ? Math.Max(1, (int)(widget.Size.Y / (size * LineHeight))) + SpillLines : 1;
+        // A box made for a whole number of characters or lines holds them, rounding aside.
+        var columns = Math.Max(1, (int)(widget.Size.X / (size * Advance) + 0.001f));
+        var lines = widget.Wrap ? Math.Max(1, (int)(widget.Size.Y / (size * LineHeight) + 0.001f)) + SpillLines : 1;
         return (columns, lines);
     }
 
     /// <summary>
     /// <paramref name="text"/> cut to <paramref name="lines"/> lines of <paramref name="columns"/> characters (a line
     /// break ends a line), and to <see cref="MaxChars"/>; a cut text ends in the ellipsis, which takes one place.
+    /// A word longer than a line ends the text there: the layout breaks lines only between words.
     /// </summary>
     public static string Cut(string? text, int columns, int lines)
     {
@@ -53,8 +55,9 @@ public static class ServerText
         columns = Math.Max(1, columns);
         var room = Math.Min((long)columns * Math.Max(1, lines), MaxChars);
         long used = 0;
+        var word = 0;
         var end = 0;
-        // Where the text would be cut if the ellipsis is needed: the last grapheme that leaves it a place.
+        // Where the text is cut if it must be: the last grapheme that still leaves the ellipsis its place.
         var cutAt = 0;
         while (end < text.Length)
         {
@@ -62,11 +65,12 @@ public static class ServerText
             var breaks = text[end] is '\n' or '\r';
             // A line break takes what is left of its line; anything else one place.
             var take = breaks ? columns - used % columns : 1;
-            if (used + take > room)
+            word = breaks || text[end] == ' ' ? 0 : word + 1;
+            if (used + take > room || word > columns)
                 return text[..cutAt].TrimEnd() + Ellipsis;
             used += take;
             end += length;
-            if (used + 1 <= room)
+            if (used < room && word < columns)
                 cutAt = end;
         }
         return text;
