@@ -1,5 +1,6 @@
 using Ludo.Bench.Crop;
 using Ludo.Bench.Frame;
+using Ludo.Bench.Hostile;
 using Ludo.Bench.Idle;
 using Ludo.Bench.Links;
 using Ludo.Bench.Match;
@@ -28,6 +29,8 @@ switch (name)
         return await RouletteBench.RunAsync(rest);
     case "links":
         return await LinkFloodBench.RunAsync(rest);
+    case "hostile":
+        return HostileBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
@@ -38,5 +41,6 @@ switch (name)
         Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");
         Console.Error.WriteLine("  links [--links N] [--addresses N] [--bytes N]   links each holding an unfinished message against the server program: its memory, and a sign-in meanwhile");
+        Console.Error.WriteLine("  hostile [--rows N] [--frames N] [--no-window]   unasked history rows: resident memory and scene nodes; a 1 MB maintenance text: ms per frame, cut and uncut");
         return 2;
 }
