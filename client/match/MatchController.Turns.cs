@@ -63,7 +63,7 @@ public sealed partial class MatchController
         int[] values = [p.value1, p.value2, p.value3, p.value4];
         if (!BoardRoutes.IsSeat(c) || d is < 1 or > 6 || !values.All(BoardRoutes.IsStep))
         {
-            log.Warn($"\"CLICKOUT\" for seat {c} with die {d} is outside the tables; ignored");
+            Refused(e, $"\"CLICKOUT\" for seat {c} with die {d} is outside the tables; ignored");
             return;
         }
         var b = board;
@@ -221,7 +221,7 @@ public sealed partial class MatchController
             return;
         if (!BoardRoutes.IsSeat(c))
         {
-            log.Warn($"\"ReButtonEnable\" for seat {c}; ignored");
+            Refused(e, $"\"ReButtonEnable\" for seat {c}; ignored");
             return;
         }
         playerCurrValue = c;

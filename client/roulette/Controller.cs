@@ -309,7 +309,7 @@ public sealed class Controller : Behaviour
     {
         if (!spinAsked)
         {
-            log.Warn("a spin answer nobody asked for was ignored");
+            Inbound.Bursts.Warn(e.name + " unasked", "a spin answer nobody asked for was ignored");
             return;
         }
         // Not a record at all: the spin still waits, and its time limit gives the table back if nothing better comes.

@@ -117,6 +117,22 @@ public sealed class MatchControllerTests
         Assert.Equal("", rig.Result.winPlayerTxt[1].Content);
     }
 
+    // Readable payloads the board has no place for, a thousand at once: the screen stays, the log has one line for each event.
+    [Theory]
+    [InlineData(GameEvents.ClickOut, """{"currPlay":9,"diceRValue":3}""")]
+    [InlineData(GameEvents.MoveDice, """{"currPlay":0,"diceSelectValue":7,"preValue":0,"diceSeat":1}""")]
+    [InlineData(GameEvents.StartPlay, """{"currPlay":-1}""")]
+    public void AFloodOfPayloadsOutsideTheTables_LeavesTheScreen_AndIsLoggedOnce(string name, string data)
+    {
+        var rig = new Rig().Seated();
+        var before = rig.Screen();
+        var warnings = rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
+        for (var i = 0; i < 1000; i++)
+            rig.Receive(name, data);
+        Assert.Equal(before, rig.Screen());
+        Assert.Equal(warnings + 1, rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData("""{"email":"9876543210","seat":3,"seat":1,"player_count":4}""", 1, -270f)]
     [InlineData("""{"email":"9876543210","seat":"2","player_count":"4"}""", 2, -180f)]
