@@ -730,7 +730,7 @@ public sealed class AccountController(
     private void ShowLocalText(SmsMessage text)
     {
         smsNotice.smsNoticeFromTxt.Content = "To +91 " + text.Number;
-        smsNotice.smsNoticeBodyTxt.Content = text.Text;
+        ServerText.Show(smsNotice.smsNoticeBodyTxt, text.Text);
         smsNotice.smsNoticePanel.SetActive(true);
         smsNoticeHide?.Cancel();
         smsNoticeHide = Context.Scheduler.Delay(SmsNoticeView.Seconds, () => smsNotice.smsNoticePanel.SetActive(false), this);
