@@ -73,4 +73,43 @@ public sealed class LongServerTextTests
         h.Step();
         AssertCut(h.Ui.Board.scoreTxt[0], "99");
     }
+
+    // Other texts of a megabyte, each where its event puts it.
+    [Theory]
+    [InlineData("lobby table name")]
+    [InlineData("notification")]
+    [InlineData("room refusal")]
+    [InlineData("history method")]
+    public void OtherTextsOfAMegabyte_AreCutOnTheirWidgets(string where)
+    {
+        var h = WithdrawHarness.SignedIn();
+        var text = Words("Zeta");
+        var json = JsonSerializer.Serialize(text);
+        Text widget;
+        switch (where)
+        {
+            case "lobby table name":
+                h.Socket.Raise(GameEvents.GetDocuments, $$"""{"status":"yes","tCount":0,"entry":10,"running":"running","name":{{json}}}""");
+                h.Step();
+                widget = h.App.Lobby.lobbyTableObj[0].Find<Text>("name")!;
+                break;
+            case "notification":
+                h.Socket.Raise(GameEvents.GetNotifications, $$"""{"id":1,"message":{{json}},"created_at":"2026-03-01T10:00:00+05:30","forYou":"other"}""");
+                h.Step();
+                widget = h.Ui.Notifications.notifyScrollContent.Children[^1].Find<Text>("Description")!;
+                break;
+            case "room refusal":
+                h.Socket.Raise(GameEvents.RoomNotAvailable, $$"""{"status":"no","message":{{json}}}""");
+                h.Step();
+                widget = h.App.Lobby.Friends.roomNotAvailableTxt;
+                break;
+            default:
+                h.App.Wallet.clickTransactionHistory();
+                h.Socket.Raise(GameEvents.GetHistory, $$"""{"status":"yes","no":0,"date":"2026-03-01T10:00:00+05:30","method":{{json}},"amount":"5","game_name":""}""");
+                h.Step();
+                widget = h.Ui.History.historyScrollContent.Children[^1].Find<Text>("Method")!;
+                break;
+        }
+        AssertCut(widget, "Zeta");
+    }
 }
