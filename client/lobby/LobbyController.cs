@@ -132,8 +132,10 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             return;
         if (table.running == "starting")
             ShowStartNotice(table);
+        else if (table.status == "yes" && lobbyScreenChe)
+            ShowTable(e, table);
         else if (table.status == "yes")
-            ShowTable(table);
+            Inbound.Bursts.Warn(e.name + " unasked", $"\"{e.name}\" tables while the lobby asks for none; ignored");
         if (table.status != "complete")
             return;
         if (table.tCount < FirstPageSlots)
@@ -142,10 +144,15 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         shell.SetLoading(false);
     }
 
-    private void ShowTable(LobbyTableEvent table)
+    private void ShowTable(SocketIOEvent e, LobbyTableEvent table)
     {
         var slot = table.tCount;
-        if (slot < 0 || slot >= lobbyRows.Length || !LobbyFilter.Shows(lobbyFilterStr, table.lobbytype))
+        if (slot < 0 || slot >= lobbyRows.Length)
+        {
+            Inbound.Bursts.Warn(e.name + " slot", $"\"{e.name}\" for slot {slot}, beyond the lobby's {lobbyRows.Length}; ignored");
+            return;
+        }
+        if (!LobbyFilter.Shows(lobbyFilterStr, table.lobbytype))
             return;
         var row = lobbyRows[slot];
         row.SetActive(true);

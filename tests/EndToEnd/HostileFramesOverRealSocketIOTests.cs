@@ -56,6 +56,7 @@ public sealed class HostileFramesOverRealSocketIOTests(ConformanceServerFixture 
     public void KeysGivenTwice_TakeTheirLastValue_InEveryHandlerAlike()
     {
         var (_, app) = Start();
+        app.Lobby.ClickNormalTables();
         const string table = "\"status\":\"yes\",\"tCount\":0,\"entry\":10,\"pricePool\":18,\"name\":\"2 PLAYER\",\"cMinutes\":\"05:00\",\"running\":\"running\",\"lobbytype\":\"\"";
         Frames(app, $"[\"GetDocuments\",{{{table},\"chJoined\":\"yes\",\"chJoined\":\"no\"}}]");
         Assert.Equal("₹10", Row0(app, "EntryAmt"));

@@ -89,6 +89,7 @@ public sealed class LongServerTextTests
         switch (where)
         {
             case "lobby table name":
+                h.App.Lobby.ClickNormalTables();
                 h.Socket.Raise(GameEvents.GetDocuments, $$"""{"status":"yes","tCount":0,"entry":10,"running":"running","name":{{json}}}""");
                 h.Step();
                 widget = h.App.Lobby.lobbyTableObj[0].Find<Text>("name")!;

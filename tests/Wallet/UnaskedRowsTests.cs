@@ -27,6 +27,9 @@ public sealed class UnaskedRowsTests
     private static string Notification(int id) =>
         $$"""{"id":{{id}},"message":"Notice {{id}}","created_at":"2026-03-01T10:00:00+05:30","forYou":"other"}""";
 
+    private static string Table(int slot) =>
+        $$"""{"status":"yes","tCount":{{slot}},"entry":10,"pricePool":18,"name":"2 PLAYER","cMinutes":"05:00","running":"running","lobbytype":""}""";
+
     private static int Nodes(ShellHarness h) => h.Context.Scene.Root.Descendants().Count();
 
     private static void Send(ShellHarness h, string name, Func<int, string> payload)
@@ -49,6 +52,8 @@ public sealed class UnaskedRowsTests
     [InlineData("withdrawals", false, false, 0)]
     [InlineData("withdrawals", true, false, 10)]
     [InlineData("notifications", false, false, 50)]
+    [InlineData("lobby", false, false, 0)]
+    [InlineData("lobby", true, false, 50)]
     public void AFloodOfRows_TakesOnlyThePageAsked_TheSceneAndMemoryStayFlat_OneLinePerBurst(string list, bool asked, bool closed, int shown)
     {
         var h = WithdrawHarness.SignedIn();
@@ -58,6 +63,7 @@ public sealed class UnaskedRowsTests
             "history" => (GameEvents.GetHistory, (Func<int, string>)HistoryRow, h.Ui.History.historyScrollContent,
                 (Action)wallet.clickTransactionHistory, (Action)wallet.clickTransactionHistoryBack),
             "withdrawals" => (GameEvents.GetWithdrawals, WithdrawalRow, h.Ui.History.withdrawalContent, wallet.clickWithdrawalHistory, wallet.clickWithdrawalHistoryBack),
+            "lobby" => (GameEvents.GetDocuments, Table, h.Ui.Lobby.scrollContent, h.App.Lobby.ClickNormalTables, () => { }),
             _ => (GameEvents.GetNotifications, Notification, h.Ui.Notifications.notifyScrollContent, () => { }, () => { }),
         };
         if (asked)
@@ -71,12 +77,12 @@ public sealed class UnaskedRowsTests
 
         Send(h, name, payload);
 
-        var rows = content.Children.Where(c => !c.IsDestroyed).ToList();
+        var rows = content.Children.Where(c => !c.IsDestroyed && c.ActiveSelf).ToList();
         Assert.Equal(shown, rows.Count);
-        if (list != "notifications")
+        if (list is "history" or "withdrawals")
             Assert.Equal(Enumerable.Range(1, shown).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r.Find<Text>("No")!.Content));
-        // Flat but for the rows the page shows.
-        Assert.Equal(nodes + rows.Sum(r => 1 + r.Descendants().Count()), Nodes(h));
+        // Flat but for the rows the page shows; the lobby's rows are made at start-up and only shown.
+        Assert.Equal(nodes + (list == "lobby" ? 0 : rows.Sum(r => 1 + r.Descendants().Count())), Nodes(h));
         Assert.InRange(GC.GetTotalMemory(forceFullCollection: true) - bytes, long.MinValue, 20L << 20);
         Assert.Equal(warnings + 1, h.Log.Entries.Count(e => e.Level >= LogLevel.Warning));
     }
