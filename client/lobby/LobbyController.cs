@@ -33,6 +33,10 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
     // Slot of the table the player joined, as last reported.
     private int joinedId;
 
+    // Lists asked for ("GetDocuments", or a join, which the server answers with the list) not yet closed by their
+    // "complete": an answer may come after the lobby stopped asking.
+    private int listsAsked;
+
     // Progress of the running lobby refresh; 0 when none runs.
     private float reconnectTimeLimit;
 
@@ -100,7 +104,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     public void ClickNormalTables()
     {
-        shell.Emit(GameEvents.GetDocuments, new TestObject());
+        AskList();
         shell.SetLoading(true);
         lobbyScreenChe = true;
     }
@@ -111,7 +115,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         lobbyFilterStr = LobbyFilter.FromButton(buttonName, lobbyFilterStr);
         lobbyView.MarkFilter(lobbyFilterStr);
         HideSlots(0);
-        shell.Emit(GameEvents.GetDocuments, new TestObject());
+        AskList();
     }
 
     /// <summary>Back to the game modes; the refresh goes on so that the joined table's start still arrives.</summary>
@@ -132,12 +136,13 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             return;
         if (table.running == "starting")
             ShowStartNotice(table);
-        else if (table.status == "yes" && lobbyScreenChe)
+        else if (table.status == "yes" && (lobbyScreenChe || listsAsked > 0))
             ShowTable(e, table);
         else if (table.status == "yes")
             Inbound.Bursts.Warn(e.name + " unasked", $"\"{e.name}\" tables while the lobby asks for none; ignored");
         if (table.status != "complete")
             return;
+        listsAsked = Math.Max(0, listsAsked - 1);
         if (table.tCount < FirstPageSlots)
             HideSlots(Math.Max(0, table.tCount));
         Context.Scheduler.Start(reconnectTournamentsFunc(), this);
@@ -217,6 +222,12 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         lobbyView.stayPanel.SetActive(false);
     }
 
+    private void AskList()
+    {
+        listsAsked++;
+        shell.Emit(GameEvents.GetDocuments, new TestObject());
+    }
+
     private void HideSlots(int from)
     {
         for (var i = from; i < FirstPageSlots && i < lobbyRows.Length; i++)
@@ -239,7 +250,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             yield return null;
         }
         reconnectTimeLimit = 0;
-        shell.Emit(GameEvents.GetDocuments, new TestObject());
+        AskList();
     }
 
     /// <summary>The "play" action of a table row; <paramref name="entry"/> is the fee in rupees.</summary>
@@ -254,6 +265,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             lobbyView.LobbyPanel.SetActive(false);
             return;
         }
+        listsAsked++;
         shell.Emit(GameEvents.AddUserTournaments, new TestObject
         {
             tournamentID = tournamentID,
