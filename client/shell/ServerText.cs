@@ -26,11 +26,34 @@ public static class ServerText
     /// <summary>Puts <paramref name="text"/> on <paramref name="widget"/>, cut to the widget's box.</summary>
     public static void Show(Text widget, string? text) => widget.Content = Fit(widget, text);
 
-    /// <summary><paramref name="text"/> cut to what <paramref name="widget"/> shows in its box.</summary>
+    /// <summary><paramref name="text"/> cut to what <paramref name="widget"/> shows in its box, shown as written.</summary>
     public static string Fit(Text widget, string? text)
     {
         var (columns, lines) = Room(widget);
-        return Cut(text, columns, lines);
+        return AsWritten(Cut(text, columns, lines));
+    }
+
+    /// <summary>
+    /// The text with the widgets' own markup made inert: a server's "&lt;size=999&gt;" would otherwise draw a name
+    /// a thousand points high. The opening bracket of each such tag becomes a '‹', which the fonts carry.
+    /// </summary>
+    public static string AsWritten(string text)
+    {
+        if (!text.Contains('<'))
+            return text;
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (chars[i] != '<')
+                continue;
+            var close = text.IndexOf('>', i + 1);
+            if (close < 0)
+                break;
+            var tag = text.AsSpan(i + 1, close - i - 1);
+            if (tag is "b" or "/b" or "/size" or "br" or "br/" or "br /" || tag.StartsWith("size=", StringComparison.Ordinal))
+                chars[i] = '‹';
+        }
+        return new string(chars);
     }
 
     /// <summary>Characters a line and lines the widget's box holds, with a line over and under it when it wraps; one that shrinks its font to fit may halve it, and holds that much more.</summary>

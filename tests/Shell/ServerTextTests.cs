@@ -41,4 +41,20 @@ public sealed class ServerTextTests
         var text = new Text("t", "", 20, width: 220, height: 48) { Wrap = wrap, BestFit = bestFit };
         Assert.Equal((columns, lines), ServerText.Room(text));
     }
+
+    // The markup the widgets read is shown as written when the server sends it; other brackets stay as they are.
+    [Theory]
+    [InlineData("<size=999>Asha</size>", "‹size=999>Asha‹/size>")]
+    [InlineData("<b>Ravi</b><br>x", "‹b>Ravi‹/b>‹br>x")]
+    [InlineData("2 < 3 > 1", "2 < 3 > 1")]
+    [InlineData("a <i>b</i>", "a <i>b</i>")]
+    public void AsWritten_MakesTheWidgetsMarkupInert(string text, string expected) => Assert.Equal(expected, ServerText.AsWritten(text));
+
+    [Fact]
+    public void AHugeSizeTag_DrawsAtTheWidgetsOwnSize()
+    {
+        var text = new Text("t", "", 20, width: 220, height: 48);
+        ServerText.Show(text, "<size=999>Asha</size>");
+        Assert.All(Ludo.Platform.Scene.RichText.Parse(text.Content, text.FontSize), run => Assert.Equal(20, run.Size));
+    }
 }
