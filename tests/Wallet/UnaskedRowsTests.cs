@@ -86,4 +86,25 @@ public sealed class UnaskedRowsTests
         Assert.InRange(GC.GetTotalMemory(forceFullCollection: true) - bytes, long.MinValue, 20L << 20);
         Assert.Equal(warnings + 1, h.Log.Entries.Count(e => e.Level >= LogLevel.Warning));
     }
+
+    // A "no" steps the page back and asks again; a flood of them nobody asked for must not turn into a flood of requests.
+    [Fact]
+    public void EmptyAnswersNobodyAskedFor_AskForNothing_AndLeaveThePage()
+    {
+        var h = WithdrawHarness.SignedIn();
+        h.App.Wallet.clickTransactionHistory();
+        for (var i = 0; i < 10; i++)
+            h.Socket.Raise(GameEvents.GetHistory, HistoryRow(i));
+        h.Step();
+        h.App.Wallet.NextHistory();
+        for (var i = 10; i < 20; i++)
+            h.Socket.Raise(GameEvents.GetHistory, HistoryRow(i));
+        h.Step();
+        for (var i = 0; i < 10_000; i++)
+            h.Socket.Raise(GameEvents.GetHistory, """{"status":"no"}""");
+        h.Step();
+        Assert.Equal(["0", "10"], h.Socket.SentRecords(GameEvents.GetHistory).Select(r => r.no));
+        Assert.Equal(Enumerable.Range(11, 10).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            h.Ui.History.historyScrollContent.Children.Where(c => !c.IsDestroyed).Select(r => r.Find<Text>("No")!.Content));
+    }
 }
