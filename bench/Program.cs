@@ -1,5 +1,6 @@
 using Ludo.Bench.Crop;
 using Ludo.Bench.Frame;
+using Ludo.Bench.Hostile;
 using Ludo.Bench.Idle;
 using Ludo.Bench.Ledger;
 using Ludo.Bench.Links;
@@ -31,6 +32,8 @@ switch (name)
         return await LinkFloodBench.RunAsync(rest);
     case "ledger":
         return LedgerBench.Run(rest);
+    case "hostile":
+        return HostileBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
@@ -42,5 +45,6 @@ switch (name)
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");
         Console.Error.WriteLine("  ledger [--seconds N] [--postgres=CONN]   money operations per second and p50/p99 on SQLite and PostgreSQL, 1 and 16 callers");
         Console.Error.WriteLine("  links [--links N] [--addresses N] [--bytes N]   links each holding an unfinished message against the server program: its memory, and a sign-in meanwhile");
+        Console.Error.WriteLine("  hostile [--rows N] [--frames N] [--no-window]   unasked history rows: resident memory and scene nodes; a 1 MB maintenance text: ms per frame, cut and uncut");
         return 2;
 }

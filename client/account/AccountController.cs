@@ -294,7 +294,7 @@ public sealed class AccountController(
         if (Read<SmsReply>(e) is not { } reply || reply.status != SmsReply.Refused || !code.otpPanel.ActiveSelf)
             return;
         var message = reply.message ?? "";
-        code.otpStatusTxt.Content = message.Length > 200 ? message[..200] : message;
+        ServerText.Show(code.otpStatusTxt, message);
         // Nothing was texted this time, so the panel does not claim it was.
         code.enterOTPSentTxt.Content = "No new code was sent to " + login.phoneNumber.Text;
     }
@@ -545,9 +545,11 @@ public sealed class AccountController(
     /// <summary>The user record after a sign-in: the session values, the balances, and the follow-up requests.</summary>
     private void OnVerifyUserConnected(SocketIOEvent e)
     {
+        // Read whole first: a record that cannot be read leaves even the device flag as it was.
+        if (Read<UserRecord>(e) is not { } record)
+            return;
         device_updated = false;
-        var record = Read<UserRecord>(e);
-        if (record is null || !ApplyUserRecord(record))
+        if (!ApplyUserRecord(record))
             return;
         if (record.new_user == "new")
         {
@@ -620,7 +622,7 @@ public sealed class AccountController(
         Session.panNumber = record.pan ?? "";
         Session.aadharNumber = record.aadhar ?? "";
         saveScore();
-        shell.TopBar.playerNameTxt.Content = Session.name;
+        ServerText.Show(shell.TopBar.playerNameTxt, Session.name);
         shell.TopBar.playerWCashTxt.Content = MoneyFormat.Figure(Session.cash);
         shell.Sharing.referCommission();
         Prefs.SetString(StoredKeys.Username, Session.email);
@@ -732,18 +734,14 @@ public sealed class AccountController(
     private void ShowLocalText(SmsMessage text)
     {
         smsNotice.smsNoticeFromTxt.Content = "To +91 " + text.Number;
-        smsNotice.smsNoticeBodyTxt.Content = text.Text;
+        ServerText.Show(smsNotice.smsNoticeBodyTxt, text.Text);
         smsNotice.smsNoticePanel.SetActive(true);
         smsNoticeHide?.Cancel();
         smsNoticeHide = Context.Scheduler.Delay(SmsNoticeView.Seconds, () => smsNotice.smsNoticePanel.SetActive(false), this);
     }
 
     // A payload that is not a JSON object says nothing: the screen stays as it was.
-    private T? Read<T>(SocketIOEvent e) where T : class
-    {
-        var record = InboundJson.Read<T>(e.data);
-        if (record is null)
-            shell.Log.Warn($"\"{e.name}\" with data that is not a JSON object; ignored");
-        return record;
-    }
+    private T? Read<T>(SocketIOEvent e) where T : class => (inbound ??= new InboundReader(shell.Log, Context.Clock)).Read<T>(e);
+
+    private InboundReader? inbound;
 }

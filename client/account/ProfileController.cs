@@ -112,13 +112,13 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
     {
         if (ReadStoredAvatar() is { } avatar)
             view.profileAvatarImage.SetSprite(avatar);
-        view.profileEmailTxt.Content = Session.email;
+        ServerText.Show(view.profileEmailTxt, Session.email);
         view.prifileChipTxt.Content = MoneyFormat.Rupees(Session.points);
-        view.profileName.Content = Session.name;
+        ServerText.Show(view.profileName, Session.name);
         foreach (var (key, _, _) in ProfileView.Rows)
         {
             if (SessionValue(key) is { Length: > 0 } value)
-                view.payoutTexts[key].Content = value;
+                ServerText.Show(view.payoutTexts[key], value);
         }
         ShowVerifiedRows();
         view.profileEditPanel.SetActive(false);
@@ -198,14 +198,12 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
 
     public void profileEditBack() => view.profileEditPanel.SetActive(false);
 
+    private InboundReader? inbound;
+
     private void OnProfileEditConnected(SocketIOEvent e)
     {
-        var reply = InboundJson.Read<ProfileEditReply>(e.data);
-        if (reply is null)
-        {
-            shell.Log.Warn($"\"{e.name}\" with data that is not a JSON object; ignored");
+        if ((inbound ??= new InboundReader(shell.Log, Context.Clock)).Read<ProfileEditReply>(e) is not { } reply)
             return;
-        }
         var key = reply.edit ?? "";
         var stored = reply.pStr ?? "";
         // The value is a payout detail or an identity number: the line names the key only.
@@ -230,7 +228,7 @@ public sealed class ProfileController(IShell shell, ProfileView view) : Behaviou
                 return;
         }
         if (always || stored.Length > 0)
-            view.payoutTexts[key].Content = stored;
+            ServerText.Show(view.payoutTexts[key], stored);
         ShowVerifiedRows();
     }
 

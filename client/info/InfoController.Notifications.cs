@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using Ludo.Client.Net;
 using Ludo.Platform.Scene;
 using Ludo.Protocol;
@@ -44,7 +45,7 @@ public sealed partial class InfoController
     public void notifyViewBtn(int id, string message, string forYou)
     {
         notifications.notifyViewPanel.SetActive(true);
-        notifications.notifyVerifyDesTxt.Content = message;
+        ServerText.Show(notifications.notifyVerifyDesTxt, message);
         notifuVerifyId = id;
         if (forYou == "you")
             shell.Emit(GameEvents.NotificationsRead, new TestObject { email = shell.Session.email });
@@ -53,16 +54,19 @@ public sealed partial class InfoController
     /// <summary>One notification: an item appended to the list on screen, whichever tab asked for it.</summary>
     private void OnGetNotificationsConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<NotificationItem>(e.data) is not { } data)
+        if (Inbound.Read<NotificationItem>(e) is not { } data)
+            return;
+        // Each tab's request empties the list first; what comes beyond a full one nobody can have asked for.
+        if (notifyListObjects.Count >= NotificationsView.MaxItems)
         {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+            Inbound.Bursts.Warn(e.name + " full", $"\"{e.name}\" beyond the list's {NotificationsView.MaxItems} items; ignored");
             return;
         }
         var item = notifications.notifyItemPrefab.Clone(notifications.notifyScrollContent);
         item.SetActive(true);
-        item.Find<Text>("Date")!.Content = ShownTime.Text(data.created_at);
+        ServerText.Show(item.Find<Text>("Date")!, ShownTime.Text(data.created_at));
         var message = data.message ?? "";
-        item.Find<Text>("Description")!.Content = message;
+        ServerText.Show(item.Find<Text>("Description")!, message);
         notifyListObjects.Add(item);
         notifications.notifyEmptyTxt.SetActive(false);
         var id = data.id;
@@ -74,11 +78,8 @@ public sealed partial class InfoController
 
     private void OnNotificationsAlarmConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<AlarmNotice>(e.data) is not { } data)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<AlarmNotice>(e) is not { } data)
             return;
-        }
         shell.SetNotificationAlarm(data.alarm == "yes");
     }
 

@@ -34,7 +34,7 @@ public sealed partial class InfoController
 
     public void ClickReferEarnBtn()
     {
-        share.referCopyTxt.Content = shell.Session.referCode;
+        ServerText.Show(share.referCopyTxt, shell.Session.referCode);
         share.referEarnPanel.SetActive(true);
     }
 
@@ -42,7 +42,7 @@ public sealed partial class InfoController
 
     public void CopyClick()
     {
-        share.referCopyTxt.Content = shell.Session.referCode;
+        ServerText.Show(share.referCopyTxt, shell.Session.referCode);
         CopyToClipboard(shell.Session.referCode);
     }
 
@@ -82,9 +82,13 @@ public sealed partial class InfoController
     private IEnumerator ShareSheet(string text)
     {
         yield return WaitEndOfFrame.Instance;
-        share.shareSheetTxt.Content = text;
+        // The sheet shows what fits (the text may carry a name from the server); the copy takes it whole.
+        sharedText = text;
+        ServerText.Show(share.shareSheetTxt, text);
         share.shareSheetPanel.SetActive(true);
     }
+
+    private string sharedText = "";
 
     private IEnumerator WhatsAppShare(string text)
     {
@@ -97,7 +101,7 @@ public sealed partial class InfoController
 
     public void ShareSheetCopy()
     {
-        CopyToClipboard(share.shareSheetTxt.Content);
+        CopyToClipboard(sharedText);
         ShareSheetClose();
     }
 

@@ -40,17 +40,14 @@ public sealed partial class InfoController
 
     private void OnReceiveAppUpdates(SocketIOEvent e)
     {
-        if (InboundJson.Read<AppUpdatesResponse>(e.data) is not { } response)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<AppUpdatesResponse>(e) is not { } response)
             return;
-        }
         var data = response.result ?? new AppUpdatesData();
         shell.Log.Info("AppUpdate: " + AppVersion);
-        updates.purchaseMessageT.Content = data.purchase_message ?? "";
+        ServerText.Show(updates.purchaseMessageT, data.purchase_message);
         if (UpdateWanted(data.version ?? "", AppVersion))
         {
-            updates.appUpdateNotesT.Content = string.IsNullOrWhiteSpace(data.updates) ? "" : $"What's new in {data.version}: {data.updates}";
+            ServerText.Show(updates.appUpdateNotesT, string.IsNullOrWhiteSpace(data.updates) ? "" : $"What's new in {data.version}: {data.updates}");
             updates.appUpdatePanel.SetActive(true);
             bannerDisplayed = true;
             return;
@@ -63,14 +60,11 @@ public sealed partial class InfoController
     private void OnReceiveMaintanence(SocketIOEvent e)
     {
         // The strict reader on purpose: only the number 1 turns maintenance on, never the text "1".
-        if (PayloadJson.TryRead<AppMaineneceResponse>(e.data) is not { } response)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a maintenance record; ignored");
+        if (Inbound.ReadExact<AppMaineneceResponse>(e) is not { } response)
             return;
-        }
         if (response.result is not { enabled: 1 } data)
             return;
-        updates.appMainteneceText.Content = data.message ?? "";
+        ServerText.Show(updates.appMainteneceText, data.message);
         updates.appMaintenecePanel.SetActive(true);
     }
 

@@ -20,6 +20,10 @@ public sealed partial class InfoController(
 {
     private readonly CancellationTokenSource lifetime = new();
 
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(shell.Log, Context.Clock);
+
     public override void Start()
     {
         shell.On(GameEvents.AppUpdates, OnReceiveAppUpdates);

@@ -28,6 +28,9 @@ public sealed class NotificationsView
 
     public const string EmptyText = "Nothing here yet";
 
+    /// <summary>The most items the list holds: as many as the server ever sends for one tab.</summary>
+    public const int MaxItems = 50;
+
     public NotificationsView(Node root, Node templates, Vector2 canvas)
     {
         var w = canvas.X;

@@ -33,10 +33,18 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
     // Slot of the table the player joined, as last reported.
     private int joinedId;
 
+    // Lists asked for ("GetDocuments", or a join, which the server answers with the list) not yet closed by their
+    // "complete": an answer may come after the lobby stopped asking.
+    private int listsAsked;
+
     // Progress of the running lobby refresh; 0 when none runs.
     private float reconnectTimeLimit;
 
     private Node[] lobbyRows = [];
+
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(shell.Log, Context.Clock);
 
     public LobbyView Lobby => lobbyView;
 
@@ -96,7 +104,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     public void ClickNormalTables()
     {
-        shell.Emit(GameEvents.GetDocuments, new TestObject());
+        AskList();
         shell.SetLoading(true);
         lobbyScreenChe = true;
     }
@@ -107,7 +115,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         lobbyFilterStr = LobbyFilter.FromButton(buttonName, lobbyFilterStr);
         lobbyView.MarkFilter(lobbyFilterStr);
         HideSlots(0);
-        shell.Emit(GameEvents.GetDocuments, new TestObject());
+        AskList();
     }
 
     /// <summary>Back to the game modes; the refresh goes on so that the joined table's start still arrives.</summary>
@@ -124,27 +132,32 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
     /// <summary>One table of the list, the start notice of the joined table, or the list's closing event.</summary>
     private void callGetDocuments(SocketIOEvent e)
     {
-        if (InboundJson.Read<LobbyTableEvent>(e.data) is not { } table)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<LobbyTableEvent>(e) is not { } table)
             return;
-        }
         if (table.running == "starting")
             ShowStartNotice(table);
+        else if (table.status == "yes" && (lobbyScreenChe || listsAsked > 0))
+            ShowTable(e, table);
         else if (table.status == "yes")
-            ShowTable(table);
+            Inbound.Bursts.Warn(e.name + " unasked", $"\"{e.name}\" tables while the lobby asks for none; ignored");
         if (table.status != "complete")
             return;
+        listsAsked = Math.Max(0, listsAsked - 1);
         if (table.tCount < FirstPageSlots)
             HideSlots(Math.Max(0, table.tCount));
         Context.Scheduler.Start(reconnectTournamentsFunc(), this);
         shell.SetLoading(false);
     }
 
-    private void ShowTable(LobbyTableEvent table)
+    private void ShowTable(SocketIOEvent e, LobbyTableEvent table)
     {
         var slot = table.tCount;
-        if (slot < 0 || slot >= lobbyRows.Length || !LobbyFilter.Shows(lobbyFilterStr, table.lobbytype))
+        if (slot < 0 || slot >= lobbyRows.Length)
+        {
+            Inbound.Bursts.Warn(e.name + " slot", $"\"{e.name}\" for slot {slot}, beyond the lobby's {lobbyRows.Length}; ignored");
+            return;
+        }
+        if (!LobbyFilter.Shows(lobbyFilterStr, table.lobbytype))
             return;
         var row = lobbyRows[slot];
         row.SetActive(true);
@@ -157,10 +170,10 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             joinedId = slot;
         }
         row.Find<Text>("WinAmt")!.Content = MoneyFormat.Rupee + Figure(table.pricePool);
-        row.Find<Text>("name")!.Content = table.name;
-        timer.Content = table.cMinutes;
+        ServerText.Show(row.Find<Text>("name")!, table.name);
+        ServerText.Show(timer, table.cMinutes);
         var players = table.bot == "Yes" ? table.totalPlayers : table.realTotalPlayers;
-        row.Find<Text>("usertxt")!.Content = players + " Joined";
+        ServerText.Show(row.Find<Text>("usertxt")!, players + " Joined");
 
         var play = row.Find<Button>("play")!;
         play.RemoveAllListeners();
@@ -191,9 +204,9 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             lobbyView.tournamentStartPage.SetActive(true);
             return;
         }
-        lobbyView.boardPrizePoolTxt.Content = notice.name == "4 PLAYER 2 WINNER"
+        ServerText.Show(lobbyView.boardPrizePoolTxt, notice.name == "4 PLAYER 2 WINNER"
             ? "1st: ₹" + notice.firstprize + "\n2nd: ₹" + notice.secondprize
-            : "1st: ₹" + Figure(notice.pricePool);
+            : "1st: ₹" + Figure(notice.pricePool));
         lobbyView.tournamentStartPage.SetActive(false);
         lobbyView.startTimerTxt.Content = left.ToString(CultureInfo.InvariantCulture);
         lobbyView.startingGamePanel.SetActive(true);
@@ -207,6 +220,12 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
         shell.Navigation.Hide(Screen.Search);
         lobbyView.startingGamePanel.SetActive(false);
         lobbyView.stayPanel.SetActive(false);
+    }
+
+    private void AskList()
+    {
+        listsAsked++;
+        shell.Emit(GameEvents.GetDocuments, new TestObject());
     }
 
     private void HideSlots(int from)
@@ -231,7 +250,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             yield return null;
         }
         reconnectTimeLimit = 0;
-        shell.Emit(GameEvents.GetDocuments, new TestObject());
+        AskList();
     }
 
     /// <summary>The "play" action of a table row; <paramref name="entry"/> is the fee in rupees.</summary>
@@ -246,6 +265,7 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
             lobbyView.LobbyPanel.SetActive(false);
             return;
         }
+        listsAsked++;
         shell.Emit(GameEvents.AddUserTournaments, new TestObject
         {
             tournamentID = tournamentID,
@@ -262,11 +282,11 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
     public void buttonPrizePool(LobbyTableEvent table)
     {
         lobbyView.priceDistriPanel.SetActive(true);
-        lobbyView.prizePlayerTxt.Content = table.name;
+        ServerText.Show(lobbyView.prizePlayerTxt, table.name);
         lobbyView.prizeEntryTxt.Content = "Entry Fee ₹" + Figure(table.entry);
-        lobbyView.prizeFirstTxt.Content = "Rank 1   ₹" + table.firstprize;
-        lobbyView.prizeSecondTxt.Content = "Rank 2   ₹" + table.secondprize;
-        lobbyView.prizeThirdTxt.Content = "Rank 3   ₹" + table.thirdprize;
+        ServerText.Show(lobbyView.prizeFirstTxt, "Rank 1   ₹" + table.firstprize);
+        ServerText.Show(lobbyView.prizeSecondTxt, "Rank 2   ₹" + table.secondprize);
+        ServerText.Show(lobbyView.prizeThirdTxt, "Rank 3   ₹" + table.thirdprize);
         lobbyView.prizeFourTxt.Content = "Rank 4   ₹0";
         if (table.players != 2)
             return;
@@ -446,16 +466,13 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     private void OnRoomNotAvailableConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<RoomNotAvailableReply>(e.data) is not { } answer)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<RoomNotAvailableReply>(e) is not { } answer)
             return;
-        }
         switch (answer.status)
         {
             case "no":
                 shell.Log.Debug("room not available");
-                friendsView.roomNotAvailableTxt.Content = answer.message ?? "";
+                ServerText.Show(friendsView.roomNotAvailableTxt, answer.message);
                 // A refused create comes back after the screens were put away: bring the room screen back to show why.
                 if (!friendsView.privateTablePanel.ActiveInHierarchy && !shell.Navigation.IsShown(Screen.AddMoney))
                     ShowRoomScreenAgain();
@@ -481,11 +498,8 @@ public sealed class LobbyController(IShell shell, LobbyView lobbyView, FriendsVi
 
     private void OnConfirmFiendRoom(SocketIOEvent e)
     {
-        if (InboundJson.Read<StatusReply>(e.data) is not { } answer)
-        {
-            shell.Log.Warn($"\"{e.name}\" is not a JSON object; ignored");
+        if (Inbound.Read<StatusReply>(e) is not { } answer)
             return;
-        }
         switch (answer.status)
         {
             case "no":

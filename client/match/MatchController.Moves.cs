@@ -1,8 +1,10 @@
+using Ludo.Client.Shell;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Ludo.Client.Net;
 using Ludo.Platform.Routines;
+using Ludo.Protocol;
 using Ludo.Protocol.Payloads;
 
 namespace Ludo.Client.Match;
@@ -49,13 +51,13 @@ public sealed partial class MatchController
 
     private void OnMoveDiceConnected(SocketIOEvent e)
     {
-        log.Debug("OmMoveDiceConnected" + e.data);
+        log.Debug("OmMoveDiceConnected" + LogText.Clip(e.data));
         if (Read<MoveDiceNotice>(e) is not { } p)
             return;
         var (c, j, from, to) = (p.currPlay, p.diceSelectValue, p.preValue, p.diceSeat);
         if (!BoardRoutes.IsSeat(c) || !BoardRoutes.IsSeat(j) || from is < 0 or >= BoardRoutes.HomeStep || !BoardRoutes.IsStep(to))
         {
-            log.Warn($"\"MoveDice\" of seat {c} token {j} from {from} to {to} is outside the tables; ignored");
+            Refused(e, $"\"MoveDice\" of seat {c} token {j} from {from} to {to} is outside the tables; ignored");
             return;
         }
         shell.soundPlay(BubbleSound);
@@ -106,13 +108,13 @@ public sealed partial class MatchController
 
     private void OnCutDiceConnected(SocketIOEvent e)
     {
-        log.Debug("OnCutDiceConnected: " + e.data);
+        log.Debug("OnCutDiceConnected: " + LogText.Clip(e.data));
         if (Read<CutDiceNotice>(e) is not { } p)
             return;
         var (s, j, at) = (p.seat, p.diceSelectValue, p.diceSeat);
         if (!BoardRoutes.IsSeat(s) || !BoardRoutes.IsSeat(j) || at is < 1 or > BoardRoutes.HomeStep)
         {
-            log.Warn($"\"CutDice\" of seat {s} token {j} at {at} is outside the tables; ignored");
+            Refused(e, $"\"CutDice\" of seat {s} token {j} at {at} is outside the tables; ignored");
             return;
         }
         shell.soundPlay(CutSound);
@@ -173,7 +175,7 @@ public sealed partial class MatchController
         var (s, j, step) = (p.seat, p.diceSelectValue, p.lsValue);
         if (!BoardRoutes.IsSeat(s) || !BoardRoutes.IsSeat(j) || !BoardRoutes.IsStep(step))
         {
-            log.Warn($"\"SplitDice\" of seat {s} token {j} at {step} is outside the tables; ignored");
+            Refused(e, $"\"SplitDice\" of seat {s} token {j} at {step} is outside the tables; ignored");
             return;
         }
         var token = board.Tokens(s)[j];
@@ -206,10 +208,10 @@ public sealed partial class MatchController
         int[] values = [p.value1, p.value2, p.value3, p.value4];
         if (!BoardRoutes.IsSeat(s) || !values.All(BoardRoutes.IsStep))
         {
-            log.Warn($"\"DiceArranged\" for seat {s} is outside the tables; ignored");
+            Refused(e, $"\"DiceArranged\" for seat {s} is outside the tables; ignored");
             return;
         }
-        board.scoreTxt[s].Content = p.score;
+        ServerText.Show(board.scoreTxt[s], p.score);
         ShowPointsLabel(s);
         seatScores[s] = ScoreOf(p.score);
         var tokens = board.Tokens(s);

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using Ludo.Client.Net;
 using Ludo.Platform.Graphics;
 using Ludo.Protocol;
@@ -61,7 +62,7 @@ public sealed partial class MatchController
             if (i == 0)
                 r.winnerPlayerImg.Sprite = picture;
             r.ShowRow(i, p.name, MatchTexts.RowLine(p.end, p.removed, i + 1));
-            r.winScoreTxt[i].Content = p.score;
+            ServerText.Show(r.winScoreTxt[i], p.score);
         }
         r.ShowEndLine(winArr.Count > 0 ? MatchTexts.EndLine(winArr[0].end) : "", rows);
     }

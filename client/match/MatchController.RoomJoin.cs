@@ -52,7 +52,7 @@ public sealed partial class MatchController
         var seat = p.seat;
         if (!BoardRoutes.IsSeat(seat))
         {
-            log.Warn($"\"YOU\" names seat {seat}, which the board has not; ignored");
+            Refused(e, $"\"YOU\" names seat {seat}, which the board has not; ignored");
             return;
         }
         // Said again to a returning player whose board still stands: the board is already turned to this seat.
@@ -84,7 +84,7 @@ public sealed partial class MatchController
         var b = board;
         if (!BoardRoutes.IsSeat(seat) || (bot != 0 && (botPicture < 0 || botPicture >= b.botAvatarSprite.Length)))
         {
-            log.Warn($"\"PlayerJoin\" for seat {seat} with bot picture {botPicture} is outside the tables; ignored");
+            Refused(e, $"\"PlayerJoin\" for seat {seat} with bot picture {botPicture} is outside the tables; ignored");
             return;
         }
         b.avatarPlayer[seat].SetActive(true);
@@ -94,7 +94,7 @@ public sealed partial class MatchController
             : b.avatarImg[seat];
         b.avatarPlayer[seat].Sprite = picture;
         search.searchPlaersImg[seat].Sprite = picture;
-        b.PlayerNameAvatarTxt[seat].Content = p.name;
+        ServerText.Show(b.PlayerNameAvatarTxt[seat], p.name);
         playerEnableChe[seat] = true;
         b._bar.SetActive(false);
     }
@@ -106,7 +106,7 @@ public sealed partial class MatchController
             return;
         if (!BoardRoutes.IsSeat(c))
         {
-            log.Warn($"\"StartPlay\" for seat {c}; ignored");
+            Refused(e, $"\"StartPlay\" for seat {c}; ignored");
             return;
         }
         // A turn of a match this app does not show (left it, or not yet told its seat) must not take the menu's top bar.
@@ -131,7 +131,7 @@ public sealed partial class MatchController
         var c = p.currPlay;
         if (!BoardRoutes.IsSeat(c))
         {
-            log.Warn($"\"StartPlay2\" for seat {c}; ignored");
+            Refused(e, $"\"StartPlay2\" for seat {c}; ignored");
             return;
         }
         OpenTurn(c);

@@ -1,3 +1,4 @@
+using Ludo.Client.Shell;
 using System.Collections;
 using Ludo.Client.Net;
 using Ludo.Protocol;
@@ -59,14 +60,14 @@ public sealed partial class MatchController
 
     private void OnCLICKOUTConnected(SocketIOEvent e)
     {
-        log.Debug("On ClickOUTConnected: " + e.data);
+        log.Debug("On ClickOUTConnected: " + LogText.Clip(e.data));
         if (Read<ClickOutNotice>(e) is not { } p)
             return;
         var (c, d) = (p.currPlay, p.diceRValue);
         int[] values = [p.value1, p.value2, p.value3, p.value4];
         if (!BoardRoutes.IsSeat(c) || d is < 1 or > 6 || !values.All(BoardRoutes.IsStep))
         {
-            log.Warn($"\"CLICKOUT\" for seat {c} with die {d} is outside the tables; ignored");
+            Refused(e, $"\"CLICKOUT\" for seat {c} with die {d} is outside the tables; ignored");
             return;
         }
         var b = board;
@@ -200,7 +201,7 @@ public sealed partial class MatchController
     {
         if (Read<TimerNotice>(e) is not { } p)
             return;
-        board.tTimer.Content = p.tTimer;
+        ServerText.Show(board.tTimer, p.tTimer);
         // A server without the match's figure leaves the clock hidden rather than showing a guess.
         matchSecondsSent = MatchTexts.Seconds(p.matchTimer) ?? -1;
         matchSecondsAt = Context.Time.GetUtcNow();
@@ -242,7 +243,7 @@ public sealed partial class MatchController
             return;
         if (!BoardRoutes.IsSeat(c))
         {
-            log.Warn($"\"ReButtonEnable\" for seat {c}; ignored");
+            Refused(e, $"\"ReButtonEnable\" for seat {c}; ignored");
             return;
         }
         playerCurrValue = c;

@@ -149,7 +149,7 @@ public sealed partial class MatchController : Behaviour
                 var seat = answer.currPlay;
                 if (seat is < 0 or > 3)
                 {
-                    log.Warn($"\"SocketActive\" names seat {seat}; ignored");
+                    Refused(e, $"\"SocketActive\" names seat {seat}; ignored");
                     break;
                 }
                 for (var i = 0; i < 4; i++)
@@ -179,11 +179,12 @@ public sealed partial class MatchController : Behaviour
     public void SetLeaveConfirmationPanel(bool status) => leave.leaveConfirmationPanel.SetActive(status);
 
     /// <summary>An event's payload as its record; one that is not a JSON object is logged and leaves the screen as it was.</summary>
-    private T? Read<T>(SocketIOEvent e) where T : class
-    {
-        var record = InboundJson.Read<T>(e.data);
-        if (record is null)
-            log.Warn($"\"{e.name}\" is not a JSON object; ignored");
-        return record;
-    }
+    private T? Read<T>(SocketIOEvent e) where T : class => Inbound.Read<T>(e);
+
+    /// <summary>A readable payload the match cannot use: logged once per event name and burst, as an unreadable one is.</summary>
+    private void Refused(SocketIOEvent e, string line) => Inbound.Bursts.Warn(e.name + " refused", line);
+
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(log, Context.Clock);
 }

@@ -56,7 +56,7 @@ public sealed class ResultView
     /// <summary>Row <paramref name="i"/>'s name and the reason under it; the name keeps the row's middle when there is none.</summary>
     public void ShowRow(int i, string name, string reason)
     {
-        winPlayerTxt[i].Content = name;
+        ServerText.Show(winPlayerTxt[i], name);
         winReasonTxt[i].Content = reason;
         winPlayerTxt[i].Position = new Vector2(NameX, reason == "" ? NameY : NameY - 14);
     }

@@ -14,7 +14,17 @@ public static class InboundJson
     public static readonly JsonSerializerOptions Options = Build();
 
     /// <summary>The record, or null when the text is not a JSON object; an empty payload reads as all defaults.</summary>
-    public static T? Read<T>(string? data) where T : class
+    public static T? Read<T>(string? data) where T : class => Parse<T>(data, Options);
+
+    /// <summary>
+    /// As <see cref="Read{T}"/>, but every value must be of its member's kind: a payload where one is not reads as
+    /// null, for the events where a text "1" must not pass for the number 1. Duplicates are taken as by the other.
+    /// </summary>
+    public static T? ReadExact<T>(string? data) where T : class => Parse<T>(data, ExactOptions);
+
+    private static readonly JsonSerializerOptions ExactOptions = new(PayloadJson.Options) { MaxDepth = 64 };
+
+    private static T? Parse<T>(string? data, JsonSerializerOptions options) where T : class
     {
         var json = string.IsNullOrWhiteSpace(data) ? "{}" : JsonEscapes.MendLoneSurrogates(data);
         try
@@ -22,7 +32,7 @@ public static class InboundJson
             using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return null;
-            return document.RootElement.Deserialize<T>(Options);
+            return document.RootElement.Deserialize<T>(options);
         }
         catch (JsonException)
         {

@@ -64,6 +64,10 @@ public sealed class Controller : Behaviour
     public bool DrawnByServer { get; private set; }
 
     private Logger log = Logger.Null;
+
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(log, Context.Clock);
     private bool animatorGone;
     private bool spinAsked;
     private bool endAsked;
@@ -305,15 +309,12 @@ public sealed class Controller : Behaviour
     {
         if (!spinAsked)
         {
-            log.Warn("a spin answer nobody asked for was ignored");
+            Inbound.Bursts.Warn(e.name + " unasked", "a spin answer nobody asked for was ignored");
             return;
         }
         // Not a record at all: the spin still waits, and its time limit gives the table back if nothing better comes.
-        if (InboundJson.Read<RouletteSpinReply>(e.data) is not { } reply)
-        {
-            log.Warn($"\"{e.name}\" data is not a JSON object; ignored");
+        if (Inbound.Read<RouletteSpinReply>(e) is not { } reply)
             return;
-        }
         spinAsked = false;
         spinWait?.Cancel();
         if (!string.IsNullOrEmpty(reply.status) || reply.number is < 0 or > 12
@@ -350,11 +351,8 @@ public sealed class Controller : Behaviour
         if (!endAsked || Ui.resultPanel.ActiveSelf)
             return;
         // Not a record at all: the leave's time limit shows the spins unverified if no seed follows.
-        if (InboundJson.Read<RouletteEndReply>(e.data) is not { } reply)
-        {
-            log.Warn($"\"{e.name}\" data is not a JSON object; ignored");
+        if (Inbound.Read<RouletteEndReply>(e) is not { } reply)
             return;
-        }
         var seed = reply.seed ?? "";
         ShowResult(SpinVerifier.Check(seed, Session.roulette.seedHash, ClientSeed, Spins));
     }

@@ -92,16 +92,15 @@ public sealed class RouletteLobbyController : Behaviour
         Context.LoadScene(RouletteApp.SceneName);
     }
 
+    private InboundReader? inbound;
+
     private void OnVerifyChipsConnected(SocketIOEvent e)
     {
         if (!chipsAsked)
             return;
         // Not an answer at all: the stake stays asked, so the server's real answer is still taken.
-        if (InboundJson.Read<RouletteTicketReply>(e.data) is not { } answer)
-        {
-            shell.Log.Warn($"\"{e.name}\" data is not a JSON object; ignored");
+        if ((inbound ??= new InboundReader(shell.Log, Context.Clock)).Read<RouletteTicketReply>(e) is not { } answer)
             return;
-        }
         chipsAsked = false;
         var session = shell.Session;
         var (ticket, seedHash) = (answer.ticket ?? "", answer.seedHash ?? "");

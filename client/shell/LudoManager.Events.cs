@@ -30,10 +30,11 @@ public sealed partial class LudoManager
     {
     }
 
-    /// <summary>Events the client reads and drops; bad JSON is only worth a line in the log.</summary>
-    private void ParseAndDrop(SocketIOEvent e)
-    {
-        if (InboundJson.Read<Ludo.Protocol.Payloads.StatusReply>(e.data) is null)
-            log.Debug($"dropped \"{e.name}\" with data that is not a JSON object");
-    }
+    /// <summary>Events the client reads and drops; bad JSON is only worth a line in the log, as for every event.</summary>
+    private void ParseAndDrop(SocketIOEvent e) => Inbound.Read<Ludo.Protocol.Payloads.StatusReply>(e);
+
+    private InboundReader? inbound;
+
+    // The shell's own events are read as every subsystem's are.
+    private InboundReader Inbound => inbound ??= new InboundReader(log, Context.Clock);
 }

@@ -33,10 +33,8 @@ public sealed partial class LudoManager
     /// <summary>Server-sent settings: the commission figure sent with the match requests.</summary>
     private void OnSettingsConnected(SocketIOEvent e)
     {
-        if (InboundJson.Read<Ludo.Protocol.Payloads.SettingsNotice>(e.data) is { } settings)
+        if (Inbound.Read<Ludo.Protocol.Payloads.SettingsNotice>(e) is { } settings)
             Session.commission = settings.commission;
-        else
-            log.Warn($"\"{e.name}\" is not a JSON object; ignored");
     }
 
     /// <summary>Starts polling the check address for loss and return of the network, for the life of the screen.</summary>

@@ -7,7 +7,7 @@ public sealed partial class LudoManager : INotices
     /// <summary>Shows the short notice and starts its timer.</summary>
     public void ShowNotice(string text)
     {
-        Ui.Notice.lobbyInfoTxt.Content = text;
+        ServerText.Show(Ui.Notice.lobbyInfoTxt, text);
         Ui.Notice.alreadyJoinedPanel.SetActive(true);
         alreadyJoinedPanelFunc();
     }

@@ -62,7 +62,7 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
         // The GST line is shown, not charged: the player pays the recharge amount.
         total_val = rechargePaise;
         totalAmount = "₹" + Text(total_val);
-        view.nameT.Content = username;
+        ServerText.Show(view.nameT, username);
         view.mobileT.Content = mobile;
         view.order_idT.Content = order_id;
         view.rechargeCreditsT.Content = this.rechargeCredits;
@@ -106,7 +106,7 @@ public sealed class CheckoutManager(CheckoutView view, IShell shell) : Behaviour
             return;
         // The overlay goes, so the player can read the reason and try again.
         view.loadingPanel.SetActive(false);
-        view.statusT.Content = message;
+        ServerText.Show(view.statusT, message);
     }
 
     public override void OnApplicationFocus(bool hasFocus)

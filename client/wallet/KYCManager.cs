@@ -284,7 +284,7 @@ public sealed class KYCManager(KycView view, IShell shell) : Behaviour
     {
         if (status?.code == KycPaths.Success)
             return false;
-        view.statusText.Content = status?.message ?? "";
+        ServerText.Show(view.statusText, status?.message);
         return true;
     }
 
@@ -292,7 +292,7 @@ public sealed class KYCManager(KycView view, IShell shell) : Behaviour
     private void Verified(Ludo.Platform.Scene.Panel page, string key, string number, string message)
     {
         page.SetActive(false);
-        view.successText.Content = message;
+        ServerText.Show(view.successText, message);
         shell.ProfileEdits.Submit(key, number);
         view.successPanel.SetActive(true);
         log.Info($"{key} verified; reported to the game server");

@@ -41,6 +41,10 @@ public sealed class WalletController : Behaviour
     private int? historyEnd;
     private int? withdrawalEnd;
 
+    // A page was asked for and is not yet whole: rows are taken only then, and only on an open screen.
+    private bool historyAsked;
+    private bool withdrawalAsked;
+
     public WalletController(IShell shell, InAppView inApp, HistoryView history, WithdrawView withdraw, OldWithdrawView oldWithdraw,
         CheckoutManager checkout, KYCManager kyc)
     {
@@ -164,7 +168,11 @@ public sealed class WalletController : Behaviour
         historyEmit();
     }
 
-    public void clickTransactionHistoryBack() => history.TransactionHistoryPanel.SetActive(false);
+    public void clickTransactionHistoryBack()
+    {
+        history.TransactionHistoryPanel.SetActive(false);
+        historyAsked = false;
+    }
 
     public void clickWithdrawalHistory()
     {
@@ -185,7 +193,11 @@ public sealed class WalletController : Behaviour
         getWithdrawalEmit();
     }
 
-    public void clickWithdrawalHistoryBack() => history.withdrawalHistoryPanel.SetActive(false);
+    public void clickWithdrawalHistoryBack()
+    {
+        history.withdrawalHistoryPanel.SetActive(false);
+        withdrawalAsked = false;
+    }
 
     private void historyEmit()
     {
@@ -193,6 +205,7 @@ public sealed class WalletController : Behaviour
         ClearRows(historyListObjects);
         history.historyEmptyTxt.SetActive(false);
         ShowPaging(history.historyNextBtn, historyListObjects, historyValue, historyEnd);
+        historyAsked = true;
         shell.Emit(GameEvents.GetHistory, new TestObject { email = shell.Session.email, no = historyValue.ToString(CultureInfo.InvariantCulture) });
     }
 
@@ -201,6 +214,7 @@ public sealed class WalletController : Behaviour
         ClearRows(withdrawalDatas);
         history.withdrawalEmptyTxt.SetActive(false);
         ShowPaging(history.withdrawalNextBtn, withdrawalDatas, withdrawalValue, withdrawalEnd);
+        withdrawalAsked = true;
         shell.Emit(GameEvents.GetWithdrwals, new TestObject { email = shell.Session.email, no = withdrawalValue.ToString(CultureInfo.InvariantCulture) });
     }
 
@@ -218,7 +232,7 @@ public sealed class WalletController : Behaviour
 
     private void OnGetHistoryConnected(SocketIOEvent e)
     {
-        if (Read<HistoryRow>(e) is not { } reply)
+        if (Read<HistoryRow>(e) is not { } reply || !Asked(e, history.TransactionHistoryPanel, ref historyAsked, historyListObjects, reply.status))
             return;
         switch (reply.status)
         {
@@ -247,7 +261,7 @@ public sealed class WalletController : Behaviour
 
     private void OnGetWithdrawalsConnected(SocketIOEvent e)
     {
-        if (Read<WithdrawalRow>(e) is not { } reply)
+        if (Read<WithdrawalRow>(e) is not { } reply || !Asked(e, history.withdrawalHistoryPanel, ref withdrawalAsked, withdrawalDatas, reply.status))
             return;
         switch (reply.status)
         {
@@ -271,6 +285,23 @@ public sealed class WalletController : Behaviour
         ShowPaging(history.withdrawalNextBtn, withdrawalDatas, withdrawalValue, withdrawalEnd);
     }
 
+    /// <summary>
+    /// Whether an answer belongs to the page asked for: the screen is open, its page was asked for, and a row still
+    /// has room on it. Anything else is what a server may send unasked without end; it is dropped, one line a burst.
+    /// A full page or an answer that there are no rows ends the asking.
+    /// </summary>
+    private bool Asked(SocketIOEvent e, Node screen, ref bool asked, List<Node> rows, string? status)
+    {
+        if (!screen.ActiveSelf || !asked)
+        {
+            Inbound.Bursts.Warn(e.name + " unasked", $"\"{e.name}\" nobody asked for; ignored");
+            return false;
+        }
+        if (status == "no" || (status == "yes" && rows.Count + 1 >= HistoryPageSize))
+            asked = false;
+        return true;
+    }
+
     /// <summary>A row under the list's others, with its number and its date in Indian time.</summary>
     private static Node AddRow(Node prefab, Node content, List<Node> rows, int no, string? when)
     {
@@ -287,13 +318,13 @@ public sealed class WalletController : Behaviour
     private static void SetRowAmount(Node row, MoneyText amount)
     {
         if (row.Find<Text>("Amount") is { } text)
-            (text.Content, text.Colour) = (amount.Text, amount.Colour);
+            (text.Content, text.Colour) = (ServerText.Fit(text, amount.Text), amount.Colour);
     }
 
     private static void SetRowText(Node row, string name, string content)
     {
         if (row.Find<Text>(name) is { } text)
-            text.Content = content;
+            ServerText.Show(text, content);
     }
 
     // ---- Withdrawals
@@ -376,7 +407,7 @@ public sealed class WalletController : Behaviour
             return;
         var status = reply.status ?? "";
         var session = shell.Session;
-        oldWithdraw.withDrawStatusTxt.Content = status;
+        ServerText.Show(oldWithdraw.withDrawStatusTxt, status);
         if (status is "success" or "held" && reply.cash is { } cash)
         {
             session.cash = Rupees.ToPaise(cash);
@@ -400,7 +431,7 @@ public sealed class WalletController : Behaviour
         if (Read<BankDetailsReply>(e) is not { } reply)
             return;
         var status = reply.status ?? "";
-        oldWithdraw.withDrawStatusTxt.Content = status;
+        ServerText.Show(oldWithdraw.withDrawStatusTxt, status);
         if (status == "success")
         {
             var session = shell.Session;
@@ -466,11 +497,9 @@ public sealed class WalletController : Behaviour
     }
 
     /// <summary>The payload as its record; one that is not a JSON object is logged and ignored.</summary>
-    private T? Read<T>(SocketIOEvent e) where T : class
-    {
-        var record = InboundJson.Read<T>(e.data);
-        if (record is null)
-            shell.Log.Warn($"\"{e.name}\" with data that is not a JSON object; ignored");
-        return record;
-    }
+    private T? Read<T>(SocketIOEvent e) where T : class => Inbound.Read<T>(e);
+
+    private InboundReader? inbound;
+
+    private InboundReader Inbound => inbound ??= new InboundReader(shell.Log, Context.Clock);
 }

@@ -37,8 +37,8 @@ public sealed class WithdrawManager(IShell shell, WithdrawView view, WalletContr
         username = name;
         this.mobile = mobile;
         this.order_id = order_id;
-        V.nameT.Content = name;
-        V.mobileT.Content = mobile;
+        ServerText.Show(V.nameT, name);
+        ServerText.Show(V.mobileT, mobile);
         V.order_idT.Content = order_id;
         V.statusT.Content = "";
         V.wStatusT.Content = "";
@@ -51,11 +51,11 @@ public sealed class WithdrawManager(IShell shell, WithdrawView view, WalletContr
     /// <summary>Shows the stored payout details on the payment-method sub-panel.</summary>
     public void OnUpdateBankDetails()
     {
-        V.accNameIF.Content = Session.accName;
-        V.accNumberIF.Content = Session.accountNumber;
-        V.ifscCodeIF.Content = Session.ifscCode;
-        V.upiIDIF.Content = Session.upiId;
-        V.paytmNumberIF.Content = Session.payTm;
+        ServerText.Show(V.accNameIF, Session.accName);
+        ServerText.Show(V.accNumberIF, Session.accountNumber);
+        ServerText.Show(V.ifscCodeIF, Session.ifscCode);
+        ServerText.Show(V.upiIDIF, Session.upiId);
+        ServerText.Show(V.paytmNumberIF, Session.payTm);
     }
 
     public void OnWithdraw()
@@ -150,13 +150,13 @@ public sealed class WithdrawManager(IShell shell, WithdrawView view, WalletContr
         V.loadingPanel.SetActive(false);
         V.paymentMethodPanel.SetActive(false);
         V.withdrawPanel.SetActive(false);
-        V.withdrawalPopupTxt.Content = status switch
+        V.withdrawalPopupTxt.Content = ServerText.Fit(V.withdrawalPopupTxt, status switch
         {
             "success" when waitingForTransfer => "Moved to your deposit balance.",
             "success" => $"Withdrawal of ₹{totalAmount} to {Session.upiId} requested. It shows as Pending in your withdrawals until it is paid out.",
             _ when message.Length > 0 => message,
             _ => status,
-        };
+        });
         V.withdrawalPopup.SetActive(true);
     }
 

@@ -97,7 +97,8 @@ public sealed class AccountControllerTests
         Assert.Equal(("₹40", "2", true), (before.Deposit, before.Winnings, before.Loading));
         Assert.Empty(r.Shell.Emitted);
         Assert.False(r.Code.otpPanel.ActiveSelf);
-        Assert.Equal(3, r.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{name}\"", StringComparison.Ordinal)));
+        // Three in one burst: one line.
+        Assert.Equal(1, r.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"\"{name}\"", StringComparison.Ordinal)));
     }
 
     [Fact]

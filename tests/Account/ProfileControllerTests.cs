@@ -61,7 +61,7 @@ public sealed class ProfileControllerTests
 
         r.Shell.Receive(GameEvents.ProfileEdit, "[\"UpiEdit\",\"x@y\"]");
         Assert.Equal(("asha@okaxis", "asha@okaxis"), (r.Shell.Session.upiId, r.View.payoutTexts["UpiEdit"].Content));
-        Assert.True(r.Log.Contains("\"ProfileEdit\" with data that is not a JSON object; ignored"));
+        Assert.True(r.Log.Contains("\"ProfileEdit\" is not a JSON object; ignored"));
 
         r.Shell.Receive(GameEvents.ProfileEdit, """{"edit":"IfscEdit","edit":"UpiEdit","pStr":"a@b","pStr":"asha.devi@okhdfc"}""");
         Assert.Equal(("asha.devi@okhdfc", "asha.devi@okhdfc"), (r.Shell.Session.upiId, r.View.payoutTexts["UpiEdit"].Content));

@@ -150,6 +150,8 @@ internal sealed class SeatedClient
     /// <summary>Joins a table as its lobby row would: the seat count is the table's, the entry is the server's to take.</summary>
     public void JoinTable(string tableId, int seats)
     {
+        // A row is tapped in the lobby, which is asking for the list; the server's answer to the join is that list.
+        App.Lobby.ClickNormalTables();
         App.Session.player_count = seats;
         Emit(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
     }

@@ -167,7 +167,8 @@ public sealed class NotificationsTests
         h.Socket.Raise(GameEvents.GetNotifications, """["a list", 1]""");
         h.Step();
         var item = Assert.Single(h.Ui.Notifications.notifyScrollContent.Children);
-        Assert.Equal(2, h.Log.Entries.Count(e => e.Message == "\"GetNotifications\" is not a JSON object; ignored"));
+        // Two unreadable payloads in one burst: one line.
+        Assert.Equal(1, h.Log.Entries.Count(e => e.Message == "\"GetNotifications\" is not a JSON object; ignored"));
         Assert.Equal(("", "5"), (item.Find<Text>("Date")!.Content, item.Find<Text>("Description")!.Content));
         item.Find<Button>("ViewBtn")!.Click();
         Assert.Equal(0, h.App.Info.notifuVerifyId);

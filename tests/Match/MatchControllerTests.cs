@@ -99,21 +99,38 @@ public sealed class MatchControllerTests
     {
         var rig = new Rig().Seated();
         rig.Shell.Session.played = 5;
+        var warnings = rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
         foreach (var data in new[] { "[1,2]", "7", "\"yes\"", "{not json" })
         {
             var before = rig.Screen();
             var emitted = rig.Shell.Emitted.Count;
-            var warnings = rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
             rig.Receive(name, data);
             Assert.Equal(before, rig.Screen());
             Assert.Equal(emitted, rig.Shell.Emitted.Count);
-            Assert.Equal(warnings + 1, rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning && e.Message.Contains($"\"{name}\"", StringComparison.Ordinal)));
         }
+        // Four in one burst: one line.
+        Assert.Equal(warnings + 1, rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning && e.Message.Contains($"\"{name}\"", StringComparison.Ordinal)));
         Assert.Equal(5, rig.Shell.Session.played);
         // A row that was not one takes no place in the results.
         rig.Receive(GameEvents.GameOver, "{}");
         Assert.Equal("Bot", rig.Result.winPlayerTxt[0].Content);
         Assert.Equal("", rig.Result.winPlayerTxt[1].Content);
+    }
+
+    // Readable payloads the board has no place for, a thousand at once: the screen stays, the log has one line for each event.
+    [Theory]
+    [InlineData(GameEvents.ClickOut, """{"currPlay":9,"diceRValue":3}""")]
+    [InlineData(GameEvents.MoveDice, """{"currPlay":0,"diceSelectValue":7,"preValue":0,"diceSeat":1}""")]
+    [InlineData(GameEvents.StartPlay, """{"currPlay":-1}""")]
+    public void AFloodOfPayloadsOutsideTheTables_LeavesTheScreen_AndIsLoggedOnce(string name, string data)
+    {
+        var rig = new Rig().Seated();
+        var before = rig.Screen();
+        var warnings = rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning);
+        for (var i = 0; i < 1000; i++)
+            rig.Receive(name, data);
+        Assert.Equal(before, rig.Screen());
+        Assert.Equal(warnings + 1, rig.Log.Entries.Count(e => e.Level >= LogLevel.Warning));
     }
 
     [Theory]

@@ -36,7 +36,7 @@ public sealed class RouletteInboundTests
         h.Step(2);
 
         Assert.Equal((15, false, ""), (h.C.credit, h.C.events, h.App.Ui.statusLabel.Content));
-        Assert.True(h.Log.Contains("\"RouletteSpin\" data is not a JSON object; ignored"));
+        Assert.True(h.Log.Contains("\"RouletteSpin\" is not a JSON object; ignored"));
 
         h.Socket.Raise(GameEvents.RouletteSpin, """{"number":4,"value":-1,"win":0,"credit":15}""");
         h.UntilRewarded();

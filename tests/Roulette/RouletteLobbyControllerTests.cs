@@ -69,7 +69,7 @@ public sealed class RouletteLobbyControllerTests
 
         Assert.Equal(("", true, true), (context.SceneName, shell.Loading, shell.Session.roulette.enterRouletteChe));
         Assert.Empty(shell.NoticesShown);
-        Assert.True(log.Contains("\"VerifyChips\" data is not a JSON object; ignored"));
+        Assert.True(log.Contains("\"VerifyChips\" is not a JSON object; ignored"));
 
         shell.Receive(GameEvents.VerifyChips, Good);
         host.StepFrames(1, 1.0 / 60);

@@ -111,7 +111,7 @@ public sealed class WalletControllerTests
     public void AKycTokenThatIsNoObject_IsLoggedAndIgnored()
     {
         shell.Receive(GameEvents.KycToken, "[\"t0k3n\"]");
-        Assert.Contains(log.Entries, e => e.Message.Contains("\"KycToken\" with data that is not a JSON object; ignored", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Message.Contains("\"KycToken\" is not a JSON object; ignored", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("t0k3n", StringComparison.Ordinal));
     }
 }

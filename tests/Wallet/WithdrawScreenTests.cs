@@ -117,7 +117,7 @@ public sealed class WithdrawScreenTests
         h.Answer(GameEvents.Withdraw, answer);
         Assert.Equal(["paymentMethodPanel", "loadingPanel"], h.Showing());
         Assert.Equal((10_000L, 2000L, "100"), (h.Session.cash, h.Session.points, h.Ui.TopBar.playerWCashTxt.Content));
-        Assert.True(h.Log.Contains("\"Withdraw\" with data that is not a JSON object; ignored"));
+        Assert.True(h.Log.Contains("\"Withdraw\" is not a JSON object; ignored"));
 
         // The real answer still lands.
         h.Answer(GameEvents.Withdraw, """{"status":"success","cash":50,"chips":20}""");
