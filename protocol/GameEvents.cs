@@ -102,4 +102,14 @@ public static class GameEvents
 
     // Both ways: a signed-in link asks for a short-lived token that names its account to the KYC provider.
     public const string KycToken = "KycToken";
+
+    // Match dice a player can check: the server commits ("DiceCommit"), each seat adds a seed ("DiceSeed"),
+    // the seed is revealed at the end ("DiceReveal").
+    public const string DiceCommit = "DiceCommit";
+    public const string DiceSeed = "DiceSeed";
+    public const string DiceReveal = "DiceReveal";
+
+    // Both ways: the figures of one match ({"room"}), and one withdrawal's timeline ({"id"}).
+    public const string MatchReceipt = "MatchReceipt";
+    public const string WithdrawalStatus = "WithdrawalStatus";
 }

@@ -19,6 +19,11 @@ public sealed partial class MatchHost
         router.On(GameEvents.SelectDice, OnSelectDice);
         router.On(GameEvents.Played, OnPlayed);
         router.On(GameEvents.FeeCallback, OnFeeCallback);
+        router.OnRaw(GameEvents.DiceSeed, (c, data) =>
+        {
+            OnDiceSeed(c, data);
+            return ValueTask.CompletedTask;
+        });
         router.OnDisconnected(OnDisconnected);
     }
 
@@ -97,6 +102,18 @@ public sealed partial class MatchHost
             match.NoteFee(id, request.commission);
         else
             log.LogInformation($"link {connection.Id}: fee_callback of account {id}, who is in no match");
+    }
+
+    private void OnDiceSeed(ILink connection, string? data)
+    {
+        if (Account(connection, GameEvents.DiceSeed) is not { } id)
+            return;
+        if (PayloadJson.TryRead<DiceSeedRequest>(data) is not { } request)
+            log.LogInformation($"link {connection.Id}: ignored DiceSeed, its argument is not a seed record");
+        else if (MatchOf(id) is { } match)
+            match.DiceSeed(id, request.room, request.clientSeed);
+        else
+            log.LogInformation($"link {connection.Id}: DiceSeed of account {id}, who is in no match");
     }
 
     private void OnDisconnected(ILink connection)

@@ -31,6 +31,13 @@ public sealed class MatchJournal
             prize_paise INTEGER NULL,
             PRIMARY KEY (match_key, account_id)
         );
+        CREATE TABLE IF NOT EXISTS match_dice (
+            match_key TEXT PRIMARY KEY REFERENCES match_runs(match_key),
+            seed_hash TEXT NOT NULL,
+            seed TEXT NOT NULL,
+            client_seeds TEXT NOT NULL,
+            rolls TEXT NOT NULL
+        );
         """;
 
     private readonly ServerDatabase database;
@@ -92,6 +99,27 @@ public sealed class MatchJournal
     /// <summary>Marks a match cut short whose entries have gone back.</summary>
     public bool MarkRefunded(string matchKey) =>
         database.Write((c, t) => c.Execute(t, "UPDATE match_runs SET state = 'refunded' WHERE match_key = $m AND state = 'running'", ("$m", matchKey)) == 1);
+
+    /// <summary>
+    /// Keeps a finished match's dice for support: the seed, the client seeds in seat order (comma-joined, hex only)
+    /// and every roll as "seat:value", comma-joined in the order thrown. Written once; a second call changes nothing.
+    /// </summary>
+    public void RecordDice(string matchKey, JournalDice dice) =>
+        database.Write((c, t) => c.Execute(t,
+            "INSERT OR IGNORE INTO match_dice (match_key, seed_hash, seed, client_seeds, rolls) VALUES ($m, $h, $s, $c, $r)",
+            ("$m", matchKey), ("$h", dice.SeedHash), ("$s", dice.Seed), ("$c", string.Join(",", dice.ClientSeeds)),
+            ("$r", string.Join(",", dice.Rolls.Select(r => $"{r.Seat.ToString(CultureInfo.InvariantCulture)}:{r.Value.ToString(CultureInfo.InvariantCulture)}")))));
+
+    /// <summary>The dice of a journalled match, or null when none were kept (a match cut short, or dice without a seed).</summary>
+    public JournalDice? FindDice(string matchKey) => database.Read(c => c.Query(null,
+            "SELECT seed_hash, seed, client_seeds, rolls FROM match_dice WHERE match_key = $m",
+            r => new JournalDice(r.GetString(0), r.GetString(1), r.GetString(2).Split(','), ParseRolls(r.GetString(3))), ("$m", matchKey))
+        .FirstOrDefault());
+
+    private static List<DiceRoll> ParseRolls(string text) =>
+        text.Length == 0
+            ? []
+            : [.. text.Split(',').Select(pair => pair.Split(':')).Select(p => new DiceRoll(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)))];
 
     public JournalRun? Find(string matchKey) => database.Read(c => Runs(c, "WHERE match_key = $m", ("$m", matchKey)).FirstOrDefault());
 
