@@ -62,6 +62,7 @@ public sealed partial class MatchController
             r.winScoreTxt[i].Content = p.score;
         }
         r.ShowEndLine(winArr.Count > 0 ? MatchTexts.EndLine(winArr[0].end) : "", rows);
+        ShowDiceVerdict();
     }
 
     /// <summary>What the share button offers for the last result: the player's place and score, the app's name and link.</summary>
@@ -160,6 +161,8 @@ public sealed partial class MatchController
             label.Content = "";
         shell.SetLoading(false);
         winArr.Clear();
+        Dice = null;
+        r.ShowDice(null);
         shell.TopBar.topPanel.SetActive(true);
         bar_value = 0;
         b._bar.FillAmount = 0;
