@@ -99,7 +99,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            connection.Emit(GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName));
+            connection.Emit(GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName, r.Room.Length > 0 ? r.Room : null));
         }
     }
 

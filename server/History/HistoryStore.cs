@@ -20,6 +20,10 @@ public sealed class HistoryStore
             game_name TEXT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS player_history_account ON player_history(account_id, id);
+        CREATE TABLE IF NOT EXISTS history_matches (
+            history_id INTEGER PRIMARY KEY,
+            match_key TEXT NOT NULL
+        );
         CREATE TABLE IF NOT EXISTS player_withdrawals (
             request_id TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL,
@@ -59,8 +63,11 @@ public sealed class HistoryStore
 
     /// <summary>Up to <paramref name="count"/> rows from <paramref name="offset"/>, newest first.</summary>
     public IReadOnlyList<HistoryEntry> Page(long accountId, int offset, int count) =>
-        database.Read(c => c.Query(null, "SELECT at, method, paise, game_name FROM player_history WHERE account_id = $a ORDER BY id DESC LIMIT $n OFFSET $o",
-            r => new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3)),
+        database.Read(c => c.Query(null, """
+                SELECT h.at, h.method, h.paise, h.game_name, m.match_key FROM player_history h LEFT JOIN history_matches m ON m.history_id = h.id
+                WHERE h.account_id = $a ORDER BY h.id DESC LIMIT $n OFFSET $o
+                """,
+            r => new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3), r.IsDBNull(4) ? "" : r.GetString(4)),
             ("$a", accountId), ("$n", count), ("$o", offset)));
 
     public void RecordWithdrawal(string requestId, long accountId, long paise, string status) =>

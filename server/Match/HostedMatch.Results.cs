@@ -24,6 +24,8 @@ internal sealed partial class HostedMatch
         // The played count the clients ask for on the result rows is already raised by then.
         host.Settle(start, results);
         var frames = new FrameList();
+        if (results.Count > 0)
+            JournalSeats(ended);
         RevealDice(frames, results.Count > 0);
         foreach (var s in ended.Standings)
         {
@@ -57,6 +59,18 @@ internal sealed partial class HostedMatch
         frames.Add(GameEvents.DiceReveal, reveal);
         foreach (var left in seats.Where(s => s.Left && s.AccountId is not null))
             SendToAccount(left.AccountId!.Value, Frames(f => f.Add(GameEvents.DiceReveal, reveal)));
+    }
+
+    private void JournalSeats(MatchEnded ended)
+    {
+        try
+        {
+            host.Journal.RecordSeats(Key, [.. ended.Standings.Select(s => new JournalSeat(s.Seat, seats[s.Seat].Name, s.Place, s.Score, seats[s.Seat].IsBot))]);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, $"{Key}: result seats not journalled");
+        }
     }
 
     private static string EndText(EndReason reason) => reason switch

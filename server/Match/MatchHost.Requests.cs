@@ -24,6 +24,7 @@ public sealed partial class MatchHost
             OnDiceSeed(c, data);
             return ValueTask.CompletedTask;
         });
+        router.On(GameEvents.MatchReceipt, OnMatchReceipt);
         router.OnDisconnected(OnDisconnected);
     }
 
@@ -114,6 +115,17 @@ public sealed partial class MatchHost
             match.DiceSeed(id, request.room, request.clientSeed);
         else
             log.LogInformation($"link {connection.Id}: DiceSeed of account {id}, who is in no match");
+    }
+
+    // Answered only to a player who sat in the match; anyone else learns nothing of it, not even that it exists.
+    private void OnMatchReceipt(ILink connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.MatchReceipt) is not { } id)
+            return;
+        var receipt = Receipts.For(id, request.room);
+        if (receipt is null)
+            log.LogInformation($"link {connection.Id}: no receipt of {LogText.Clip(request.room)} for account {id}");
+        connection.Emit(GameEvents.MatchReceipt, receipt ?? new MatchReceiptReply("no", request.room.Length <= 200 ? request.room : ""));
     }
 
     private void OnDisconnected(ILink connection)

@@ -41,6 +41,7 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         log = parts.Log;
         Ticker = new MatchTicker(parts.Clock, log, Settings.TickInterval);
         Journal = new MatchJournal(parts.Database, parts.Clock);
+        Receipts = new MatchReceipts(Journal, parts.Wallet);
         Recover();
     }
 
@@ -52,6 +53,8 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     public void Stop() => Ticker.StopLoop();
 
     public MatchJournal Journal { get; }
+
+    public MatchReceipts Receipts { get; }
 
     internal BotPlayer Bot { get; } = new();
 

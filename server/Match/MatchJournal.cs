@@ -38,6 +38,19 @@ public sealed class MatchJournal
             client_seeds TEXT NOT NULL,
             rolls TEXT NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS match_run_seats (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            seat INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            place INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            bot INTEGER NOT NULL,
+            PRIMARY KEY (match_key, seat)
+        );
+        CREATE TABLE IF NOT EXISTS history_matches (
+            history_id INTEGER PRIMARY KEY,
+            match_key TEXT NOT NULL
+        );
         """;
 
     private readonly ServerDatabase database;
@@ -91,6 +104,8 @@ public sealed class MatchJournal
                 var prize = p.PrizePaise ?? 0;
                 c.Execute(t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $method, $p, $g)",
                     ("$a", p.AccountId), ("$at", at), ("$method", prize > 0 ? "Winning" : "Played"), ("$p", prize), ("$g", gameName));
+                // The row opens the match's receipt.
+                c.Execute(t, "INSERT INTO history_matches (history_id, match_key) VALUES (last_insert_rowid(), $m)", ("$m", matchKey));
                 c.Execute(t, "UPDATE player_accounts SET played = played + 1 WHERE id = $a", ("$a", p.AccountId));
             }
             return true;
@@ -109,6 +124,25 @@ public sealed class MatchJournal
             "INSERT OR IGNORE INTO match_dice (match_key, seed_hash, seed, client_seeds, rolls) VALUES ($m, $h, $s, $c, $r)",
             ("$m", matchKey), ("$h", dice.SeedHash), ("$s", dice.Seed), ("$c", string.Join(",", dice.ClientSeeds)),
             ("$r", string.Join(",", dice.Rolls.Select(r => $"{r.Seat.ToString(CultureInfo.InvariantCulture)}:{r.Value.ToString(CultureInfo.InvariantCulture)}")))));
+
+    /// <summary>Every seat of a finished match as its result rows showed it, bots included; written once.</summary>
+    public void RecordSeats(string matchKey, IReadOnlyList<JournalSeat> seats) =>
+        database.Write((c, t) =>
+        {
+            foreach (var s in seats)
+                c.Execute(t, "INSERT OR IGNORE INTO match_run_seats (match_key, seat, name, place, score, bot) VALUES ($m, $s, $n, $p, $sc, $b)",
+                    ("$m", matchKey), ("$s", s.Seat), ("$n", s.Name), ("$p", s.Place), ("$sc", s.Score), ("$b", s.Bot ? 1 : 0));
+            return seats.Count;
+        });
+
+    public IReadOnlyList<JournalSeat> Seats(string matchKey) => database.Read(c => c.Query(null,
+        "SELECT seat, name, place, score, bot FROM match_run_seats WHERE match_key = $m ORDER BY place, seat",
+        r => new JournalSeat(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4) == 1), ("$m", matchKey)));
+
+    /// <summary>When a journalled match started and ended (UTC, round-trip text); null when unknown.</summary>
+    public (string Started, string? Ended)? Times(string matchKey) => database.Read(c => c.Query(null,
+        "SELECT started_at, ended_at FROM match_runs WHERE match_key = $m",
+        r => ((string Started, string? Ended)?)(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)), ("$m", matchKey)).FirstOrDefault());
 
     /// <summary>The dice of a journalled match, or null when none were kept (a match cut short, or dice without a seed).</summary>
     public JournalDice? FindDice(string matchKey) => database.Read(c => c.Query(null,
