@@ -11,11 +11,18 @@ public sealed partial class MatchController
     /// <summary>The dice of the match on screen, from its commitment; null when the server sent none.</summary>
     public DiceProof? Dice { get; private set; }
 
+    /// <summary>The match's key as its "DiceCommit" named it: what the result panel's receipt asks for; null when none came.</summary>
+    public string? MatchRoom { get; private set; }
+
     private bool DiceProofOn => DiceProofMode.On(Context.Configuration);
 
     private void OnDiceCommitConnected(SocketIOEvent e)
     {
-        if (!DiceProofOn || Read<DiceCommitNotice>(e) is not { } commit)
+        if (Read<DiceCommitNotice>(e) is not { } commit)
+            return;
+        if (!string.IsNullOrEmpty(commit.room) && commit.room.Length <= 200)
+            MatchRoom = commit.room;
+        if (!DiceProofOn)
             return;
         if (string.IsNullOrEmpty(commit.room) || !DiceDraw.IsHex(commit.seedHash, 64))
         {
@@ -46,6 +53,18 @@ public sealed partial class MatchController
             log.Warn($"dice of {proof.Room}: {proof.Verdict.Text}");
         if (result.GameOverPanel.ActiveSelf)
             ShowDiceVerdict();
+    }
+
+    /// <summary>The result panel's RECEIPT: the server's figures for this match open over the panel.</summary>
+    public void ClickReceipt()
+    {
+        shell.soundPlay(ButtonSound);
+        if (MatchRoom is not { } room)
+        {
+            shell.Notices.ShowNotice("This server keeps no receipt for the match.");
+            return;
+        }
+        shell.Emit(GameEvents.MatchReceipt, new TestObject { room = room });
     }
 
     private void SawRoll(ClickNotice click)

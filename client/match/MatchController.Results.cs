@@ -162,6 +162,7 @@ public sealed partial class MatchController
         shell.SetLoading(false);
         winArr.Clear();
         Dice = null;
+        MatchRoom = null;
         r.ShowDice(null);
         shell.TopBar.topPanel.SetActive(true);
         bar_value = 0;

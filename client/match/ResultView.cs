@@ -26,7 +26,7 @@ public sealed class ResultView
 
     /// <summary>Under the rows: why the match ended.</summary>
     public readonly Text endReasonTxt;
-    public readonly Button backMenuBtn, shareBtn;
+    public readonly Button backMenuBtn, shareBtn, receiptBtn;
 
     /// <summary>Under the end line: the dice check, with a tick when every roll was verified.</summary>
     public readonly Text diceCheckTxt;
@@ -58,8 +58,9 @@ public sealed class ResultView
         // A tick of two strokes: the UI font has no check mark.
         diceTick.Add(new Panel("diceTickShort", 12, 4, TextLight) { Rotation = -45 }).Place(12, 20);
         diceTick.Add(new Panel("diceTickLong", 20, 4, TextLight) { Rotation = 45 }).Place(21, 17);
-        backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 150, Y: 980, Width: 250, Height: 84), Green);
-        shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 150, Y: 980, Width: 250, Height: 84), Blue);
+        backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 205, Y: 980, Width: 190, Height: 84), Green);
+        receiptBtn = MakeButton(card, "receiptBtn", "Receipt", new Box(X: w / 2, Y: 980, Width: 190, Height: 84), CardLight);
+        shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 205, Y: 980, Width: 190, Height: 84), Blue);
     }
 
     /// <summary>Row <paramref name="i"/>'s name and the reason under it; the name keeps the row's middle when there is none.</summary>
@@ -99,5 +100,6 @@ public sealed class ResultView
     {
         backMenuBtn.AddListener(m.ClickBackMenu);
         shareBtn.AddListener(m.GameOverShare);
+        receiptBtn.AddListener(m.ClickReceipt);
     }
 }

@@ -106,6 +106,8 @@ public sealed class HistoryView
                     colour: texts[i] == "Amount" ? Gold : null);
             column++;
         }
+        // Over the whole row, shown on rows that open something (a match's receipt, a withdrawal's timeline).
+        row.Add(new Button("Open", row.Size.X, row.Size.Y, new Ludo.Platform.Graphics.Rgba(0, 0, 0, 0))).Place(row.Middle()).Hidden();
         return row;
     }
 

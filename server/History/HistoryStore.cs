@@ -32,6 +32,13 @@ public sealed class HistoryStore
             status TEXT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS player_withdrawals_account ON player_withdrawals(account_id, at);
+        CREATE TABLE IF NOT EXISTS withdrawal_steps (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            request_id TEXT NOT NULL,
+            at TEXT NOT NULL,
+            status TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS withdrawal_steps_request ON withdrawal_steps(request_id, id);
         CREATE TABLE IF NOT EXISTS withdrawal_destinations (
             request_id TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL,
@@ -70,9 +77,18 @@ public sealed class HistoryStore
             r => new HistoryEntry(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetInt64(2), r.GetString(3), r.IsDBNull(4) ? "" : r.GetString(4)),
             ("$a", accountId), ("$n", count), ("$o", offset)));
 
+    /// <summary>A withdrawal's status changed (not its first): the account, the withdrawal as it stands now.</summary>
+    public event Action<WithdrawalEntry>? WithdrawalStatusChanged;
+
     public void RecordWithdrawal(string requestId, long accountId, long paise, string status) =>
-        database.Write((c, t) => c.Execute(t, "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, $s)",
-            ("$r", requestId), ("$a", accountId), ("$at", Stamp()), ("$p", paise), ("$s", status)));
+        database.Write((c, t) =>
+        {
+            var at = Stamp();
+            if (c.Execute(t, "INSERT OR IGNORE INTO player_withdrawals (request_id, account_id, at, paise, status) VALUES ($r, $a, $at, $p, $s)",
+                    ("$r", requestId), ("$a", accountId), ("$at", at), ("$p", paise), ("$s", status)) == 1)
+                c.Execute(t, "INSERT INTO withdrawal_steps (request_id, at, status) VALUES ($r, $at, $s)", ("$r", requestId), ("$at", at), ("$s", status));
+            return 0;
+        });
 
     /// <summary>Notes where a withdrawal pays; written before its hold, so no held withdrawal lacks one. The first write stands.</summary>
     public void RecordDestination(string requestId, long accountId, WithdrawalDestination destination) =>
@@ -89,8 +105,24 @@ public sealed class HistoryStore
         database.Read(c => c.Query(null, "SELECT method, address FROM withdrawal_destinations WHERE request_id = $r",
             r => new WithdrawalDestination(r.GetString(0), r.GetString(1)), ("$r", requestId)).FirstOrDefault());
 
-    public void SetWithdrawalStatus(string requestId, string status) =>
-        database.Write((c, t) => c.Execute(t, "UPDATE player_withdrawals SET status = $s WHERE request_id = $r", ("$s", status), ("$r", requestId)));
+    /// <summary>Moves a withdrawal to <paramref name="status"/>; a real change is a step of its timeline and is told to listeners.</summary>
+    public void SetWithdrawalStatus(string requestId, string status)
+    {
+        var changed = database.Write((c, t) =>
+        {
+            if (c.Execute(t, "UPDATE player_withdrawals SET status = $s WHERE request_id = $r AND status <> $s", ("$s", status), ("$r", requestId)) != 1)
+                return false;
+            c.Execute(t, "INSERT INTO withdrawal_steps (request_id, at, status) VALUES ($r, $at, $s)", ("$r", requestId), ("$at", Stamp()), ("$s", status));
+            return true;
+        });
+        if (changed && WithdrawalStatusChanged is { } listeners && FindWithdrawal(requestId) is { } row)
+            listeners(row);
+    }
+
+    /// <summary>Every status a withdrawal has had, oldest first, each with when it began.</summary>
+    public IReadOnlyList<WithdrawalStep> Steps(string requestId) =>
+        database.Read(c => c.Query(null, "SELECT at, status FROM withdrawal_steps WHERE request_id = $r ORDER BY id",
+            r => new WithdrawalStep(DateTimeOffset.Parse(r.GetString(0), CultureInfo.InvariantCulture), r.GetString(1)), ("$r", requestId)));
 
     public WithdrawalEntry? FindWithdrawal(string requestId) =>
         database.Read(c => c.Query(null, $"SELECT {WithdrawalColumns} WHERE w.request_id = $r", ReadWithdrawal, ("$r", requestId)).FirstOrDefault());
