@@ -91,6 +91,9 @@ public sealed class ResultView
             _ => Red,
         };
         diceTick.SetActive(verdict?.Verified == true);
+        // Just before the centred words: about half an em a character at this size.
+        var half = MathF.Min(diceCheckTxt.Size.X, diceCheckTxt.Content.Length * diceCheckTxt.FontSize * 0.52f) / 2;
+        diceTick.Position = diceTick.Position with { X = MathF.Max(40, diceCheckTxt.Position.X - half - 26) };
     }
 
     // 24 below the last row's lower edge, which is 52 below its centre.

@@ -8,7 +8,7 @@ namespace Ludo.Client.Wallet;
 /// <summary>A card of lines over everything: a match's receipt, or a withdrawal's timeline; one close button.</summary>
 public sealed class ReceiptView
 {
-    public const int MaxLines = 16;
+    public const int MaxLines = 14;
     private const float FirstLineY = 130;
     private const float LineStep = 54;
 

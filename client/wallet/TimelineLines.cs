@@ -22,7 +22,7 @@ public static class TimelineLines
             {
                 "Waiting" => r.state == "Waiting" && r.until.Length > 0
                     ? new ReceiptLine("Waiting for the cool-down, until", ShownTime.Text(r.until), ReceiptLineKind.Muted)
-                    : new ReceiptLine(r.state == "Waiting" ? "Waiting for review" : "Waited", at, ReceiptLineKind.Muted),
+                    : new ReceiptLine(r.state == "Waiting" ? "Waiting for review" : "Held for a cool-down or review", at, ReceiptLineKind.Muted),
                 "Pending" => new ReceiptLine("Pending payout", at),
                 "Paid" => new ReceiptLine("Paid", at, ReceiptLineKind.Good),
                 "Failed" => new ReceiptLine($"Failed: {MoneyFormat.Rupees(r.amount)} back to your winnings", at, ReceiptLineKind.Bad),

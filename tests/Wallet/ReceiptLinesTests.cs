@@ -40,7 +40,7 @@ public sealed class ReceiptLinesTests
             [
                 new ReceiptLine("₹40 to UPI asha@okaxis", "", ReceiptLineKind.Heading),
                 new ReceiptLine("Asked", "1 Jan 2026, 11:30 AM"),
-                new ReceiptLine("Waited", "1 Jan 2026, 11:30 AM", ReceiptLineKind.Muted),
+                new ReceiptLine("Held for a cool-down or review", "1 Jan 2026, 11:30 AM", ReceiptLineKind.Muted),
                 new ReceiptLine("Pending payout", "2 Jan 2026, 11:30 AM"),
                 new ReceiptLine("Paid", "2 Jan 2026, 1:00 PM", ReceiptLineKind.Good),
             ],
