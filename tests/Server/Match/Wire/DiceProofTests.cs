@@ -75,9 +75,9 @@ public sealed class DiceProofTests
         var (a, b, key) = await h.StartTwoAsync("98700012");
         await MatchDriver.PlayToEndAsync(h, key, [a, b], new Random(42));
 
-        var output = new StringWriter();
-        Assert.Equal(OperatorCommands.Failed, MatchDiceCheck.Run(new ServerDatabase(h.DataDir), key, output, TextWriter.Null));
-        var text = output.ToString();
+        // Support's command as an operator runs it, on the server's data folder.
+        var (exit, text, _) = await ServerProcess.RunAsync("verify-match", $"--Server:DataDir={h.DataDir}", $"--room={key}");
+        Assert.Equal(OperatorCommands.Failed, exit);
         Assert.Contains("roll 4 seat ", text);
         Assert.Single(text.Split('\n'), l => l.Contains("FAILED", StringComparison.Ordinal));
         Assert.Contains("1 of ", text);
