@@ -54,4 +54,52 @@ public sealed class DiceProofEndToEndTests(ITestOutputHelper output)
             c.Quit();
         }
     }
+
+    [Fact]
+    public async Task ALinkCutMidMatch_TheReturningClientChecksTheRollsItSaw()
+    {
+        await using var h = await MatchWireHarness.StartAsync(53, Settings, seats => new SeededDice(seats));
+        var c = SeatedClient.Start(h.Server.Port, "9123456753");
+        try
+        {
+            c.SignUp(h.Server);
+            var key = MatchAgainstBotsTests.Seat(h, c, "free-1v1", 2);
+            var cut = false;
+            MatchAgainstBotsTests.PlayToEnd(h, c, key, 2, step =>
+            {
+                var s = h.Host.Inspect(key)!;
+                if (cut || step < 20 || s.CurrentSeat == c.Match.you)
+                    return false;
+                cut = true;
+                foreach (var link in h.Host.LinksOf(c.AccountId))
+                    link.Close();
+                c.Until(() => c.Disconnects == 1, "the link's loss");
+                // The bot rolls on while the player is away.
+                for (var i = 0; i < 6 && h.Host.Inspect(key)!.CurrentSeat != c.Match.you; i++)
+                    h.Advance(h.Settings.BotDelay);
+                c.Until(() => c.Connects == 2, "the link's return");
+                c.SignInAgain();
+                return true;
+            });
+
+            Assert.True(cut);
+            c.Until(() => c.Ui.Result.GameOverPanel.ActiveSelf, "the result panel");
+            var all = h.Host.Journal.FindDice(key)!.Rolls.Count;
+            var seen = c.Match.Dice!.Rolls;
+            Assert.True(seen.Count < all, $"saw {seen.Count} of {all} rolls");
+            // Numbered as the match numbers them: the rolls missed are a gap, not a shift.
+            Assert.Equal(all, seen[^1].Roll + 1);
+            Assert.Equal($"All {seen.Count} rolls verified", c.Ui.Result.diceCheckTxt.Content);
+        }
+        catch
+        {
+            foreach (var e in c.Log.Entries.TakeLast(30))
+                output.WriteLine(e.Message);
+            throw;
+        }
+        finally
+        {
+            c.Quit();
+        }
+    }
 }
