@@ -94,7 +94,7 @@ public sealed class ClientApp
         var profile = context.AddBehaviour(new Account.ProfileController(manager, scene.Profile));
         manager.Balances = account;
         manager.ProfileEdits = profile;
-        var wallet = context.AddBehaviour(new Wallet.WalletController(manager, scene.InApp, scene.History, scene.Withdraw, scene.OldWithdraw, checkout, kyc));
+        var wallet = context.AddBehaviour(new Wallet.WalletController(manager, scene.InApp, scene.History, scene.Withdraw, scene.OldWithdraw, checkout, kyc, scene.Receipt, scene.Timeline));
         var info = context.AddBehaviour(new Info.InfoController(manager, scene.Info, scene.Notifications, scene.Share, scene.Updates, () => socket.settings));
         manager.Sharing = info;
         var rouletteLobby = context.AddBehaviour(new Roulette.RouletteLobbyController(manager, scene.RouletteLobby));

@@ -55,6 +55,9 @@ public sealed class MainScene
         Leave = new LeaveDialogsView(Root, canvas);
         Result = new ResultView(Root, canvas);
         Share = new ShareView(Root, canvas);
+        // Opened from the result panel and the histories, so they stand over both.
+        Receipt = new ReceiptView(Root, canvas, "receiptPanel");
+        Timeline = new ReceiptView(Root, canvas, "timelinePanel");
         Alert = new AlertView(Root, canvas);
         // The server's announcements stand over every screen and dialog of the game.
         Updates = new UpdatesView(Root, Menu.GameModeObj, canvas);
@@ -137,6 +140,12 @@ public sealed class MainScene
     public ResultView Result { get; }
 
     public ShareView Share { get; }
+
+    /// <summary>A match's receipt.</summary>
+    public ReceiptView Receipt { get; }
+
+    /// <summary>A withdrawal's timeline.</summary>
+    public ReceiptView Timeline { get; }
 
     public static MainScene Build(SceneTree scene) => new(scene);
 

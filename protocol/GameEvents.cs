@@ -105,4 +105,13 @@ public static class GameEvents
 
     // Client to server: the player logged out on this phone; the link acts for nobody and the next sign-in needs a code.
     public const string LogOut = "LogOut";
+    // Match dice a player can check: the server commits ("DiceCommit"), each seat adds a seed ("DiceSeed"),
+    // the seed is revealed at the end ("DiceReveal").
+    public const string DiceCommit = "DiceCommit";
+    public const string DiceSeed = "DiceSeed";
+    public const string DiceReveal = "DiceReveal";
+
+    // Both ways: the figures of one match ({"room"}), and one withdrawal's timeline ({"id"}).
+    public const string MatchReceipt = "MatchReceipt";
+    public const string WithdrawalStatus = "WithdrawalStatus";
 }

@@ -65,6 +65,7 @@ public sealed partial class MatchController
             ServerText.Show(r.winScoreTxt[i], p.score);
         }
         r.ShowEndLine(winArr.Count > 0 ? MatchTexts.EndLine(winArr[0].end) : "", rows);
+        ShowDiceVerdict();
     }
 
     /// <summary>What the share button offers for the last result: the player's place and score, the app's name and link.</summary>
@@ -165,6 +166,9 @@ public sealed partial class MatchController
             label.Content = "";
         shell.SetLoading(false);
         winArr.Clear();
+        Dice = null;
+        MatchRoom = null;
+        r.ShowDice(null);
         shell.TopBar.topPanel.SetActive(true);
         bar_value = 0;
         b._bar.FillAmount = 0;

@@ -55,7 +55,8 @@ public sealed partial class MatchController
     private void OnCLICKConnected(SocketIOEvent e)
     {
         log.Debug("Click");
-        log.Debug("On Click Connected");
+        if (Read<ClickNotice>(e) is { } click)
+            SawRoll(click);
     }
 
     private void OnCLICKOUTConnected(SocketIOEvent e)

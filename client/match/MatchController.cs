@@ -90,6 +90,8 @@ public sealed partial class MatchController : Behaviour
         shell.On(GameEvents.NextPlayer, OnNextPlayerConnected);
         shell.On(GameEvents.ReButtonEnable, OnReButtonEnableConnected);
         shell.On(GameEvents.Played, OnPlayedConnected);
+        shell.On(GameEvents.DiceCommit, OnDiceCommitConnected);
+        shell.On(GameEvents.DiceReveal, OnDiceRevealConnected);
         shell.Navigation.Register(Screen.Search, search.searchPanel);
         shell.Navigation.Register(Screen.Board, board.gamePanel);
         shell.Navigation.Register(Screen.Result, result.GameOverPanel);

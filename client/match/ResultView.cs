@@ -26,12 +26,16 @@ public sealed class ResultView
 
     /// <summary>Under the rows: why the match ended.</summary>
     public readonly Text endReasonTxt;
-    public readonly Button backMenuBtn, shareBtn;
+    public readonly Button backMenuBtn, shareBtn, receiptBtn;
+
+    /// <summary>Under the end line: the dice check, with a tick when every roll was verified.</summary>
+    public readonly Text diceCheckTxt;
+    public readonly Panel diceTick;
 
     public ResultView(Node root, Vector2 canvas)
     {
         var w = canvas.X - 80;
-        GameOverPanel = MakeModal(root, "GameOverPanel", canvas, cardWidth: w, cardHeight: 1000, out var card).Hidden();
+        GameOverPanel = MakeModal(root, "GameOverPanel", canvas, cardWidth: w, cardHeight: 1060, out var card).Hidden();
         MakeText(card, "gameOverTitle", "<b>Results</b>", Box.Centred(card, y: 60, width: w - 40, height: 60), fontSize: 40, colour: Gold);
         card.Add(new Image("winnerGlow", 220, 220, Gold.WithAlpha(0.3f)) { Shape = ImageShape.Circle }).Place(w / 2, 210);
         winnerPlayerImg = card.Add(new Image("winnerPlayerImg", 170, 170, Rgba.White) { Shape = ImageShape.Circle }).Place(w / 2, 210);
@@ -49,8 +53,14 @@ public sealed class ResultView
             winScoreTxt[i] = MakeText(row, $"winScoreTxt{i}", "", new Box(X: row.Size.X - 80, Y: 52, Width: 130, Height: 50), fontSize: 30, colour: Gold, align: TextAlign.Right);
         }
         endReasonTxt = MakeText(card, "endReasonTxt", "", Box.Centred(card, y: EndLineY(4), width: w - 60, height: 40), fontSize: 24, colour: TextMuted);
-        backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 150, Y: 920, Width: 250, Height: 84), Green);
-        shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 150, Y: 920, Width: 250, Height: 84), Blue);
+        diceCheckTxt = MakeText(card, "diceCheckTxt", "", new Box(X: w / 2 + 24, Y: EndLineY(4) + 44, Width: w - 120, Height: 40), fontSize: 22, colour: TextLight);
+        diceTick = card.Add(new Panel("diceTick", 36, 36, Green) { CornerRadius = 18 }).Place(54, EndLineY(4) + 44).Hidden();
+        // A tick of two strokes: the UI font has no check mark.
+        diceTick.Add(new Panel("diceTickShort", 12, 4, TextLight) { Rotation = -45 }).Place(12, 20);
+        diceTick.Add(new Panel("diceTickLong", 20, 4, TextLight) { Rotation = 45 }).Place(21, 17);
+        backMenuBtn = MakeButton(card, "backMenuBtn", "Menu", new Box(X: w / 2 - 205, Y: 980, Width: 190, Height: 84), Green);
+        receiptBtn = MakeButton(card, "receiptBtn", "Receipt", new Box(X: w / 2, Y: 980, Width: 190, Height: 84), CardLight);
+        shareBtn = MakeButton(card, "shareBtn", "Share", new Box(X: w / 2 + 205, Y: 980, Width: 190, Height: 84), Blue);
     }
 
     /// <summary>Row <paramref name="i"/>'s name and the reason under it; the name keeps the row's middle when there is none.</summary>
@@ -66,6 +76,24 @@ public sealed class ResultView
     {
         endReasonTxt.Content = text;
         endReasonTxt.Position = endReasonTxt.Position with { Y = EndLineY(rows) };
+        diceCheckTxt.Position = diceCheckTxt.Position with { Y = EndLineY(rows) + 44 };
+        diceTick.Position = diceTick.Position with { Y = EndLineY(rows) + 44 };
+    }
+
+    /// <summary>The dice line: green with a tick when verified, red when a check failed, muted when nothing could be checked; none for null.</summary>
+    public void ShowDice(DiceVerdict? verdict)
+    {
+        diceCheckTxt.Content = verdict?.Text ?? "";
+        diceCheckTxt.Colour = verdict switch
+        {
+            { Verified: true } => Green,
+            { Text: DiceVerifier.NotVerifiable } => TextMuted,
+            _ => Red,
+        };
+        diceTick.SetActive(verdict?.Verified == true);
+        // Just before the centred words: about half an em a character at this size.
+        var half = MathF.Min(diceCheckTxt.Size.X, diceCheckTxt.Content.Length * diceCheckTxt.FontSize * 0.52f) / 2;
+        diceTick.Position = diceTick.Position with { X = MathF.Max(40, diceCheckTxt.Position.X - half - 26) };
     }
 
     // 24 below the last row's lower edge, which is 52 below its centre.
@@ -75,5 +103,6 @@ public sealed class ResultView
     {
         backMenuBtn.AddListener(m.ClickBackMenu);
         shareBtn.AddListener(m.GameOverShare);
+        receiptBtn.AddListener(m.ClickReceipt);
     }
 }

@@ -106,6 +106,9 @@ public sealed class HistoryView
                     colour: texts[i] == "Amount" ? Gold : null);
             column++;
         }
+        // Over the whole row, shown on rows that open something (a match's receipt, a withdrawal's timeline).
+        var open = row.Add(new Button("Open", row.Size.X, row.Size.Y, new Ludo.Platform.Graphics.Rgba(0, 0, 0, 0))).Place(row.Middle()).Hidden();
+        MakeText(open, "OpenMark", "›", new Box(X: open.Size.X - 10, Y: open.Size.Y / 2, Width: 16, Height: 40), fontSize: 28, colour: TextMuted);
         return row;
     }
 

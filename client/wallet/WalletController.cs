@@ -13,7 +13,7 @@ namespace Ludo.Client.Wallet;
 /// The wallet's screens: adding money, the two histories, withdrawals with their payout details, and KYC's token
 /// from the game server. The checkout and KYC screens keep their own behaviours, handed in by the composition.
 /// </summary>
-public sealed class WalletController : Behaviour
+public sealed partial class WalletController : Behaviour
 {
     public const int HistoryPageSize = 10;
 
@@ -45,9 +45,13 @@ public sealed class WalletController : Behaviour
     private bool historyAsked;
     private bool withdrawalAsked;
 
+    /// <param name="receipt">The match receipt's card; without it history rows open nothing.</param>
+    /// <param name="timeline">The withdrawal timeline's card; without it withdrawal rows open nothing.</param>
     public WalletController(IShell shell, InAppView inApp, HistoryView history, WithdrawView withdraw, OldWithdrawView oldWithdraw,
-        CheckoutManager checkout, KYCManager kyc)
+        CheckoutManager checkout, KYCManager kyc, ReceiptView? receipt = null, ReceiptView? timeline = null)
     {
+        this.receipt = receipt;
+        this.timeline = timeline;
         this.shell = shell;
         this.inApp = inApp;
         this.history = history;
@@ -78,6 +82,7 @@ public sealed class WalletController : Behaviour
         shell.On(GameEvents.GetWithdrawals, OnGetWithdrawalsConnected);
         shell.On(GameEvents.GetHistory, OnGetHistoryConnected);
         shell.On(GameEvents.KycToken, OnKycTokenConnected);
+        StartReceipts();
         shell.Balances.Pushed += OnBalancePushed;
         var navigation = shell.Navigation;
         navigation.Register(Screen.AddMoney, inApp.inAppPanel);
@@ -241,6 +246,7 @@ public sealed class WalletController : Behaviour
                 SetRowText(row, "Method", HistoryTexts.Method(reply.method));
                 SetRowAmount(row, HistoryTexts.Transaction(reply.method, reply.game_name, reply.amount));
                 SetRowText(row, "GameName", HistoryTexts.Game(reply.method, reply.game_name));
+                OpensReceipt(row, reply.room);
                 history.historyEmptyTxt.SetActive(false);
                 break;
             case "no" when historyValue > 0:
@@ -270,6 +276,7 @@ public sealed class WalletController : Behaviour
                 SetRowText(row, "Status", reply.transaction_status ?? "");
                 SetRowText(row, "Destination", reply.destination ?? "");
                 SetRowAmount(row, HistoryTexts.Withdrawal(reply.transaction_status, reply.amount));
+                OpensTimeline(row, reply.id);
                 history.withdrawalEmptyTxt.SetActive(false);
                 break;
             case "no" when withdrawalValue > 0:

@@ -33,6 +33,23 @@ public sealed class Cashier
         this.coolDown = coolDown;
         this.notifications = notifications;
         this.log = log;
+        history.WithdrawalStatusChanged += NoteWithdrawalStep;
+    }
+
+    // Each step of a withdrawal reaches the player as a notification too; support's return leaves its own.
+    private void NoteWithdrawalStep(WithdrawalEntry row)
+    {
+        var amount = $"{Rupees.Text(row.Paise)} Rupees";
+        var text = row.Status switch
+        {
+            WithdrawalStatus.Pending => $"Your withdrawal of {amount} is on its way: pending payout.",
+            WithdrawalStatus.Waiting => $"Your withdrawal of {amount} is held for review before payout.",
+            WithdrawalStatus.Paid => $"Your withdrawal of {amount} was paid{(row.Destination is { } d ? " to " + d.Masked : "")}.",
+            WithdrawalStatus.Failed => $"Your withdrawal of {amount} could not be paid; the money is back in your winnings.",
+            _ => null,
+        };
+        if (text is not null)
+            Try(() => notifications.AddPersonal(row.AccountId, text));
     }
 
     public IWallet Wallet => wallet;

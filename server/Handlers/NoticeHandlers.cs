@@ -25,6 +25,11 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         router.On(GameEvents.GetNotifications, OnGetNotifications);
         router.On(GameEvents.NotificationsRead, OnNotificationsRead);
         router.On(GameEvents.GetHistory, OnGetHistory);
+        router.OnRaw(GameEvents.WithdrawalStatus, (c, data) =>
+        {
+            OnWithdrawalStatus(c, data);
+            return ValueTask.CompletedTask;
+        });
         router.On(GameEvents.GetWithdrwals, OnGetWithdrawals);
         // Sent as the app quits and from a screen with no answer; nothing to do for either.
         router.On(GameEvents.CheckInternet, (_, _) => { });
@@ -99,7 +104,7 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            connection.Emit(GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName));
+            connection.Emit(GameEvents.GetHistory, new HistoryRow("yes", start + i, Date(r.At), r.Method, Rupees.Text(r.Paise), r.GameName, r.Room.Length > 0 ? r.Room : null));
         }
     }
 
@@ -118,8 +123,25 @@ internal sealed class NoticeHandlers(GameServices services) : Handlers(services,
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            connection.Emit(GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise), r.Destination?.Shown ?? ""));
+            connection.Emit(GameEvents.GetWithdrawals, new WithdrawalRow("yes", offset!.Value + i, Date(r.At), r.Status, Rupees.Text(r.Paise), r.Destination?.Shown ?? "", r.RequestId));
         }
+    }
+
+    // Answered only for the player's own withdrawal; any other id is "no", whether it exists or not.
+    private void OnWithdrawalStatus(ILink connection, string? data)
+    {
+        if (AccountOf(connection, GameEvents.WithdrawalStatus) is not { } account)
+            return;
+        var id = PayloadJson.TryRead<WithdrawalStatusRequest>(data)?.id;
+        if (string.IsNullOrEmpty(id) || id.Length > 100 || S.History.FindWithdrawal(id) is not { } row || row.AccountId != account)
+        {
+            Log.LogInformation($"link {connection.Id}: no withdrawal {LogText.Clip(id)} of account {account}");
+            connection.Emit(GameEvents.WithdrawalStatus, new WithdrawalStatusReply("no"));
+            return;
+        }
+        var until = row.Status == Ludo.Server.History.WithdrawalStatus.Waiting && S.Cashier.CoolDown.ReleaseAt(id) is { } at ? Date(at) : "";
+        var steps = S.History.Steps(id).Select(s => new WithdrawalStepRecord(s.Status, Date(s.At))).ToList();
+        connection.Emit(GameEvents.WithdrawalStatus, new WithdrawalStatusReply("yes", id, Date(row.At), row.Paise, row.Destination?.Masked ?? "", row.Status, until, steps));
     }
 
     private static int? ReadOffset(string text) =>

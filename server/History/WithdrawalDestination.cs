@@ -14,6 +14,20 @@ public sealed record WithdrawalDestination(string Method, string Address)
         ? $"{Paytm} {new string('X', Math.Max(0, Address.Length - 4))}{Address[Math.Max(0, Address.Length - 4)..]}"
         : $"{Method} {Address}";
 
+    /// <summary>
+    /// What a timeline or a notice shows, which may be read over the player's shoulder or stay in a list for months:
+    /// a UPI id with two characters of its handle and its bank ("as***@okaxis"), a Paytm number with its last four digits.
+    /// </summary>
+    public string Masked => Method == Paytm ? Shown : $"{Method} {MaskedUpi(Address)}";
+
+    private static string MaskedUpi(string id)
+    {
+        var at = id.IndexOf('@');
+        var handle = at < 0 ? id : id[..at];
+        var kept = handle.Length > 4 ? 2 : Math.Min(1, handle.Length);
+        return handle[..kept] + "***" + (at < 0 ? "" : id[at..]);
+    }
+
     /// <summary>What the payout step pays to.</summary>
     public override string ToString() => $"{Method} {Address}";
 }

@@ -16,7 +16,8 @@ namespace Ludo.Server.Hosting;
 /// "return-withdrawal" (--request=ID, or --account=ID for every withdrawal of the account still waiting out a cool-down),
 /// "release-withdrawal" (--account=ID ends the account's review and releases every withdrawal it held, or --request=ID
 /// releases one), and the sandbox payout step "complete-withdrawal" (--request=ID --outcome=paid|failed; a failed payout
-/// goes back to the winnings), and "migrate", which creates or upgrades the tables of every store.
+/// goes back to the winnings), "verify-match" (--room=KEY prints every roll of a journalled match with its check), and
+/// "migrate", which creates or upgrades the tables of every store.
 /// </summary>
 public static class OperatorCommands
 {
@@ -26,7 +27,8 @@ public static class OperatorCommands
     /// <summary>Exit code of a command that could not run (bad settings, no database).</summary>
     public const int Unusable = 2;
 
-    private static readonly string[] Names = ["check-ledger", "return-withdrawal", "release-withdrawal", "complete-withdrawal", "migrate"];
+    private static readonly string[] Names =
+        ["check-ledger", "return-withdrawal", "release-withdrawal", "complete-withdrawal", "verify-match", "migrate"];
 
     /// <summary>Whether the command line names an operator command rather than starting the server.</summary>
     public static bool IsCommand(string[] args) => args.Length > 0 && Names.Contains(args[0], StringComparer.Ordinal);
@@ -77,6 +79,7 @@ public static class OperatorCommands
                 "return-withdrawal" => ReturnWithdrawal(database, settings, configuration, output, error),
                 "release-withdrawal" => ReleaseWithdrawal(database, settings, configuration, output, error),
                 "complete-withdrawal" => CompleteWithdrawal(database, settings, configuration, output, error),
+                "verify-match" => MatchDiceCheck.Run(database, configuration["room"], output, error),
                 _ => Unusable,
             };
         }

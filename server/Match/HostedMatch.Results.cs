@@ -23,8 +23,10 @@ internal sealed partial class HostedMatch
             $"seat {s.Seat} place {s.Place} score {s.Score}{(s.Removed ? " removed" : "")}{(prizes.TryGetValue(s.Seat, out var p) && p > 0 ? $" wins {p} paise" : "")}")));
         // The played count the clients ask for on the result rows is already raised by then.
         host.Settle(start, results);
-
         var frames = new FrameList();
+        if (results.Count > 0)
+            JournalSeats(ended);
+        RevealDice(frames, results.Count > 0);
         foreach (var s in ended.Standings)
         {
             var seat = seats[s.Seat];
@@ -34,6 +36,41 @@ internal sealed partial class HostedMatch
         frames.Add(GameEvents.GameOver);
         Broadcast(frames);
         host.Ended(this);
+    }
+
+    // The seed comes out only at the end: revealed to a seat that left while others still played, it would tell
+    // them every roll to come. A seat that left gets it now, on its own links, with those still at the table.
+    private void RevealDice(FrameList frames, bool journalled)
+    {
+        if (dice is null)
+            return;
+        if (journalled)
+        {
+            try
+            {
+                host.Journal.RecordDice(Key, new JournalDice(dice.SeedHash, dice.SeedHex, dice.ClientSeeds, rolls));
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, $"{Key}: dice not journalled");
+            }
+        }
+        var reveal = new DiceRevealNotice(Key, dice.SeedHex, dice.ClientSeeds);
+        frames.Add(GameEvents.DiceReveal, reveal);
+        foreach (var left in seats.Where(s => s.Left && s.AccountId is not null))
+            SendToAccount(left.AccountId!.Value, Frames(f => f.Add(GameEvents.DiceReveal, reveal)));
+    }
+
+    private void JournalSeats(MatchEnded ended)
+    {
+        try
+        {
+            host.Journal.RecordSeats(Key, [.. ended.Standings.Select(s => new JournalSeat(s.Seat, seats[s.Seat].Name, s.Place, s.Score, seats[s.Seat].IsBot))]);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, $"{Key}: result seats not journalled");
+        }
     }
 
     private static string EndText(EndReason reason) => reason switch

@@ -43,6 +43,7 @@ internal sealed partial class HostedMatch
                     waitsAnew = true;
                     break;
                 case Rolled r:
+                    rolls.Add(new DiceRoll(r.Seat, r.Value));
                     frames.Add(GameEvents.Click, new ClickNotice(r.Value));
                     frames.Add(GameEvents.ClickOut, ClickOut(r.Seat, r.Value, r.Steps, r.ByServer));
                     if (r.Movable.Count == 0)
@@ -83,6 +84,13 @@ internal sealed partial class HostedMatch
             nextTimerAt = NextTimerTick(now);
             botDueAt = BotOnTurn ? now + host.BotDelay() : TimeSpan.MaxValue;
         }
+    }
+
+    /// <summary>The dice commitment and the index of the next roll, for a seat told its seat (again).</summary>
+    private void CommitFrame(FrameList frames)
+    {
+        if (dice is not null)
+            frames.Add(GameEvents.DiceCommit, new DiceCommitNotice(Key, dice.SeedHash, dice.Rolls));
     }
 
     private void SendTimer(TimeSpan now)

@@ -33,8 +33,13 @@ internal sealed partial class HostedMatch
     // Why each removed seat left play, for the result rows.
     private readonly Dictionary<int, RemovalReason> removedFor = [];
 
-    public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, ILogger log, TimeSpan now)
+    // The committed die, when the match's dice can be checked; every roll thrown, for the journal.
+    private readonly SeededDice? dice;
+    private readonly List<DiceRoll> rolls = [];
+
+    public HostedMatch(MatchHost host, MatchStart start, int room, MatchSeat[] seats, LudoMatch engine, ILogger log, TimeSpan now, SeededDice? dice = null)
     {
+        this.dice = dice;
         joinDeadline = now + host.Settings.JoinGrace;
         latest = now;
         this.host = host;
@@ -183,6 +188,7 @@ internal sealed partial class HostedMatch
             foreach (var (name, json) in Frames(f =>
                      {
                          f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
+                         CommitFrame(f);
                          SeatFrames(f);
                          StateFrames(f, now);
                      }))
@@ -222,6 +228,21 @@ internal sealed partial class HostedMatch
                 engine.Disconnect(seat.Seat);
                 log.LogInformation($"{Key}: seat {seat.Seat} lost its link; its turns will time out");
             }
+        }
+    }
+
+    /// <summary>"DiceSeed" from a seat: counted before the first roll, once per seat; anything else is logged and ignored.</summary>
+    public void DiceSeed(long accountId, string? room, string? clientSeed)
+    {
+        lock (gate)
+        {
+            if (SeatOf(accountId) is not { } seat || dice is null || room != Key)
+            {
+                log.LogInformation($"{Key}: ignored DiceSeed of account {accountId} for room {LogText.Clip(room)}");
+                return;
+            }
+            if (dice.Offer(seat.Seat, clientSeed) is { } why)
+                log.LogInformation($"{Key}: ignored DiceSeed of seat {seat.Seat} ({why})");
         }
     }
 
@@ -275,6 +296,7 @@ internal sealed partial class HostedMatch
         SendToAccount(seat.AccountId!.Value, Frames(f =>
         {
             f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
+            CommitFrame(f);
             SeatFrames(f);
             if (state == HostedState.Playing)
             {

@@ -19,6 +19,12 @@ public sealed partial class MatchHost
         router.On(GameEvents.SelectDice, OnSelectDice);
         router.On(GameEvents.Played, OnPlayed);
         router.On(GameEvents.FeeCallback, OnFeeCallback);
+        router.OnRaw(GameEvents.DiceSeed, (c, data) =>
+        {
+            OnDiceSeed(c, data);
+            return ValueTask.CompletedTask;
+        });
+        router.On(GameEvents.MatchReceipt, OnMatchReceipt);
         router.OnDisconnected(OnDisconnected);
     }
 
@@ -97,6 +103,29 @@ public sealed partial class MatchHost
             match.NoteFee(id, request.commission);
         else
             log.LogInformation($"link {connection.Id}: fee_callback of account {id}, who is in no match");
+    }
+
+    private void OnDiceSeed(ILink connection, string? data)
+    {
+        if (Account(connection, GameEvents.DiceSeed) is not { } id)
+            return;
+        if (PayloadJson.TryRead<DiceSeedRequest>(data) is not { } request)
+            log.LogInformation($"link {connection.Id}: ignored DiceSeed, its argument is not a seed record");
+        else if (MatchOf(id) is { } match)
+            match.DiceSeed(id, request.room, request.clientSeed);
+        else
+            log.LogInformation($"link {connection.Id}: DiceSeed of account {id}, who is in no match");
+    }
+
+    // Answered only to a player who sat in the match; anyone else learns nothing of it, not even that it exists.
+    private void OnMatchReceipt(ILink connection, TestObject request)
+    {
+        if (Account(connection, GameEvents.MatchReceipt) is not { } id)
+            return;
+        var receipt = Receipts.For(id, request.room);
+        if (receipt is null)
+            log.LogInformation($"link {connection.Id}: no receipt of {LogText.Clip(request.room)} for account {id}");
+        connection.Emit(GameEvents.MatchReceipt, receipt ?? new MatchReceiptReply("no", request.room.Length <= 200 ? request.room : ""));
     }
 
     private void OnDisconnected(ILink connection)

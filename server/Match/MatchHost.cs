@@ -14,7 +14,7 @@ namespace Ludo.Server.Match;
 public sealed partial class MatchHost : IMatchHost, IDisposable
 {
     private readonly MatchHostParts parts;
-    private readonly Func<IDiceSource> dice;
+    private readonly Func<int, IDiceSource> dice;
     private readonly Random random;
     private readonly ILogger log;
     private readonly Lock gate = new();
@@ -25,21 +25,23 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     private readonly Dictionary<string, RoomGathering> gatherings = new(StringComparer.Ordinal);
     private int lastRoom;
 
-    /// <param name="dice">Makes each match's die; the cryptographic die when not given.</param>
+    /// <param name="dice">Makes each match's die (one nobody can check); when not given, each match gets <see cref="SeededDice"/>.</param>
     /// <param name="random">Bot names, pictures and pauses; never the die.</param>
-    public MatchHost(MatchHostParts parts, MatchHostSettings? settings = null, Func<IDiceSource>? dice = null, Random? random = null)
+    /// <param name="seededDice">Makes each match's committed die from its seat count, when <paramref name="dice"/> is not given.</param>
+    public MatchHost(MatchHostParts parts, MatchHostSettings? settings = null, Func<IDiceSource>? dice = null, Random? random = null,
+        Func<int, SeededDice>? seededDice = null)
     {
         Settings = settings ?? new MatchHostSettings();
         var problems = Settings.Problems();
         if (problems.Count > 0)
             throw new ArgumentException("unusable match settings: " + string.Join("; ", problems), nameof(settings));
         this.parts = parts;
-        var crypto = new CryptoDice();
-        this.dice = dice ?? (() => crypto);
+        this.dice = dice is not null ? _ => dice() : seededDice ?? (seats => new SeededDice(seats));
         this.random = random ?? new Random();
         log = parts.Log;
         Ticker = new MatchTicker(parts.Clock, log, Settings.TickInterval);
         Journal = new MatchJournal(parts.Database, parts.Clock);
+        Receipts = new MatchReceipts(Journal, parts.Wallet);
         Recover();
     }
 
@@ -51,6 +53,8 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
     public void Stop() => Ticker.StopLoop();
 
     public MatchJournal Journal { get; }
+
+    public MatchReceipts Receipts { get; }
 
     internal BotPlayer Bot { get; } = new();
 
@@ -79,9 +83,10 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         // Written before anything else: from here a restart refunds this pot.
         if (start.Players.Count > 0)
             Journal.Open(start.MatchKey, start.PotKey, start.Name, start.EntryPaise, [.. start.Players.Select((p, i) => (p.AccountId, i))]);
-        var engine = new LudoMatch(Settings.Rules with { SeatCount = start.Seats }, dice(), Bot);
+        var die = dice(start.Seats);
+        var engine = new LudoMatch(Settings.Rules with { SeatCount = start.Seats }, die, Bot);
         var room = start.FriendRoomId ?? Interlocked.Increment(ref lastRoom);
-        var match = new HostedMatch(this, start, room, seats, engine, log, now);
+        var match = new HostedMatch(this, start, room, seats, engine, log, now, die as SeededDice);
         var answers = new List<ILink>();
         IReadOnlyCollection<long> ready = [];
         lock (gate)

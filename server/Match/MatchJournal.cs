@@ -12,7 +12,7 @@ namespace Ludo.Server.Match;
 /// </summary>
 public sealed class MatchJournal
 {
-    public static readonly SchemaModule Module = new("match-journal", [new SchemaStep(SqliteV1, PostgresV1)]);
+    public static readonly SchemaModule Module = new("match-journal", [new SchemaStep(SqliteV1, PostgresV1), new SchemaStep(SqliteV2, PostgresV2)]);
 
     private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS match_runs (
@@ -53,6 +53,54 @@ public sealed class MatchJournal
             place INTEGER NULL,
             prize_paise BIGINT NULL,
             PRIMARY KEY (match_key, account_id)
+        );
+        """;
+
+    // The dice and the seats as the result showed them, for receipts and support; and which history row is which match.
+    // The history store creates the last table too, whichever of the two opens first.
+    private const string SqliteV2 = """
+        CREATE TABLE IF NOT EXISTS match_dice (
+            match_key TEXT PRIMARY KEY REFERENCES match_runs(match_key),
+            seed_hash TEXT NOT NULL,
+            seed TEXT NOT NULL,
+            client_seeds TEXT NOT NULL,
+            rolls TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS match_run_seats (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            seat INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            place INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            bot INTEGER NOT NULL,
+            PRIMARY KEY (match_key, seat)
+        );
+        CREATE TABLE IF NOT EXISTS history_matches (
+            history_id INTEGER PRIMARY KEY,
+            match_key TEXT NOT NULL
+        );
+        """;
+
+    private const string PostgresV2 = """
+        CREATE TABLE IF NOT EXISTS match_dice (
+            match_key TEXT PRIMARY KEY REFERENCES match_runs(match_key),
+            seed_hash TEXT NOT NULL,
+            seed TEXT NOT NULL,
+            client_seeds TEXT NOT NULL,
+            rolls TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS match_run_seats (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            seat INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            place INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            bot INTEGER NOT NULL,
+            PRIMARY KEY (match_key, seat)
+        );
+        CREATE TABLE IF NOT EXISTS history_matches (
+            history_id BIGINT PRIMARY KEY,
+            match_key TEXT NOT NULL
         );
         """;
 
@@ -105,8 +153,10 @@ public sealed class MatchJournal
             foreach (var p in Players(c, t, matchKey))
             {
                 var prize = p.PrizePaise ?? 0;
-                c.Execute(t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $method, $p, $g)",
+                var row = c.Scalar(t, "INSERT INTO player_history (account_id, at, method, paise, game_name) VALUES ($a, $at, $method, $p, $g) RETURNING id",
                     ("$a", p.AccountId), ("$at", at), ("$method", prize > 0 ? "Winning" : "Played"), ("$p", prize), ("$g", gameName));
+                // The row opens the match's receipt.
+                c.Execute(t, "INSERT INTO history_matches (history_id, match_key) VALUES ($h, $m)", ("$h", Convert.ToInt64(row, CultureInfo.InvariantCulture)), ("$m", matchKey));
                 c.Execute(t, "UPDATE player_accounts SET played = played + 1 WHERE id = $a", ("$a", p.AccountId));
             }
             return true;
@@ -115,6 +165,46 @@ public sealed class MatchJournal
     /// <summary>Marks a match cut short whose entries have gone back.</summary>
     public bool MarkRefunded(string matchKey) =>
         database.Write((c, t) => c.Execute(t, "UPDATE match_runs SET state = 'refunded' WHERE match_key = $m AND state = 'running'", ("$m", matchKey)) == 1);
+
+    /// <summary>
+    /// Keeps a finished match's dice for support: the seed, the client seeds in seat order (comma-joined, hex only)
+    /// and every roll as "seat:value", comma-joined in the order thrown. Written once; a second call changes nothing.
+    /// </summary>
+    public void RecordDice(string matchKey, JournalDice dice) =>
+        database.Write((c, t) => c.Execute(t,
+            "INSERT INTO match_dice (match_key, seed_hash, seed, client_seeds, rolls) VALUES ($m, $h, $s, $c, $r) ON CONFLICT DO NOTHING",
+            ("$m", matchKey), ("$h", dice.SeedHash), ("$s", dice.Seed), ("$c", string.Join(",", dice.ClientSeeds)),
+            ("$r", string.Join(",", dice.Rolls.Select(r => $"{r.Seat.ToString(CultureInfo.InvariantCulture)}:{r.Value.ToString(CultureInfo.InvariantCulture)}")))));
+
+    /// <summary>Every seat of a finished match as its result rows showed it, bots included; written once.</summary>
+    public void RecordSeats(string matchKey, IReadOnlyList<JournalSeat> seats) =>
+        database.Write((c, t) =>
+        {
+            foreach (var s in seats)
+                c.Execute(t, "INSERT INTO match_run_seats (match_key, seat, name, place, score, bot) VALUES ($m, $s, $n, $p, $sc, $b) ON CONFLICT DO NOTHING",
+                    ("$m", matchKey), ("$s", s.Seat), ("$n", s.Name), ("$p", s.Place), ("$sc", s.Score), ("$b", s.Bot ? 1 : 0));
+            return seats.Count;
+        });
+
+    public IReadOnlyList<JournalSeat> Seats(string matchKey) => database.Read(c => c.Query(null,
+        "SELECT seat, name, place, score, bot FROM match_run_seats WHERE match_key = $m ORDER BY place, seat",
+        r => new JournalSeat(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4) == 1), ("$m", matchKey)));
+
+    /// <summary>When a journalled match started and ended (UTC, round-trip text); null when unknown.</summary>
+    public (string Started, string? Ended)? Times(string matchKey) => database.Read(c => c.Query(null,
+        "SELECT started_at, ended_at FROM match_runs WHERE match_key = $m",
+        r => ((string Started, string? Ended)?)(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)), ("$m", matchKey)).FirstOrDefault());
+
+    /// <summary>The dice of a journalled match, or null when none were kept (a match cut short, or dice without a seed).</summary>
+    public JournalDice? FindDice(string matchKey) => database.Read(c => c.Query(null,
+            "SELECT seed_hash, seed, client_seeds, rolls FROM match_dice WHERE match_key = $m",
+            r => new JournalDice(r.GetString(0), r.GetString(1), r.GetString(2).Split(','), ParseRolls(r.GetString(3))), ("$m", matchKey))
+        .FirstOrDefault());
+
+    private static List<DiceRoll> ParseRolls(string text) =>
+        text.Length == 0
+            ? []
+            : [.. text.Split(',').Select(pair => pair.Split(':')).Select(p => new DiceRoll(int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)))];
 
     public JournalRun? Find(string matchKey) => database.Read(c => Runs(c, "WHERE match_key = $m", ("$m", matchKey)).FirstOrDefault());
 

@@ -52,4 +52,7 @@ public interface IWallet
     /// (wins beyond the stake come from house promotions); the rest of the escrow goes to the house. Key "roulette:end:{sessionKey}".
     /// </summary>
     MoneyResult RouletteEnd(string sessionKey, long chipsLeftPaise);
+
+    /// <summary>What the ledger holds of one match (fees, prizes, commission, operation ids); null when nothing moved or the backend cannot say.</summary>
+    MatchMoney? MatchMoney(string potKey, string matchKey) => null;
 }

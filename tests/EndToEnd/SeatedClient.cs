@@ -151,8 +151,9 @@ internal sealed class SeatedClient
     public void JoinTable(string tableId, int seats)
     {
         // A row is tapped in the lobby, which is asking for the list; the server's answer to the join is that list.
+        // The fee is the server's to check, so the row's own balance check is passed by.
         App.Lobby.ClickNormalTables();
         App.Session.player_count = seats;
-        Emit(GameEvents.AddUserTournaments, r => r.tournamentID = tableId);
+        App.Lobby.buttonCallBack(tableId, "running", "no", 0m);
     }
 }

@@ -19,6 +19,8 @@ public class StartupAndConnectTests
         "GetWithdrawals", "GetHistory", "DifferentDeviceId", "VerifyOTP", "KycToken", "SendSMS",
         // Then the subsystems' controllers, each when it starts, in the order the composition adds them.
         "VerifyChips",
+        // Beyond the catalogue: the match's dice check, its receipt and a withdrawal's timeline.
+        "DiceCommit", "DiceReveal", "MatchReceipt", "WithdrawalStatus",
     ];
 
     [Fact]

@@ -13,10 +13,10 @@ namespace Ludo.Tests.Server.Storage;
 /// <summary>Numbered schema steps: today's SQLite files migrate in place, empty databases are created, a newer one is refused.</summary>
 public sealed class SchemaMigrationTests : IDisposable
 {
-    // Every store's tables, each at its one step so far.
+    // Every store's tables at their latest step.
     private static readonly Dictionary<string, int> Latest = new()
     {
-        ["accounts"] = 1, ["history"] = 1, ["kyc-owners"] = 1, ["lobby-entries"] = 1, ["match-journal"] = 1, ["money"] = 1,
+        ["accounts"] = 1, ["history"] = 2, ["kyc-owners"] = 1, ["lobby-entries"] = 1, ["match-journal"] = 2, ["money"] = 1,
         ["notifications"] = 1, ["payout-guards"] = 1, ["roulette-desk"] = 1, ["sign-in-tries"] = 1, ["signed-out-accounts"] = 1,
     };
 

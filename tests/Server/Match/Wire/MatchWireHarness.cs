@@ -45,18 +45,22 @@ internal sealed class MatchWireHarness : IAsyncDisposable
     public SqliteWallet Wallet => (SqliteWallet)Services.Wallet;
     public MatchHostSettings Settings => Host.Settings;
 
-    public static Task<MatchWireHarness> StartAsync(int dice, MatchHostSettings? settings = null) =>
-        StartAsync(new FakeTimeProvider(Start), TestServers.NewDataDir(), dice, settings);
+    /// <param name="seededDice">When given, matches roll committed dice from it (players can check them) instead of the fixed random source.</param>
+    public static Task<MatchWireHarness> StartAsync(int dice, MatchHostSettings? settings = null, Func<int, SeededDice>? seededDice = null) =>
+        StartAsync(new FakeTimeProvider(Start), TestServers.NewDataDir(), dice, settings, seededDice);
 
     /// <summary>A server on an existing data folder, as after a restart.</summary>
-    public static async Task<MatchWireHarness> StartAsync(FakeTimeProvider clock, string dataDir, int dice, MatchHostSettings? settings = null)
+    public static async Task<MatchWireHarness> StartAsync(FakeTimeProvider clock, string dataDir, int dice, MatchHostSettings? settings = null,
+        Func<int, SeededDice>? seededDice = null)
     {
         var log = new MemoryLogSink();
         var random = new Random(dice);
         var options = new StandInServerOptions
         {
             Clock = clock,
-            MatchHost = s => new MatchHost(s.MatchParts, settings ?? TestSettings, () => new FixedRandomDice(new Random(random.Next())), new Random(dice)),
+            MatchHost = s => seededDice is null
+                ? new MatchHost(s.MatchParts, settings ?? TestSettings, () => new FixedRandomDice(new Random(random.Next())), new Random(dice))
+                : new MatchHost(s.MatchParts, settings ?? TestSettings, random: new Random(dice), seededDice: seededDice),
             Console = TextWriter.Null,
         };
         var server = await TestServers.StartAsync(log, options, ("DataDir", dataDir));
