@@ -71,6 +71,8 @@ public sealed class StoreBackendTests : IDisposable
         Assert.Equal([("w-2", 2_000L, "Waiting", (string?)null), ("w-1", 1_000L, "Paid", "UPI asha@okaxis")],
             history.Withdrawals(7, 0, 10).Select(w => (w.RequestId, w.Paise, w.Status, w.Destination?.ToString())));
         Assert.Null(history.DestinationOf("w-3"));
+        // Each status once, in the order it came; the second ask for w-1 added none.
+        Assert.Equal(["Pending", "Paid"], history.Steps("w-1").Select(x => x.Status));
     }
 
     [Theory]
@@ -130,7 +132,16 @@ public sealed class StoreBackendTests : IDisposable
         Assert.True(journal.Close("m-1", "1v1"));
         Assert.False(journal.Close("m-1", "1v1"));
         Assert.Empty(journal.Unfinished());
-        Assert.Equal(("Winning", 1_700L), history.Page(a, 0, 5).Select(h => (h.Method, h.Paise)).Single());
+        // The history row names its match, for the receipt.
+        Assert.Equal(("Winning", 1_700L, "m-1"), history.Page(a, 0, 5).Select(h => (h.Method, h.Paise, h.Room)).Single());
+        journal.RecordDice("m-1", new JournalDice("hash", "seed", ["ab", ""], [new DiceRoll(0, 6), new DiceRoll(2, 1)]));
+        journal.RecordDice("m-1", new JournalDice("other", "other", [], []));
+        journal.RecordSeats("m-1", [new JournalSeat(0, "A", 1, 40, false), new JournalSeat(2, "Bot", 2, 10, true)]);
+        journal.RecordSeats("m-1", [new JournalSeat(0, "Changed", 2, 0, false)]);
+        Assert.Equal(("hash", "seed", "ab,", "0:6 2:1"), journal.FindDice("m-1") is { } d
+            ? (d.SeedHash, d.Seed, string.Join(",", d.ClientSeeds), string.Join(" ", d.Rolls.Select(r => $"{r.Seat}:{r.Value}")))
+            : default);
+        Assert.Equal([(0, "A", 1, 40, false), (2, "Bot", 2, 10, true)], journal.Seats("m-1").Select(x => (x.Seat, x.Name, x.Place, x.Score, x.Bot)));
         Assert.Equal((1, 1), (accounts.FindById(a)!.Played, accounts.FindById(b)!.Played));
         Assert.False(journal.MarkRefunded("m-1"));
     }
