@@ -11,7 +11,7 @@ namespace Ludo.Client.Net;
 /// session answers, and the WebSocket's receiving thread answers pings and hands on everything else. A session
 /// runs from the server's OPEN packet to the end of its WebSocket; each one is reported once as started and once
 /// as ended, in order, whatever the main thread is doing, under a number of its own. Attempts that come to nothing
-/// (a refused connection, a session that ends before the server answered anything we sent) wait longer each time
+/// (a refused connection, a session that ends before the server answered its first ping) wait longer each time
 /// (<see cref="ReconnectBackoff"/>). Pings go at the server's pace when its open packet asks for a faster one.
 /// </summary>
 public sealed class EngineSession : IDisposable
@@ -126,13 +126,7 @@ public sealed class EngineSession : IDisposable
     }
 
     /// <summary>One text frame; false when the link is down.</summary>
-    public bool Send(string text)
-    {
-        var sent = SendOverride?.Invoke(text) ?? socket.Send(text);
-        if (sent)
-            Volatile.Read(ref live)?.MarkSent();
-        return sent;
-    }
+    public bool Send(string text) => SendOverride?.Invoke(text) ?? socket.Send(text);
 
     /// <summary>Tests stand in for the wire here, to see what goes out and answer before a send returns.</summary>
     internal Func<string, bool>? SendOverride { get; set; }
@@ -191,8 +185,6 @@ public sealed class EngineSession : IDisposable
                 }
                 break;
             case EnginePacketType.MESSAGE:
-                if (packet.socketPacketType is SocketPacketType.EVENT or SocketPacketType.ACK && Volatile.Read(ref live) is { SentAny: true } asked)
-                    Answered(asked);
                 Message?.Invoke(packet);
                 break;
         }
@@ -250,7 +242,8 @@ public sealed class EngineSession : IDisposable
             logger.Warn($"the server speaks Engine.IO 4 ({sign}), this client Engine.IO 3 only: its sessions will keep ending; the server must allow EIO=3 (Socket.IO 2.x)");
     }
 
-    // The first answer to something we sent: the session works, so the next failure starts from the base pause.
+    // The first pong: the session works, so the next failure starts from the base pause. Events do not count, as a
+    // server that ends every session on our sign-in still answers the heartbeat sent beside it.
     private void Answered(Live session)
     {
         if (session.MarkAnswered())
@@ -278,7 +271,7 @@ public sealed class EngineSession : IDisposable
         ended.End();
         live = null;
         if (!ended.Answered)
-            HoldOff(backoff.Fail(), $"session {ended.Number} ended before the server answered anything");
+            HoldOff(backoff.Fail(), $"session {ended.Number} ended before its first pong");
         Ended?.Invoke(ended.Number);
     }
 
@@ -390,7 +383,6 @@ public sealed class EngineSession : IDisposable
     private sealed class Live(long number, int pingInterval, int pingTimeout)
     {
         private readonly ManualResetEvent ended = new(false);
-        private volatile bool sentAny;
         private int answered;
 
         public long Number => number;
@@ -399,11 +391,7 @@ public sealed class EngineSession : IDisposable
 
         public int PingTimeout => pingTimeout;
 
-        public bool SentAny => sentAny;
-
         public bool Answered => Volatile.Read(ref answered) == 1;
-
-        public void MarkSent() => sentAny = true;
 
         /// <summary>True the first time only.</summary>
         public bool MarkAnswered() => Interlocked.Exchange(ref answered, 1) == 0;

@@ -2,9 +2,9 @@ namespace Ludo.Client.Net;
 
 /// <summary>
 /// How long the link waits before its next attempt after attempts that came to nothing (a refused connection, or a
-/// session that ended before the server answered anything we sent): the base pause, doubled after each such
+/// session that ended before its first ping was answered): the base pause, doubled after each such
 /// failure up to the cap, spread by the jitter share either way (and never past the cap) so that many phones
-/// dropped at once do not come back in step. One answered exchange starts the count again. Thread-safe.
+/// dropped at once do not come back in step. One answered ping starts the count again. Thread-safe.
 /// </summary>
 public sealed class ReconnectBackoff
 {
@@ -24,7 +24,7 @@ public sealed class ReconnectBackoff
         this.random = random ?? Random.Shared.NextDouble;
     }
 
-    /// <summary>Failures in a row since the last answered exchange.</summary>
+    /// <summary>Failures in a row since the last answered ping.</summary>
     public int Failures
     {
         get
@@ -46,7 +46,7 @@ public sealed class ReconnectBackoff
         return TimeSpan.FromMilliseconds(Math.Round(Math.Min(capMilliseconds, nominal * spread)));
     }
 
-    /// <summary>The server answered: the next failure waits the base pause again.</summary>
+    /// <summary>The server answered a ping: the next failure waits the base pause again.</summary>
     public void Reset()
     {
         lock (gate)

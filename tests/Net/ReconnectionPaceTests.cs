@@ -104,7 +104,49 @@ public class ReconnectionPaceTests
         long[] pauses = [100, 200, 400, 800, 800];
         for (var i = 0; i < pauses.Length; i++)
             Assert.True(gaps[i] >= pauses[i] - 15, $"gap {i + 1} was {gaps[i]} ms, its pause {pauses[i]} ms (gaps {string.Join(", ", gaps)})");
-        Assert.True(log.Contains("ended before the server answered anything"));
+        Assert.True(log.Contains("ended before its first pong"));
+    }
+
+    [Fact]
+    public async Task ASessionWhosePingIsAnswered_StartsTheCountAgain()
+    {
+        var sessions = 0;
+        await using var peer = await WebSocketPeer.StartAsync(async (socket, cancel) =>
+        {
+            var n = Interlocked.Increment(ref sessions);
+            await Say(socket, $"0{{\"sid\":\"s{n}\",\"upgrades\":[],\"pingInterval\":25000,\"pingTimeout\":5000}}", cancel);
+            await Say(socket, "40", cancel);
+            if (n == 4)
+            {
+                // The fourth session works: its first ping is answered before it ends.
+                using var pinged = new SemaphoreSlim(0);
+                var reading = WebSocketPeer.ReadAllAsync(socket, text =>
+                {
+                    if (text == "2")
+                    {
+                        Say(socket, "3", cancel).GetAwaiter().GetResult();
+                        pinged.Release();
+                    }
+                }, cancel);
+                await pinged.WaitAsync(cancel);
+                await Task.Delay(50, cancel);
+            }
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
+        }, "/socket.io/");
+        var log = new MemoryLogSink();
+        var io = Client(peer.Port, log, s => s.pingInterval = 100);
+        try
+        {
+            io.Connect();
+            Wait.Until(() => Volatile.Read(ref sessions) >= 6, "six sessions", frame: io.Update);
+        }
+        finally
+        {
+            io.Close();
+        }
+        var pauses = log.Entries.Where(e => e.Message.Contains("next attempt in", StringComparison.Ordinal))
+            .Select(e => e.Message[(e.Message.IndexOf("next attempt in", StringComparison.Ordinal) + 16)..]).Take(4).ToArray();
+        Assert.Equal(new[] { "100 ms (1 in a row)", "200 ms (2 in a row)", "400 ms (3 in a row)", "100 ms (1 in a row)" }, pauses);
     }
 
     [Fact]
