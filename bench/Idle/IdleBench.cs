@@ -12,7 +12,7 @@ namespace Ludo.Bench.Idle;
 /// down (nothing listens on its port, and the network check asks that same address), and the window on the login
 /// screen of its own local server. Starts a private Xvfb when there is no display, and each client with a fresh
 /// data folder. With <c>--before DIR</c> (another build's output folder, such as main's) each case is measured for
-/// that build too, in the same run, beside this one.
+/// that build too, in the same run, beside this one; <c>--only window-down,headless-down,window-login</c> picks cases.
 /// </summary>
 internal static class IdleBench
 {
@@ -50,14 +50,17 @@ internal static class IdleBench
             return 2;
         }
         var failed = 0;
-        var cases = new (string Title, bool Window, bool ServerDown, double Aim)[]
+        var cases = new (string Name, string Title, bool Window, bool ServerDown, double Aim)[]
         {
-            ("window, server down", true, true, WindowDownAim),
-            ("headless, server down", false, true, HeadlessDownAim),
-            ("window, login screen on the local server", true, false, double.NaN),
+            ("window-down", "window, server down", true, true, WindowDownAim),
+            ("headless-down", "headless, server down", false, true, HeadlessDownAim),
+            ("window-login", "window, login screen on the local server", true, false, double.NaN),
         };
+        var only = Text(args, "--only");
         foreach (var c in cases)
         {
+            if (only is not null && !only.Split(',').Contains(c.Name))
+                continue;
             foreach (var (name, client) in builds)
             {
                 var line = MeasureCase(client, display, c.Window, c.ServerDown, seconds, settle);
