@@ -43,12 +43,11 @@ public sealed class EngineSession : IDisposable
     private bool openedSinceConnect;
     private int otherRevisionLogged;
 
-    /// <param name="jitter">Uniform in [0, 1) for the spread of the reconnection pauses; the shared random source when null.</param>
-    public EngineSession(SocketIOSettings settings, Logger logger, Func<double>? jitter = null)
+    public EngineSession(SocketIOSettings settings, Logger logger)
     {
         this.settings = settings;
         this.logger = logger;
-        backoff = new ReconnectBackoff(settings.reconnectTime, settings.reconnectTimeMax, settings.reconnectJitter, jitter);
+        backoff = new ReconnectBackoff(settings.reconnectTime, settings.reconnectTimeMax, settings.reconnectJitter);
         ping = encoder.Encode(new SocketPacket(EnginePacketType.PING));
         pongText = encoder.Encode(new SocketPacket(EnginePacketType.PONG));
         socket = new WebSocketClient(BuildAddress(settings), [], logger.For("websocket"));
@@ -256,7 +255,7 @@ public sealed class EngineSession : IDisposable
         lock (sessionGate)
         {
             // A link that closed before any session opened on it came to nothing too.
-            if (live is null && !openedSinceConnect)
+            if (live is null && !openedSinceConnect && connected)
                 HoldOff(backoff.Fail(), "the link closed before a session opened");
             EndLive();
         }
@@ -270,7 +269,8 @@ public sealed class EngineSession : IDisposable
         var ended = live;
         ended.End();
         live = null;
-        if (!ended.Answered)
+        // A session we end ourselves (the app quitting) is no failure of the server's.
+        if (!ended.Answered && connected)
             HoldOff(backoff.Fail(), $"session {ended.Number} ended before its first pong");
         Ended?.Invoke(ended.Number);
     }
