@@ -249,7 +249,10 @@ public sealed partial class RaylibHost : IDisposable
         if (canvasRenderer.LastFrameDrawn || resized || now - lastPresent > RepresentAfter)
         {
             Rl.BeginDrawing();
-            Rl.ClearBackground(new Color(16, 16, 20, 255));
+            // Bars only when the window is of another shape; a canvas covering the window needs no clear under it.
+            var dest = Letterbox.Destination;
+            if (dest.X > 0.01f || dest.Y > 0.01f || dest.Right < Letterbox.Window.X - 0.01f || dest.Bottom < Letterbox.Window.Y - 0.01f)
+                Rl.ClearBackground(new Color(16, 16, 20, 255));
             canvasRenderer.Present(Letterbox);
             // Swaps, then reads the window system's events for the next frame.
             Rl.EndDrawing();
