@@ -28,7 +28,8 @@ internal static class IdleBench
             return 2;
         }
         var seconds = Option(args, "--seconds", 30);
-        var settle = Option(args, "--settle", 5);
+        // Tiered compilation goes on in bursts for the better part of a minute; most of it is done by then.
+        var settle = Option(args, "--settle", 45);
         var builds = new List<(string Name, string Client)> { ("this build", Path.Combine(AppContext.BaseDirectory, "Ludo.Client.dll")) };
         if (Text(args, "--before") is { } before)
             builds.Insert(0, ("before", Path.Combine(Path.GetFullPath(before), "Ludo.Client.dll")));
