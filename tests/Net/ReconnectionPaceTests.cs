@@ -119,16 +119,16 @@ public class ReconnectionPaceTests
             if (n == 4)
             {
                 // The fourth session works: its first ping is answered before it ends.
-                using var pinged = new SemaphoreSlim(0);
-                var reading = WebSocketPeer.ReadAllAsync(socket, text =>
+                var buffer = new byte[1024];
+                while (true)
                 {
-                    if (text == "2")
-                    {
-                        Say(socket, "3", cancel).GetAwaiter().GetResult();
-                        pinged.Release();
-                    }
-                }, cancel);
-                await pinged.WaitAsync(cancel);
+                    var frame = await socket.ReceiveAsync(buffer, cancel);
+                    if (frame.MessageType == WebSocketMessageType.Close)
+                        return;
+                    if (Encoding.UTF8.GetString(buffer, 0, frame.Count) == "2")
+                        break;
+                }
+                await Say(socket, "3", cancel);
                 await Task.Delay(50, cancel);
             }
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cancel);
