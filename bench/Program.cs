@@ -39,7 +39,7 @@ switch (name)
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
         Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
-        Console.Error.WriteLine("  idle [--seconds N] [--settle N]        the windowed client idling on the login screen: CPU and resident memory");
+        Console.Error.WriteLine("  idle [--seconds N] [--settle N] [--before DIR] [--only CASES]   the client idling, window and headless, server down and up: CPU and memory");
         Console.Error.WriteLine("  frame [--frames N] [--warmup N] [--no-window]   match screen frame cost, headless and in a window: ms per frame");
         Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");

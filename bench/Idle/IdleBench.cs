@@ -1,16 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Ludo.Platform.Raylib;
 
 namespace Ludo.Bench.Idle;
 
 /// <summary>
-/// The windowed client left alone on the login screen: its CPU use as a share of one core, read from
-/// /proc over the measuring span, and its resident memory (peak and at the end). Starts a private Xvfb
-/// when there is no display, and the client with a fresh data folder so it stops at the login screen.
+/// The client left alone: its CPU use as a share of one core, read from /proc over the measuring span, and its
+/// resident memory (peak and at the end). Three cases: the window and the headless client with the game server
+/// down (nothing listens on its port, and the network check asks that same address), and the window on the login
+/// screen of its own local server. Starts a private Xvfb when there is no display, and each client with a fresh
+/// data folder. With <c>--before DIR</c> (another build's output folder, such as main's) each case is measured for
+/// that build too, in the same run, beside this one; <c>--only window-down,headless-down,window-login</c> picks cases.
 /// </summary>
 internal static class IdleBench
 {
+    // What a link-down client is allowed, as a share of one core.
+    private const double WindowDownAim = 20;
+    private const double HeadlessDownAim = 2;
+
     public static int Run(string[] args)
     {
         if (!OperatingSystem.IsLinux())
@@ -19,12 +28,18 @@ internal static class IdleBench
             return 2;
         }
         var seconds = Option(args, "--seconds", 30);
-        var settle = Option(args, "--settle", 5);
-        var client = Path.Combine(AppContext.BaseDirectory, "Ludo.Client.dll");
-        if (!File.Exists(client))
+        // Tiered compilation goes on in bursts for the better part of a minute; most of it is done by then.
+        var settle = Option(args, "--settle", 45);
+        var builds = new List<(string Name, string Client)> { ("this build", Path.Combine(AppContext.BaseDirectory, "Ludo.Client.dll")) };
+        if (Text(args, "--before") is { } before)
+            builds.Insert(0, ("before", Path.Combine(Path.GetFullPath(before), "Ludo.Client.dll")));
+        foreach (var (name, client) in builds)
         {
-            Console.Error.WriteLine($"idle: the client is not built beside the bench ({client})");
-            return 2;
+            if (!File.Exists(client))
+            {
+                Console.Error.WriteLine($"idle: no client for {name} ({client})");
+                return 2;
+            }
         }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         string? problem = null;
@@ -35,10 +50,48 @@ internal static class IdleBench
             Console.Error.WriteLine($"idle: no display ({problem})");
             return 2;
         }
+        var failed = 0;
+        var cases = new (string Name, string Title, bool Window, bool ServerDown, double Aim)[]
+        {
+            ("window-down", "window, server down", true, true, WindowDownAim),
+            ("headless-down", "headless, server down", false, true, HeadlessDownAim),
+            ("window-login", "window, login screen on the local server", true, false, double.NaN),
+        };
+        var only = Text(args, "--only");
+        foreach (var c in cases)
+        {
+            if (only is not null && !only.Split(',').Contains(c.Name))
+                continue;
+            foreach (var (name, client) in builds)
+            {
+                var line = MeasureCase(client, display, c.Window, c.ServerDown, seconds, settle);
+                if (line is null)
+                {
+                    failed++;
+                    continue;
+                }
+                var aim = double.IsNaN(c.Aim) ? "" : line.Value.Cpu <= c.Aim ? $" (aim ≤ {c.Aim:F0} %: met)" : $" (aim ≤ {c.Aim:F0} %: MISSED)";
+                Console.WriteLine($"{c.Title,-42} {name,-10} cpu {line.Value.Cpu,6:F1} % of one core{aim}; {line.Value.Memory}");
+            }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static (double Cpu, string Memory)? MeasureCase(string client, string display, bool window, bool serverDown, int seconds, int settle)
+    {
         var dataDir = Directory.CreateTempSubdirectory("ludo-bench-idle-").FullName;
         try
         {
-            return Measure(client, display, dataDir, seconds, settle);
+            var arguments = new List<string> { client, $"--Storage:DataDir={dataDir}", "--Audio:Enabled=false" };
+            if (!window)
+                arguments.Add("--headless");
+            if (serverDown)
+            {
+                var address = $"http://127.0.0.1:{ClosedPort()}/";
+                arguments.AddRange(["--Server:Host=127.0.0.1", $"--Server:Port={new Uri(address).Port}",
+                    $"--Network:CheckAddressSecure={address}", $"--Network:CheckAddress={address}"]);
+            }
+            return Measure(arguments, display, serverDown, seconds, settle);
         }
         finally
         {
@@ -46,7 +99,17 @@ internal static class IdleBench
         }
     }
 
-    private static int Measure(string client, string display, string dataDir, int seconds, int settle)
+    // A loopback port nobody listens on: taken from the system and given back at once.
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static (double Cpu, string Memory)? Measure(List<string> arguments, string display, bool serverDown, int seconds, int settle)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -54,16 +117,18 @@ internal static class IdleBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { client, $"--Storage:DataDir={dataDir}", "--Audio:Enabled=false" })
+        foreach (var a in arguments)
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
-        var connected = new TaskCompletionSource();
-        // The log goes to standard error; the login screen is up once the client has its server.
+        var ready = new TaskCompletionSource();
+        // The log goes to standard error: the login screen is up once the client has its server; a client whose
+        // server is down is idling once its first attempt has failed.
+        var signal = serverDown ? "socket" : "server connected";
         void Watch(object sender, DataReceivedEventArgs e)
         {
-            if (e.Data?.Contains("server connected", StringComparison.Ordinal) == true)
-                connected.TrySetResult();
+            if (e.Data?.Contains(signal, StringComparison.Ordinal) == true)
+                ready.TrySetResult();
         }
         process.OutputDataReceived += Watch;
         process.ErrorDataReceived += Watch;
@@ -71,10 +136,10 @@ internal static class IdleBench
         process.BeginErrorReadLine();
         try
         {
-            if (!connected.Task.Wait(TimeSpan.FromSeconds(60)) || process.HasExited)
+            if (!ready.Task.Wait(TimeSpan.FromSeconds(60)) || process.HasExited)
             {
-                Console.Error.WriteLine("idle: the client did not reach the login screen within 60 s");
-                return 1;
+                Console.Error.WriteLine($"idle: the client did not reach its idle state within 60 s ({string.Join(' ', arguments.Skip(1))})");
+                return null;
             }
             // Let start-up work (JIT, first uploads, the server's first polls) die down.
             Thread.Sleep(TimeSpan.FromSeconds(settle));
@@ -89,7 +154,7 @@ internal static class IdleBench
             if (process.HasExited)
             {
                 Console.Error.WriteLine("idle: the client exited while being measured");
-                return 1;
+                return null;
             }
             var used = Ticks(process.Id) - ticks;
             var elapsed = watch.Elapsed.TotalSeconds;
@@ -97,9 +162,7 @@ internal static class IdleBench
             var rss = Status(process.Id, "VmRSS");
             var hwm = Status(process.Id, "VmHWM");
             var threads = Status(process.Id, "Threads");
-            Console.WriteLine($"idle login screen over {elapsed:F1} s: cpu {cpu:F1} % of one core, rss end {rss / 1024.0:F0} MB, "
-                + $"rss peak {Math.Max(hwm, peakSample) / 1024.0:F0} MB, threads {threads}");
-            return 0;
+            return (cpu, $"over {elapsed:F1} s, rss end {rss / 1024.0:F0} MB, rss peak {Math.Max(hwm, peakSample) / 1024.0:F0} MB, threads {threads}");
         }
         finally
         {
@@ -138,5 +201,11 @@ internal static class IdleBench
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -89,6 +89,8 @@ public sealed partial class MatchController
                 t += 10 * Context.Clock.DeltaTime;
                 yield return null;
             }
+            // A slow frame can end the glide short of the cell; the hop ends on it whatever the frame rate.
+            token.Position = route[start + 1].Position;
             start++;
             lScore++;
             scoreText.Content = Dec(lScore);

@@ -9,7 +9,9 @@ namespace Ludo.Client.Net;
 /// Socket.IO (Engine.IO revision 3) over one WebSocket: the Engine.IO session keeps the link up, the
 /// acknowledgement table pairs answers with requests, and the inbox carries events to the main thread.
 /// Handlers run only on the main thread, in <see cref="Update"/>, where each new session raises "connect"
-/// (after "disconnect" for the one before), in order with the events around it.
+/// (after "disconnect" for the one before), in order with the events around it. A session already over by the time
+/// a frame comes to it raises nothing: whatever a "connect" handler sends (a sign-in) would go out on the session
+/// open now, once for each session missed.
 /// </summary>
 public sealed class NativeSocketIO : BaseSocketIO
 {
@@ -89,8 +91,8 @@ public sealed class NativeSocketIO : BaseSocketIO
         session = new EngineSession(settings, logger);
         var entries = inbox;
         session.LinkEvent += name => entries.Post(InboxEntry.LinkEvent(name));
-        session.Started += () => entries.Post(InboxEntry.SessionUp);
-        session.Ended += () => entries.Post(InboxEntry.SessionDown);
+        session.Started += number => entries.Post(InboxEntry.SessionUp(number));
+        session.Ended += number => entries.Post(InboxEntry.SessionDown(number));
         session.Message += Receive;
     }
 
@@ -224,6 +226,11 @@ public sealed class NativeSocketIO : BaseSocketIO
                 linkHandlers.Dispatch(entry.Event!);
                 break;
             case InboxEntryKind.SessionUp:
+                if (entry.Session != session?.LiveSession)
+                {
+                    logger.Debug($"session {entry.Session} was over before a frame came to it; no \"connect\" for it");
+                    break;
+                }
                 // An end that was never seen is raised first, so that every "connect" follows a "disconnect".
                 if (isConnected)
                     linkHandlers.Dispatch(new SocketIOEvent(GameEvents.Disconnect));

@@ -12,6 +12,8 @@ public sealed class SocketIOSettings
     public const int DefaultTimeToDropAck = 30;
     public const int DefaultPingTimeout = 10;
     public const int DefaultPingInterval = 5000;
+    public const int DefaultReconnectTimeMax = 5000;
+    public const double DefaultReconnectJitter = 0.25;
 
     /// <summary>Server host, optionally with a path; no scheme, no port.</summary>
     public string url = DefaultHost;
@@ -22,20 +24,27 @@ public sealed class SocketIOSettings
     /// <summary>Selects "wss://" instead of "ws://".</summary>
     public bool sslEnabled;
 
-    /// <summary>Milliseconds between liveness checks of the socket thread, between failed connection attempts, and of the ping thread while the link is down.</summary>
+    /// <summary>Milliseconds between liveness checks of the socket thread and of the ping thread while the link is down, and the first pause after a failed attempt.</summary>
     public int reconnectTime = DefaultReconnectTime;
+
+    /// <summary>Milliseconds the pause after failed attempts grows to at most (it doubles after each failure from <see cref="reconnectTime"/>).</summary>
+    public int reconnectTimeMax = DefaultReconnectTimeMax;
+
+    /// <summary>Share (0 to 1) by which each such pause is spread either way, so phones dropped together do not return together.</summary>
+    public double reconnectJitter = DefaultReconnectJitter;
 
     /// <summary>Seconds after which a pending acknowledgement is forgotten.</summary>
     public int timeToDropAck = DefaultTimeToDropAck;
 
-    /// <summary>Seconds the ping thread waits for the answer to one ping.</summary>
+    /// <summary>Seconds the ping thread waits for the answer to one ping (less when the server's open packet asks for less).</summary>
     public int pingTimeout = DefaultPingTimeout;
 
-    /// <summary>Milliseconds the ping thread rests after each ping exchange.</summary>
+    /// <summary>Milliseconds the ping thread rests after each ping exchange (less when the server's open packet asks for less).</summary>
     public int pingInterval = DefaultPingInterval;
 
     /// <summary>
-    /// Reads "Server:Host", "Server:Port", "Server:SslEnabled" and the "SocketIO:" timings.
+    /// Reads "Server:Host", "Server:Port", "Server:SslEnabled" and the "SocketIO:" timings. A cap below the
+    /// reconnect time counts as the reconnect time.
     /// A missing or unreadable value, or one out of range, falls back to its default.
     /// </summary>
     public static SocketIOSettings FromConfiguration(IConfiguration configuration)
@@ -50,7 +59,17 @@ public sealed class SocketIOSettings
             timeToDropAck = ReadInt(configuration, "SocketIO:TimeToDropAck", DefaultTimeToDropAck, 1, int.MaxValue),
             pingTimeout = ReadInt(configuration, "SocketIO:PingTimeout", DefaultPingTimeout, 1, int.MaxValue),
             pingInterval = ReadInt(configuration, "SocketIO:PingInterval", DefaultPingInterval, 0, int.MaxValue),
+            reconnectTimeMax = ReadInt(configuration, "SocketIO:ReconnectTimeMax", DefaultReconnectTimeMax, 1, int.MaxValue),
+            reconnectJitter = ReadDouble(configuration, "SocketIO:ReconnectJitter", DefaultReconnectJitter, 0, 1),
         };
+    }
+
+    private static double ReadDouble(IConfiguration configuration, string key, double fallback, double min, double max)
+    {
+        var text = configuration[key];
+        if (text is null || !double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+            return fallback;
+        return value < min || value > max ? fallback : value;
     }
 
     private static int ReadInt(IConfiguration configuration, string key, int fallback, int min, int max)

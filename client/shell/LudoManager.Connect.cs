@@ -9,6 +9,10 @@ public sealed partial class LudoManager
     {
         previousTime = Context.Time.GetLocalNow().DateTime;
         log.Info("server connected");
+        // A heartbeat at once on every new session (one owed from the outage included), the next two seconds on.
+        linkUp = true;
+        SendHeartbeat();
+        nextHeartbeat = Context.Time.GetUtcNow() + HeartbeatInterval;
         if (!ConnectChe)
             return;
         if (backLoadingChe)
@@ -18,4 +22,7 @@ public sealed partial class LudoManager
             SetLoading(false);
         }
     }
+
+    /// <summary>The session ended: heartbeats wait for the next one.</summary>
+    private void OnDisconnected(SocketIOEvent e) => linkUp = false;
 }

@@ -34,8 +34,9 @@ public sealed partial class LudoManager : Behaviour
     public DateTime previousTime;
 
 
-    // Per-frame duties.
-    public float serverConnectingCount;
+    // Per-frame duties: the wall time the next heartbeat is due, and whether the link is up to carry it.
+    private DateTimeOffset nextHeartbeat;
+    private bool linkUp;
     public bool loadingChe;
     public float loadingCount;
     public bool notifyAlarmChe;
@@ -88,6 +89,7 @@ public sealed partial class LudoManager : Behaviour
         SetLoading(true);
         socket.On(Ludo.Protocol.GameEvents.Connect, OnConnected);
         socket.Connect();
+        socket.On(Ludo.Protocol.GameEvents.Disconnect, OnDisconnected);
         RegisterServerEvents();
         Context.Platform.KeepScreenOn(true);
         Ui.Settings.muteToggle.SetIsOnWithoutNotify(Prefs.GetInt(StoredKeys.MuteAll) == 1);

@@ -20,6 +20,7 @@ public sealed partial class RaylibHost
     private readonly List<string> simulatedDrops = [];
     private bool simulatedDown;
     private bool touchWasDown;
+    private Vector2 lastPointer;
 
     /// <summary>
     /// Queues a pointer state for a coming frame, as if the mouse were at that window point with the
@@ -122,6 +123,15 @@ public sealed partial class RaylibHost
         simulatedPaste = null;
         input.DroppedFiles.AddRange(simulatedDrops);
         simulatedDrops.Clear();
+    }
+
+    /// <summary>Whether this frame's input holds anything from the player: a move, a press, a key, a scroll, a drop.</summary>
+    private bool InputThisFrame()
+    {
+        var moved = input.Pointer != lastPointer;
+        lastPointer = input.Pointer;
+        return moved || input.PointerDown || input.PointerPressed || input.PointerReleased || input.Scroll != 0
+            || input.Characters.Count > 0 || input.Keys.Count > 0 || input.Paste is not null || input.DroppedFiles.Count > 0;
     }
 
     // Raylib keeps the dropped paths as native UTF-8 strings until they are unloaded; copy them out first.

@@ -21,8 +21,10 @@ namespace Ludo.Platform.Raylib;
 /// Runs the game in a resizable desktop window: a portrait, phone-shaped window by default, the canvas
 /// drawn off-screen and letterboxed into it. Each frame polls input once, runs the shared frame loop and
 /// shows the canvas, but only when the canvas changed (or the window needs it again): a still screen
-/// costs the frame's logic and a sleep, not a redraw. raylib keeps one window per process and binds it
-/// to the thread that opened it, so a host is used from that thread only.
+/// costs the frame's logic and a sleep, not a redraw. A screen where only small parts move (a spinner, a
+/// blinking badge) with no input for a moment runs at the still-screen rate instead, as a redraw costs a
+/// software GL far more than the frame's logic. raylib keeps one window per process and binds it to the
+/// thread that opened it, so a host is used from that thread only.
 /// </summary>
 public sealed partial class RaylibHost : IDisposable
 {
@@ -30,12 +32,20 @@ public sealed partial class RaylibHost : IDisposable
     public const string WindowWidthKey = "Ui:WindowWidth";
     public const string WindowHeightKey = "Ui:WindowHeight";
     public const string TargetFpsKey = "Ui:TargetFps";
+    public const string StillScreenFpsKey = "Ui:StillScreenFps";
+
+    /// <summary>Frames a second while only small parts of the screen move: smooth enough for a spinner, and on a
+    /// software GL each shown frame costs more than everything else the app does.</summary>
+    public const int DefaultStillScreenFps = 15;
     public const string FontAtlasSizeKey = "Ui:FontAtlasSize";
     public const string FollowFocusKey = "Ui:FollowWindowFocus";
     public const string AudioEnabledKey = "Audio:Enabled";
 
     // An unchanged canvas is still shown again now and then, so a window the system uncovered heals.
     private static readonly TimeSpan RepresentAfter = TimeSpan.FromSeconds(1);
+
+    // How long after the last input or whole repaint a screen whose changes are all small counts as still.
+    private static readonly TimeSpan StillAfter = TimeSpan.FromSeconds(0.5);
 
     private static int windowOpen;
 
@@ -49,6 +59,9 @@ public sealed partial class RaylibHost : IDisposable
     private readonly int fontAtlasSize;
     private readonly bool followFocus;
     private readonly TimeSpan frameTime;
+    private readonly TimeSpan stillFrameTime;
+    private TimeSpan lastBusy;
+    private TimeSpan lastDrawnInPart = TimeSpan.MinValue;
     private GameLoop? loop;
     private RaylibRenderer? renderer;
     private RaylibAudio? ownedAudio;
@@ -103,7 +116,9 @@ public sealed partial class RaylibHost : IDisposable
             Interlocked.Exchange(ref windowOpen, 0);
             throw;
         }
-        frameTime = TimeSpan.FromSeconds(1.0 / ReadInt(TargetFpsKey, 60, 1, 1000));
+        var fps = ReadInt(TargetFpsKey, 60, 1, 1000);
+        frameTime = TimeSpan.FromSeconds(1.0 / fps);
+        stillFrameTime = TimeSpan.FromSeconds(1.0 / ReadInt(StillScreenFpsKey, Math.Min(DefaultStillScreenFps, fps), 1, fps));
         fonts = FontLocator.Locate(configuration, log);
         Title = title;
     }
@@ -142,6 +157,9 @@ public sealed partial class RaylibHost : IDisposable
 
     /// <summary>Frames that showed the canvas in the window; the others found nothing new to show.</summary>
     public long FramesPresented { get; private set; }
+
+    /// <summary>Whether the last frame was followed by the still-screen pause: only small parts had changed, with no input, for a while.</summary>
+    public bool PacedAsStill { get; private set; }
 
     public Vector2 WindowSize => new(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
@@ -207,6 +225,8 @@ public sealed partial class RaylibHost : IDisposable
         var now = watch.Elapsed;
         var seconds = FramesRun == 0 ? 1.0 / 60 : (now - lastFrame).TotalSeconds;
         lastFrame = now;
+        var busy = InputThisFrame();
+        var inPartBefore = canvasRenderer.FramesDrawnInPart;
         inFrame = true;
         canvasRenderer.BeginFrame();
         try
@@ -219,10 +239,20 @@ public sealed partial class RaylibHost : IDisposable
             inFrame = false;
         }
         WritePendingScreenshots();
-        if (canvasRenderer.LastFrameDrawn || Letterbox != presentedBox || Rl.IsWindowResized() || now - lastPresent > RepresentAfter)
+        var resized = Letterbox != presentedBox || Rl.IsWindowResized();
+        if (canvasRenderer.FramesDrawnInPart != inPartBefore)
+            lastDrawnInPart = now;
+        else if (canvasRenderer.LastFrameDrawn)
+            busy = true;
+        if (busy || resized)
+            lastBusy = now;
+        if (canvasRenderer.LastFrameDrawn || resized || now - lastPresent > RepresentAfter)
         {
             Rl.BeginDrawing();
-            Rl.ClearBackground(new Color(16, 16, 20, 255));
+            // Bars only when the window is of another shape; a canvas covering the window needs no clear under it.
+            var dest = Letterbox.Destination;
+            if (dest.X > 0.01f || dest.Y > 0.01f || dest.Right < Letterbox.Window.X - 0.01f || dest.Bottom < Letterbox.Window.Y - 0.01f)
+                Rl.ClearBackground(new Color(16, 16, 20, 255));
             canvasRenderer.Present(Letterbox);
             // Swaps, then reads the window system's events for the next frame.
             Rl.EndDrawing();
@@ -240,16 +270,17 @@ public sealed partial class RaylibHost : IDisposable
             CloseRequested = true;
             game.Quit();
         }
-        WaitForNextFrame(now);
+        PacedAsStill = now - lastBusy > StillAfter && now - lastDrawnInPart <= StillAfter;
+        WaitForNextFrame(now, PacedAsStill ? stillFrameTime : frameTime);
     }
 
     // Sleeps out the rest of the frame; the deadlines advance by whole frames, so rounding to
     // the sleep's milliseconds does not drift the rate.
-    private void WaitForNextFrame(TimeSpan frameStart)
+    private void WaitForNextFrame(TimeSpan frameStart, TimeSpan length)
     {
-        nextFrame += frameTime;
+        nextFrame += length;
         if (nextFrame < frameStart)
-            nextFrame = frameStart + frameTime;
+            nextFrame = frameStart + length;
         var spare = nextFrame - watch.Elapsed;
         if (spare > TimeSpan.Zero)
             Thread.Sleep(spare);

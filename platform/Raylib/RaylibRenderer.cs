@@ -12,7 +12,8 @@ namespace Ludo.Platform.Raylib;
 /// the host then scales that canvas into the window. Shapes are tessellated here to the on-screen size,
 /// pictures become cached textures, text uses real TTF fonts. A frame's calls are recorded first and
 /// reach the canvas only when they differ from the frame last drawn, so an unchanged scene costs no
-/// rasterising (which, on a software GL, is nearly all of a frame). Needs an open window and its thread.
+/// rasterising (which, on a software GL, is nearly all of a frame); when only a small part differs (a spinner on a
+/// still screen) only that part is repainted (<see cref="DrawListDiff"/>). Needs an open window and its thread.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
@@ -25,6 +26,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
+    /// <summary>Largest share of the canvas repainted alone; a change over more of it repaints the whole.</summary>
+    public const float PartialRepaintShare = 0.5f;
+
     private readonly Logger log;
     private readonly List<Matrix3x2> transforms = [];
     private readonly List<RectF> clips = [];
@@ -33,11 +37,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibFont? bold;
     private readonly uint shapeTexture;
     private readonly Vector2 shapeUv;
+    private readonly DrawListDiff diff = new();
     private RenderTexture2D target;
     private DrawList recorded;
     private DrawList shown;
     private Rgba shownClear;
     private bool painting;
+    private int clipFloor;
     private bool painted;
     private Matrix3x2 current = Matrix3x2.Identity;
     private float currentScale = 1f;
@@ -82,6 +88,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether the last finished frame changed the canvas.</summary>
     public bool LastFrameDrawn { get; private set; }
 
+    /// <summary>Frames drawn by repainting only the region where they differed from the one before.</summary>
+    public long FramesDrawnInPart { get; private set; }
+
+    /// <summary>The canvas region the last drawn frame repainted (the whole canvas unless it was drawn in part).</summary>
+    public RectF LastRepainted { get; private set; }
+
+    /// <summary>Repaints only what changed when that is small; off, every changed frame repaints the whole canvas.</summary>
+    public bool RepaintInPart { get; set; } = true;
+
     internal RaylibFont RegularFont => regular;
 
     internal RaylibFont? BoldFont => bold;
@@ -106,11 +121,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         LastFrameDrawn = !painted || shownClear != ClearColour || !recorded.SameAs(shown);
         if (LastFrameDrawn)
         {
-            Paint(recorded);
+            var region = painted && shownClear == ClearColour ? ChangedRegion() : null;
+            if (region is { Width: <= 0 } or { Height: <= 0 })
+            {
+                // The calls differ but draw the same pixels (a transform with nothing under it).
+                LastFrameDrawn = false;
+            }
+            else
+            {
+                Paint(recorded, region);
+                LastRepainted = region ?? new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
+                if (region is not null)
+                    FramesDrawnInPart++;
+                FramesDrawn++;
+            }
             (shown, recorded) = (recorded, shown);
             shownClear = ClearColour;
             painted = true;
-            FramesDrawn++;
         }
         else
         {
@@ -211,7 +238,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 recorded.PopClip();
             return;
         }
-        if (clips.Count == 0)
+        // The repainted part is the floor: a stray pop never lets drawing out of it.
+        if (clips.Count <= clipFloor)
             return;
         clips.RemoveAt(clips.Count - 1);
         if (clips.Count > 0)
@@ -220,9 +248,34 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rl.EndScissorMode();
     }
 
-    private void Paint(DrawList frame)
+    // The whole-pixel region of the canvas where this frame differs from the one shown, when it is small enough to
+    // repaint alone; null for a whole repaint.
+    private RectF? ChangedRegion()
+    {
+        if (!RepaintInPart || !diff.TryFind(recorded, shown, this, out var changed))
+            return null;
+        var canvas = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
+        var r = changed.Intersect(canvas);
+        if (r.Width <= 0 || r.Height <= 0)
+            return new RectF(0, 0, 0, 0);
+        var x = MathF.Floor(r.X);
+        var y = MathF.Floor(r.Y);
+        r = new RectF(x, y, MathF.Ceiling(r.Right) - x, MathF.Ceiling(r.Bottom) - y).Intersect(canvas);
+        return r.Width * r.Height <= PartialRepaintShare * canvas.Width * canvas.Height ? r : null;
+    }
+
+    private void Paint(DrawList frame, RectF? region)
     {
         Rl.BeginTextureMode(target);
+        clips.Clear();
+        clipFloor = 0;
+        if (region is { } part)
+        {
+            // The rest of the canvas already shows this frame: clearing and drawing stay inside the part.
+            clips.Add(part);
+            clipFloor = 1;
+            ApplyScissor(part);
+        }
         Rl.ClearBackground(ToColor(ClearColour));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
@@ -231,7 +284,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // One push turns on rlgl's per-vertex transform; nested transforms are ours, so depth is unlimited.
         Rlgl.PushMatrix();
         transforms.Clear();
-        clips.Clear();
         current = Matrix3x2.Identity;
         ApplyTransform();
         painting = true;
@@ -249,6 +301,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 clips.Clear();
                 Rl.EndScissorMode();
             }
+            clipFloor = 0;
             Rlgl.PopMatrix();
             Rl.EndBlendMode();
             Rlgl.EnableBackfaceCulling();

@@ -42,6 +42,21 @@ public sealed class MoveTests
     }
 
     [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 15)]
+    [InlineData(0.25)]
+    public void Move_LandsOnItsCell_WhateverTheFrameRate(double frame)
+    {
+        var h = MatchScript.Seated();
+        Place(h, 0, 10, 0, 0, 0);
+        h.Send(GameEvents.MoveDice, new { currPlay = 0, diceSelectValue = 0, preValue = 10, diceSeat = 14, score = 14, lScore = 10 });
+        for (var i = 0; i < 200 && h.Match.WalksRunning; i++)
+            h.Step(1, frame);
+        Assert.False(h.Match.WalksRunning);
+        Assert.Equal(Cell(h, 0, 14), Token(h, 0, 0));
+    }
+
+    [Theory]
     [InlineData(53, MatchController.AlmostNote)]
     [InlineData(51, MatchController.AlmostNote)]
     [InlineData(50, null)]

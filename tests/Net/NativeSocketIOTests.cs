@@ -301,7 +301,7 @@ public class NativeSocketIOTests
     }
 
     [Fact]
-    public void SessionsAndEvents_ReachHandlersInTheOrderTheyArrived()
+    public void SessionsAndEvents_ReachHandlersInTheOrderTheyArrived_AndASessionOverBeforeTheFrameRaisesNoConnect()
     {
         var order = new List<string>();
         io.On("connect", _ => order.Add("connect:" + io.SocketID));
@@ -315,7 +315,9 @@ public class NativeSocketIOTests
         io.HandleMessage("42[\"A\"]");
         io.Update();
 
-        Assert.Equal(new[] { "connect:s2", "A", "disconnect", "connect:s2", "A" }, order);
+        // Session 1 was over before the frame: its events still come, but no "connect" for it, which would have
+        // had its handlers talk to session 2.
+        Assert.Equal(new[] { "A", "connect:s2", "A" }, order);
     }
 
     [Fact]

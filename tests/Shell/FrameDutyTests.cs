@@ -1,6 +1,7 @@
 using Ludo.Client.Account;
 using Ludo.Client.Shell;
 using Ludo.Protocol;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Tests.Shell;
 
@@ -28,13 +29,15 @@ public class FrameDutyTests
     }
 
     [Fact]
-    public void Heartbeat_RunsEveryTwoSeconds_LinkOrNot_AndAReplyResetsTheTime()
+    public void Heartbeat_WaitsWhileTheLinkIsDown_GoesAtOnceWhenItComesUp_AndAReplyResetsTheTime()
     {
         var h = new ShellHarness();
         h.StepSeconds(10.1);
-        Assert.Equal(5, HeartbeatsSent(h));
+        Assert.Equal(0, HeartbeatsSent(h));
 
         h.Socket.SetLink(true);
+        h.Step();
+        Assert.Equal(1, HeartbeatsSent(h));
         h.StepSeconds(40);
         h.Socket.Raise(GameEvents.ContinueSockets);
         h.Step();
@@ -42,6 +45,65 @@ public class FrameDutyTests
         var record = h.Socket.SentRecords(GameEvents.ContinueSockets).First();
         Assert.Equal(0, record.test);
         Assert.Equal("", record.email);
+    }
+
+    [Fact]
+    public void Heartbeat_KeepsTwoSecondsOfWallTime_OverUnevenFrames_AndAKickWithSlowFrames()
+    {
+        var wall = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
+        var origin = wall.GetUtcNow();
+        var h = new ShellHarness(wall: wall);
+        var sent = new List<double>();
+        // Frames of uneven length; the longest is the "one frame" a heartbeat may come late by.
+        double[] uneven = [1.0 / 60, 1.0 / 60, 0.05, 1.0 / 30, 0.02];
+        const double longest = 0.05;
+        var frames = 0;
+        void Frame(double seconds)
+        {
+            wall.Advance(TimeSpan.FromSeconds(seconds));
+            var before = HeartbeatsSent(h);
+            h.Step(1, seconds);
+            for (var i = before; i < HeartbeatsSent(h); i++)
+                sent.Add((wall.GetUtcNow() - origin).TotalSeconds);
+        }
+        void Run(double seconds, double[] lengths)
+        {
+            for (var end = (wall.GetUtcNow() - origin).TotalSeconds + seconds; (wall.GetUtcNow() - origin).TotalSeconds < end; frames++)
+                Frame(lengths[frames % lengths.Length]);
+        }
+        // After one at time a, the k-th lands k intervals on, at most one frame late, whatever came between.
+        void OnTheGrid(IReadOnlyList<double> times, double a)
+        {
+            for (var k = 0; k < times.Count; k++)
+                Assert.InRange(times[k] - a, 2.0 * k - 1e-6, 2.0 * k + longest + 1e-6);
+        }
+
+        Frame(1.0 / 60);
+        h.Socket.SetLink(true);
+        Frame(1.0 / 60);
+        Assert.Single(sent);
+        var up = sent[0];
+        Run(9, uneven);
+        var firstSpell = sent.ToList();
+        Assert.Equal(5, firstSpell.Count);
+        OnTheGrid(firstSpell, up);
+
+        // The server kicks the link; while it is down, frames are slow (0.4 s each, clamped to 0.25 s of frame time).
+        h.Socket.SetLink(false);
+        Run(4.8, [0.4]);
+        Assert.Equal(firstSpell.Count, sent.Count);
+
+        h.Socket.SetLink(true);
+        var returned = (wall.GetUtcNow() - origin).TotalSeconds;
+        Frame(1.0 / 60);
+        // The one owed from the outage goes at once, alone.
+        Assert.Equal(firstSpell.Count + 1, sent.Count);
+        Run(9, uneven);
+        var secondSpell = sent.Skip(firstSpell.Count).ToList();
+        Assert.InRange(secondSpell[0] - returned, 0, longest);
+        Assert.Equal(5, secondSpell.Count);
+        OnTheGrid(secondSpell, secondSpell[0]);
+        Assert.All(secondSpell.Zip(secondSpell.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 2 - longest, 2 + longest));
     }
 
     [Fact]

@@ -16,13 +16,16 @@ public sealed class ShellHarness
 {
     public const double Frame = 1.0 / 60;
 
-    public ShellHarness(Action<StoredSettings>? stored = null, IReadOnlyDictionary<string, string?>? configuration = null)
+    /// <param name="link">Settings of a real link to a server; left null, the app talks to the scripted <see cref="Socket"/>.</param>
+    /// <param name="wall">Wall time; left null, it follows the frame clock.</param>
+    public ShellHarness(Action<StoredSettings>? stored = null, IReadOnlyDictionary<string, string?>? configuration = null, SocketIOSettings? link = null,
+        TimeProvider? wall = null)
     {
         Clock = new FrameClock();
         Wall = new FrameTimeProvider(Clock, new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
         Settings = new StoredSettings();
         stored?.Invoke(Settings);
-        Context = new GameContext(new ConfigurationBuilder().AddInMemoryCollection(configuration ?? new Dictionary<string, string?>()).Build(), Clock, Wall, Log)
+        Context = new GameContext(new ConfigurationBuilder().AddInMemoryCollection(configuration ?? new Dictionary<string, string?>()).Build(), Clock, wall ?? Wall, Log)
         {
             Settings = Settings,
             Audio = Audio,
@@ -30,8 +33,9 @@ public sealed class ShellHarness
         };
         Host = new HeadlessHost(Context);
         var clips = Enumerable.Range(0, 5).Select(i => (AudioClip?)new AudioClip($"clip{i}", new float[10], 44100)).ToArray();
-        App = ClientApp.Install(Context, new SocketIOSettings(), clips);
-        App.Socket.socketIO = Socket;
+        App = ClientApp.Install(Context, link ?? new SocketIOSettings(), clips);
+        if (link is null)
+            App.Socket.socketIO = Socket;
     }
 
     public FrameClock Clock { get; }

@@ -9,7 +9,8 @@ public class StartupAndConnectTests
 {
     private static readonly string[] Catalogue =
     [
-        "connect", "app_updates", "maintainence", "VerifyUser", "CheckUser", "Server_Started", "RoomConnected", "YOU",
+        // The link's own events: "connect" before connecting, "disconnect" (the heartbeat's pause) after.
+        "connect", "disconnect", "app_updates", "maintainence", "VerifyUser", "CheckUser", "Server_Started", "RoomConnected", "YOU",
         "PlayerJoin", "StartPlay", "StartPlay2", "CLICK", "CLICKOUT", "DiceInit", "SelectDiceEnd", "MoveDice", "PlayerEnd",
         "CutDice", "SplitDice", "DiceHide", "GameOver", "GameOverDetail", "ProfileEdit", "RoomNotAvailable", "ConfirmFiendRoom",
         "DiceArranged", "SocketActive", "AlreadyRegisterd", "tTimer", "NextPlayer", "TimeOver", "MoveArrow", "Disable",
