@@ -150,12 +150,14 @@ public class ReconnectionPaceTests
     }
 
     [Fact]
-    public async Task ServerAskingForPings300Apart_With200ToAnswer_KeepsOneSession()
+    public async Task ServerAskingForPingsASecondApart_KeepsOneSession()
     {
         var serverLog = new MemoryLogSink();
-        await using var server = await TestServers.StartAsync(serverLog, ("PingInterval", "300"), ("PingTimeout", "200"));
+        // 300/200 is in the table below; over real sockets a second each way keeps the test clear of a loaded machine's
+        // scheduling stalls while still dropping a client that kept its own pace.
+        await using var server = await TestServers.StartAsync(serverLog, ("PingInterval", "1000"), ("PingTimeout", "1000"));
         var log = new MemoryLogSink();
-        // Our own pace is far slower: a ping every 5 s with 10 s to answer would be dropped by this server within half a second.
+        // Our own pace is far slower: a ping every 5 s with 10 s to answer would be dropped by this server after 2 s.
         var io = Client(server.Port, log, s =>
         {
             s.pingInterval = 5000;
@@ -169,7 +171,7 @@ public class ReconnectionPaceTests
             io.Connect();
             Wait.Until(() => links.Count > 0, "the first session", frame: io.Update);
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(3))
+            while (watch.Elapsed < TimeSpan.FromSeconds(5))
             {
                 io.Update();
                 Thread.Sleep(16);
