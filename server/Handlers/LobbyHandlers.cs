@@ -15,6 +15,8 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
     // A picture larger than a 512×512 PNG as Base64 is not an avatar.
     private const int MaxAvatarChars = 1_500_000;
 
+    private readonly LobbyFrames shared = new(services.Lobby);
+
     public void Register(EventRouter router)
     {
         router.On(GameEvents.GetDocuments, (c, _) => SendList(c));
@@ -27,7 +29,14 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
     private void SendList(ILink connection)
     {
         S.Metrics.LobbyPolled();
-        var rows = S.Lobby.Rows(Ludo.Server.Accounts.Presence.AccountOf(connection));
+        var viewer = Ludo.Server.Accounts.Presence.AccountOf(connection);
+        // Only a seated player's list is their own (their table's row, the start notice); everyone else's is shared.
+        if (viewer is not { } id || S.Lobby.PlaceOf(id) is null)
+        {
+            connection.Send(shared.Unseated());
+            return;
+        }
+        var rows = S.Lobby.Rows(viewer);
         foreach (var row in rows)
             connection.Emit(GameEvents.GetDocuments, row);
         connection.Emit(GameEvents.GetDocuments, new LobbyListEnd("complete", S.Lobby.Tables.Count));
