@@ -25,23 +25,31 @@ public sealed class EventRouter
 
     /// <summary>Handles <paramref name="name"/> with its argument read as a request record.</summary>
     /// <remarks>An event without data gets an empty record; an argument that is no record is logged and dropped.</remarks>
-    public EventRouter On(string name, Action<ILink, TestObject> handler)
+    public EventRouter On(string name, Action<ILink, TestObject> handler) => On(name, RequestKeys.All, handler);
+
+    /// <summary>Like <see cref="On(string, Action{ILink, TestObject})"/> for a handler that reads only <paramref name="keys"/>:
+    /// the argument is checked whole, but only those keys are built; the others read as in a fresh record.</summary>
+    public EventRouter On(string name, RequestKeys keys, Action<ILink, TestObject> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        return OnAsync(name, (link, record) =>
+        return OnAsync(name, keys, (link, record) =>
         {
             handler(link, record);
             return ValueTask.CompletedTask;
         });
     }
 
-    /// <summary>Like <see cref="On"/>, for handlers that await.</summary>
-    public EventRouter OnAsync(string name, Func<ILink, TestObject, ValueTask> handler)
+    /// <summary>Like <see cref="On(string, Action{ILink, TestObject})"/>, for handlers that await.</summary>
+    public EventRouter OnAsync(string name, Func<ILink, TestObject, ValueTask> handler) => OnAsync(name, RequestKeys.All, handler);
+
+    /// <summary>Like <see cref="On(string, RequestKeys, Action{ILink, TestObject})"/>, for handlers that await.</summary>
+    public EventRouter OnAsync(string name, RequestKeys keys, Func<ILink, TestObject, ValueTask> handler)
     {
+        ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(handler);
         return OnRaw(name, (link, data) =>
         {
-            var record = data is null ? new TestObject() : TestObject.TryParse(data);
+            var record = data is null ? new TestObject() : RequestReader.TryRead(data, keys);
             if (record is null)
             {
                 log.LogWarning($"link {link.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");

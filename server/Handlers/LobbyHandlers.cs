@@ -19,11 +19,13 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
 
     public void Register(EventRouter router)
     {
-        router.On(GameEvents.GetDocuments, (c, _) => SendList(c));
-        router.On(GameEvents.AddUserTournaments, OnAddUserTournaments);
-        router.On(GameEvents.Rooms, OnRooms);
-        router.On(GameEvents.ConfirmFriendRoom, OnConfirmFriendRoom);
-        router.On(GameEvents.RemoveUser, OnRemoveUser);
+        // Each handler names the keys it reads; the rest of the record is checked, never built.
+        router.On(GameEvents.GetDocuments, RequestKeys.None, (c, _) => SendList(c));
+        router.On(GameEvents.AddUserTournaments, RequestKeys.Of(nameof(TestObject.avatarStr), nameof(TestObject.tournamentID)), OnAddUserTournaments);
+        router.On(GameEvents.Rooms, RequestKeys.Of(nameof(TestObject.play_friends), nameof(TestObject.room), nameof(TestObject.join),
+            nameof(TestObject.player_count), nameof(TestObject.entry)), OnRooms);
+        router.On(GameEvents.ConfirmFriendRoom, RequestKeys.Of(nameof(TestObject.room)), OnConfirmFriendRoom);
+        router.On(GameEvents.RemoveUser, RequestKeys.None, OnRemoveUser);
     }
 
     private void SendList(ILink connection)
