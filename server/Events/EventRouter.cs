@@ -12,7 +12,7 @@ namespace Ludo.Server.Events;
 /// </remarks>
 public sealed class EventRouter
 {
-    private readonly ConcurrentDictionary<string, Func<ILink, string?, ValueTask>> handlers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<ILink, EventArgument, ValueTask>> handlers = new(StringComparer.Ordinal);
     private readonly List<Action<ILink>> connected = [];
     private readonly List<Action<ILink>> disconnected = [];
     private readonly Lock listenersGate = new();
@@ -47,9 +47,9 @@ public sealed class EventRouter
     {
         ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(handler);
-        return OnRaw(name, (link, data) =>
+        return OnArgument(name, (link, data) =>
         {
-            var record = data is null ? new TestObject() : RequestReader.TryRead(data, keys);
+            var record = data.IsNone ? (keys == RequestKeys.None ? RequestReader.Empty : new TestObject()) : RequestReader.TryRead(data, keys);
             if (record is null)
             {
                 log.LogWarning($"link {link.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");
@@ -62,6 +62,12 @@ public sealed class EventRouter
     /// <summary>Handles <paramref name="name"/> with its argument as JSON text (null when the event has none),
     /// for events that carry another record than <see cref="TestObject"/>.</summary>
     public EventRouter OnRaw(string name, Func<ILink, string?, ValueTask> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        return OnArgument(name, (link, data) => handler(link, data.Text));
+    }
+
+    private EventRouter OnArgument(string name, Func<ILink, EventArgument, ValueTask> handler)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(handler);
@@ -91,7 +97,9 @@ public sealed class EventRouter
     /// <summary>Whether <paramref name="name"/> has a handler.</summary>
     public bool Handles(string name) => handlers.ContainsKey(name);
 
-    internal async ValueTask DispatchAsync(ILink link, string name, string? data)
+    internal ValueTask DispatchAsync(ILink link, string name, string? data) => DispatchAsync(link, name, EventArgument.OfText(data));
+
+    internal async ValueTask DispatchAsync(ILink link, string name, EventArgument data)
     {
         if (!handlers.TryGetValue(name, out var handler))
         {

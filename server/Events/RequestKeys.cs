@@ -16,7 +16,8 @@ public sealed class RequestKeys
     /// <summary>Every key, as the record's fields fall in <see cref="Fields"/>.</summary>
     public static RequestKeys All { get; } = new([.. Fields.Select(_ => true)]);
 
-    /// <summary>None: the handler only needs to know the argument is a request record.</summary>
+    /// <summary>None: the handler only needs to know the argument is a request record. It is handed one shared empty
+    /// record, which it must leave as it is.</summary>
     public static RequestKeys None { get; } = new(new bool[Fields.Length]);
 
     internal bool[] Wanted { get; }

@@ -18,6 +18,9 @@ internal static class RequestReader
     private static readonly bool[] IsNumber = [.. RequestKeys.Fields.Select(f => f.FieldType == typeof(int))];
     private static readonly Action<TestObject, object>[] Setters = [.. RequestKeys.Fields.Select(Setter)];
 
+    /// <summary>What every handler that reads no key gets: one empty record, shared, never built per request.</summary>
+    public static TestObject Empty { get; } = new();
+
     /// <summary>The record with the keys of <paramref name="keys"/> read (the rest left as a fresh record has them); null when it is none.</summary>
     public static TestObject? TryRead(string? json, RequestKeys keys)
     {
@@ -40,12 +43,29 @@ internal static class RequestReader
         }
     }
 
+    /// <summary>Like <see cref="TryRead(string?, RequestKeys)"/>; bytes are read where they lie unless they escape a
+    /// character ("\\u"), which may be half of one and is mended on the text first.</summary>
+    public static TestObject? TryRead(EventArgument data, RequestKeys keys)
+    {
+        if (!data.IsUtf8 || data.Utf8.IndexOf("\\u"u8) >= 0)
+            return TryRead(data.Text, keys);
+        try
+        {
+            return Read(data.Utf8, keys.Wanted);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private static TestObject? Read(ReadOnlySpan<byte> utf8, bool[] wanted)
     {
         var reader = new Utf8JsonReader(utf8);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             return null;
-        var record = new TestObject();
+        var building = wanted != RequestKeys.None.Wanted;
+        var record = building ? new TestObject() : Empty;
         var expected = 0;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {

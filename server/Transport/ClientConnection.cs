@@ -225,9 +225,9 @@ public sealed class ClientConnection : ILink
                 else if (result.MessageType == WebSocketMessageType.Binary)
                     log.LogWarning($"link {Id}: ignored a binary frame");
                 else if (frame is null)
-                    await HandleTextAsync(Encoding.UTF8.GetString(chunk, 0, result.Count));
+                    await HandleFrameAsync(chunk.AsMemory(0, result.Count));
                 else
-                    await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
+                    await HandleFrameAsync(frame.GetBuffer().AsMemory(0, (int)frame.Length));
                 // Time spent in a handler is ours, not the peer's silence.
                 if (Volatile.Read(ref closing) == 0)
                     RestartReceiveTimer();
@@ -265,11 +265,17 @@ public sealed class ClientConnection : ILink
         frame = null;
     }
 
-    private async ValueTask HandleTextAsync(string text)
+    // Valid UTF-8 is read where it lies; anything else is decoded first, its bad bytes read as U+FFFD.
+    private ValueTask HandleFrameAsync(ReadOnlyMemory<byte> bytes) => System.Text.Unicode.Utf8.IsValid(bytes.Span)
+        ? HandlePacketAsync(FrameParser.Parse(bytes), bytes.Length, bytes)
+        : HandleTextAsync(Encoding.UTF8.GetString(bytes.Span));
+
+    private ValueTask HandleTextAsync(string text) => HandlePacketAsync(FrameParser.Parse(text), text.Length, default);
+
+    private async ValueTask HandlePacketAsync(ClientFrame packet, int size, ReadOnlyMemory<byte> bytes)
     {
         if (Volatile.Read(ref closing) != 0)
             return;
-        var packet = FrameParser.Parse(text);
         switch (packet.Kind)
         {
             case ClientFrameKind.Ping:
@@ -279,14 +285,14 @@ public sealed class ClientConnection : ILink
                 Close("closed by the client");
                 break;
             case ClientFrameKind.Event:
-                await router.DispatchAsync(this, packet.Name!, packet.Data);
+                await router.DispatchAsync(this, packet.Name!, packet.Argument);
                 break;
             case ClientFrameKind.Ignored:
                 log.LogDebug($"link {Id}: ignored {packet.Reason}");
                 break;
             default:
                 // Only the size: a broken request may still carry a sign-in code.
-                log.LogWarning($"link {Id}: ignored a malformed frame of {text.Length} chars ({packet.Reason})");
+                log.LogWarning($"link {Id}: ignored a malformed frame of {(bytes.IsEmpty ? size : Encoding.UTF8.GetCharCount(bytes.Span))} chars ({packet.Reason})");
                 break;
         }
     }

@@ -79,6 +79,17 @@ public sealed class RequestReaderTests
     }
 
     [Theory]
+    [MemberData(nameof(Arguments))]
+    public void NoKeyRead_StillChecksTheWholeRecord_AndBuildsNothing(string json)
+    {
+        var expected = TestObject.TryParse(json);
+        var got = RequestReader.TryRead(json, RequestKeys.None);
+        Assert.Equal(expected is null, got is null);
+        if (got is not null)
+            Assert.All(Fields, f => Assert.Equal(f.GetValue(new TestObject()), f.GetValue(got)));
+    }
+
+    [Theory]
     [InlineData("{\"room\":\"54321\",\"join\":\"yes\"}", "54321", 0)]
     [InlineData("{\"test\":\"12\",\"room\":null}", "", 12)]
     [InlineData("{\"room\":\"1\",\"room\":\"2\"}", "2", 0)]
