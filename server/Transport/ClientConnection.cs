@@ -35,8 +35,11 @@ public sealed class ClientConnection : ILink
     private readonly EventRouter router;
     private readonly BufferBudget budget;
     private readonly ILogger log;
-    // Each item is one packet (byte[]) or a shared batch of them (FrameBatch).
+    // Each item is one packet (byte[]), a shared batch of them (FrameBatch) or what was held during a handler (List<object>).
     private readonly Channel<object> outgoing;
+    private readonly Lock holdGate = new();
+    // While the link's own handler runs, what it sends waits here, so its whole answer is queued as one.
+    private List<object>? held;
     private readonly ConcurrentDictionary<Type, object> state = new();
     private readonly CancellationTokenSource receiveTimer = new();
     private readonly Lock timerGate = new();
@@ -124,10 +127,19 @@ public sealed class ClientConnection : ILink
     internal async Task RunAsync(CancellationToken stopping)
     {
         var writer = WriteLoopAsync();
+        // The greeting and every connect listener's notices go out together.
+        Hold();
         Enqueue($"0{{\"sid\":\"{Id}\",\"upgrades\":[],\"pingInterval\":{settings.PingInterval},\"pingTimeout\":{settings.PingTimeout}}}");
         Enqueue("40");
         log.LogInformation($"link {Id} open from {Remote}");
-        router.RaiseConnected(this);
+        try
+        {
+            router.RaiseConnected(this);
+        }
+        finally
+        {
+            Release();
+        }
 
         string ending;
         var clean = false;
@@ -285,7 +297,19 @@ public sealed class ClientConnection : ILink
                 Close("closed by the client");
                 break;
             case ClientFrameKind.Event:
-                await router.DispatchAsync(this, packet.Name!, packet.Argument);
+                // Held until the handler's first wait (most never wait), so an answer of many frames is one write;
+                // a handler that waits on storage or a gateway does not hold back what others send meanwhile.
+                Hold();
+                ValueTask dispatch;
+                try
+                {
+                    dispatch = router.DispatchAsync(this, packet.Name!, packet.Argument);
+                }
+                finally
+                {
+                    Release();
+                }
+                await dispatch;
                 break;
             case ClientFrameKind.Ignored:
                 log.LogDebug($"link {Id}: ignored {packet.Reason}");
@@ -308,9 +332,12 @@ public sealed class ClientConnection : ILink
                 long bytes = 0, frames = 0;
                 while ((taken.Count == 0 || bytes < WriteChunk) && outgoing.Reader.TryRead(out var item))
                 {
-                    taken.Add(item);
-                    bytes += item is FrameBatch b ? b.Bytes : ((byte[])item).Length;
-                    frames += item is FrameBatch c ? c.Packets.Count : 1;
+                    foreach (var one in item is List<object> together ? together : [item])
+                    {
+                        taken.Add(one);
+                        bytes += one is FrameBatch b ? b.Bytes : ((byte[])one).Length;
+                        frames += one is FrameBatch c ? c.Packets.Count : 1;
+                    }
                 }
                 if (stream is null)
                     await SendEachAsync(taken);
@@ -388,13 +415,43 @@ public sealed class ClientConnection : ILink
             return false;
         var queued = Interlocked.Add(ref queuedBytes, bytes);
         var waiting = Interlocked.Add(ref queuedFrames, frames);
-        if (queued <= settings.SendQueueBytes && waiting <= settings.SendQueueFrames && outgoing.Writer.TryWrite(item))
-            return true;
+        if (queued <= settings.SendQueueBytes && waiting <= settings.SendQueueFrames)
+        {
+            lock (holdGate)
+            {
+                if (held is not null)
+                {
+                    held.Add(item);
+                    return true;
+                }
+                if (outgoing.Writer.TryWrite(item))
+                    return true;
+            }
+        }
         Interlocked.Add(ref queuedBytes, -bytes);
         Interlocked.Add(ref queuedFrames, -frames);
         if (Volatile.Read(ref closing) == 0)
             Drop($"cannot keep up ({waiting - frames} frames, {queued - bytes} bytes waiting)");
         return false;
+    }
+
+    private void Hold()
+    {
+        lock (holdGate)
+            held ??= [];
+    }
+
+    private void Release()
+    {
+        lock (holdGate)
+        {
+            var items = held;
+            held = null;
+            if (items is null || items.Count == 0)
+                return;
+            // A closed queue drops them, as it would have dropped each.
+            outgoing.Writer.TryWrite(items.Count == 1 ? items[0] : items);
+        }
     }
 
     private void Drop(string reason)
