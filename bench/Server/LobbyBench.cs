@@ -67,7 +67,7 @@ public static class LobbyBench
         var rowsFile = builds.Any(b => b.Name == "node") ? await CaptureRowsAsync() : "";
         Console.WriteLine();
         Console.WriteLine($"load ladder: each server its own process pinned to cores 0..N-1, {warmup} s warm-up, {seconds} s measured per step");
-        Console.WriteLine("cores  players  build   lists/s   p50 ms   p99 ms   max ms   rss MB  cpu cores  failed  sustained");
+        Console.WriteLine("cores  players  build   lists/s   p50 ms   p99 ms   max ms   rss MB  cpu cores  failed  sustained  generator cores");
         foreach (var n in cores)
         {
             var pinned = n == 1 ? "0" : $"0-{n - 1}";
@@ -88,7 +88,7 @@ public static class LobbyBench
                     var ok = r.Failed == 0 && r.P99 < SustainedP99.TotalMilliseconds;
                     if (r.Failed > count / 100 || r.P99 > GivenUpP99.TotalMilliseconds)
                         fallen.Add(name);
-                    Console.WriteLine($"{n,5} {count,8}  {name,-6} {r.ListsPerSecond,8:0} {r.P50,8:0.0} {r.P99,8:0.0} {r.Max,8:0.0} {r.RssMb,8:0} {r.CpuCores,10:0.00} {r.Failed,7}  {(ok ? "yes" : "no")}");
+                    Console.WriteLine($"{n,5} {count,8}  {name,-6} {r.ListsPerSecond,8:0} {r.P50,8:0.0} {r.P99,8:0.0} {r.Max,8:0.0} {r.RssMb,8:0} {r.CpuCores,10:0.00} {r.Failed,7}  {(ok ? "yes" : "no "),-9}  {r.GeneratorCores:0.00}");
                 }
             }
         }
@@ -96,7 +96,7 @@ public static class LobbyBench
         return 0;
     }
 
-    private sealed record StepResult(double ListsPerSecond, double P50, double P99, double Max, double RssMb, double CpuCores, int Failed);
+    private sealed record StepResult(double ListsPerSecond, double P50, double P99, double Max, double RssMb, double CpuCores, double GeneratorCores, int Failed);
 
     private static async Task<StepResult> RunStepAsync(PinnedServer server, int players, TimeSpan warmup, TimeSpan measure)
     {
@@ -163,6 +163,7 @@ public static class LobbyBench
             await Task.Delay(100);
         await Task.Delay(warmup);
         var cpuFrom = ProcessGauge.CpuSeconds(server.Pid);
+        var ownFrom = ProcessGauge.CpuSeconds(Environment.ProcessId);
         Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
         var rss = 0L;
         var end = Stopwatch.GetTimestamp() + (long)(measure.TotalSeconds * Stopwatch.Frequency);
@@ -173,12 +174,13 @@ public static class LobbyBench
         }
         Volatile.Write(ref until, Stopwatch.GetTimestamp());
         var cpu = ProcessGauge.CpuSeconds(server.Pid) - cpuFrom;
+        var own = ProcessGauge.CpuSeconds(Environment.ProcessId) - ownFrom;
         // Polls sent before the end get 5 s to be answered; what is still waiting then counts as failed.
         await Task.WhenAny(Task.WhenAll(runs), Task.Delay(TimeSpan.FromSeconds(5)));
         await stop.CancelAsync();
         await Task.WhenAll(runs);
         return new StepResult(histogram.Count / measure.TotalSeconds, histogram.Percentile(0.50), histogram.Percentile(0.99), histogram.MaxMs,
-            rss / 1048576.0, cpu / measure.TotalSeconds, failed);
+            rss / 1048576.0, cpu / measure.TotalSeconds, own / measure.TotalSeconds, failed);
     }
 
     private static async Task<(double BytesPerPoll, int Gen0, int Gen1, int Gen2)> MeasureAllocationAsync(ServerBuild build, int polls)

@@ -38,10 +38,14 @@ internal sealed partial class PinnedServer : IAsyncDisposable
         var start = new ProcessStartInfo("taskset", arguments)
         {
             RedirectStandardInput = true,
+            // The generator's own runtime settings are not the server's.
+            Environment = { ["DOTNET_GCgen0size"] = null, ["DOTNET_gcServer"] = null },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var setting in (Environment.GetEnvironmentVariable("LUDO_BENCH_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+            start.Environment[setting.Split('=')[0]] = setting.Split('=', 2)[1];
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
         process.ErrorDataReceived += (_, e) =>
         {

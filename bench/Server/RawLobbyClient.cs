@@ -18,7 +18,8 @@ internal sealed class RawLobbyClient : IDisposable
     private static readonly byte[] Complete = "\"status\":\"complete\""u8.ToArray();
 
     private readonly Socket socket;
-    private readonly byte[] buffer = new byte[128 * 1024];
+    // Enough for a few lists; a larger frame is refused, as no list comes near it.
+    private readonly byte[] buffer = new byte[16 * 1024];
     private int start;
     private int end;
 
