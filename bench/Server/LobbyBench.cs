@@ -38,6 +38,7 @@ public static class LobbyBench
         var seconds = Numbers(args, "--seconds", [10])[0];
         var warmup = Numbers(args, "--warmup", [3])[0];
         var polls = Numbers(args, "--polls", [20000])[0];
+        // --allocations: also what the polls allocate, by type (the runtime's samples, about one per 100 KB).
         var builds = new List<(string Name, string Dir)>();
         if (baseline.Length > 0)
             builds.Add(("main", Path.GetFullPath(baseline)));
@@ -56,8 +57,11 @@ public static class LobbyBench
         Console.WriteLine("build   bytes/poll  gen0  gen1  gen2  (collections over the polls)");
         foreach (var (name, dir) in builds)
         {
-            var a = await MeasureAllocationAsync(new ServerBuild(name, dir), polls);
+            using var sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+            var a = await MeasureAllocationAsync(new ServerBuild(name, dir), polls, sampler);
             Console.WriteLine($"{name,-6} {a.BytesPerPoll,11:N0} {a.Gen0,5} {a.Gen1,5} {a.Gen2,5}");
+            foreach (var (type, samples) in sampler?.Top(12) ?? [])
+                Console.WriteLine($"         {samples,6} samples  {type}");
         }
         if (args.Contains("--no-ladder"))
             return 0;
@@ -183,7 +187,7 @@ public static class LobbyBench
             rss / 1048576.0, cpu / measure.TotalSeconds, own / measure.TotalSeconds, failed);
     }
 
-    private static async Task<(double BytesPerPoll, int Gen0, int Gen1, int Gen2)> MeasureAllocationAsync(ServerBuild build, int polls)
+    private static async Task<(double BytesPerPoll, int Gen0, int Gen1, int Gen2)> MeasureAllocationAsync(ServerBuild build, int polls, AllocationSampler? sampler)
     {
         var dataDir = Directory.CreateTempSubdirectory($"ludo-bench-alloc-{build.Label}-").FullName;
         var (port, server) = await build.StartAsync(new Dictionary<string, string?>
@@ -210,6 +214,7 @@ public static class LobbyBench
                 GC.Collect();
                 var bytes = GC.GetTotalAllocatedBytes(precise: true);
                 int[] before = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+                sampler?.Start();
                 await Task.WhenAll(clients.Select(c => PollManyAsync(c, each)));
                 var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
                 return (allocated / (double)(each * AllocationLinks), GC.CollectionCount(0) - before[0], GC.CollectionCount(1) - before[1], GC.CollectionCount(2) - before[2]);

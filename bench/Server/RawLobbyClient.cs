@@ -123,6 +123,7 @@ internal sealed class RawLobbyClient : IDisposable
         return true;
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask FillAsync(CancellationToken ct)
     {
         if (end == buffer.Length)

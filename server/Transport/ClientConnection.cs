@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text;
@@ -40,6 +41,8 @@ public sealed class ClientConnection : ILink
     private readonly Lock holdGate = new();
     // While the link's own handler runs, what it sends waits here, so its whole answer is queued as one.
     private List<object>? held;
+    // The hold's list when it let go of one item or none, kept for the next hold.
+    private List<object>? spare;
     private readonly ConcurrentDictionary<Type, object> state = new();
     private readonly CancellationTokenSource receiveTimer = new();
     private readonly Lock timerGate = new();
@@ -284,6 +287,7 @@ public sealed class ClientConnection : ILink
 
     private ValueTask HandleTextAsync(string text) => HandlePacketAsync(FrameParser.Parse(text), text.Length, default);
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask HandlePacketAsync(ClientFrame packet, int size, ReadOnlyMemory<byte> bytes)
     {
         if (Volatile.Read(ref closing) != 0)
@@ -332,13 +336,21 @@ public sealed class ClientConnection : ILink
                 long bytes = 0, frames = 0;
                 while ((taken.Count == 0 || bytes < WriteChunk) && outgoing.Reader.TryRead(out var item))
                 {
-                    foreach (var one in item is List<object> together ? together : [item])
+                    if (item is List<object> together)
                     {
-                        taken.Add(one);
-                        bytes += one is FrameBatch b ? b.Bytes : ((byte[])one).Length;
-                        frames += one is FrameBatch c ? c.Packets.Count : 1;
+                        foreach (var one in together)
+                            Take(one);
                     }
+                    else
+                        Take(item);
                 }
+                void Take(object one)
+                {
+                    taken.Add(one);
+                    bytes += one is FrameBatch b ? b.Bytes : ((byte[])one).Length;
+                    frames += one is FrameBatch c ? c.Packets.Count : 1;
+                }
+
                 if (stream is null)
                     await SendEachAsync(taken);
                 else
@@ -362,6 +374,7 @@ public sealed class ClientConnection : ILink
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private async ValueTask SendEachAsync(List<object> items)
     {
         foreach (var item in items)
@@ -371,6 +384,7 @@ public sealed class ClientConnection : ILink
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     private static async ValueTask WriteTogetherAsync(LinkStream stream, List<object> items)
     {
         // A shared batch alone is written from its own buffer, the same bytes for every link.
@@ -438,7 +452,10 @@ public sealed class ClientConnection : ILink
     private void Hold()
     {
         lock (holdGate)
-            held ??= [];
+        {
+            held ??= spare ?? [];
+            spare = null;
+        }
     }
 
     private void Release()
@@ -447,10 +464,18 @@ public sealed class ClientConnection : ILink
         {
             var items = held;
             held = null;
-            if (items is null || items.Count == 0)
+            if (items is null)
                 return;
             // A closed queue drops them, as it would have dropped each.
-            outgoing.Writer.TryWrite(items.Count == 1 ? items[0] : items);
+            if (items.Count > 1)
+            {
+                outgoing.Writer.TryWrite(items);
+                return;
+            }
+            if (items.Count == 1)
+                outgoing.Writer.TryWrite(items[0]);
+            items.Clear();
+            spare = items;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Ludo.Protocol;
@@ -9,6 +10,15 @@ namespace Ludo.Server.Transport;
 /// <remarks>Frames are read as text or, when they are valid UTF-8, as the bytes they came in; both read the same.</remarks>
 internal static class FrameParser
 {
+    // Event names recur on every frame: the first short ones seen are kept and handed out again instead of decoded anew.
+    // Bounded, so peers sending made-up names cost nothing lasting.
+    private const int KeptNames = 256;
+    private const int KeptNameBytes = 64;
+    private static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NameLookup =
+        Names.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static int namesKept;
+
     /// <summary>Decodes a frame of valid UTF-8 where it lies: the event's argument is a slice of <paramref name="frame"/>.</summary>
     public static ClientFrame Parse(ReadOnlyMemory<byte> frame)
     {
@@ -82,7 +92,7 @@ internal static class FrameParser
             }
             if (!EndsHere(ref reader))
                 return ClientFrame.Malformed("event is not valid JSON");
-            if (nameAt.TokenType != JsonTokenType.String || nameAt.GetString() is not { Length: > 0 } name)
+            if (nameAt.TokenType != JsonTokenType.String || NameOf(ref nameAt) is not { Length: > 0 } name)
                 return ClientFrame.Malformed("event name is not a text");
             return new ClientFrame(ClientFrameKind.Event, name, Argument: data);
         }
@@ -90,6 +100,21 @@ internal static class FrameParser
         {
             return ClientFrame.Malformed("event is not valid JSON");
         }
+    }
+
+    private static string NameOf(ref Utf8JsonReader name)
+    {
+        // An escaped name is read as the reader reads it, lone halves and all.
+        if (name.ValueIsEscaped || name.ValueSpan.Length > KeptNameBytes)
+            return name.GetString() ?? "";
+        Span<char> chars = stackalloc char[KeptNameBytes];
+        var length = Encoding.UTF8.GetChars(name.ValueSpan, chars);
+        if (NameLookup.TryGetValue(chars[..length], out var kept))
+            return kept;
+        var fresh = new string(chars[..length]);
+        if (Interlocked.Increment(ref namesKept) <= KeptNames)
+            Names.TryAdd(fresh, fresh);
+        return fresh;
     }
 
     // Nothing but white space after the root value (anything else the reader refuses as it reads on).

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Server.Transport;
 
 /// <summary>
@@ -9,6 +11,8 @@ internal sealed class LinkStream(Stream inner) : Stream
     private readonly SemaphoreSlim gate = new(1, 1);
 
     /// <summary>Writes <paramref name="frames"/> (whole WebSocket frames) in one write to the connection.</summary>
+    // Pooled: a write that waits on the connection would otherwise cost a fresh box on every answer.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     public async ValueTask WriteFramesAsync(ReadOnlyMemory<byte> frames)
     {
         await gate.WaitAsync();
@@ -22,6 +26,7 @@ internal sealed class LinkStream(Stream inner) : Stream
         }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
         await gate.WaitAsync(cancellationToken);
