@@ -106,6 +106,8 @@ public sealed class ClientConnection : ILink
         if (Interlocked.Exchange(ref closing, 1) != 0)
             return;
         Volatile.Write(ref closeReason, reason);
+        // What a handler sent before closing still goes out first.
+        Release();
         outgoing.Writer.TryComplete();
         // Do not wait the whole silence limit for a peer that never answers the close.
         RestartReceiveTimer();

@@ -62,6 +62,37 @@ public sealed class LinkWriteTests
         }
     }
 
+    [Fact]
+    public async Task WhatAHandlerSendsBeforeClosing_StillArrives_ThenTheClose()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var peerTcp = new TcpClient();
+        await peerTcp.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var serverTcp = await listener.AcceptTcpClientAsync();
+        var stream = new LinkStream(serverTcp.GetStream());
+        var router = new EventRouter(NullLogger.Instance);
+        router.OnRaw("Bye", (link, _) =>
+        {
+            link.Emit("Bye", "{\"status\":\"no\"}");
+            link.Close();
+            return ValueTask.CompletedTask;
+        });
+        var connection = new ClientConnection(WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true }), stream, "test",
+            new ServerSettings(), router, new BufferBudget(1 << 20), NullLogger.Instance);
+        var run = connection.RunAsync(CancellationToken.None);
+        using var peer = WebSocket.CreateFromStream(peerTcp.GetStream(), new WebSocketCreationOptions { IsServer = false });
+        Assert.StartsWith("0{", await ReceiveAsync(peer));
+        Assert.Equal("40", await ReceiveAsync(peer));
+        await peer.SendAsync(Encoding.UTF8.GetBytes("42[\"Bye\"]"), WebSocketMessageType.Text, true, CancellationToken.None);
+        Assert.Equal("42[\"Bye\",{\"status\":\"no\"}]", await ReceiveAsync(peer));
+        using var timeout = new CancellationTokenSource(Wait.Patience);
+        var close = await peer.ReceiveAsync(new byte[16], timeout.Token);
+        Assert.Equal(WebSocketMessageType.Close, close.MessageType);
+        await peer.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+        await run.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     private static async Task<string> ReceiveAsync(WebSocket peer)
     {
         using var timeout = new CancellationTokenSource(Wait.Patience);
