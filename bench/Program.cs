@@ -37,7 +37,10 @@ switch (name)
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
-        Console.Error.WriteLine("  server [clients,clients,...]          lobby polling load against the stand-in and a node server");
+        Console.Error.WriteLine("  server [--baseline DIR] [--cores 1,4,8] [--players N,N,...] [--seconds N] [--warmup N] [--polls N] [--node] [--no-ladder]");
+        Console.Error.WriteLine("                                        lobby polling: bytes allocated per poll and collections of each build, then the load");
+        Console.Error.WriteLine("                                        ladder against each build pinned to 1, 4, 8 cores (run the bench itself under taskset");
+        Console.Error.WriteLine("                                        on the other cores; DIR from bench/Server/build-baseline.sh)");
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
         Console.Error.WriteLine("  idle [--seconds N] [--settle N] [--before DIR] [--only CASES]   the client idling, window and headless, server down and up: CPU and memory");
         Console.Error.WriteLine("  frame [--frames N] [--warmup N] [--no-window]   match screen frame cost, headless and in a window: ms per frame");

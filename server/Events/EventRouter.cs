@@ -12,7 +12,7 @@ namespace Ludo.Server.Events;
 /// </remarks>
 public sealed class EventRouter
 {
-    private readonly ConcurrentDictionary<string, Func<ILink, string?, ValueTask>> handlers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<ILink, EventArgument, ValueTask>> handlers = new(StringComparer.Ordinal);
     private readonly List<Action<ILink>> connected = [];
     private readonly List<Action<ILink>> disconnected = [];
     private readonly Lock listenersGate = new();
@@ -25,23 +25,31 @@ public sealed class EventRouter
 
     /// <summary>Handles <paramref name="name"/> with its argument read as a request record.</summary>
     /// <remarks>An event without data gets an empty record; an argument that is no record is logged and dropped.</remarks>
-    public EventRouter On(string name, Action<ILink, TestObject> handler)
+    public EventRouter On(string name, Action<ILink, TestObject> handler) => On(name, RequestKeys.All, handler);
+
+    /// <summary>Like <see cref="On(string, Action{ILink, TestObject})"/> for a handler that reads only <paramref name="keys"/>:
+    /// the argument is checked whole, but only those keys are built; the others read as in a fresh record.</summary>
+    public EventRouter On(string name, RequestKeys keys, Action<ILink, TestObject> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        return OnAsync(name, (link, record) =>
+        return OnAsync(name, keys, (link, record) =>
         {
             handler(link, record);
             return ValueTask.CompletedTask;
         });
     }
 
-    /// <summary>Like <see cref="On"/>, for handlers that await.</summary>
-    public EventRouter OnAsync(string name, Func<ILink, TestObject, ValueTask> handler)
+    /// <summary>Like <see cref="On(string, Action{ILink, TestObject})"/>, for handlers that await.</summary>
+    public EventRouter OnAsync(string name, Func<ILink, TestObject, ValueTask> handler) => OnAsync(name, RequestKeys.All, handler);
+
+    /// <summary>Like <see cref="On(string, RequestKeys, Action{ILink, TestObject})"/>, for handlers that await.</summary>
+    public EventRouter OnAsync(string name, RequestKeys keys, Func<ILink, TestObject, ValueTask> handler)
     {
+        ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(handler);
-        return OnRaw(name, (link, data) =>
+        return OnArgument(name, (link, data) =>
         {
-            var record = data is null ? new TestObject() : TestObject.TryParse(data);
+            var record = data.IsNone ? (keys == RequestKeys.None ? RequestReader.Empty : new TestObject()) : RequestReader.TryRead(data, keys);
             if (record is null)
             {
                 log.LogWarning($"link {link.Id}: ignored {LogText.Clip(name)}, its argument is not a request record");
@@ -54,6 +62,12 @@ public sealed class EventRouter
     /// <summary>Handles <paramref name="name"/> with its argument as JSON text (null when the event has none),
     /// for events that carry another record than <see cref="TestObject"/>.</summary>
     public EventRouter OnRaw(string name, Func<ILink, string?, ValueTask> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        return OnArgument(name, (link, data) => handler(link, data.Text));
+    }
+
+    private EventRouter OnArgument(string name, Func<ILink, EventArgument, ValueTask> handler)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(handler);
@@ -83,7 +97,9 @@ public sealed class EventRouter
     /// <summary>Whether <paramref name="name"/> has a handler.</summary>
     public bool Handles(string name) => handlers.ContainsKey(name);
 
-    internal async ValueTask DispatchAsync(ILink link, string name, string? data)
+    internal ValueTask DispatchAsync(ILink link, string name, string? data) => DispatchAsync(link, name, EventArgument.OfText(data));
+
+    internal async ValueTask DispatchAsync(ILink link, string name, EventArgument data)
     {
         if (!handlers.TryGetValue(name, out var handler))
         {

@@ -22,6 +22,9 @@ public interface ILink
     /// <summary>Sends the event <paramref name="name"/> with a payload record, written as the protocol writes it.</summary>
     bool Emit<T>(string name, T payload);
 
+    /// <summary>Sends packets built once for many links, in their order and nothing between them; false when the link is closing or was dropped.</summary>
+    bool Send(FrameBatch batch);
+
     /// <summary>Stores a per-link value of type <typeparamref name="T"/>, replacing any earlier one.</summary>
     void Set<T>(T value) where T : class;
 

@@ -15,19 +15,30 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
     // A picture larger than a 512×512 PNG as Base64 is not an avatar.
     private const int MaxAvatarChars = 1_500_000;
 
+    private readonly LobbyFrames shared = new(services.Lobby);
+
     public void Register(EventRouter router)
     {
-        router.On(GameEvents.GetDocuments, (c, _) => SendList(c));
-        router.On(GameEvents.AddUserTournaments, OnAddUserTournaments);
-        router.On(GameEvents.Rooms, OnRooms);
-        router.On(GameEvents.ConfirmFriendRoom, OnConfirmFriendRoom);
-        router.On(GameEvents.RemoveUser, OnRemoveUser);
+        // Each handler names the keys it reads; the rest of the record is checked, never built.
+        router.On(GameEvents.GetDocuments, RequestKeys.None, (c, _) => SendList(c));
+        router.On(GameEvents.AddUserTournaments, RequestKeys.Of(nameof(TestObject.avatarStr), nameof(TestObject.tournamentID)), OnAddUserTournaments);
+        router.On(GameEvents.Rooms, RequestKeys.Of(nameof(TestObject.play_friends), nameof(TestObject.room), nameof(TestObject.join),
+            nameof(TestObject.player_count), nameof(TestObject.entry)), OnRooms);
+        router.On(GameEvents.ConfirmFriendRoom, RequestKeys.Of(nameof(TestObject.room)), OnConfirmFriendRoom);
+        router.On(GameEvents.RemoveUser, RequestKeys.None, OnRemoveUser);
     }
 
     private void SendList(ILink connection)
     {
         S.Metrics.LobbyPolled();
-        var rows = S.Lobby.Rows(Ludo.Server.Accounts.Presence.AccountOf(connection));
+        var viewer = Ludo.Server.Accounts.Presence.AccountOf(connection);
+        // Only a seated player's list is their own (their table's row, the start notice); everyone else's is shared.
+        if (viewer is not { } id || S.Lobby.PlaceOf(id) is null)
+        {
+            connection.Send(shared.Unseated());
+            return;
+        }
+        var rows = S.Lobby.Rows(viewer);
         foreach (var row in rows)
             connection.Emit(GameEvents.GetDocuments, row);
         connection.Emit(GameEvents.GetDocuments, new LobbyListEnd("complete", S.Lobby.Tables.Count));

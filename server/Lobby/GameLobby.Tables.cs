@@ -8,6 +8,17 @@ namespace Ludo.Server.Lobby;
 
 public sealed partial class GameLobby
 {
+    // Bumped under the lock by every change a row shows besides the clock: a seat taken, held or given up, a round's start.
+    private long rowsRevision;
+
+    /// <summary>What the list of a player with no seat hangs on now: the tables' revision and the wall clock's second.</summary>
+    /// <remarks>Starts fall on whole seconds, so every countdown and every due round changes only with the second.</remarks>
+    public RowsStamp Stamp() => new(Volatile.Read(ref rowsRevision), SecondOf(clock.GetUtcNow()));
+
+    private void RowsChanged() => Volatile.Write(ref rowsRevision, rowsRevision + 1);
+
+    private static long SecondOf(DateTimeOffset at) => Math.DivRem(at.UtcTicks, TimeSpan.TicksPerSecond).Quotient;
+
     /// <summary>The schedule's tables in slot order.</summary>
     public IReadOnlyList<TableSetting> Tables => [.. tables.Select(t => t.Setting)];
 
@@ -35,6 +46,7 @@ public sealed partial class GameLobby
             {
                 roundKey = table.RoundKey;
                 free = table.Setting.EntryPaise <= 0;
+                RowsChanged();
                 if (free)
                 {
                     table.Players.Add(player);
@@ -57,6 +69,7 @@ public sealed partial class GameLobby
         lock (gate)
         {
             table.Joining--;
+            RowsChanged();
             var holding = places.TryGetValue(player.AccountId, out var p) && p.Kind == PlaceKind.Joining && p.Key == roundKey;
             seated = paid && holding && table.RoundKey == roundKey && !closing;
             if (seated)
@@ -78,14 +91,19 @@ public sealed partial class GameLobby
     }
 
     /// <summary>The lobby as <paramref name="viewerId"/> sees it: one event per table in slot order, with start notices for the table joined.</summary>
-    public IReadOnlyList<LobbyTableEvent> Rows(long? viewerId)
+    public IReadOnlyList<LobbyTableEvent> Rows(long? viewerId) => Rows(viewerId, out _);
+
+    /// <summary>Like <see cref="Rows(long?)"/>, with the stamp of the state the rows were read from.</summary>
+    public IReadOnlyList<LobbyTableEvent> Rows(long? viewerId, out RowsStamp stamp)
     {
         var work = new List<Action>();
         var rows = new List<LobbyTableEvent>(tables.Length + 1);
         lock (gate)
         {
-            AdvanceLocked(work);
+            // One reading of the clock for the rounds started and the countdowns shown, so the stamp's second holds both.
             var now = clock.GetUtcNow();
+            AdvanceLocked(work, now);
+            stamp = new RowsStamp(rowsRevision, SecondOf(now));
             var place = viewerId is { } v ? places.GetValueOrDefault(v) : null;
             foreach (var t in tables)
             {
@@ -143,6 +161,7 @@ public sealed partial class GameLobby
         var players = t.Players.ToList();
         var roundKey = t.RoundKey;
         t.Players.Clear();
+        RowsChanged();
         var enough = players.Count == s.Seats || (s.Bots && players.Count >= 1);
         if (!enough)
         {
@@ -187,6 +206,7 @@ public sealed partial class GameLobby
         if (table.RoundKey != place.Key)
             return;
         table.Players.RemoveAll(p => p.AccountId == accountId);
+        RowsChanged();
         places.Remove(accountId);
         var s = table.Setting;
         work.Add(() => GiveFeeBack(place.Key, accountId, s.EntryPaise, s.Name));

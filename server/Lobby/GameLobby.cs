@@ -158,17 +158,19 @@ public sealed partial class GameLobby : IMatchLobby
         Run(work);
     }
 
-    private void AdvanceLocked(List<Action> work)
+    private void AdvanceLocked(List<Action> work) => AdvanceLocked(work, clock.GetUtcNow());
+
+    private void AdvanceLocked(List<Action> work, DateTimeOffset now)
     {
         if (closing)
             return;
-        var now = clock.GetUtcNow();
         foreach (var t in tables)
         {
             if (t.RoundStart > now)
                 continue;
             StartRoundLocked(t, work);
             t.ScheduleAfter(now);
+            RowsChanged();
         }
         var limit = TimeSpan.FromMinutes(settings.FriendRoomWaitMinutes);
         foreach (var room in rooms.Values.Where(r => now - r.CreatedAt >= limit).ToList())

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text;
@@ -24,36 +26,46 @@ public sealed class ClientConnection : ILink
     // How long a closing handshake may take before the link is cut.
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
     private const int ReceiveChunk = 16 * 1024;
+    // What one socket write gathers from the queue at most, beyond the first item (which may be larger).
+    private const int WriteChunk = 64 * 1024;
     private const string SidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
 
     private readonly WebSocket socket;
+    private readonly LinkStream? stream;
     private readonly ServerSettings settings;
     private readonly EventRouter router;
     private readonly BufferBudget budget;
     private readonly ILogger log;
-    private readonly Channel<byte[]> outgoing;
+    // Each item is one packet (byte[]), a shared batch of them (FrameBatch) or what was held during a handler (List<object>).
+    private readonly Channel<object> outgoing;
+    private readonly Lock holdGate = new();
+    // While the link's own handler runs, what it sends waits here, so its whole answer is queued as one.
+    private List<object>? held;
+    // The hold's list when it let go of one item or none, kept for the next hold.
+    private List<object>? spare;
     private readonly ConcurrentDictionary<Type, object> state = new();
     private readonly CancellationTokenSource receiveTimer = new();
     private readonly Lock timerGate = new();
     private long queuedBytes;
+    private long queuedFrames;
     private int closing;
     private string? closeReason;
     private string? dropReason;
 
-    internal ClientConnection(WebSocket socket, string remote, ServerSettings settings, EventRouter router, BufferBudget budget, ILogger log)
+    /// <param name="stream">The connection under <paramref name="socket"/>, written directly so the frames queued together
+    /// go out in one write; null when only the WebSocket is at hand (one send per frame).</param>
+    internal ClientConnection(WebSocket socket, LinkStream? stream, string remote, ServerSettings settings, EventRouter router, BufferBudget budget, ILogger log)
     {
         this.socket = socket;
+        this.stream = stream;
         this.settings = settings;
         this.router = router;
         this.budget = budget;
         this.log = log;
         Remote = remote;
         Id = RandomNumberGenerator.GetString(SidAlphabet, 20);
-        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(settings.SendQueueFrames)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        // Bounded by the frame and byte counts below, so a shared batch counts as the frames it holds.
+        outgoing = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     }
 
     /// <summary>The session id sent in the open packet.</summary>
@@ -66,14 +78,16 @@ public sealed class ClientConnection : ILink
     public bool IsOpen => Volatile.Read(ref closing) == 0 && socket.State == WebSocketState.Open;
 
     /// <summary>Sends the event <paramref name="name"/> without data; false when the link is closing or was dropped.</summary>
-    public bool Emit(string name) => Enqueue($"42[{JsonSerializer.Serialize(name)}]");
+    public bool Emit(string name) => Enqueue(EventPacket.Encode(name, null));
 
     /// <summary>Sends the event <paramref name="name"/> with <paramref name="json"/> (JSON text, inserted unchanged) as its argument.</summary>
-    public bool Emit(string name, string json) =>
-        string.IsNullOrWhiteSpace(json) ? Emit(name) : Enqueue($"42[{JsonSerializer.Serialize(name)},{json}]");
+    public bool Emit(string name, string json) => Enqueue(EventPacket.Encode(name, json));
 
     /// <summary>Sends the event <paramref name="name"/> with a payload record, written as the protocol writes it.</summary>
     public bool Emit<T>(string name, T payload) => Emit(name, PayloadJson.Write(payload));
+
+    /// <summary>Sends packets built once for many links, in their order and nothing between them; false when the link is closing or was dropped.</summary>
+    public bool Send(FrameBatch batch) => Enqueue(batch, batch.Packets.Count, batch.Bytes);
 
     /// <summary>Stores a per-link value of type <typeparamref name="T"/>, replacing any earlier one.</summary>
     public void Set<T>(T value) where T : class => state[typeof(T)] = value;
@@ -92,6 +106,8 @@ public sealed class ClientConnection : ILink
         if (Interlocked.Exchange(ref closing, 1) != 0)
             return;
         Volatile.Write(ref closeReason, reason);
+        // What a handler sent before closing still goes out first.
+        Release();
         outgoing.Writer.TryComplete();
         // Do not wait the whole silence limit for a peer that never answers the close.
         RestartReceiveTimer();
@@ -116,10 +132,19 @@ public sealed class ClientConnection : ILink
     internal async Task RunAsync(CancellationToken stopping)
     {
         var writer = WriteLoopAsync();
+        // The greeting and every connect listener's notices go out together.
+        Hold();
         Enqueue($"0{{\"sid\":\"{Id}\",\"upgrades\":[],\"pingInterval\":{settings.PingInterval},\"pingTimeout\":{settings.PingTimeout}}}");
         Enqueue("40");
         log.LogInformation($"link {Id} open from {Remote}");
-        router.RaiseConnected(this);
+        try
+        {
+            router.RaiseConnected(this);
+        }
+        finally
+        {
+            Release();
+        }
 
         string ending;
         var clean = false;
@@ -217,9 +242,9 @@ public sealed class ClientConnection : ILink
                 else if (result.MessageType == WebSocketMessageType.Binary)
                     log.LogWarning($"link {Id}: ignored a binary frame");
                 else if (frame is null)
-                    await HandleTextAsync(Encoding.UTF8.GetString(chunk, 0, result.Count));
+                    await HandleFrameAsync(chunk.AsMemory(0, result.Count));
                 else
-                    await HandleTextAsync(Encoding.UTF8.GetString(frame.GetBuffer(), 0, (int)frame.Length));
+                    await HandleFrameAsync(frame.GetBuffer().AsMemory(0, (int)frame.Length));
                 // Time spent in a handler is ours, not the peer's silence.
                 if (Volatile.Read(ref closing) == 0)
                     RestartReceiveTimer();
@@ -257,11 +282,18 @@ public sealed class ClientConnection : ILink
         frame = null;
     }
 
-    private async ValueTask HandleTextAsync(string text)
+    // Valid UTF-8 is read where it lies; anything else is decoded first, its bad bytes read as U+FFFD.
+    private ValueTask HandleFrameAsync(ReadOnlyMemory<byte> bytes) => System.Text.Unicode.Utf8.IsValid(bytes.Span)
+        ? HandlePacketAsync(FrameParser.Parse(bytes), bytes.Length, bytes)
+        : HandleTextAsync(Encoding.UTF8.GetString(bytes.Span));
+
+    private ValueTask HandleTextAsync(string text) => HandlePacketAsync(FrameParser.Parse(text), text.Length, default);
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask HandlePacketAsync(ClientFrame packet, int size, ReadOnlyMemory<byte> bytes)
     {
         if (Volatile.Read(ref closing) != 0)
             return;
-        var packet = FrameParser.Parse(text);
         switch (packet.Kind)
         {
             case ClientFrameKind.Ping:
@@ -271,26 +303,63 @@ public sealed class ClientConnection : ILink
                 Close("closed by the client");
                 break;
             case ClientFrameKind.Event:
-                await router.DispatchAsync(this, packet.Name!, packet.Data);
+                // Held until the handler's first wait (most never wait), so an answer of many frames is one write;
+                // a handler that waits on storage or a gateway does not hold back what others send meanwhile.
+                Hold();
+                ValueTask dispatch;
+                try
+                {
+                    dispatch = router.DispatchAsync(this, packet.Name!, packet.Argument);
+                }
+                finally
+                {
+                    Release();
+                }
+                await dispatch;
                 break;
             case ClientFrameKind.Ignored:
                 log.LogDebug($"link {Id}: ignored {packet.Reason}");
                 break;
             default:
                 // Only the size: a broken request may still carry a sign-in code.
-                log.LogWarning($"link {Id}: ignored a malformed frame of {text.Length} chars ({packet.Reason})");
+                log.LogWarning($"link {Id}: ignored a malformed frame of {(bytes.IsEmpty ? size : Encoding.UTF8.GetCharCount(bytes.Span))} chars ({packet.Reason})");
                 break;
         }
     }
 
     private async Task WriteLoopAsync()
     {
+        var taken = new List<object>();
         try
         {
-            await foreach (var frame in outgoing.Reader.ReadAllAsync())
+            while (await outgoing.Reader.WaitToReadAsync())
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
-                Interlocked.Add(ref queuedBytes, -frame.Length);
+                // Everything queued by now goes out together: one socket write for a whole answer.
+                long bytes = 0, frames = 0;
+                while ((taken.Count == 0 || bytes < WriteChunk) && outgoing.Reader.TryRead(out var item))
+                {
+                    if (item is List<object> together)
+                    {
+                        foreach (var one in together)
+                            Take(one);
+                    }
+                    else
+                        Take(item);
+                }
+                void Take(object one)
+                {
+                    taken.Add(one);
+                    bytes += one is FrameBatch b ? b.Bytes : ((byte[])one).Length;
+                    frames += one is FrameBatch c ? c.Packets.Count : 1;
+                }
+
+                if (stream is null)
+                    await SendEachAsync(taken);
+                else
+                    await WriteTogetherAsync(stream, taken);
+                taken.Clear();
+                Interlocked.Add(ref queuedBytes, -bytes);
+                Interlocked.Add(ref queuedFrames, -frames);
             }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
@@ -307,18 +376,109 @@ public sealed class ClientConnection : ILink
         }
     }
 
-    private bool Enqueue(string text)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask SendEachAsync(List<object> items)
+    {
+        foreach (var item in items)
+        {
+            foreach (var packet in item is FrameBatch batch ? batch.Packets : [(byte[])item])
+                await socket.SendAsync(packet, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+        }
+    }
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private static async ValueTask WriteTogetherAsync(LinkStream stream, List<object> items)
+    {
+        // A shared batch alone is written from its own buffer, the same bytes for every link.
+        if (items is [FrameBatch only])
+        {
+            await stream.WriteFramesAsync(only.Wire(WireFrames.Encode));
+            return;
+        }
+        var length = 0;
+        foreach (var item in items)
+            length += item is FrameBatch b ? b.Wire(WireFrames.Encode).Length : WireFrames.Length(((byte[])item).Length);
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var at = 0;
+            foreach (var item in items)
+            {
+                if (item is FrameBatch b)
+                {
+                    var wire = b.Wire(WireFrames.Encode);
+                    wire.CopyTo(buffer.AsSpan(at));
+                    at += wire.Length;
+                }
+                else
+                    at += WireFrames.Write(buffer.AsSpan(at), (byte[])item);
+            }
+            await stream.WriteFramesAsync(buffer.AsMemory(0, at));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private bool Enqueue(string text) => Enqueue(Encoding.UTF8.GetBytes(text));
+
+    private bool Enqueue(byte[] packet) => Enqueue(packet, 1, packet.Length);
+
+    private bool Enqueue(object item, int frames, long bytes)
     {
         if (Volatile.Read(ref closing) != 0)
             return false;
-        var frame = Encoding.UTF8.GetBytes(text);
-        var queued = Interlocked.Add(ref queuedBytes, frame.Length);
-        if (queued <= settings.SendQueueBytes && outgoing.Writer.TryWrite(frame))
-            return true;
-        Interlocked.Add(ref queuedBytes, -frame.Length);
+        var queued = Interlocked.Add(ref queuedBytes, bytes);
+        var waiting = Interlocked.Add(ref queuedFrames, frames);
+        if (queued <= settings.SendQueueBytes && waiting <= settings.SendQueueFrames)
+        {
+            lock (holdGate)
+            {
+                if (held is not null)
+                {
+                    held.Add(item);
+                    return true;
+                }
+                if (outgoing.Writer.TryWrite(item))
+                    return true;
+            }
+        }
+        Interlocked.Add(ref queuedBytes, -bytes);
+        Interlocked.Add(ref queuedFrames, -frames);
         if (Volatile.Read(ref closing) == 0)
-            Drop($"cannot keep up ({outgoing.Reader.Count} frames, {queued} bytes waiting)");
+            Drop($"cannot keep up ({waiting - frames} frames, {queued - bytes} bytes waiting)");
         return false;
+    }
+
+    private void Hold()
+    {
+        lock (holdGate)
+        {
+            held ??= spare ?? [];
+            spare = null;
+        }
+    }
+
+    private void Release()
+    {
+        lock (holdGate)
+        {
+            var items = held;
+            held = null;
+            if (items is null)
+                return;
+            // A closed queue drops them, as it would have dropped each.
+            if (items.Count > 1)
+            {
+                outgoing.Writer.TryWrite(items);
+                return;
+            }
+            if (items.Count == 1)
+                outgoing.Writer.TryWrite(items[0]);
+            items.Clear();
+            spare = items;
+        }
     }
 
     private void Drop(string reason)

@@ -50,9 +50,9 @@ internal sealed class SocketIoEndpoint(ServerSettings settings, EventRouter rout
         var held = true;
         try
         {
-            var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var (socket, stream) = await WebSocketUpgrade.TryAcceptAsync(context) ?? (await context.WebSockets.AcceptWebSocketAsync(), (LinkStream?)null);
             var remote = $"{context.Connection.RemoteIpAddress}:{context.Connection.RemotePort}";
-            var connection = new ClientConnection(socket, remote, settings, router, budget, log);
+            var connection = new ClientConnection(socket, stream, remote, settings, router, budget, log);
             var run = connection.RunAsync(stopping);
             registry.Add(connection, run);
             try

@@ -1,0 +1,43 @@
+namespace Ludo.Bench.Server;
+
+/// <summary>Latencies counted into fixed buckets from many threads at once: 50 µs wide up to 100 ms, 1 ms wide up to 60 s.</summary>
+internal sealed class LatencyHistogram
+{
+    private const int FineBuckets = 2000;
+    private const double FineMs = 0.05;
+    private readonly long[] counts = new long[FineBuckets + 60_000];
+    private long total;
+    private long maxTicks;
+
+    public long Count => Interlocked.Read(ref total);
+
+    public double MaxMs => Interlocked.Read(ref maxTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    public void Add(long ticks)
+    {
+        var ms = ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        var bucket = ms < FineBuckets * FineMs ? (int)(ms / FineMs) : Math.Min(counts.Length - 1, FineBuckets + (int)(ms - FineBuckets * FineMs));
+        Interlocked.Increment(ref counts[bucket]);
+        Interlocked.Increment(ref total);
+        var seen = Interlocked.Read(ref maxTicks);
+        while (ticks > seen && Interlocked.CompareExchange(ref maxTicks, ticks, seen) != seen)
+            seen = Interlocked.Read(ref maxTicks);
+    }
+
+    /// <summary>The upper edge of the bucket holding the <paramref name="p"/> quantile, in ms.</summary>
+    public double Percentile(double p)
+    {
+        var n = Count;
+        if (n == 0)
+            return 0;
+        var rank = (long)Math.Ceiling(p * n);
+        long seen = 0;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen >= rank)
+                return i < FineBuckets ? (i + 1) * FineMs : FineBuckets * FineMs + (i - FineBuckets + 1);
+        }
+        return MaxMs;
+    }
+}
