@@ -25,7 +25,7 @@ internal sealed class LobbyHandlers(GameServices services) : Handlers(services, 
         router.On(GameEvents.Rooms, RequestKeys.Of(nameof(TestObject.play_friends), nameof(TestObject.room), nameof(TestObject.join),
             nameof(TestObject.player_count), nameof(TestObject.entry)), OnRooms);
         router.On(GameEvents.ConfirmFriendRoom, RequestKeys.Of(nameof(TestObject.room)), OnConfirmFriendRoom);
-        router.On(GameEvents.RemoveUser, RequestKeys.None, OnRemoveUser);
+        router.On(GameEvents.RemoveUser, RequestKeys.Of(nameof(TestObject.status)), OnRemoveUser);
     }
 
     private void SendList(ILink connection)

@@ -171,8 +171,9 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             if (!byAccount.Remove(accountId, out match))
                 return;
         }
-        Ticker.Schedule(match, match.Leave(accountId, Ticker.Now));
+        // The lobby place goes first: whoever sees the seat given up finds the player free for another table.
         parts.Lobby.LeftMatch(accountId, match.Key);
+        Ticker.Schedule(match, match.Leave(accountId, Ticker.Now));
     }
 
     public void ActiveMatchSent(ILink connection, long accountId)
