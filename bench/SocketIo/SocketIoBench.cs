@@ -12,8 +12,10 @@ namespace Ludo.Bench.SocketIo;
 
 /// <summary>
 /// (a) how many received events per second go through decode, queue and main-thread dispatch, in-process;
-/// (b) echo round trips and (c) a flood of server events, against one quiet Socket.IO 2.5.1 server, for our
-/// client, SocketIOClient 3.0.6 and node's socket.io-client 2.x.
+/// (b) echo round trips, after a warm-up of both a count and a time (the JIT tiers the hot path up within the
+/// first second or so), beside a bare ClientWebSocket loop; (c) a flood of server events from one quiet Socket.IO
+/// 2.5.1 server that emits them one at a time (as socket.io servers send) and from one that corks them into a few
+/// writes, timed from the request; for our client, SocketIOClient 3.0.6 and node's socket.io-client 2.x.
 /// </summary>
 internal static class SocketIoBench
 {
@@ -22,41 +24,73 @@ internal static class SocketIoBench
         var events = Option(args, "--events", 1_000_000);
         var echoes = Option(args, "--echoes", 2000);
         var flood = Option(args, "--flood", 100_000);
-        // A long warm-up: the first thousand or so round trips still carry the JIT's and the thread pool's start-up.
+        // A long warm-up: the first thousand or so round trips still carry the JIT's and the thread pool's start-up,
+        // and the tier-up of the hot methods comes only after calls have gone quiet for a while.
         var warmup = Math.Max(500, echoes / 2);
         var payload = SamplePayload();
         var frame = $"42[\"MoveDice\",{payload}]";
 
-        Console.WriteLine($"Socket.IO bench: {events:N0} events in-process; {echoes:N0} echoes (+{warmup} warm-up) of a {payload.Length}-byte request record; a flood of {flood:N0} server events");
+        Console.WriteLine($"Socket.IO bench: {events:N0} events in-process; {echoes:N0} echoes of a {payload.Length}-byte request record after a warm-up of {warmup} echoes and at least {WarmupTime.TotalSeconds:0} s; a flood of {flood:N0} server events");
         Console.WriteLine();
+        // --only c (or a, b, any of them) runs just those parts.
+        var at = Array.IndexOf(args, "--only");
+        var parts = at >= 0 && at + 1 < args.Length ? args[at + 1] : "abc";
+        if (parts.Contains('a'))
+            InProcess(frame, events);
+        using var server = NodeServer.Start();
+        if (parts.Contains('b'))
+            Echoes(server.Port, payload, echoes, warmup);
+        if (parts.Contains('c'))
+            Floods(server.Port, flood);
+        return 0;
+    }
+
+    private static void InProcess(string frame, int events)
+    {
         Console.WriteLine("(a) received events per second (one MoveDice event carrying the request record)");
         Console.WriteLine($"    {"path",-52} {"events/s",14}");
         Row("Decoder + Parser only", DecodeOnly(frame, events));
         Row("receive path + dispatch, one thread (100 per frame)", OneThread(frame, events));
         Row("receiving thread -> queue -> main thread frames", TwoThreads(frame, events));
         Console.WriteLine();
-
-        using var server = NodeServer.Start();
-        Console.WriteLine("(b) echo round trip against socket.io 2.5.1 on loopback, microseconds");
-        Console.WriteLine($"    {"client",-52} {"n",6} {"p50",8} {"p99",8} {"mean",8} {"max",8}");
-        Latency("ours (NativeSocketIO, frame loop spinning)", OursEcho(server.Port, payload, echoes, warmup));
-        Latency("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryEcho(server.Port, payload, echoes, warmup));
-        Latency("node socket.io-client 2.5.0 (WebSocket)", NodeEcho(server.Port, payload, echoes, warmup));
-        Console.WriteLine();
-
-        Console.WriteLine($"(c) flood: the server writes {flood:N0} events {{\"n\": i}} at once; timed from the first event handled to the last");
-        Console.WriteLine($"    {"client",-52} {"events/s",14} {"in order",9}");
-        // One unmeasured run each first, so that every client is measured warm.
-        OursFlood(server.Port, flood / 10);
-        Flood("ours (receiving thread, main-thread frames)", OursFlood(server.Port, flood));
-        LibraryFlood(server.Port, flood / 10);
-        Flood("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryFlood(server.Port, flood));
-        Flood("node socket.io-client 2.5.0 (WebSocket)", NodeFlood(server.Port, flood));
-        return 0;
     }
 
-    private static void Flood(string name, (double PerSecond, bool InOrder) result) =>
-        Console.WriteLine($"    {name,-52} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9}");
+    private static void Echoes(int port, string payload, int echoes, int warmup)
+    {
+        Console.WriteLine("(b) echo round trip against socket.io 2.5.1 on loopback, microseconds");
+        Console.WriteLine($"    {"client",-52} {"n",6} {"p50",8} {"p99",8} {"mean",8} {"max",8}");
+        Latency("bare ClientWebSocket loop (the same frames)", BareEcho(port, payload, echoes, warmup));
+        Latency("ours (NativeSocketIO, frame loop spinning)", OursEcho(port, payload, echoes, warmup));
+        Latency("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryEcho(port, payload, echoes, warmup));
+        Latency("node socket.io-client 2.5.0 (WebSocket)", NodeEcho(port, payload, echoes, warmup));
+        Console.WriteLine();
+    }
+
+    private static void Floods(int port, int flood)
+    {
+        Console.WriteLine($"(c) flood: {flood:N0} events {{\"n\": i}} asked for at once; timed from the request to the last event handled");
+        Console.WriteLine($"    {"client",-52} {"server",-9} {"events/s",14} {"in order",9}");
+        // One unmeasured run each first, so that every client is measured warm.
+        foreach (var each in new[] { true, false })
+        {
+            var kind = each ? "per-event" : "corked";
+            OursFlood(port, flood / 10, each);
+            Flood("ours (receiving thread, main-thread frames)", kind, OursFlood(port, flood, each));
+            LibraryFlood(port, flood / 10, each);
+            Flood("SocketIOClient 3.0.6 (EIO 3, WebSocket)", kind, LibraryFlood(port, flood, each));
+            Flood("node socket.io-client 2.5.0 (WebSocket)", kind, NodeFlood(port, flood, each));
+        }
+    }
+
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
+
+    private static void Flood(string name, string kind, (double PerSecond, bool InOrder) result) =>
+        Console.WriteLine($"    {name,-52} {kind,-9} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9}");
+
+    private static string FloodRequest(int count, bool each) => $"{{\"count\":{count},\"name\":\"N\",\"each\":{(each ? "true" : "false")}}}";
+
+    // Warm until both the count and the time are reached; only then are round trips kept.
+    private static bool Warming(int i, int warmup, Stopwatch since) => i < warmup || since.Elapsed < WarmupTime;
 
     private static void Row(string name, double perSecond) =>
         Console.WriteLine($"    {name,-52} {perSecond.ToString("N0", CultureInfo.InvariantCulture),14}");
@@ -141,32 +175,29 @@ internal static class SocketIoBench
         return io;
     }
 
-    private static (double, bool) OursFlood(int port, int count)
+    private static (double, bool) OursFlood(int port, int count, bool each)
     {
         var received = 0;
         var inOrder = true;
-        long first = 0;
         var io = OursConnected(port, io => io.On("N", e =>
         {
-            if (received == 0)
-                first = Stopwatch.GetTimestamp();
             if (!IsNumber(e.data, received))
                 inOrder = false;
             received++;
         }));
-        io.Emit("Flood", $"{{\"count\":{count},\"name\":\"N\"}}");
+        var start = Stopwatch.GetTimestamp();
+        io.Emit("Flood", FloodRequest(count, each));
         SpinUntil(io, () => received >= count, "the flood");
-        var seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         io.Close();
         io.OnDestroy();
-        return ((count - 1) / seconds, inOrder);
+        return (count / seconds, inOrder);
     }
 
-    private static (double, bool) LibraryFlood(int port, int count)
+    private static (double, bool) LibraryFlood(int port, int count, bool each)
     {
         var received = 0;
         var inOrder = true;
-        long first = 0;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var client = new SocketIO($"http://127.0.0.1:{port}", new SocketIOOptions
         {
@@ -178,26 +209,25 @@ internal static class SocketIoBench
         {
             var n = response.GetValue(0).GetProperty("n").GetInt32();
             var seen = Interlocked.Increment(ref received);
-            if (seen == 1)
-                first = Stopwatch.GetTimestamp();
             if (n != seen - 1)
                 inOrder = false;
             if (seen == count)
                 done.TrySetResult();
         });
         client.ConnectAsync().GetAwaiter().GetResult();
-        client.EmitAsync("Flood", new { count, name = "N" }).GetAwaiter().GetResult();
+        var start = Stopwatch.GetTimestamp();
+        client.EmitAsync("Flood", new { count, name = "N", each }).GetAwaiter().GetResult();
         if (!done.Task.Wait(TimeSpan.FromSeconds(120)))
             throw new TimeoutException($"SocketIOClient: {received} of {count} flood events");
-        var seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         client.DisconnectAsync().GetAwaiter().GetResult();
         client.Dispose();
-        return ((count - 1) / seconds, inOrder);
+        return (count / seconds, inOrder);
     }
 
-    private static (double, bool) NodeFlood(int port, int count)
+    private static (double, bool) NodeFlood(int port, int count, bool each)
     {
-        using var doc = JsonDocument.Parse(RunNode("flood-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture)));
+        using var doc = JsonDocument.Parse(RunNode("flood-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), each ? "each" : "corked"));
         var root = doc.RootElement;
         return (root.GetProperty("count").GetInt32() / root.GetProperty("seconds").GetDouble(), root.GetProperty("inOrder").GetBoolean());
     }
@@ -212,17 +242,60 @@ internal static class SocketIoBench
         var io = OursConnected(port, io => io.On("Echo", _ => echoed++));
 
         var micros = new List<double>(count);
-        for (var i = 0; i < warmup + count; i++)
+        var since = Stopwatch.StartNew();
+        for (var i = 0; micros.Count < count; i++)
         {
             var before = echoed;
             var start = Stopwatch.GetTimestamp();
             io.Emit("Echo", payload);
             SpinUntil(io, () => echoed > before, "an echo");
-            if (i >= warmup)
+            if (!Warming(i, warmup, since))
                 micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
         }
         io.Close();
         io.OnDestroy();
+        return LatencyStats.Of(micros);
+    }
+
+    /// <summary>
+    /// The floor: one ClientWebSocket, the same Engine.IO frames written and read by hand on this thread, no
+    /// session, no queue, no parsing beyond a look at the frame's start.
+    /// </summary>
+    private static LatencyStats BareEcho(int port, string payload, int count, int warmup)
+    {
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
+        var buffer = new byte[64 * 1024];
+        string ReadFrame()
+        {
+            var length = 0;
+            System.Net.WebSockets.ValueWebSocketReceiveResult result;
+            do
+            {
+                result = ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        // The server's open packet, then its namespace connect.
+        while (!ReadFrame().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Echo\",{payload}]");
+        var micros = new List<double>(count);
+        var since = Stopwatch.StartNew();
+        for (var i = 0; micros.Count < count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+            while (!ReadFrame().StartsWith("42[\"Echo\"", StringComparison.Ordinal))
+            {
+            }
+            if (!Warming(i, warmup, since))
+                micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
         return LatencyStats.Of(micros);
     }
 
@@ -253,7 +326,8 @@ internal static class SocketIoBench
         client.ConnectAsync().GetAwaiter().GetResult();
 
         var micros = new List<double>(count);
-        for (var i = 0; i < warmup + count; i++)
+        var since = Stopwatch.StartNew();
+        for (var i = 0; micros.Count < count; i++)
         {
             var echo = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             pending = echo;
@@ -261,7 +335,7 @@ internal static class SocketIoBench
             client.EmitAsync("Echo", argument).GetAwaiter().GetResult();
             if (!echo.Task.Wait(TimeSpan.FromSeconds(30)))
                 throw new TimeoutException("SocketIOClient: no echo");
-            if (i >= warmup)
+            if (!Warming(i, warmup, since))
                 micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
         }
         client.DisconnectAsync().GetAwaiter().GetResult();
