@@ -74,6 +74,8 @@ internal static class SocketIoBench
         foreach (var each in new[] { true, false })
         {
             var kind = each ? "per-event" : "corked";
+            BareFlood(port, flood / 10, each);
+            Flood("bare ClientWebSocket receive loop (counts frames)", kind, BareFlood(port, flood, each));
             OursFlood(port, flood / 10, each);
             Flood("ours (receiving thread, main-thread frames)", kind, OursFlood(port, flood, each));
             LibraryFlood(port, flood / 10, each);
@@ -173,6 +175,46 @@ internal static class SocketIoBench
         io.Connect();
         SpinUntil(io, () => connected, "our client to connect");
         return io;
+    }
+
+    // The floor for a .NET client: one ClientWebSocket read in an async loop on the thread pool, frames only counted.
+    private static (double, bool) BareFlood(int port, int count, bool each)
+    {
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
+        var buffer = new byte[16 * 1024];
+        async Task<string> ReadFrame()
+        {
+            var length = 0;
+            System.Net.WebSockets.ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        while (!ReadFrame().GetAwaiter().GetResult().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
+        var start = Stopwatch.GetTimestamp();
+        ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+        var reading = Task.Run(async () =>
+        {
+            var seen = 0;
+            while (seen < count)
+            {
+                if ((await ReadFrame().ConfigureAwait(false)).StartsWith("42", StringComparison.Ordinal))
+                    seen++;
+            }
+        });
+        if (!reading.Wait(TimeSpan.FromSeconds(120)))
+            throw new TimeoutException("the bare loop's flood did not end");
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        ws.Abort();
+        return (count / seconds, true);
     }
 
     private static (double, bool) OursFlood(int port, int count, bool each)
