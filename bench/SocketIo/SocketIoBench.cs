@@ -59,8 +59,10 @@ internal static class SocketIoBench
     {
         Console.WriteLine("(b) echo round trip against socket.io 2.5.1 on loopback, microseconds");
         Console.WriteLine($"    {"client",-52} {"n",6} {"p50",8} {"p99",8} {"mean",8} {"max",8}");
-        Latency("bare ClientWebSocket loop (the same frames)", BareEcho(port, payload, echoes, warmup));
-        Latency("ours (NativeSocketIO, frame loop spinning)", OursEcho(port, payload, echoes, warmup));
+        var (bare, ours) = PairedEchoes(port, payload, echoes, warmup);
+        Latency("bare ClientWebSocket loop (the same frames)", bare);
+        Latency("ours (NativeSocketIO, frame loop spinning)", ours);
+        Console.WriteLine($"    ours / bare at p99: {ours.P99 / bare.P99:0.00} (the two measured in 20 alternating blocks)");
         Latency("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryEcho(port, payload, echoes, warmup));
         Latency("node socket.io-client 2.5.0 (WebSocket)", NodeEcho(port, payload, echoes, warmup));
         Console.WriteLine();
@@ -278,32 +280,12 @@ internal static class SocketIoBench
     private static bool IsNumber(string? data, int expected) =>
         data is not null && data.Length > 6 && int.TryParse(data.AsSpan(5, data.Length - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n == expected;
 
-    private static LatencyStats OursEcho(int port, string payload, int count, int warmup)
-    {
-        var echoed = 0;
-        var io = OursConnected(port, io => io.On("Echo", _ => echoed++));
-
-        var micros = new List<double>(count);
-        var since = Stopwatch.StartNew();
-        for (var i = 0; micros.Count < count; i++)
-        {
-            var before = echoed;
-            var start = Stopwatch.GetTimestamp();
-            io.Emit("Echo", payload);
-            SpinUntil(io, () => echoed > before, "an echo");
-            if (!Warming(i, warmup, since))
-                micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
-        }
-        io.Close();
-        io.OnDestroy();
-        return LatencyStats.Of(micros);
-    }
-
     /// <summary>
-    /// The floor: one ClientWebSocket, the same Engine.IO frames written and read by hand on this thread, no
-    /// session, no queue, no parsing beyond a look at the frame's start.
+    /// Our client and the floor beside it, one ClientWebSocket with the same Engine.IO frames written and read by
+    /// hand on this thread (no session, no queue, no parsing beyond a look at the frame's start), both connected
+    /// at once and measured in alternating blocks, so that both see the same load on a shared machine.
     /// </summary>
-    private static LatencyStats BareEcho(int port, string payload, int count, int warmup)
+    private static (LatencyStats Bare, LatencyStats Ours) PairedEchoes(int port, string payload, int count, int warmup)
     {
         using var ws = new System.Net.WebSockets.ClientWebSocket();
         ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
@@ -325,20 +307,51 @@ internal static class SocketIoBench
         {
         }
         var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Echo\",{payload}]");
-        var micros = new List<double>(count);
-        var since = Stopwatch.StartNew();
-        for (var i = 0; micros.Count < count; i++)
+        double Bare()
         {
             var start = Stopwatch.GetTimestamp();
             ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
             while (!ReadFrame().StartsWith("42[\"Echo\"", StringComparison.Ordinal))
             {
             }
-            if (!Warming(i, warmup, since))
-                micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
+
+        var echoed = 0;
+        var io = OursConnected(port, io => io.On("Echo", _ => echoed++));
+        double Ours()
+        {
+            var before = echoed;
+            var start = Stopwatch.GetTimestamp();
+            io.Emit("Echo", payload);
+            SpinUntil(io, () => echoed > before, "an echo");
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+
+        var since = Stopwatch.StartNew();
+        for (var i = 0; Warming(i, warmup, since); i++)
+        {
+            Bare();
+            Ours();
+        }
+        const int blocks = 20;
+        var bare = new List<double>(count);
+        var ours = new List<double>(count);
+        for (var block = 0; block < blocks; block++)
+        {
+            var size = count / blocks + (block < count % blocks ? 1 : 0);
+            var first = block % 2 == 0;
+            for (var k = 0; k < 2; k++)
+            {
+                var (list, once) = (k == 0) == first ? (bare, (Func<double>)Bare) : (ours, Ours);
+                for (var i = 0; i < size; i++)
+                    list.Add(once());
+            }
+        }
+        io.Close();
+        io.OnDestroy();
         ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
-        return LatencyStats.Of(micros);
+        return (LatencyStats.Of(bare), LatencyStats.Of(ours));
     }
 
     private static void SpinUntil(NativeSocketIO io, Func<bool> done, string what)

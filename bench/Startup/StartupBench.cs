@@ -20,7 +20,7 @@ internal static class StartupBench
         var builds = Builds(args);
         if (builds.Count == 0)
         {
-            Console.Error.WriteLine("no build: give --build NAME=FOLDER[,VAR=VALUE...] (a folder holding Ludo.Client.dll)");
+            Console.Error.WriteLine("no build: give --build NAME=FOLDER[,VAR=VALUE...] (a folder holding Ludo.Client.dll; commas part the variables, so none in NAME)");
             return 2;
         }
         var root = Directory.CreateTempSubdirectory("ludo-startup-");
