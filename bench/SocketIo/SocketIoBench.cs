@@ -78,6 +78,10 @@ internal static class SocketIoBench
             var kind = each ? "per-event" : "corked";
             BareFlood(port, flood / 10, each);
             Flood("bare ClientWebSocket receive loop (counts frames)", kind, BareFlood(port, flood, each));
+            RawFlood(port, flood / 10, each);
+            Flood("bare WebSocket over a raw NetworkStream", kind, RawFlood(port, flood, each));
+            BlockingFlood(port, flood / 10, each);
+            Flood("blocking reads on a thread, frames cut by hand", kind, BlockingFlood(port, flood, each));
             OursFlood(port, flood / 10, each);
             Flood("ours (receiving thread, main-thread frames)", kind, OursFlood(port, flood, each));
             LibraryFlood(port, flood / 10, each);
@@ -216,6 +220,139 @@ internal static class SocketIoBench
             throw new TimeoutException("the bare loop's flood did not end");
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         ws.Abort();
+        return (count / seconds, true);
+    }
+
+    // As the bare loop, but the WebSocket made straight over a NetworkStream after a handshake written by hand:
+    // no HTTP connection's stream in between.
+    private static (double, bool) RawFlood(int port, int count, bool each)
+    {
+        using var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        tcp.Connect(System.Net.IPAddress.Loopback, port);
+        var stream = new System.Net.Sockets.NetworkStream(tcp, ownsSocket: false);
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var hello = System.Text.Encoding.ASCII.GetBytes($"GET /socket.io/?EIO=3&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n");
+        stream.Write(hello);
+        // The answer's head, byte by byte, so that nothing after it is read here.
+        var head = new List<byte>();
+        while (head.Count < 4 || head[^1] != '\n' || head[^2] != '\r' || head[^3] != '\n' || head[^4] != '\r')
+        {
+            var b = stream.ReadByte();
+            if (b < 0)
+                throw new InvalidOperationException("no handshake answer");
+            head.Add((byte)b);
+        }
+        using var ws = System.Net.WebSockets.WebSocket.CreateFromStream(stream, new System.Net.WebSockets.WebSocketCreationOptions { IsServer = false });
+        var buffer = new byte[16 * 1024];
+        async Task<string> ReadFrame()
+        {
+            var length = 0;
+            System.Net.WebSockets.ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        while (!ReadFrame().GetAwaiter().GetResult().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
+        var start = Stopwatch.GetTimestamp();
+        ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+        var reading = Task.Run(async () =>
+        {
+            var seen = 0;
+            while (seen < count)
+            {
+                if ((await ReadFrame().ConfigureAwait(false)).StartsWith("42", StringComparison.Ordinal))
+                    seen++;
+            }
+        });
+        if (!reading.Wait(TimeSpan.FromSeconds(120)))
+            throw new TimeoutException("the raw loop's flood did not end");
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        ws.Abort();
+        return (count / seconds, true);
+    }
+
+    // Below any WebSocket class: one thread in blocking receives of up to 64 KiB, the server's unmasked frames cut
+    // by hand; how fast this machine delivers the frames to a reader that is never parked in the socket engine.
+    private static (double, bool) BlockingFlood(int port, int count, bool each)
+    {
+        using var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        tcp.Connect(System.Net.IPAddress.Loopback, port);
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        tcp.Send(System.Text.Encoding.ASCII.GetBytes($"GET /socket.io/?EIO=3&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"));
+        var buffer = new byte[64 * 1024];
+        var filled = 0;
+        var at = 0;
+        // The next whole frame's payload as text; frames from a server are never masked.
+        string NextFrame()
+        {
+            while (true)
+            {
+                if (filled - at >= 2)
+                {
+                    var length = buffer[at + 1] & 0x7F;
+                    var headLength = 2;
+                    if (length == 126 && filled - at >= 4)
+                    {
+                        length = (buffer[at + 2] << 8) | buffer[at + 3];
+                        headLength = 4;
+                    }
+                    if (length < 126 || headLength == 4)
+                    {
+                        if (filled - at >= headLength + length)
+                        {
+                            var text = System.Text.Encoding.UTF8.GetString(buffer, at + headLength, length);
+                            at += headLength + length;
+                            return text;
+                        }
+                    }
+                }
+                if (at > 0)
+                {
+                    Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
+                    filled -= at;
+                    at = 0;
+                }
+                var got = tcp.Receive(buffer, filled, buffer.Length - filled, System.Net.Sockets.SocketFlags.None);
+                if (got <= 0)
+                    throw new InvalidOperationException("the server closed");
+                filled += got;
+            }
+        }
+        // Skip the handshake's answer head.
+        while (true)
+        {
+            var got = tcp.Receive(buffer, filled, buffer.Length - filled, System.Net.Sockets.SocketFlags.None);
+            filled += got;
+            var end = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
+            if (end >= 0)
+            {
+                at = end + 4;
+                break;
+            }
+        }
+        while (!NextFrame().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        // A masked client frame holding the request (mask of zeros: the payload goes as it is).
+        var payload = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
+        var frame = new List<byte> { 0x81, (byte)(0x80 | payload.Length), 0, 0, 0, 0 };
+        frame.AddRange(payload);
+        var start = Stopwatch.GetTimestamp();
+        tcp.Send(frame.ToArray());
+        var seen = 0;
+        while (seen < count)
+        {
+            if (NextFrame().StartsWith("42", StringComparison.Ordinal))
+                seen++;
+        }
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         return (count / seconds, true);
     }
 
