@@ -22,7 +22,7 @@ internal static class SocketIoBench
     public static int Run(string[] args)
     {
         var events = Option(args, "--events", 1_000_000);
-        var echoes = Option(args, "--echoes", 2000);
+        var echoes = Option(args, "--echoes", 5000);
         var flood = Option(args, "--flood", 100_000);
         // A long warm-up: the first thousand or so round trips still carry the JIT's and the thread pool's start-up,
         // and the tier-up of the hot methods comes only after calls have gone quiet for a while.
@@ -41,7 +41,7 @@ internal static class SocketIoBench
         if (parts.Contains('b'))
             Echoes(server.Port, payload, echoes, warmup);
         if (parts.Contains('c'))
-            Floods(server.Port, flood);
+            Floods(server.Port, flood, Option(args, "--rounds", 3));
         return 0;
     }
 
@@ -68,25 +68,41 @@ internal static class SocketIoBench
         Console.WriteLine();
     }
 
-    private static void Floods(int port, int flood)
+    private static void Floods(int port, int flood, int rounds)
     {
-        Console.WriteLine($"(c) flood: {flood:N0} events {{\"n\": i}} asked for at once; timed from the request to the last event handled");
+        Console.WriteLine($"(c) flood: {flood:N0} events {{\"n\": i}} asked for at once; timed from the request to the last event handled; median of {rounds} interleaved rounds");
         Console.WriteLine($"    {"client",-52} {"server",-9} {"events/s",14} {"in order",9}");
         // One unmeasured run each first, so that every client is measured warm.
+        var clients = new (string Name, Func<int, bool, (double, bool)> Run)[]
+        {
+            ("bare ClientWebSocket receive loop (counts frames)", (n, each) => BareFlood(port, n, each)),
+            ("bare WebSocket over a raw NetworkStream", (n, each) => RawFlood(port, n, each)),
+            ("blocking reads on a thread, frames cut by hand", (n, each) => BlockingFlood(port, n, each)),
+            ("ours (receiving thread, main-thread frames)", (n, each) => OursFlood(port, n, each)),
+            ("SocketIOClient 3.0.6 (EIO 3, WebSocket)", (n, each) => LibraryFlood(port, n, each)),
+            ("node socket.io-client 2.5.0 (WebSocket)", (n, each) => NodeFlood(port, n, each)),
+        };
         foreach (var each in new[] { true, false })
         {
             var kind = each ? "per-event" : "corked";
-            BareFlood(port, flood / 10, each);
-            Flood("bare ClientWebSocket receive loop (counts frames)", kind, BareFlood(port, flood, each));
-            RawFlood(port, flood / 10, each);
-            Flood("bare WebSocket over a raw NetworkStream", kind, RawFlood(port, flood, each));
-            BlockingFlood(port, flood / 10, each);
-            Flood("blocking reads on a thread, frames cut by hand", kind, BlockingFlood(port, flood, each));
-            OursFlood(port, flood / 10, each);
-            Flood("ours (receiving thread, main-thread frames)", kind, OursFlood(port, flood, each));
-            LibraryFlood(port, flood / 10, each);
-            Flood("SocketIOClient 3.0.6 (EIO 3, WebSocket)", kind, LibraryFlood(port, flood, each));
-            Flood("node socket.io-client 2.5.0 (WebSocket)", kind, NodeFlood(port, flood, each));
+            // One unmeasured run each first, then rounds in turn, the order reversed every other round, so that
+            // neither a client's place after another nor the server's own warming favours anyone.
+            foreach (var client in clients)
+                client.Run(flood / 10, each);
+            var rates = clients.Select(_ => new List<double>()).ToArray();
+            var inOrder = clients.Select(_ => true).ToArray();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var k = 0; k < clients.Length; k++)
+                {
+                    var c = round % 2 == 0 ? k : clients.Length - 1 - k;
+                    var (rate, ordered) = clients[c].Run(flood, each);
+                    rates[c].Add(rate);
+                    inOrder[c] &= ordered;
+                }
+            }
+            for (var c = 0; c < clients.Length; c++)
+                Flood(clients[c].Name, kind, (rates[c].Order().ElementAt(rates[c].Count / 2), inOrder[c]));
         }
     }
 
