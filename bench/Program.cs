@@ -8,6 +8,7 @@ using Ludo.Bench.Match;
 using Ludo.Bench.Roulette;
 using Ludo.Bench.Server;
 using Ludo.Bench.SocketIo;
+using Ludo.Bench.Startup;
 
 // Benchmarks, one per subcommand: dotnet run -c Release --project bench -- <name> [options]
 var name = args.Length > 0 ? args[0] : "";
@@ -34,6 +35,8 @@ switch (name)
         return LedgerBench.Run(rest);
     case "hostile":
         return HostileBench.Run(rest);
+    case "startup":
+        return StartupBench.Run(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
         Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
@@ -49,5 +52,6 @@ switch (name)
         Console.Error.WriteLine("  ledger [--seconds N] [--postgres=CONN]   money operations per second and p50/p99 on SQLite and PostgreSQL, 1 and 16 callers");
         Console.Error.WriteLine("  links [--links N] [--addresses N] [--bytes N]   links each holding an unfinished message against the server program: its memory, and a sign-in meanwhile");
         Console.Error.WriteLine("  hostile [--rows N] [--frames N] [--no-window]   unasked history rows: resident memory and scene nodes; a 1 MB maintenance text: ms per frame, cut and uncut");
+        Console.Error.WriteLine("  startup --build NAME=FOLDER[,VAR=VALUE] ... [--rounds N]   process start to \"server connected\", embedded and external server, builds interleaved");
         return 2;
 }

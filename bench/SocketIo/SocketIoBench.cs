@@ -12,51 +12,109 @@ namespace Ludo.Bench.SocketIo;
 
 /// <summary>
 /// (a) how many received events per second go through decode, queue and main-thread dispatch, in-process;
-/// (b) echo round trips and (c) a flood of server events, against one quiet Socket.IO 2.5.1 server, for our
-/// client, SocketIOClient 3.0.6 and node's socket.io-client 2.x.
+/// (b) echo round trips, after a warm-up of both a count and a time (the JIT tiers the hot path up within the
+/// first second or so), beside a bare ClientWebSocket loop; (c) a flood of server events from one quiet Socket.IO
+/// 2.5.1 server that emits them one at a time (as socket.io servers send) and from one that corks them into a few
+/// writes, timed from the request; for our client, SocketIOClient 3.0.6 and node's socket.io-client 2.x.
 /// </summary>
 internal static class SocketIoBench
 {
     public static int Run(string[] args)
     {
         var events = Option(args, "--events", 1_000_000);
-        var echoes = Option(args, "--echoes", 2000);
+        var echoes = Option(args, "--echoes", 5000);
         var flood = Option(args, "--flood", 100_000);
-        // A long warm-up: the first thousand or so round trips still carry the JIT's and the thread pool's start-up.
+        // A long warm-up: the first thousand or so round trips still carry the JIT's and the thread pool's start-up,
+        // and the tier-up of the hot methods comes only after calls have gone quiet for a while.
         var warmup = Math.Max(500, echoes / 2);
         var payload = SamplePayload();
         var frame = $"42[\"MoveDice\",{payload}]";
 
-        Console.WriteLine($"Socket.IO bench: {events:N0} events in-process; {echoes:N0} echoes (+{warmup} warm-up) of a {payload.Length}-byte request record; a flood of {flood:N0} server events");
+        Console.WriteLine($"Socket.IO bench: {events:N0} events in-process; {echoes:N0} echoes of a {payload.Length}-byte request record after a warm-up of {warmup} echoes and at least {WarmupTime.TotalSeconds:0} s; a flood of {flood:N0} server events");
         Console.WriteLine();
+        // --only c (or a, b, any of them) runs just those parts.
+        var at = Array.IndexOf(args, "--only");
+        var parts = at >= 0 && at + 1 < args.Length ? args[at + 1] : "abc";
+        if (parts.Contains('a'))
+            InProcess(frame, events);
+        using var server = NodeServer.Start();
+        if (parts.Contains('b'))
+            Echoes(server.Port, payload, echoes, warmup);
+        if (parts.Contains('c'))
+            Floods(server.Port, flood, Option(args, "--rounds", 3));
+        return 0;
+    }
+
+    private static void InProcess(string frame, int events)
+    {
         Console.WriteLine("(a) received events per second (one MoveDice event carrying the request record)");
         Console.WriteLine($"    {"path",-52} {"events/s",14}");
         Row("Decoder + Parser only", DecodeOnly(frame, events));
         Row("receive path + dispatch, one thread (100 per frame)", OneThread(frame, events));
         Row("receiving thread -> queue -> main thread frames", TwoThreads(frame, events));
         Console.WriteLine();
-
-        using var server = NodeServer.Start();
-        Console.WriteLine("(b) echo round trip against socket.io 2.5.1 on loopback, microseconds");
-        Console.WriteLine($"    {"client",-52} {"n",6} {"p50",8} {"p99",8} {"mean",8} {"max",8}");
-        Latency("ours (NativeSocketIO, frame loop spinning)", OursEcho(server.Port, payload, echoes, warmup));
-        Latency("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryEcho(server.Port, payload, echoes, warmup));
-        Latency("node socket.io-client 2.5.0 (WebSocket)", NodeEcho(server.Port, payload, echoes, warmup));
-        Console.WriteLine();
-
-        Console.WriteLine($"(c) flood: the server writes {flood:N0} events {{\"n\": i}} at once; timed from the first event handled to the last");
-        Console.WriteLine($"    {"client",-52} {"events/s",14} {"in order",9}");
-        // One unmeasured run each first, so that every client is measured warm.
-        OursFlood(server.Port, flood / 10);
-        Flood("ours (receiving thread, main-thread frames)", OursFlood(server.Port, flood));
-        LibraryFlood(server.Port, flood / 10);
-        Flood("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryFlood(server.Port, flood));
-        Flood("node socket.io-client 2.5.0 (WebSocket)", NodeFlood(server.Port, flood));
-        return 0;
     }
 
-    private static void Flood(string name, (double PerSecond, bool InOrder) result) =>
-        Console.WriteLine($"    {name,-52} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9}");
+    private static void Echoes(int port, string payload, int echoes, int warmup)
+    {
+        Console.WriteLine("(b) echo round trip against socket.io 2.5.1 on loopback, microseconds");
+        Console.WriteLine($"    {"client",-52} {"n",6} {"p50",8} {"p99",8} {"mean",8} {"max",8}");
+        var (bare, ours) = PairedEchoes(port, payload, echoes, warmup);
+        Latency("bare ClientWebSocket loop (the same frames)", bare);
+        Latency("ours (NativeSocketIO, frame loop spinning)", ours);
+        Console.WriteLine($"    ours / bare at p99: {ours.P99 / bare.P99:0.00} (the two measured in 20 alternating blocks)");
+        Latency("SocketIOClient 3.0.6 (EIO 3, WebSocket)", LibraryEcho(port, payload, echoes, warmup));
+        Latency("node socket.io-client 2.5.0 (WebSocket)", NodeEcho(port, payload, echoes, warmup));
+        Console.WriteLine();
+    }
+
+    private static void Floods(int port, int flood, int rounds)
+    {
+        Console.WriteLine($"(c) flood: {flood:N0} events {{\"n\": i}} asked for at once; timed from the request to the last event handled; median of {rounds} interleaved rounds");
+        Console.WriteLine($"    {"client",-52} {"server",-9} {"events/s",14} {"in order",9}");
+        // One unmeasured run each first, so that every client is measured warm.
+        var clients = new (string Name, Func<int, bool, (double, bool)> Run)[]
+        {
+            ("bare ClientWebSocket receive loop (counts frames)", (n, each) => BareFlood(port, n, each)),
+            ("bare WebSocket over a raw NetworkStream", (n, each) => RawFlood(port, n, each)),
+            ("blocking reads on a thread, frames cut by hand", (n, each) => BlockingFlood(port, n, each)),
+            ("ours (receiving thread, main-thread frames)", (n, each) => OursFlood(port, n, each)),
+            ("SocketIOClient 3.0.6 (EIO 3, WebSocket)", (n, each) => LibraryFlood(port, n, each)),
+            ("node socket.io-client 2.5.0 (WebSocket)", (n, each) => NodeFlood(port, n, each)),
+        };
+        foreach (var each in new[] { true, false })
+        {
+            var kind = each ? "per-event" : "corked";
+            // One unmeasured run each first, then rounds in turn, the order reversed every other round, so that
+            // neither a client's place after another nor the server's own warming favours anyone.
+            foreach (var client in clients)
+                client.Run(flood / 10, each);
+            var rates = clients.Select(_ => new List<double>()).ToArray();
+            var inOrder = clients.Select(_ => true).ToArray();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var k = 0; k < clients.Length; k++)
+                {
+                    var c = round % 2 == 0 ? k : clients.Length - 1 - k;
+                    var (rate, ordered) = clients[c].Run(flood, each);
+                    rates[c].Add(rate);
+                    inOrder[c] &= ordered;
+                }
+            }
+            for (var c = 0; c < clients.Length; c++)
+                Flood(clients[c].Name, kind, (rates[c].Order().ElementAt(rates[c].Count / 2), inOrder[c]));
+        }
+    }
+
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
+
+    private static void Flood(string name, string kind, (double PerSecond, bool InOrder) result) =>
+        Console.WriteLine($"    {name,-52} {kind,-9} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9}");
+
+    private static string FloodRequest(int count, bool each) => $"{{\"count\":{count},\"name\":\"N\",\"each\":{(each ? "true" : "false")}}}";
+
+    // Warm until both the count and the time are reached; only then are round trips kept.
+    private static bool Warming(int i, int warmup, Stopwatch since) => i < warmup || since.Elapsed < WarmupTime;
 
     private static void Row(string name, double perSecond) =>
         Console.WriteLine($"    {name,-52} {perSecond.ToString("N0", CultureInfo.InvariantCulture),14}");
@@ -141,32 +199,202 @@ internal static class SocketIoBench
         return io;
     }
 
-    private static (double, bool) OursFlood(int port, int count)
+    // The floor for a .NET client: one ClientWebSocket read in an async loop on the thread pool, frames only counted.
+    private static (double, bool) BareFlood(int port, int count, bool each)
+    {
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
+        var buffer = new byte[16 * 1024];
+        async Task<string> ReadFrame()
+        {
+            var length = 0;
+            System.Net.WebSockets.ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        while (!ReadFrame().GetAwaiter().GetResult().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
+        var start = Stopwatch.GetTimestamp();
+        ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+        var reading = Task.Run(async () =>
+        {
+            var seen = 0;
+            while (seen < count)
+            {
+                if ((await ReadFrame().ConfigureAwait(false)).StartsWith("42", StringComparison.Ordinal))
+                    seen++;
+            }
+        });
+        if (!reading.Wait(TimeSpan.FromSeconds(120)))
+            throw new TimeoutException("the bare loop's flood did not end");
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        ws.Abort();
+        return (count / seconds, true);
+    }
+
+    // As the bare loop, but the WebSocket made straight over a NetworkStream after a handshake written by hand:
+    // no HTTP connection's stream in between.
+    private static (double, bool) RawFlood(int port, int count, bool each)
+    {
+        using var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        tcp.Connect(System.Net.IPAddress.Loopback, port);
+        var stream = new System.Net.Sockets.NetworkStream(tcp, ownsSocket: false);
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var hello = System.Text.Encoding.ASCII.GetBytes($"GET /socket.io/?EIO=3&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n");
+        stream.Write(hello);
+        // The answer's head, byte by byte, so that nothing after it is read here.
+        var head = new List<byte>();
+        while (head.Count < 4 || head[^1] != '\n' || head[^2] != '\r' || head[^3] != '\n' || head[^4] != '\r')
+        {
+            var b = stream.ReadByte();
+            if (b < 0)
+                throw new InvalidOperationException("no handshake answer");
+            head.Add((byte)b);
+        }
+        using var ws = System.Net.WebSockets.WebSocket.CreateFromStream(stream, new System.Net.WebSockets.WebSocketCreationOptions { IsServer = false });
+        var buffer = new byte[16 * 1024];
+        async Task<string> ReadFrame()
+        {
+            var length = 0;
+            System.Net.WebSockets.ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        while (!ReadFrame().GetAwaiter().GetResult().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
+        var start = Stopwatch.GetTimestamp();
+        ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+        var reading = Task.Run(async () =>
+        {
+            var seen = 0;
+            while (seen < count)
+            {
+                if ((await ReadFrame().ConfigureAwait(false)).StartsWith("42", StringComparison.Ordinal))
+                    seen++;
+            }
+        });
+        if (!reading.Wait(TimeSpan.FromSeconds(120)))
+            throw new TimeoutException("the raw loop's flood did not end");
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        ws.Abort();
+        return (count / seconds, true);
+    }
+
+    // Below any WebSocket class: one thread in blocking receives of up to 64 KiB, the server's unmasked frames cut
+    // by hand; how fast this machine delivers the frames to a reader that is never parked in the socket engine.
+    private static (double, bool) BlockingFlood(int port, int count, bool each)
+    {
+        using var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        tcp.Connect(System.Net.IPAddress.Loopback, port);
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        tcp.Send(System.Text.Encoding.ASCII.GetBytes($"GET /socket.io/?EIO=3&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"));
+        var buffer = new byte[64 * 1024];
+        var filled = 0;
+        var at = 0;
+        // The next whole frame's payload as text; frames from a server are never masked.
+        string NextFrame()
+        {
+            while (true)
+            {
+                if (filled - at >= 2)
+                {
+                    var length = buffer[at + 1] & 0x7F;
+                    var headLength = 2;
+                    if (length == 126 && filled - at >= 4)
+                    {
+                        length = (buffer[at + 2] << 8) | buffer[at + 3];
+                        headLength = 4;
+                    }
+                    if (length < 126 || headLength == 4)
+                    {
+                        if (filled - at >= headLength + length)
+                        {
+                            var text = System.Text.Encoding.UTF8.GetString(buffer, at + headLength, length);
+                            at += headLength + length;
+                            return text;
+                        }
+                    }
+                }
+                if (at > 0)
+                {
+                    Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
+                    filled -= at;
+                    at = 0;
+                }
+                var got = tcp.Receive(buffer, filled, buffer.Length - filled, System.Net.Sockets.SocketFlags.None);
+                if (got <= 0)
+                    throw new InvalidOperationException("the server closed");
+                filled += got;
+            }
+        }
+        // Skip the handshake's answer head.
+        while (true)
+        {
+            var got = tcp.Receive(buffer, filled, buffer.Length - filled, System.Net.Sockets.SocketFlags.None);
+            filled += got;
+            var end = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
+            if (end >= 0)
+            {
+                at = end + 4;
+                break;
+            }
+        }
+        while (!NextFrame().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        // A masked client frame holding the request (mask of zeros: the payload goes as it is).
+        var payload = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
+        var frame = new List<byte> { 0x81, (byte)(0x80 | payload.Length), 0, 0, 0, 0 };
+        frame.AddRange(payload);
+        var start = Stopwatch.GetTimestamp();
+        tcp.Send(frame.ToArray());
+        var seen = 0;
+        while (seen < count)
+        {
+            if (NextFrame().StartsWith("42", StringComparison.Ordinal))
+                seen++;
+        }
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (count / seconds, true);
+    }
+
+    private static (double, bool) OursFlood(int port, int count, bool each)
     {
         var received = 0;
         var inOrder = true;
-        long first = 0;
         var io = OursConnected(port, io => io.On("N", e =>
         {
-            if (received == 0)
-                first = Stopwatch.GetTimestamp();
             if (!IsNumber(e.data, received))
                 inOrder = false;
             received++;
         }));
-        io.Emit("Flood", $"{{\"count\":{count},\"name\":\"N\"}}");
+        var start = Stopwatch.GetTimestamp();
+        io.Emit("Flood", FloodRequest(count, each));
         SpinUntil(io, () => received >= count, "the flood");
-        var seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         io.Close();
         io.OnDestroy();
-        return ((count - 1) / seconds, inOrder);
+        return (count / seconds, inOrder);
     }
 
-    private static (double, bool) LibraryFlood(int port, int count)
+    private static (double, bool) LibraryFlood(int port, int count, bool each)
     {
         var received = 0;
         var inOrder = true;
-        long first = 0;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var client = new SocketIO($"http://127.0.0.1:{port}", new SocketIOOptions
         {
@@ -178,26 +406,25 @@ internal static class SocketIoBench
         {
             var n = response.GetValue(0).GetProperty("n").GetInt32();
             var seen = Interlocked.Increment(ref received);
-            if (seen == 1)
-                first = Stopwatch.GetTimestamp();
             if (n != seen - 1)
                 inOrder = false;
             if (seen == count)
                 done.TrySetResult();
         });
         client.ConnectAsync().GetAwaiter().GetResult();
-        client.EmitAsync("Flood", new { count, name = "N" }).GetAwaiter().GetResult();
+        var start = Stopwatch.GetTimestamp();
+        client.EmitAsync("Flood", new { count, name = "N", each }).GetAwaiter().GetResult();
         if (!done.Task.Wait(TimeSpan.FromSeconds(120)))
             throw new TimeoutException($"SocketIOClient: {received} of {count} flood events");
-        var seconds = Stopwatch.GetElapsedTime(first).TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         client.DisconnectAsync().GetAwaiter().GetResult();
         client.Dispose();
-        return ((count - 1) / seconds, inOrder);
+        return (count / seconds, inOrder);
     }
 
-    private static (double, bool) NodeFlood(int port, int count)
+    private static (double, bool) NodeFlood(int port, int count, bool each)
     {
-        using var doc = JsonDocument.Parse(RunNode("flood-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture)));
+        using var doc = JsonDocument.Parse(RunNode("flood-client.js", port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture), each ? "each" : "corked"));
         var root = doc.RootElement;
         return (root.GetProperty("count").GetInt32() / root.GetProperty("seconds").GetDouble(), root.GetProperty("inOrder").GetBoolean());
     }
@@ -206,24 +433,78 @@ internal static class SocketIoBench
     private static bool IsNumber(string? data, int expected) =>
         data is not null && data.Length > 6 && int.TryParse(data.AsSpan(5, data.Length - 6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n == expected;
 
-    private static LatencyStats OursEcho(int port, string payload, int count, int warmup)
+    /// <summary>
+    /// Our client and the floor beside it, one ClientWebSocket with the same Engine.IO frames written and read by
+    /// hand on this thread (no session, no queue, no parsing beyond a look at the frame's start), both connected
+    /// at once and measured in alternating blocks, so that both see the same load on a shared machine.
+    /// </summary>
+    private static (LatencyStats Bare, LatencyStats Ours) PairedEchoes(int port, string payload, int count, int warmup)
     {
+        using var ws = new System.Net.WebSockets.ClientWebSocket();
+        ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
+        var buffer = new byte[64 * 1024];
+        string ReadFrame()
+        {
+            var length = 0;
+            System.Net.WebSockets.ValueWebSocketReceiveResult result;
+            do
+            {
+                result = ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+                length += result.Count;
+            }
+            while (!result.EndOfMessage);
+            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
+        }
+        // The server's open packet, then its namespace connect.
+        while (!ReadFrame().StartsWith("40", StringComparison.Ordinal))
+        {
+        }
+        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Echo\",{payload}]");
+        double Bare()
+        {
+            var start = Stopwatch.GetTimestamp();
+            ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
+            while (!ReadFrame().StartsWith("42[\"Echo\"", StringComparison.Ordinal))
+            {
+            }
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+
         var echoed = 0;
         var io = OursConnected(port, io => io.On("Echo", _ => echoed++));
-
-        var micros = new List<double>(count);
-        for (var i = 0; i < warmup + count; i++)
+        double Ours()
         {
             var before = echoed;
             var start = Stopwatch.GetTimestamp();
             io.Emit("Echo", payload);
             SpinUntil(io, () => echoed > before, "an echo");
-            if (i >= warmup)
-                micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+
+        var since = Stopwatch.StartNew();
+        for (var i = 0; Warming(i, warmup, since); i++)
+        {
+            Bare();
+            Ours();
+        }
+        const int blocks = 20;
+        var bare = new List<double>(count);
+        var ours = new List<double>(count);
+        for (var block = 0; block < blocks; block++)
+        {
+            var size = count / blocks + (block < count % blocks ? 1 : 0);
+            var first = block % 2 == 0;
+            for (var k = 0; k < 2; k++)
+            {
+                var (list, once) = (k == 0) == first ? (bare, (Func<double>)Bare) : (ours, Ours);
+                for (var i = 0; i < size; i++)
+                    list.Add(once());
+            }
         }
         io.Close();
         io.OnDestroy();
-        return LatencyStats.Of(micros);
+        ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).GetAwaiter().GetResult();
+        return (LatencyStats.Of(bare), LatencyStats.Of(ours));
     }
 
     private static void SpinUntil(NativeSocketIO io, Func<bool> done, string what)
@@ -253,7 +534,8 @@ internal static class SocketIoBench
         client.ConnectAsync().GetAwaiter().GetResult();
 
         var micros = new List<double>(count);
-        for (var i = 0; i < warmup + count; i++)
+        var since = Stopwatch.StartNew();
+        for (var i = 0; micros.Count < count; i++)
         {
             var echo = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             pending = echo;
@@ -261,7 +543,7 @@ internal static class SocketIoBench
             client.EmitAsync("Echo", argument).GetAwaiter().GetResult();
             if (!echo.Task.Wait(TimeSpan.FromSeconds(30)))
                 throw new TimeoutException("SocketIOClient: no echo");
-            if (i >= warmup)
+            if (!Warming(i, warmup, since))
                 micros.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
         }
         client.DisconnectAsync().GetAwaiter().GetResult();

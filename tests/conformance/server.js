@@ -15,7 +15,8 @@
 //   Drop {refuseMs}   -> closes this link and refuses new ones for refuseMs milliseconds
 //   Kick         -> ends the client's namespace session ("41"), leaving the engine session open
 //   Raw {message} -> sends the text as one Engine.IO message ("4" + message), unchecked, as a hostile server might
-//   Flood {count, name} -> "name" with {"n": i} for i = 0 .. count-1, written at once
+//   Flood {count, name, each?} -> "name" with {"n": i} for i = 0 .. count-1, written at once; with each, emitted
+//                              one at a time through socket.emit, as a socket.io server sends its events
 const http = require('http');
 const socketio = require('socket.io');
 
@@ -75,6 +76,10 @@ io.on('connection', (socket) => {
   socket.on('Flood', (order) => {
     const count = (order && order.count) || 0;
     const name = (order && order.name) || 'Flood';
+    if (order && order.each) {
+      for (let i = 0; i < count; i++) socket.emit(name, { n: i });
+      return;
+    }
     // Written straight to the corked WebSocket, so that the frames leave in a few large writes and the
     // server's own cost per event stays small and the same whichever client reads them.
     const ws = socket.conn.transport.socket;
