@@ -1,4 +1,5 @@
 using System.Net;
+using Ludo.Server.Cluster;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
@@ -131,6 +132,8 @@ public sealed class StandInServer : IAsyncDisposable
             provider.GetRequiredService<ILogger<StandInServer>>()));
         builder.Services.AddHostedService(provider => provider.GetRequiredService<TickLoop>());
         builder.Services.AddHostedService(provider => provider.GetRequiredService<LedgerSchedule>());
+        if (settings.Cluster.Enabled)
+            ClusterNode.AddSilo(builder, settings);
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
@@ -164,6 +167,8 @@ public sealed class StandInServer : IAsyncDisposable
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
             OutboxPage.Map(app, settings.IsLocal, services.Outbox, settings.UtcOffset);
             NetworkCheck.Map(app);
+            if (settings.Cluster.Enabled)
+                NodeHealth.Map(app);
             BannerEndpoint.Map(app, settings.IsLocal, settings.Notices);
             // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
             if (settings.IsLocal)

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Ludo.Platform.Logging;
+using Ludo.Server;
+using Ludo.Server.Cluster;
+using Ludo.Tests.Databases;
+using Ludo.Tests.Server;
+
+namespace Ludo.Tests.Cluster;
+
+/// <summary>
+/// Nodes of one cluster in this process: each a whole stand-in server with its silo, all on one throw-away PostgreSQL
+/// database and the run's Redis, under a cluster id of their own so that clusters of other tests never meet them.
+/// </summary>
+internal sealed class TestCluster : IAsyncDisposable
+{
+    private readonly List<StandInServer?> nodes = [];
+    private readonly (string Key, string Value)[] extra;
+
+    private TestCluster(TestDatabase database, (string Key, string Value)[] extra)
+    {
+        Database = database;
+        this.extra = extra;
+        ClusterId = "t" + Guid.NewGuid().ToString("N")[..12];
+    }
+
+    public TestDatabase Database { get; }
+
+    public string ClusterId { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    /// <summary>The node started <paramref name="index"/>th; null once stopped.</summary>
+    public StandInServer this[int index] => nodes[index] ?? throw new InvalidOperationException($"node {index} is stopped");
+
+    public int Count => nodes.Count;
+
+    /// <summary>Starts <paramref name="count"/> nodes one after the other (each start refunds what it finds left over, so all start before anyone plays).</summary>
+    public static async Task<TestCluster> StartAsync(int count, params (string Key, string Value)[] settings)
+    {
+        var cluster = new TestCluster(TestDatabase.Create(Backends.Postgres), settings);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                await cluster.AddNodeAsync();
+        }
+        catch
+        {
+            await cluster.DisposeAsync();
+            throw;
+        }
+        return cluster;
+    }
+
+    /// <summary>One more node of the cluster.</summary>
+    public async Task<StandInServer> AddNodeAsync()
+    {
+        var node = await TestServers.StartAsync(Log, [.. Settings(ClusterId, Database.Setting, FreePort()), .. extra]);
+        nodes.Add(node);
+        return node;
+    }
+
+    /// <summary>The cluster settings of one node, as a deployment writes them.</summary>
+    public static (string Key, string Value)[] Settings(string clusterId, string database, int siloPort) =>
+    [
+        ("Database", database),
+        ("Cluster:Redis", RedisServer.Shared.Address),
+        ("Cluster:ClusterId", clusterId),
+        ("Cluster:SiloPort", siloPort.ToString(CultureInfo.InvariantCulture)),
+        ("Metrics:Enabled", "false"),
+    ];
+
+    public async Task StopNodeAsync(int index)
+    {
+        if (nodes[index] is { } node)
+        {
+            nodes[index] = null;
+            await node.StopAsync();
+        }
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>What the node's health endpoint answers: its status code and text.</summary>
+    public static async Task<(int Status, string Text)> HealthAsync(int port)
+    {
+        using var http = new HttpClient { Timeout = Wait.Patience };
+        using var answer = await http.GetAsync($"http://127.0.0.1:{port}{NodeHealth.Path}");
+        return ((int)answer.StatusCode, (await answer.Content.ReadAsStringAsync()).Trim());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        // Backwards, so the first node (often the busiest) is the last to go.
+        for (var i = nodes.Count - 1; i >= 0; i--)
+            await StopNodeAsync(i);
+        Database.Dispose();
+    }
+}
