@@ -42,6 +42,7 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly BufferBudget budget;
     private readonly TickLoop tickLoop;
     private readonly LedgerSchedule ledgerSchedule;
+    private IAsyncDisposable? clusterParts;
     private int stopped;
 
     private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping,
@@ -80,6 +81,9 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>Accounts, wallet, lobby and the rest that the handlers work with.</summary>
     public GameServices Services { get; }
+
+    /// <summary>The host's services (a cluster node's grain factory among them), for tests and operator tools.</summary>
+    internal IServiceProvider HostServices => app.Services;
 
     /// <summary>The links open now.</summary>
     public IReadOnlyCollection<ClientConnection> Connections => registry.Snapshot();
@@ -179,6 +183,8 @@ public sealed class StandInServer : IAsyncDisposable
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);
+            if (settings.Cluster.Enabled)
+                server.clusterParts = ClusterNode.Join(app, services);
             // Kestrel puts the bound endpoint back into the listen options, with the port the system picked for 0.
             server.Port = ((IPEndPoint)gameListener!.EndPoint).Port;
             if (metricsListener is not null)
@@ -227,6 +233,8 @@ public sealed class StandInServer : IAsyncDisposable
         catch (TimeoutException)
         {
         }
+        if (clusterParts is not null)
+            await clusterParts.DisposeAsync();
         await stopping.CancelAsync();
         await StopLoopsAsync();
         Services.MatchHost.Stop();

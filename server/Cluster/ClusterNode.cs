@@ -3,6 +3,8 @@ using Ludo.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
 
@@ -27,5 +29,26 @@ public static class ClusterNode
             silo.ConfigureEndpoints(IPAddress.Parse(cluster.Address), cluster.SiloPort, gatewayPort: 0);
         });
         builder.Services.AddSingleton<NodeHealth>();
+    }
+
+    /// <summary>Once the silo has started: the grains this node's parts use from now on. Disposing lets go of them before the silo stops.</summary>
+    public static IAsyncDisposable Join(WebApplication app, GameServices services)
+    {
+        var cluster = services.Settings.Cluster;
+        var relay = new PresenceRelay(app.Services.GetRequiredService<IGrainFactory>(), services.Presence, $"{cluster.Address}:{cluster.SiloPort}",
+            services.Loggers.CreateLogger<PresenceRelay>());
+        services.Presence.Relay = relay;
+        foreach (var account in services.Presence.OnlineAccounts())
+            relay.Attached(account);
+        return new Membership(services, relay);
+    }
+
+    private sealed class Membership(GameServices services, PresenceRelay relay) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await relay.DisposeAsync();
+            services.Presence.Relay = null;
+        }
     }
 }
