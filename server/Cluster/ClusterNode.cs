@@ -29,6 +29,8 @@ public static class ClusterNode
             silo.ConfigureEndpoints(IPAddress.Parse(cluster.Address), cluster.SiloPort, gatewayPort: 0);
         });
         builder.Services.AddSingleton<NodeHealth>();
+        // Orleans tells of every connection and activation at Information; the node's own lines are what an operator reads.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
     }
 
     /// <summary>Once the silo has started: the grains this node's parts use from now on. Disposing lets go of them before the silo stops.</summary>

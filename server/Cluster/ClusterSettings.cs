@@ -28,13 +28,16 @@ public sealed record ClusterSettings
     /// <summary>Whether the node takes part in a cluster.</summary>
     public bool Enabled => !string.IsNullOrWhiteSpace(Redis);
 
-    /// <summary>What is wrong with these settings for a server listening on <paramref name="gamePort"/> with <paramref name="database"/>, or null.</summary>
-    public string? Problem(int gamePort, string database)
+    /// <summary>What is wrong with these settings for a server on <paramref name="gamePort"/>, <paramref name="database"/> and its identity key, or null.</summary>
+    public string? Problem(int gamePort, string database, string digestKey)
     {
         if (!Enabled)
             return null;
         if (DatabaseSetting.IsSqlite(database))
             return "Server:Cluster needs the nodes' shared PostgreSQL in Server:Database: a node's own SQLite file is no cluster's";
+        // A key of each node's own data folder would make one verified Aadhaar two different digests.
+        if (string.IsNullOrEmpty(digestKey))
+            return "Server:Cluster needs Server:Identity:DigestKey, the same on every node";
         if (string.IsNullOrWhiteSpace(ClusterId) || string.IsNullOrWhiteSpace(ServiceId))
             return "Server:Cluster:ClusterId and Server:Cluster:ServiceId must not be empty";
         if (!IPAddress.TryParse(Address, out var address) || address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any))

@@ -29,6 +29,7 @@ public sealed class ClusterNodeTests
 
     [Theory]
     [InlineData("sqlite", "127.0.0.1", "11111", "3000", "shared PostgreSQL")]
+    [InlineData("pg-no-key", "127.0.0.1", "11111", "3000", "Server:Identity:DigestKey")]
     [InlineData("pg", "0.0.0.0", "11111", "3000", "Server:Cluster:Address")]
     [InlineData("pg", "node-1", "11111", "3000", "Server:Cluster:Address")]
     [InlineData("pg", "127.0.0.1", "0", "3000", "Server:Cluster:SiloPort must be between")]
@@ -38,7 +39,8 @@ public sealed class ClusterNodeTests
         var values = new Dictionary<string, string?>
         {
             ["Server:Port"] = port,
-            ["Server:Database"] = database == "pg" ? "Host=127.0.0.1;Database=ludo;Username=ludo" : database,
+            ["Server:Database"] = database.StartsWith("pg", StringComparison.Ordinal) ? "Host=127.0.0.1;Database=ludo;Username=ludo" : database,
+            ["Server:Identity:DigestKey"] = database == "pg-no-key" ? "" : TestCluster.DigestKey,
             ["Server:Cluster:Redis"] = "127.0.0.1:6379",
             ["Server:Cluster:Address"] = address,
             ["Server:Cluster:SiloPort"] = siloPort,
@@ -56,6 +58,7 @@ public sealed class ClusterNodeTests
         {
             ["Server:Database"] = "Host=127.0.0.1;Database=ludo;Username=ludo",
             ["Server:Cluster:Redis"] = "127.0.0.1:6379",
+            ["Server:Identity:DigestKey"] = TestCluster.DigestKey,
         }).Build());
         Assert.True(node.Cluster.Enabled);
         Assert.Equal((11111, "ludo", "127.0.0.1"), (node.Cluster.SiloPort, node.Cluster.ClusterId, node.Cluster.Address));

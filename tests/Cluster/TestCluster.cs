@@ -68,6 +68,7 @@ internal sealed class TestCluster : IAsyncDisposable
         ("Cluster:Redis", RedisServer.Shared.Address),
         ("Cluster:ClusterId", clusterId),
         ("Cluster:SiloPort", siloPort.ToString(CultureInfo.InvariantCulture)),
+        ("Identity:DigestKey", DigestKey),
         ("Metrics:Enabled", "false"),
     ];
 
@@ -79,6 +80,9 @@ internal sealed class TestCluster : IAsyncDisposable
             await node.StopAsync();
         }
     }
+
+    /// <summary>The identity key every node of a test cluster shares.</summary>
+    public const string DigestKey = "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff";
 
     public static int FreePort()
     {
