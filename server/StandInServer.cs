@@ -137,7 +137,7 @@ public sealed class StandInServer : IAsyncDisposable
         builder.Services.AddHostedService(provider => provider.GetRequiredService<TickLoop>());
         builder.Services.AddHostedService(provider => provider.GetRequiredService<LedgerSchedule>());
         if (settings.Cluster.Enabled)
-            ClusterNode.AddSilo(builder, settings);
+            ClusterNode.AddSilo(builder, settings.Cluster);
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
@@ -184,7 +184,7 @@ public sealed class StandInServer : IAsyncDisposable
 
             await app.StartAsync(ct);
             if (settings.Cluster.Enabled)
-                server.clusterParts = ClusterNode.Join(app, services);
+                server.clusterParts = ClusterNode.Join(app.Services, settings.Cluster, services.Presence, services.Lobby, loggers);
             // Kestrel puts the bound endpoint back into the listen options, with the port the system picked for 0.
             server.Port = ((IPEndPoint)gameListener!.EndPoint).Port;
             if (metricsListener is not null)

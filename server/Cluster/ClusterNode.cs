@@ -1,5 +1,6 @@
 using System.Net;
-using Ludo.Server.Hosting;
+using Ludo.Server.Accounts;
+using Ludo.Server.Lobby;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -14,9 +15,8 @@ namespace Ludo.Server.Cluster;
 public static class ClusterNode
 {
     /// <summary>Adds the silo to the host; the host's start joins the cluster, its stop leaves it.</summary>
-    public static void AddSilo(WebApplicationBuilder builder, ServerSettings settings)
+    public static void AddSilo(WebApplicationBuilder builder, ClusterSettings cluster)
     {
-        var cluster = settings.Cluster;
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(cluster.Redis);
@@ -34,23 +34,27 @@ public static class ClusterNode
     }
 
     /// <summary>Once the silo has started: the grains this node's parts use from now on. Disposing lets go of them before the silo stops.</summary>
-    public static IAsyncDisposable Join(WebApplication app, GameServices services)
+    public static IAsyncDisposable Join(IServiceProvider host, ClusterSettings cluster, Presence presence, GameLobby lobby, ILoggerFactory loggers)
     {
-        var cluster = services.Settings.Cluster;
-        var relay = new PresenceRelay(app.Services.GetRequiredService<IGrainFactory>(), services.Presence, $"{cluster.Address}:{cluster.SiloPort}",
-            services.Loggers.CreateLogger<PresenceRelay>());
-        services.Presence.Relay = relay;
-        foreach (var account in services.Presence.OnlineAccounts())
+        var grains = host.GetRequiredService<IGrainFactory>();
+        var relay = new PresenceRelay(grains, presence, $"{cluster.Address}:{cluster.SiloPort}", loggers.CreateLogger<PresenceRelay>());
+        presence.Relay = relay;
+        foreach (var account in presence.OnlineAccounts())
             relay.Attached(account);
-        return new Membership(services, relay);
+        var seats = new ClusterSeats(grains, relay.Node, loggers.CreateLogger<ClusterSeats>());
+        lobby.Shared = seats;
+        return new Membership(presence, lobby, relay, seats);
     }
 
-    private sealed class Membership(GameServices services, PresenceRelay relay) : IAsyncDisposable
+    private sealed class Membership(Presence presence, GameLobby lobby, PresenceRelay relay, ClusterSeats seats) : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {
+            // The lobby's seats went back at the stop's start; what is left is the links' presence.
+            lobby.Shared = null;
+            await seats.DisposeAsync();
             await relay.DisposeAsync();
-            services.Presence.Relay = null;
+            presence.Relay = null;
         }
     }
 }
