@@ -3,27 +3,34 @@
 # PostgreSQL 15 and redis-server in a temporary folder, N nodes on loopback ports, haproxy (TCP mode, health checks) in
 # front. Prints the front's address and every node's; stops everything it started on Ctrl-C, SIGTERM or after the
 # time limit, and removes the folder.
-#   deploy/local-cluster.sh N [--minutes=M] [--base-port=P] [-- extra server settings…]
+#   deploy/local-cluster.sh N [--minutes=M] [--base-port=P] [--cores-per-node=K] [--links-per-address=L] [-- extra server settings…]
+# --cores-per-node pins node i to cores (i-1)*K … i*K-1 (taskset), for measuring; --links-per-address is the front's
+# cap on one address's open links (the nodes see every link come from the front, so the front holds that limit).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-usage() { echo "usage: $0 N [--minutes=M] [--base-port=P] [-- --Server:Key=value ...]" >&2; exit 2; }
+usage() { echo "usage: $0 N [--minutes=M] [--base-port=P] [--cores-per-node=K] [--links-per-address=L] [-- --Server:Key=value ...]" >&2; exit 2; }
 [ $# -ge 1 ] || usage
 nodes=$1; shift
 [[ "$nodes" =~ ^[1-9][0-9]?$ ]] || usage
 minutes=60
 base=0
+cores=0
+per_address=50
 extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --minutes=*) minutes=${1#*=} ;;
     --base-port=*) base=${1#*=} ;;
+    --cores-per-node=*) cores=${1#*=} ;;
+    --links-per-address=*) per_address=${1#*=} ;;
     --) shift; extra=("$@"); break ;;
     *) usage ;;
   esac
   shift
 done
 [[ "$minutes" =~ ^[0-9]+$ ]] && [ "$minutes" -ge 1 ] || usage
+[[ "$cores" =~ ^[0-9]+$ ]] && [[ "$per_address" =~ ^[1-9][0-9]*$ ]] || usage
 
 pgbin=/usr/lib/postgresql/15/bin
 for tool in "$pgbin/initdb" "$pgbin/pg_ctl" /usr/bin/redis-server /usr/sbin/haproxy; do
@@ -75,7 +82,8 @@ dotnet build -c Release server/Ludo.Server.csproj -v q -nologo >"$dir/build.log"
 program=server/bin/Release/net10.0/Ludo.Server.dll
 key=$(head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n')
 common=(--Server:Mode=local --Server:Host=127.0.0.1 "--Server:Database=$database" "--Server:Cluster:Redis=127.0.0.1:$redis_port"
-  --Server:Cluster:ClusterId=local --Server:Identity:DigestKey="$key" --Server:Metrics:Enabled=false)
+  --Server:Cluster:ClusterId=local --Server:Identity:DigestKey="$key" --Server:Metrics:Enabled=false
+  --Server:Limits:LinksPerAddress=100000)
 dotnet "$program" migrate "${common[@]}" >"$dir/migrate.log" 2>&1 || { cat "$dir/migrate.log" >&2; exit 1; }
 
 node_ports=()
@@ -83,7 +91,9 @@ for i in $(seq 1 "$nodes"); do
   port=$(port_at $((2 * i)))
   silo=$(port_at $((2 * i + 1)))
   mkdir -p "$dir/node$i"
-  dotnet "$program" "${common[@]}" --Server:Port="$port" --Server:Cluster:SiloPort="$silo" --Server:DataDir="$dir/node$i" "${extra[@]}" \
+  pin=()
+  [ "$cores" -gt 0 ] && pin=(taskset -c "$(((i - 1) * cores))-$((i * cores - 1))")
+  "${pin[@]}" dotnet "$program" "${common[@]}" --Server:Port="$port" --Server:Cluster:SiloPort="$silo" --Server:DataDir="$dir/node$i" "${extra[@]}" \
     >"$dir/node$i.log" 2>&1 &
   pids+=($!)
   node_ports+=("$port")
@@ -100,6 +110,9 @@ front=$(port_at 100)
   echo "  timeout server 120s"
   echo "frontend players"
   echo "  bind 127.0.0.1:$front"
+  echo "  stick-table type ip size 100k store conn_cur"
+  echo "  tcp-request connection track-sc0 src"
+  echo "  tcp-request connection reject if { sc0_conn_cur gt $per_address }"
   echo "  default_backend nodes"
   echo "backend nodes"
   echo "  balance leastconn"

@@ -57,9 +57,9 @@ public static class LobbyBench
         return 0;
     }
 
-    private sealed record StepResult(double ListsPerSecond, double P50, double P99, double Max, int Errors);
+    internal sealed record StepResult(double ListsPerSecond, double P50, double P99, double Max, int Errors);
 
-    private static async Task<StepResult> RunStepAsync(int port, int clients, int eventsPerList)
+    internal static async Task<StepResult> RunStepAsync(int port, int clients, int eventsPerList)
     {
         var latencies = new ConcurrentBag<double>();
         var errors = 0;
@@ -164,7 +164,7 @@ public static class LobbyBench
     }
 
     // The events of one list exactly as the stand-in server sends them to a client that has not signed in.
-    private static async Task<List<string>> CaptureRowsAsync(int port)
+    internal static async Task<List<string>> CaptureRowsAsync(int port)
     {
         using var socket = await ConnectAsync(port);
         var buffer = new byte[64 * 1024];
@@ -198,7 +198,7 @@ public static class LobbyBench
         return node;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

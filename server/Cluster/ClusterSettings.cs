@@ -25,6 +25,12 @@ public sealed record ClusterSettings
     /// <summary>The port of silo-to-silo traffic.</summary>
     public int SiloPort { get; init; } = 11111;
 
+    /// <summary>
+    /// Seconds between the liveness probes each node sends the others, and each probe's time-out; three missed in a row
+    /// make a node suspect, and the cluster declares it dead on the votes of the others (Orleans's own default: 5).
+    /// </summary>
+    public int ProbeSeconds { get; init; } = 5;
+
     /// <summary>Whether the node takes part in a cluster.</summary>
     public bool Enabled => !string.IsNullOrWhiteSpace(Redis);
 
@@ -44,6 +50,8 @@ public sealed record ClusterSettings
             return $"Server:Cluster:Address must be the IP address other nodes reach this one at, not {LogText.Clip(Address)}";
         if (SiloPort is < 1 or > 65535)
             return "Server:Cluster:SiloPort must be between 1 and 65535";
+        if (ProbeSeconds is < 1 or > 60)
+            return "Server:Cluster:ProbeSeconds must be between 1 and 60";
         if (SiloPort == gamePort)
             return "Server:Cluster:SiloPort must differ from Server:Port";
         return null;

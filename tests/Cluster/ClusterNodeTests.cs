@@ -34,7 +34,9 @@ public sealed class ClusterNodeTests
     [InlineData("pg", "node-1", "11111", "3000", "Server:Cluster:Address")]
     [InlineData("pg", "127.0.0.1", "0", "3000", "Server:Cluster:SiloPort must be between")]
     [InlineData("pg", "127.0.0.1", "3000", "3000", "Server:Cluster:SiloPort must differ")]
-    public void ClusterSettings_AreRefusedWithTheirName(string database, string address, string siloPort, string port, string expected)
+    [InlineData("pg", "127.0.0.1", "11111", "3000", "Server:Cluster:ProbeSeconds", "0")]
+    [InlineData("pg", "127.0.0.1", "11111", "3000", "Server:Cluster:ProbeSeconds", "61")]
+    public void ClusterSettings_AreRefusedWithTheirName(string database, string address, string siloPort, string port, string expected, string probe = "5")
     {
         var values = new Dictionary<string, string?>
         {
@@ -44,6 +46,7 @@ public sealed class ClusterNodeTests
             ["Server:Cluster:Redis"] = "127.0.0.1:6379",
             ["Server:Cluster:Address"] = address,
             ["Server:Cluster:SiloPort"] = siloPort,
+            ["Server:Cluster:ProbeSeconds"] = probe,
         };
         var e = Assert.Throws<InvalidOperationException>(() => ServerSettings.Read(new ConfigurationBuilder().AddInMemoryCollection(values).Build()));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);

@@ -16,6 +16,7 @@ namespace Ludo.Tests.Cluster;
 internal sealed class TestCluster : IAsyncDisposable
 {
     private readonly List<StandInServer?> nodes = [];
+    private readonly List<ServerNode> processes = [];
     private readonly (string Key, string Value)[] extra;
 
     private TestCluster(TestDatabase database, (string Key, string Value)[] extra)
@@ -58,6 +59,15 @@ internal sealed class TestCluster : IAsyncDisposable
     {
         var node = await TestServers.StartAsync(Log, [.. Settings(ClusterId, Database.Setting, FreePort()), .. extra]);
         nodes.Add(node);
+        return node;
+    }
+
+    /// <summary>One more node of the cluster as a program of its own, which a test may kill outright.</summary>
+    public async Task<ServerNode> StartProcessNodeAsync()
+    {
+        var settings = (IEnumerable<(string Key, string Value)>)[.. Settings(ClusterId, Database.Setting, FreePort()), .. extra];
+        var node = await ServerNode.StartAsync([.. settings.Select(p => $"--Server:{p.Key}={p.Value}")]);
+        processes.Add(node);
         return node;
     }
 
@@ -104,6 +114,8 @@ internal sealed class TestCluster : IAsyncDisposable
         // Backwards, so the first node (often the busiest) is the last to go.
         for (var i = nodes.Count - 1; i >= 0; i--)
             await StopNodeAsync(i);
+        foreach (var node in processes)
+            node.Dispose();
         Database.Dispose();
     }
 }
