@@ -149,7 +149,9 @@ public sealed class StandInServer : IAsyncDisposable
             var log = loggers.CreateLogger<StandInServer>();
             services = app.Services.GetRequiredService<GameServices>();
             services.Notifications.EnsureGeneral(settings.Notices.Welcome);
-            services.Lobby.RefundLeftovers();
+            // A node of a cluster refunds only once it knows it is alone: the entries it finds may be a live node's.
+            if (!settings.Cluster.Enabled)
+                services.Lobby.RefundLeftovers();
             var router = new EventRouter(loggers.CreateLogger<EventRouter>());
             LinkHandlers.Register(router);
             new SignInHandlers(services).Register(router);

@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
 using Orleans.Configuration;
 using Orleans.Hosting;
 
@@ -37,6 +38,7 @@ public static class ClusterNode
     /// <summary>Once the silo has started: the grains this node's parts use from now on. Disposing lets go of them before the silo stops.</summary>
     public static IAsyncDisposable Join(IServiceProvider host, ClusterSettings cluster, Presence presence, GameLobby lobby, ILoggerFactory loggers)
     {
+        RefundLeftoversWhenAlone(host, lobby, loggers.CreateLogger<GameLobby>());
         var grains = host.GetRequiredService<IGrainFactory>();
         var relay = new PresenceRelay(grains, presence, $"{cluster.Address}:{cluster.SiloPort}", loggers.CreateLogger<PresenceRelay>());
         presence.Relay = relay;
@@ -45,6 +47,18 @@ public static class ClusterNode
         var seats = new ClusterSeats(grains, relay.Node, loggers.CreateLogger<ClusterSeats>());
         lobby.Shared = seats;
         return new Membership(presence, lobby, relay, seats);
+    }
+
+    // Waiting entries in the database are a stopped server's, or a live node's whose players still sit at its tables:
+    // refunding the latter would seat players whose fee went back. Only a node alone in its cluster can tell.
+    private static void RefundLeftoversWhenAlone(IServiceProvider host, GameLobby lobby, ILogger log)
+    {
+        var others = host.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.Members.Values
+            .Count(m => m.Status == SiloStatus.Active && !m.SiloAddress.Equals(host.GetRequiredService<ILocalSiloDetails>().SiloAddress));
+        if (others == 0)
+            lobby.RefundLeftovers();
+        else
+            log.LogInformation($"{others} other nodes are active: the waiting entries in the database are left to them");
     }
 
     private sealed class Membership(Presence presence, GameLobby lobby, PresenceRelay relay, ClusterSeats seats) : IAsyncDisposable
