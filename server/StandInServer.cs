@@ -241,9 +241,14 @@ public sealed class StandInServer : IAsyncDisposable
         await StopLoopsAsync();
         Services.MatchHost.Stop();
         wallet.Unregister();
-        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
-            await app.StopAsync(deadline.Token);
-        await app.DisposeAsync();
+        if (Settings.Cluster.Enabled)
+            await ClusterNode.LeaveAsync(app, log);
+        else
+        {
+            using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+                await app.StopAsync(deadline.Token);
+            await app.DisposeAsync();
+        }
         if (Services.Sms is IAsyncDisposable gateway)
             await gateway.DisposeAsync();
         stopping.Dispose();

@@ -49,6 +49,31 @@ public static class ClusterNode
         return new Membership(presence, lobby, relay, seats);
     }
 
+    // A silo that cannot reach the membership's Redis retries writing its leave for minutes; the node's stop waits
+    // this long for it, then goes: the other nodes declare it dead by their probes.
+    private static readonly TimeSpan LeaveLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>Stops the host, its silo leaving the cluster, within a bounded time whatever the state of Redis.</summary>
+    public static async Task LeaveAsync(WebApplication app, ILogger log)
+    {
+        var leaving = StopAndDisposeAsync(app);
+        try
+        {
+            await leaving.WaitAsync(LeaveLimit);
+        }
+        catch (TimeoutException)
+        {
+            log.LogWarning($"the silo did not leave the cluster within {LeaveLimit.TotalSeconds:0} s (is Redis down?); the other nodes will declare it dead");
+        }
+    }
+
+    private static async Task StopAndDisposeAsync(WebApplication app)
+    {
+        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            await app.StopAsync(deadline.Token);
+        await app.DisposeAsync();
+    }
+
     // Waiting entries in the database are a stopped server's, or a live node's whose players still sit at its tables:
     // refunding the latter would seat players whose fee went back. Only a node alone in its cluster can tell.
     private static void RefundLeftoversWhenAlone(IServiceProvider host, GameLobby lobby, ILogger log)

@@ -21,6 +21,9 @@ public sealed class RedisServer
     private readonly string folder;
     private readonly Process process;
 
+    /// <summary>A Redis of its own for a test that stops it; <see cref="Stop"/> ends it (the run's end does too).</summary>
+    public static RedisServer StartOwn() => new();
+
     private RedisServer()
     {
         if (!File.Exists(Program))
@@ -74,7 +77,8 @@ public sealed class RedisServer
         throw new InvalidOperationException($"redis-server did not listen on {Port} within {limit.TotalSeconds} s");
     }
 
-    private void Stop()
+    /// <summary>Ends the server at once, as a crash of its machine would, and removes its folder.</summary>
+    public void Stop()
     {
         try
         {

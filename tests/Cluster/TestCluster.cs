@@ -19,14 +19,18 @@ internal sealed class TestCluster : IAsyncDisposable
     private readonly List<ServerNode> processes = [];
     private readonly (string Key, string Value)[] extra;
 
-    private TestCluster(TestDatabase database, (string Key, string Value)[] extra)
+    private TestCluster(TestDatabase database, (string Key, string Value)[] extra, RedisServer? redis = null)
     {
+        Redis = redis ?? RedisServer.Shared;
         Database = database;
         this.extra = extra;
         ClusterId = "t" + Guid.NewGuid().ToString("N")[..12];
     }
 
     public TestDatabase Database { get; }
+
+    /// <summary>The Redis holding this cluster's membership.</summary>
+    public RedisServer Redis { get; }
 
     public string ClusterId { get; }
 
@@ -38,9 +42,12 @@ internal sealed class TestCluster : IAsyncDisposable
     public int Count => nodes.Count;
 
     /// <summary>Starts <paramref name="count"/> nodes one after the other (each start refunds what it finds left over, so all start before anyone plays).</summary>
-    public static async Task<TestCluster> StartAsync(int count, params (string Key, string Value)[] settings)
+    public static Task<TestCluster> StartAsync(int count, params (string Key, string Value)[] settings) => StartAsync(count, null, settings);
+
+    /// <summary>As <see cref="StartAsync(int, (string Key, string Value)[])"/>, on <paramref name="redis"/> (the run's when null).</summary>
+    public static async Task<TestCluster> StartAsync(int count, RedisServer? redis, params (string Key, string Value)[] settings)
     {
-        var cluster = new TestCluster(TestDatabase.Create(Backends.Postgres), settings);
+        var cluster = new TestCluster(TestDatabase.Create(Backends.Postgres), settings, redis);
         try
         {
             for (var i = 0; i < count; i++)
@@ -57,7 +64,7 @@ internal sealed class TestCluster : IAsyncDisposable
     /// <summary>One more node of the cluster.</summary>
     public async Task<StandInServer> AddNodeAsync()
     {
-        var node = await TestServers.StartAsync(Log, [.. Settings(ClusterId, Database.Setting, FreePort()), .. extra]);
+        var node = await TestServers.StartAsync(Log, [.. Settings(ClusterId, Database.Setting, FreePort(), Redis), .. extra]);
         nodes.Add(node);
         return node;
     }
@@ -65,17 +72,17 @@ internal sealed class TestCluster : IAsyncDisposable
     /// <summary>One more node of the cluster as a program of its own, which a test may kill outright.</summary>
     public async Task<ServerNode> StartProcessNodeAsync()
     {
-        var settings = (IEnumerable<(string Key, string Value)>)[.. Settings(ClusterId, Database.Setting, FreePort()), .. extra];
+        var settings = (IEnumerable<(string Key, string Value)>)[.. Settings(ClusterId, Database.Setting, FreePort(), Redis), .. extra];
         var node = await ServerNode.StartAsync([.. settings.Select(p => $"--Server:{p.Key}={p.Value}")]);
         processes.Add(node);
         return node;
     }
 
     /// <summary>The cluster settings of one node, as a deployment writes them.</summary>
-    public static (string Key, string Value)[] Settings(string clusterId, string database, int siloPort) =>
+    public static (string Key, string Value)[] Settings(string clusterId, string database, int siloPort, RedisServer? redis = null) =>
     [
         ("Database", database),
-        ("Cluster:Redis", RedisServer.Shared.Address),
+        ("Cluster:Redis", (redis ?? RedisServer.Shared).Address),
         ("Cluster:ClusterId", clusterId),
         ("Cluster:SiloPort", siloPort.ToString(CultureInfo.InvariantCulture)),
         ("Identity:DigestKey", DigestKey),
