@@ -1,4 +1,5 @@
 using System.Net;
+using Ludo.Server.Cluster;
 using Ludo.Server.Events;
 using Ludo.Server.Handlers;
 using Ludo.Server.Hosting;
@@ -41,6 +42,7 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly BufferBudget budget;
     private readonly TickLoop tickLoop;
     private readonly LedgerSchedule ledgerSchedule;
+    private IAsyncDisposable? clusterParts;
     private int stopped;
 
     private StandInServer(WebApplication app, ServerSettings settings, EventRouter router, ConnectionRegistry registry, CancellationTokenSource stopping,
@@ -79,6 +81,9 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>Accounts, wallet, lobby and the rest that the handlers work with.</summary>
     public GameServices Services { get; }
+
+    /// <summary>The host's services (a cluster node's grain factory among them), for tests and operator tools.</summary>
+    internal IServiceProvider HostServices => app.Services;
 
     /// <summary>The links open now.</summary>
     public IReadOnlyCollection<ClientConnection> Connections => registry.Snapshot();
@@ -131,6 +136,8 @@ public sealed class StandInServer : IAsyncDisposable
             provider.GetRequiredService<ILogger<StandInServer>>()));
         builder.Services.AddHostedService(provider => provider.GetRequiredService<TickLoop>());
         builder.Services.AddHostedService(provider => provider.GetRequiredService<LedgerSchedule>());
+        if (settings.Cluster.Enabled)
+            ClusterNode.AddSilo(builder, settings.Cluster);
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
@@ -142,7 +149,9 @@ public sealed class StandInServer : IAsyncDisposable
             var log = loggers.CreateLogger<StandInServer>();
             services = app.Services.GetRequiredService<GameServices>();
             services.Notifications.EnsureGeneral(settings.Notices.Welcome);
-            services.Lobby.RefundLeftovers();
+            // A node of a cluster refunds only once it knows it is alone: the entries it finds may be a live node's.
+            if (!settings.Cluster.Enabled)
+                services.Lobby.RefundLeftovers();
             var router = new EventRouter(loggers.CreateLogger<EventRouter>());
             LinkHandlers.Register(router);
             new SignInHandlers(services).Register(router);
@@ -164,6 +173,8 @@ public sealed class StandInServer : IAsyncDisposable
             app.Map(SocketIoEndpoint.Path, endpoint.HandleAsync);
             OutboxPage.Map(app, settings.IsLocal, services.Outbox, settings.UtcOffset);
             NetworkCheck.Map(app);
+            if (settings.Cluster.Enabled)
+                NodeHealth.Map(app);
             BannerEndpoint.Map(app, settings.IsLocal, settings.Notices);
             // Sandbox money only: a payment gateway that charges nothing, for a player on the local server.
             if (settings.IsLocal)
@@ -174,6 +185,8 @@ public sealed class StandInServer : IAsyncDisposable
             app.MapFallback("{**path}", endpoint.RefuseUnknownAsync);
 
             await app.StartAsync(ct);
+            if (settings.Cluster.Enabled)
+                server.clusterParts = ClusterNode.Join(app.Services, settings.Cluster, services.Presence, services.Lobby, loggers);
             // Kestrel puts the bound endpoint back into the listen options, with the port the system picked for 0.
             server.Port = ((IPEndPoint)gameListener!.EndPoint).Port;
             if (metricsListener is not null)
@@ -222,13 +235,20 @@ public sealed class StandInServer : IAsyncDisposable
         catch (TimeoutException)
         {
         }
+        if (clusterParts is not null)
+            await clusterParts.DisposeAsync();
         await stopping.CancelAsync();
         await StopLoopsAsync();
         Services.MatchHost.Stop();
         wallet.Unregister();
-        using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
-            await app.StopAsync(deadline.Token);
-        await app.DisposeAsync();
+        if (Settings.Cluster.Enabled)
+            await ClusterNode.LeaveAsync(app, log);
+        else
+        {
+            using (var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+                await app.StopAsync(deadline.Token);
+            await app.DisposeAsync();
+        }
         if (Services.Sms is IAsyncDisposable gateway)
             await gateway.DisposeAsync();
         stopping.Dispose();

@@ -281,7 +281,7 @@ public static class LobbyBench
     private static int[] Numbers(string[] args, string name, int[] fallback) =>
         Text(args, name, "") is { Length: > 0 } text ? [.. text.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture))] : fallback;
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -10,6 +10,9 @@ public sealed class Presence
     // Keyed by link id, which is unique among open links, so the set never leans on how a link object compares.
     private readonly ConcurrentDictionary<long, ConcurrentDictionary<string, ILink>> links = new();
 
+    /// <summary>Where pushes go for the links of other nodes of a cluster; null on a server of one process.</summary>
+    public IPresenceRelay? Relay { get; set; }
+
     /// <summary>The link's session, made on first use.</summary>
     public static PlayerSession SessionOf(ILink link)
     {
@@ -31,7 +34,9 @@ public sealed class Presence
         if (session.AccountId is { } previous && previous != accountId)
             Forget(link, previous);
         session.Bind(accountId, deviceId);
-        links.GetOrAdd(accountId, _ => new(StringComparer.Ordinal)).TryAdd(link.Id, link);
+        var set = links.GetOrAdd(accountId, _ => new(StringComparer.Ordinal));
+        if (set.TryAdd(link.Id, link) && set.Count == 1)
+            Relay?.Attached(accountId);
     }
 
     public void Unbind(ILink link)
@@ -48,6 +53,13 @@ public sealed class Presence
 
     /// <summary>Sends the event with <paramref name="json"/> (JSON text, inserted unchanged) to every open link of the account.</summary>
     public void Emit(long accountId, string name, string json)
+    {
+        EmitHere(accountId, name, json);
+        Relay?.Push(accountId, name, json);
+    }
+
+    /// <summary>Sends the event to the account's open links on this node only: a push another node relayed.</summary>
+    public void EmitHere(long accountId, string name, string json)
     {
         foreach (var link in LinksOf(accountId))
             link.Emit(name, json);
@@ -71,7 +83,7 @@ public sealed class Presence
 
     private void Forget(ILink link, long accountId)
     {
-        if (links.TryGetValue(accountId, out var set))
-            set.TryRemove(link.Id, out _);
+        if (links.TryGetValue(accountId, out var set) && set.TryRemove(link.Id, out _) && set.IsEmpty)
+            Relay?.Detached(accountId);
     }
 }

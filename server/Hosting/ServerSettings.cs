@@ -87,6 +87,9 @@ public sealed record ServerSettings
     /// <summary>Caps on links, buffered bytes, request bodies and sandbox orders ("Server:Limits").</summary>
     public LimitSettings Limits { get; init; } = new();
 
+    /// <summary>The node's cluster ("Server:Cluster"); unset, the server is one process.</summary>
+    public Cluster.ClusterSettings Cluster { get; init; } = new();
+
     /// <summary>Whether local mode is on: only when the settings say so, never from the listening address.</summary>
     public bool IsLocal => Mode == ServerMode.Local;
 
@@ -168,6 +171,8 @@ public sealed record ServerSettings
         Check(Limits.RequestBodyBytes is >= 1024 and <= 1024 * 1024 * 1024, "Server:Limits:RequestBodyBytes must be between 1024 and 1 GiB");
         Check(Limits.OpenOrdersPerAccount >= 1, "Server:Limits:OpenOrdersPerAccount must be positive");
         Check(Limits.EndedOrderMinutes is >= 0 and <= 24 * 60 * 7, "Server:Limits:EndedOrderMinutes must be between 0 and 10080");
+        var cluster = Cluster.Problem(Port, Database, Identity.DigestKey);
+        Check(cluster is null, cluster ?? "");
         var matchProblems = Match.Problems();
         Check(matchProblems.Count == 0, "Server:Match: " + string.Join("; ", matchProblems));
     }

@@ -60,6 +60,20 @@ public sealed partial class GameLobby
             }
         }
         Run(work);
+        if (outcome == JoinOutcome.Joined && table is not null && Shared is { } shared
+            && !shared.TryTake(table.Setting.Id, roundKey, player.AccountId, table.Setting.Seats))
+        {
+            lock (gate)
+            {
+                if (free)
+                    table.Players.RemoveAll(p => p.AccountId == player.AccountId);
+                else
+                    table.Joining--;
+                if (places.TryGetValue(player.AccountId, out var held) && held.Key == roundKey)
+                    places.Remove(player.AccountId);
+            }
+            return JoinResult.Of(JoinOutcome.Full);
+        }
         if (outcome != JoinOutcome.Joined || table is null || free)
             return JoinResult.Of(outcome);
 
@@ -80,6 +94,8 @@ public sealed partial class GameLobby
             else if (holding)
                 places.Remove(player.AccountId);
         }
+        if (!seated)
+            Shared?.Release(table.Setting.Id, roundKey, player.AccountId);
         if (!paid)
             return new JoinResult(JoinOutcome.NotPaid, status);
         if (!seated)
@@ -111,7 +127,8 @@ public sealed partial class GameLobby
                 var seconds = (int)Math.Max(0, Math.Ceiling((t.RoundStart - now).TotalSeconds));
                 var inMatchHere = place is { Kind: PlaceKind.Match } && matches.TryGetValue(place.Key, out var m) && m.Slot == t.Slot;
                 var joinedHere = place is { Kind: PlaceKind.Table or PlaceKind.Joining } && place.Key == t.RoundKey;
-                var count = t.Players.Count.ToString(CultureInfo.InvariantCulture);
+                var taken = Shared?.Taken(s.Id, t.RoundKey) ?? t.Players.Count;
+                var count = taken.ToString(CultureInfo.InvariantCulture);
                 var row = new LobbyTableEvent
                 {
                     status = "yes",
@@ -125,7 +142,7 @@ public sealed partial class GameLobby
                     cMinutes = inMatchHere ? "00:00" : $"{seconds / 60:00}:{seconds % 60:00}",
                     cMinutes2 = seconds,
                     chJoined = inMatchHere || joinedHere ? "yes" : "no",
-                    chJoined2 = place is null && t.HasRoom ? "no" : "yes",
+                    chJoined2 = place is null && t.HasRoom && taken < s.Seats ? "no" : "yes",
                     bot = s.Bots ? "Yes" : "No",
                     // The honest count: people who joined. Bots are only added when the round starts.
                     totalPlayers = count,
@@ -209,7 +226,11 @@ public sealed partial class GameLobby
         RowsChanged();
         places.Remove(accountId);
         var s = table.Setting;
-        work.Add(() => GiveFeeBack(place.Key, accountId, s.EntryPaise, s.Name));
+        work.Add(() =>
+        {
+            Shared?.Release(s.Id, place.Key, accountId);
+            GiveFeeBack(place.Key, accountId, s.EntryPaise, s.Name);
+        });
     }
 
     private static string PrizeText(TableSetting s, int rank) => Rupees.Text(rank < s.PrizesPaise.Count ? s.PrizesPaise[rank] : 0);
