@@ -15,6 +15,17 @@ var configuration = new ConfigurationBuilder()
 if (command is not null)
     return OperatorCommands.Run(command, configuration, Console.Out, Console.Error);
 
+// The signals are ours before the server starts: the web host registers its own handlers while it starts, and a
+// signal that reached only those would stop the host's side but leave this program waiting for ever.
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
 StandInServer server;
 try
 {
@@ -28,17 +39,6 @@ catch (Exception e)
 
 // Scripts read the port from this line.
 Console.WriteLine($"listening on {server.Host}:{server.Port}");
-
-var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-void OnSignal(PosixSignalContext context)
-{
-    context.Cancel = true;
-    stop.TrySetResult();
-}
-using (PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal))
-using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal))
-{
-    await stop.Task;
-}
+await stop.Task;
 await server.DisposeAsync();
 return 0;
