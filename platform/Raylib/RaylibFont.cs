@@ -86,6 +86,7 @@ internal sealed unsafe class RaylibFont : IDisposable
                 {
                     Rl.GenTextureMipmaps(ref loaded.Texture);
                     Rl.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                    log.Debug($"font '{Path.GetFileName(path)}' at {pixelSize} px: {codepoints.Length} glyphs, atlas {loaded.Texture.Width}×{loaded.Texture.Height}");
                     return new RaylibFont(loaded, builtIn: false) { HasWhiteTexel = white };
                 }
             }

@@ -30,7 +30,17 @@ public static class UiCharacterSet
         (0x2248, 0x2248),
         (0x2260, 0x2265), // ≠ ≤ ≥
         (0x23F0, 0x23F3), // clocks, hourglass
-        (0x25A0, 0x25FF), // geometric shapes ■ □ ▲ ▶ ▼ ◀ ● ○ …
+        // Geometric shapes: only those screens draw (the whole block is the widest part of the two font atlases
+        // and alone pushed each from 2048×1024 to 2048×2048).
+        (0x25A0, 0x25A1), // ■ □
+        (0x25AA, 0x25AB), // ▪ ▫
+        (0x25B2, 0x25B3), // ▲ △
+        (0x25B6, 0x25B7), // ▶ ▷
+        (0x25BC, 0x25BD), // ▼ ▽
+        (0x25C0, 0x25C1), // ◀ ◁
+        (0x25C6, 0x25C7), // ◆ ◇
+        (0x25CB, 0x25CB), // ○
+        (0x25CF, 0x25CF), // ●
         (0x2600, 0x2606), // sun, cloud, stars ★ ☆
         (0x260E, 0x260E), // telephone
         (0x2610, 0x2612), // ballot boxes

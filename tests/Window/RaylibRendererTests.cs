@@ -38,6 +38,22 @@ public sealed class RaylibRendererTests(XvfbDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void Fonts_PackEveryUiCharacterTheirFilesHaveIntoTheAtlas()
+    {
+        display.EnsureAvailable();
+        using var host = Open(out _);
+        var files = FontLocator.Locate(null, Logger.Null);
+        foreach (var (path, font) in new[] { (files.Regular!, host.Renderer.RegularFont), (files.Bold!, host.Renderer.BoldFont!) })
+        {
+            var map = FontCharacterMap.Load(path);
+            Assert.NotNull(map);
+            // A glyph the atlas had no room for comes back with an empty rectangle and draws as nothing.
+            var lost = UiCharacterSet.All.Where(c => c != ' ' && c != 0xA0 && map.HasGlyph(c) && !font.HasRealGlyph(c)).Select(c => $"U+{c:X4}").ToList();
+            Assert.Empty(lost);
+        }
+    }
+
+    [WindowFact]
     public void FontThatWillNotLoad_FallsBackToTheBuiltInFontAndStillDraws()
     {
         display.EnsureAvailable();
