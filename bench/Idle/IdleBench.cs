@@ -144,6 +144,8 @@ internal static class IdleBench
             // Let start-up work (JIT, first uploads, the server's first polls) die down.
             Thread.Sleep(TimeSpan.FromSeconds(settle));
             var ticks = Ticks(process.Id);
+            // Where the span starts, so a client that creeps shows it as end above start.
+            var startRss = Status(process.Id, "VmRSS");
             var watch = Stopwatch.StartNew();
             long peakSample = 0;
             while (watch.Elapsed < TimeSpan.FromSeconds(seconds) && !process.HasExited)
@@ -162,7 +164,7 @@ internal static class IdleBench
             var rss = Status(process.Id, "VmRSS");
             var hwm = Status(process.Id, "VmHWM");
             var threads = Status(process.Id, "Threads");
-            return (cpu, $"over {elapsed:F1} s, rss end {rss / 1024.0:F0} MB, rss peak {Math.Max(hwm, peakSample) / 1024.0:F0} MB, threads {threads}");
+            return (cpu, $"over {elapsed:F1} s, rss start {startRss / 1024.0:F0} MB, end {rss / 1024.0:F0} MB, rss peak {Math.Max(hwm, peakSample) / 1024.0:F0} MB, threads {threads}");
         }
         finally
         {
