@@ -204,39 +204,7 @@ internal static class SocketIoBench
     {
         using var ws = new System.Net.WebSockets.ClientWebSocket();
         ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
-        var buffer = new byte[16 * 1024];
-        async Task<string> ReadFrame()
-        {
-            var length = 0;
-            System.Net.WebSockets.ValueWebSocketReceiveResult result;
-            do
-            {
-                result = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).ConfigureAwait(false);
-                length += result.Count;
-            }
-            while (!result.EndOfMessage);
-            return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
-        }
-        while (!ReadFrame().GetAwaiter().GetResult().StartsWith("40", StringComparison.Ordinal))
-        {
-        }
-        var request = System.Text.Encoding.UTF8.GetBytes($"42[\"Flood\",{FloodRequest(count, each)}]");
-        var start = Stopwatch.GetTimestamp();
-        ws.SendAsync(request, System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None).GetAwaiter().GetResult();
-        var reading = Task.Run(async () =>
-        {
-            var seen = 0;
-            while (seen < count)
-            {
-                if ((await ReadFrame().ConfigureAwait(false)).StartsWith("42", StringComparison.Ordinal))
-                    seen++;
-            }
-        });
-        if (!reading.Wait(TimeSpan.FromSeconds(120)))
-            throw new TimeoutException("the bare loop's flood did not end");
-        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        ws.Abort();
-        return (count / seconds, true);
+        return TimedFlood(ws, count, each, "the bare loop");
     }
 
     // As the bare loop, but the WebSocket made straight over a NetworkStream after a handshake written by hand:
@@ -259,6 +227,12 @@ internal static class SocketIoBench
             head.Add((byte)b);
         }
         using var ws = System.Net.WebSockets.WebSocket.CreateFromStream(stream, new System.Net.WebSockets.WebSocketCreationOptions { IsServer = false });
+        return TimedFlood(ws, count, each, "the raw loop");
+    }
+
+    // Reads to the connect packet, asks for the flood and counts its events: events per second from the request.
+    private static (double, bool) TimedFlood(System.Net.WebSockets.WebSocket ws, int count, bool each, string who)
+    {
         var buffer = new byte[16 * 1024];
         async Task<string> ReadFrame()
         {
@@ -288,7 +262,7 @@ internal static class SocketIoBench
             }
         });
         if (!reading.Wait(TimeSpan.FromSeconds(120)))
-            throw new TimeoutException("the raw loop's flood did not end");
+            throw new TimeoutException(who + "'s flood did not end");
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         ws.Abort();
         return (count / seconds, true);
