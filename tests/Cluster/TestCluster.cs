@@ -64,9 +64,19 @@ internal sealed class TestCluster : IAsyncDisposable
     /// <summary>One more node of the cluster.</summary>
     public async Task<StandInServer> AddNodeAsync()
     {
-        var node = await TestServers.StartAsync(Log, [.. Settings(ClusterId, Database.Setting, FreePort(), Redis), .. extra]);
-        nodes.Add(node);
-        return node;
+        // A free port can be taken by another test between asking and the silo's bind: a few fresh ones, then give up.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var node = await TestServers.StartAsync(Log, [.. Settings(ClusterId, Database.Setting, FreePort(), Redis), .. extra]);
+                nodes.Add(node);
+                return node;
+            }
+            catch (Microsoft.AspNetCore.Connections.AddressInUseException) when (attempt < 3)
+            {
+            }
+        }
     }
 
     /// <summary>One more node of the cluster as a program of its own, which a test may kill outright.</summary>
