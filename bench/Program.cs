@@ -42,7 +42,11 @@ switch (name)
         return await ClusterBench.RunAsync(rest);
     default:
         Console.Error.WriteLine("usage: Ludo.Bench <benchmark> [options]");
-        Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N]   Socket.IO decode/dispatch rate, echo latency and flood rate");
+        Console.Error.WriteLine("  socketio [--events N] [--echoes N] [--flood N] [--rounds N] [--only abc] [--server-cpus LIST] [--clients K,K,...] [--kinds each,corked]");
+        Console.Error.WriteLine("                                        Socket.IO decode/dispatch rate, echo latency and flood rate with the server's CPU and");
+        Console.Error.WriteLine("                                        write calls per event; the server pinned by taskset to LIST (run the bench itself under");
+        Console.Error.WriteLine("                                        taskset for the client's cores); clients: bare raw blocking rcvbuf spinning spin ours");
+        Console.Error.WriteLine("                                        library node ([--rcvbuf BYTES] [--spin-us N] tune rcvbuf and spin)");
         Console.Error.WriteLine("  server [--baseline DIR] [--cores 1,4,8] [--players N,N,...] [--seconds N] [--warmup N] [--polls N] [--node] [--no-ladder]");
         Console.Error.WriteLine("                                        lobby polling: bytes allocated per poll and collections of each build, then the load");
         Console.Error.WriteLine("                                        ladder against each build pinned to 1, 4, 8 cores (run the bench itself under taskset");

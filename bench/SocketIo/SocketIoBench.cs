@@ -37,11 +37,11 @@ internal static class SocketIoBench
         var parts = at >= 0 && at + 1 < args.Length ? args[at + 1] : "abc";
         if (parts.Contains('a'))
             InProcess(frame, events);
-        using var server = NodeServer.Start();
+        using var server = NodeServer.Start(Text(args, "--server-cpus", null));
         if (parts.Contains('b'))
             Echoes(server.Port, payload, echoes, warmup);
         if (parts.Contains('c'))
-            Floods(server.Port, flood, Option(args, "--rounds", 3));
+            Floods(server, flood, Option(args, "--rounds", 3), args);
         return 0;
     }
 
@@ -68,48 +68,90 @@ internal static class SocketIoBench
         Console.WriteLine();
     }
 
-    private static void Floods(int port, int flood, int rounds)
+    private static void Floods(NodeServer server, int flood, int rounds, string[] args)
     {
-        Console.WriteLine($"(c) flood: {flood:N0} events {{\"n\": i}} asked for at once; timed from the request to the last event handled; median of {rounds} interleaved rounds");
-        Console.WriteLine($"    {"client",-52} {"server",-9} {"events/s",14} {"in order",9}");
-        // One unmeasured run each first, so that every client is measured warm.
-        var clients = new (string Name, Func<int, bool, (double, bool)> Run)[]
+        var port = server.Port;
+        var placement = Text(args, "--server-cpus", "any core");
+        Console.WriteLine($"(c) flood: {flood:N0} events {{\"n\": i}} asked for at once; timed from the request to the last event handled; median of {rounds} interleaved rounds; server on {placement} (port {port}), bench on {ClientCpus()}");
+        Console.WriteLine("    srv us/ev: the server's CPU per event; writes/1k: its write calls per 1,000 events; sleeps/1k: its main thread's sleeps");
+        Console.WriteLine($"    {"client",-52} {"server",-9} {"events/s",14} {"in order",9} {"srv us/ev",10} {"writes/1k",10} {"sleeps/1k",10}");
+        var receiveBuffer = Option(args, "--rcvbuf", 8 * 1024);
+        var spin = Option(args, "--spin-us", 50);
+        var work = Option(args, "--work-us", 8);
+        var all = new (string Key, string Name, Func<int, bool, (double, bool)> Run)[]
         {
-            ("bare ClientWebSocket receive loop (counts frames)", (n, each) => BareFlood(port, n, each)),
-            ("bare WebSocket over a raw NetworkStream", (n, each) => RawFlood(port, n, each)),
-            ("blocking reads on a thread, frames cut by hand", (n, each) => BlockingFlood(port, n, each)),
-            ("ours (receiving thread, main-thread frames)", (n, each) => OursFlood(port, n, each)),
-            ("SocketIOClient 3.0.6 (EIO 3, WebSocket)", (n, each) => LibraryFlood(port, n, each)),
-            ("node socket.io-client 2.5.0 (WebSocket)", (n, each) => NodeFlood(port, n, each)),
+            ("bare", "bare ClientWebSocket receive loop (counts frames)", (n, each) => BareFlood(port, n, each)),
+            ("bare64k", "  the same, a 64 KiB ClientWebSocket receive buffer", (n, each) => BareFlood(port, n, each, 64 * 1024)),
+            ("raw", "bare WebSocket over a raw NetworkStream", (n, each) => RawFlood(port, n, each)),
+            ("blocking", "blocking reads on a thread, frames cut by hand", (n, each) => BlockingFlood(port, n, each, 0, 0, false, 0)),
+            ("rcvbuf", $"  the same, SO_RCVBUF {receiveBuffer / 1024} KiB", (n, each) => BlockingFlood(port, n, each, receiveBuffer, 0, false, 0)),
+            ("spinning", "  the same, never blocks (reads spin)", (n, each) => BlockingFlood(port, n, each, 0, -1, false, 0)),
+            ("spin", $"  the same, spins {spin} us after data before it blocks", (n, each) => BlockingFlood(port, n, each, 0, spin, false, 0)),
+            ("delack", "  the same, blocking, delayed ACKs (TCP_QUICKACK 0 per read)", (n, each) => BlockingFlood(port, n, each, 0, 0, true, 0)),
+            ("spin-delack", $"  the same, spins {spin} us and delays ACKs", (n, each) => BlockingFlood(port, n, each, 0, spin, true, 0)),
+            ("busy", $"  the same, {work} us of busy work per event (as a slower reader)", (n, each) => BlockingFlood(port, n, each, 0, 0, false, work)),
+            ("ours", "ours (receiving thread, main-thread frames)", (n, each) => OursFlood(port, n, each)),
+            ("library", "SocketIOClient 3.0.6 (EIO 3, WebSocket)", (n, each) => LibraryFlood(port, n, each)),
+            ("node", "node socket.io-client 2.5.0 (WebSocket)", (n, each) => NodeFlood(port, n, each)),
         };
+        var chosen = Text(args, "--clients", "bare,raw,blocking,ours,library,node").Split(',');
+        var clients = all.Where(c => chosen.Contains(c.Key)).ToArray();
+        var kinds = Text(args, "--kinds", "each,corked").Split(',');
         foreach (var each in new[] { true, false })
         {
+            if (!kinds.Contains(each ? "each" : "corked"))
+                continue;
             var kind = each ? "per-event" : "corked";
             // One unmeasured run each first, then rounds in turn, the order reversed every other round, so that
             // neither a client's place after another nor the server's own warming favours anyone.
             foreach (var client in clients)
                 client.Run(flood / 10, each);
             var rates = clients.Select(_ => new List<double>()).ToArray();
+            var costs = clients.Select(_ => new List<ServerCounters>()).ToArray();
             var inOrder = clients.Select(_ => true).ToArray();
             for (var round = 0; round < rounds; round++)
             {
                 for (var k = 0; k < clients.Length; k++)
                 {
                     var c = round % 2 == 0 ? k : clients.Length - 1 - k;
+                    var before = server.Counters();
                     var (rate, ordered) = clients[c].Run(flood, each);
+                    costs[c].Add(server.Counters() - before);
                     rates[c].Add(rate);
                     inOrder[c] &= ordered;
                 }
             }
             for (var c = 0; c < clients.Length; c++)
-                Flood(clients[c].Name, kind, (rates[c].Order().ElementAt(rates[c].Count / 2), inOrder[c]));
+            {
+                var cpu = Median(costs[c].Select(x => x.CpuNanoseconds / 1000.0 / flood));
+                var writes = Median(costs[c].Select(x => x.Writes * 1000.0 / flood));
+                var sleeps = Median(costs[c].Select(x => x.Sleeps * 1000.0 / flood));
+                Flood(clients[c].Name, kind, (Median(rates[c]), inOrder[c]), (cpu, writes, sleeps));
+            }
         }
+        Console.WriteLine($"    load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+
+    private static string ClientCpus()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))
+                return "cores " + line[18..].Trim();
+        }
+        return "any core";
     }
 
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
 
-    private static void Flood(string name, string kind, (double PerSecond, bool InOrder) result) =>
-        Console.WriteLine($"    {name,-52} {kind,-9} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9}");
+    private static void Flood(string name, string kind, (double PerSecond, bool InOrder) result, (double Cpu, double Writes, double Sleeps) server) =>
+        Console.WriteLine($"    {name,-52} {kind,-9} {result.PerSecond.ToString("N0", CultureInfo.InvariantCulture),14} {(result.InOrder ? "yes" : "NO"),9} {server.Cpu,10:0.00} {server.Writes,10:0} {server.Sleeps,10:0}");
 
     private static string FloodRequest(int count, bool each) => $"{{\"count\":{count},\"name\":\"N\",\"each\":{(each ? "true" : "false")}}}";
 
@@ -200,9 +242,11 @@ internal static class SocketIoBench
     }
 
     // The floor for a .NET client: one ClientWebSocket read in an async loop on the thread pool, frames only counted.
-    private static (double, bool) BareFlood(int port, int count, bool each)
+    private static (double, bool) BareFlood(int port, int count, bool each, int receiveBuffer = 0)
     {
         using var ws = new System.Net.WebSockets.ClientWebSocket();
+        if (receiveBuffer > 0)
+            ws.Options.SetBuffer(receiveBuffer, 4096);
         ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=3&transport=websocket"), CancellationToken.None).GetAwaiter().GetResult();
         return TimedFlood(ws, count, each, "the bare loop");
     }
@@ -270,9 +314,15 @@ internal static class SocketIoBench
 
     // Below any WebSocket class: one thread in blocking receives of up to 64 KiB, the server's unmasked frames cut
     // by hand; how fast this machine delivers the frames to a reader that is never parked in the socket engine.
-    private static (double, bool) BlockingFlood(int port, int count, bool each)
+    // With receiveBuffer, that SO_RCVBUF; with spinMicros, reads that do not block but try again for that long
+    // after the last data (-1: forever) before they wait in a blocking poll.
+    // With delayAcks, TCP_QUICKACK is cleared after every read, so that the kernel ACKs late rather than at once.
+    // With workMicros, that long spent on each event after it is cut out, as a reader with more to do per event.
+    private static (double, bool) BlockingFlood(int port, int count, bool each, int receiveBuffer, int spinMicros, bool delayAcks, int workMicros)
     {
         using var tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        if (receiveBuffer > 0)
+            tcp.ReceiveBufferSize = receiveBuffer;
         tcp.Connect(System.Net.IPAddress.Loopback, port);
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         tcp.Send(System.Text.Encoding.ASCII.GetBytes($"GET /socket.io/?EIO=3&transport=websocket HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"));
@@ -309,10 +359,37 @@ internal static class SocketIoBench
                     filled -= at;
                     at = 0;
                 }
-                var got = tcp.Receive(buffer, filled, buffer.Length - filled, System.Net.Sockets.SocketFlags.None);
+                var got = Read(buffer, filled);
                 if (got <= 0)
                     throw new InvalidOperationException("the server closed");
                 filled += got;
+            }
+        }
+        var spinTicks = spinMicros * Stopwatch.Frequency / 1_000_000;
+        int Read(byte[] into, int from)
+        {
+            var got = ReadOnce(into, from);
+            if (delayAcks)
+                tcp.SetRawSocketOption(6, 12, BitConverter.GetBytes(0));
+            return got;
+        }
+        int ReadOnce(byte[] into, int from)
+        {
+            if (spinMicros == 0)
+                return tcp.Receive(into, from, into.Length - from, System.Net.Sockets.SocketFlags.None);
+            var since = Stopwatch.GetTimestamp();
+            while (true)
+            {
+                var got = tcp.Receive(into, from, into.Length - from, System.Net.Sockets.SocketFlags.None, out var error);
+                if (error == System.Net.Sockets.SocketError.Success)
+                    return got;
+                if (error != System.Net.Sockets.SocketError.WouldBlock)
+                    throw new System.Net.Sockets.SocketException((int)error);
+                if (spinMicros > 0 && Stopwatch.GetTimestamp() - since > spinTicks)
+                {
+                    tcp.Poll(-1, System.Net.Sockets.SelectMode.SelectRead);
+                    since = Stopwatch.GetTimestamp();
+                }
             }
         }
         // Skip the handshake's answer head.
@@ -336,11 +413,20 @@ internal static class SocketIoBench
         frame.AddRange(payload);
         var start = Stopwatch.GetTimestamp();
         tcp.Send(frame.ToArray());
+        tcp.Blocking = spinMicros == 0;
         var seen = 0;
+        var workTicks = workMicros * Stopwatch.Frequency / 1_000_000;
         while (seen < count)
         {
-            if (NextFrame().StartsWith("42", StringComparison.Ordinal))
-                seen++;
+            if (!NextFrame().StartsWith("42", StringComparison.Ordinal))
+                continue;
+            seen++;
+            if (workTicks > 0)
+            {
+                var until = Stopwatch.GetTimestamp() + workTicks;
+                while (Stopwatch.GetTimestamp() < until)
+                    Thread.SpinWait(1);
+            }
         }
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         return (count / seconds, true);
@@ -560,6 +646,13 @@ internal static class SocketIoBench
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"node {script} failed: " + process.StandardError.ReadToEnd());
         return output;
+    }
+
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    private static string? Text(string[] args, string name, string? fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
     }
 
     private static int Option(string[] args, string name, int fallback)
