@@ -4,6 +4,7 @@ using Ludo.Platform.Graphics;
 using Ludo.Platform.Input;
 using Ludo.Protocol;
 using Ludo.Tests.Account;
+using Ludo.Tests.Lobby;
 using Ludo.Tests.Match;
 
 namespace Ludo.Tests.Shell;
@@ -31,8 +32,9 @@ public sealed class IdleFrameAllocationTests
 
     [Theory]
     [InlineData("login screen")]
-    [InlineData("code panel counting down to resend")]
+    [InlineData("code panel counting down to resend, two digits typed")]
     [InlineData("menu, signed in")]
+    [InlineData("lobby, two tables listed")]
     [InlineData("board, another seat's turn, match clock running")]
     public void IdleFrames_ThatShowNoNewText_AllocateNothing(string screen)
     {
@@ -73,12 +75,16 @@ public sealed class IdleFrameAllocationTests
         {
             case "login screen":
                 return SignInHarness.Start();
-            case "code panel counting down to resend":
+            case "code panel counting down to resend, two digits typed":
             {
                 var h = SignInHarness.Start();
                 h.SubmitNumber();
                 h.AskedForCode();
-                Assert.True(h.Ui.Code.otpPanel.ActiveInHierarchy);
+                Assert.True(h.Ui.Code.otpField.IsFocused);
+                // The field shows dots for what was typed, with the caret blinking after them.
+                h.Host.Type("12");
+                h.Step();
+                Assert.Equal("••", h.Ui.Code.otpField.DisplayText);
                 return h;
             }
             case "menu, signed in":
@@ -94,6 +100,18 @@ public sealed class IdleFrameAllocationTests
                 h.Answer(GameEvents.GetDeposit, """{"status":"yes","chips":25}""");
                 Assert.True(h.Ui.Menu.MenuScreenObj.ActiveInHierarchy);
                 Assert.False(h.Manager.loadingChe);
+                return h;
+            }
+            case "lobby, two tables listed":
+            {
+                var h = new ShellHarness().Connected();
+                h.Ui.Menu.MenuScreenObj.SetActive(true);
+                h.Ui.TopBar.topPanel.SetActive(true);
+                Assert.True(h.Host.Click("onlinePlayBtn"));
+                h.Socket.Raise(GameEvents.GetDocuments, LobbyEvents.Table(0));
+                h.Socket.Raise(GameEvents.GetDocuments, LobbyEvents.Table(1));
+                h.Step();
+                Assert.True(h.App.Lobby.lobbyTableObj[1].ActiveInHierarchy);
                 return h;
             }
             default:
