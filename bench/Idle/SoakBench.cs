@@ -71,6 +71,8 @@ internal static class SoakBench
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ludo.Bench.dll"), "soak-client", $"--Storage:DataDir={dataDir}", "--Audio:Enabled=false" })
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        // As the client program's own runtime settings have it (Ludo.Client.csproj); the bench's are the bench's.
+        start.Environment["DOTNET_TieredPGO"] = "0";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the soak client did not start");
         var lines = new BlockingCollection<string>();
         process.OutputDataReceived += (_, e) =>
