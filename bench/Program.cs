@@ -24,6 +24,10 @@ switch (name)
         return await MatchBench.RunAsync(rest);
     case "idle":
         return IdleBench.Run(rest);
+    case "soak":
+        return SoakBench.Run(rest);
+    case "soak-client":
+        return await SoakBench.RunClientAsync(rest);
     case "frame":
         return FrameBench.Run(rest);
     case "crop":
@@ -52,7 +56,8 @@ switch (name)
         Console.Error.WriteLine("                                        ladder against each build pinned to 1, 4, 8 cores (run the bench itself under taskset");
         Console.Error.WriteLine("                                        on the other cores; DIR from bench/Server/build-baseline.sh)");
         Console.Error.WriteLine("  match [matches,matches,...]           bot-only matches hosted at once: matches per second and peak memory");
-        Console.Error.WriteLine("  idle [--seconds N] [--settle N] [--before DIR] [--only CASES]   the client idling, window and headless, server down and up: CPU and memory");
+        Console.Error.WriteLine("  idle [--seconds N] [--settle N] [--before DIR] [--only CASES] [--smaps] [--env NAME=VALUE]   the client idling, window and headless, server down and up: CPU and memory");
+        Console.Error.WriteLine("  soak [--minutes N] [--matches N] [--sample N]   the window client on the menu for N minutes (30) with bot matches (5): rss after the first match and at the end");
         Console.Error.WriteLine("  frame [--frames N] [--warmup N] [--no-window]   match screen frame cost, headless and in a window: ms per frame");
         Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");

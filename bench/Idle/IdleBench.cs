@@ -9,10 +9,13 @@ namespace Ludo.Bench.Idle;
 /// <summary>
 /// The client left alone: its CPU use as a share of one core, read from /proc over the measuring span, and its
 /// resident memory (peak and at the end). Three cases: the window and the headless client with the game server
-/// down (nothing listens on its port, and the network check asks that same address), and the window on the login
-/// screen of its own local server. Starts a private Xvfb when there is no display, and each client with a fresh
-/// data folder. With <c>--before DIR</c> (another build's output folder, such as main's) each case is measured for
-/// that build too, in the same run, beside this one; <c>--only window-down,headless-down,window-login</c> picks cases.
+/// down (nothing listens on its port, and the network check asks that same address), the window on the login
+/// screen of its own local server, and the window on the menu, its player signed in by itself from a data folder
+/// prepared beforehand (<see cref="SignedInFolder"/>). Starts a private Xvfb when there is no display, and each
+/// client with a fresh data folder. With <c>--before DIR</c> (another build's output folder, such as main's) each case is measured for
+/// that build too, in the same run, beside this one; <c>--only window-down,headless-down,window-login,window-menu</c>
+/// picks cases; <c>--smaps</c> adds each case's resident memory by mapping;
+/// <c>--env NAME=VALUE</c> sets a variable for every client (a runtime or GL setting to try).
 /// </summary>
 internal static class IdleBench
 {
@@ -30,6 +33,12 @@ internal static class IdleBench
         var seconds = Option(args, "--seconds", 30);
         // Tiered compilation goes on in bursts for the better part of a minute; most of it is done by then.
         var settle = Option(args, "--settle", 45);
+        smaps = args.Contains("--smaps");
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--env" && args[i + 1].Split('=', 2) is [{ Length: > 0 } variable, var value])
+                ClientEnvironment[variable] = value;
+        }
         var builds = new List<(string Name, string Client)> { ("this build", Path.Combine(AppContext.BaseDirectory, "Ludo.Client.dll")) };
         if (Text(args, "--before") is { } before)
             builds.Insert(0, ("before", Path.Combine(Path.GetFullPath(before), "Ludo.Client.dll")));
@@ -51,11 +60,12 @@ internal static class IdleBench
             return 2;
         }
         var failed = 0;
-        var cases = new (string Name, string Title, bool Window, bool ServerDown, double Aim)[]
+        var cases = new (string Name, string Title, bool Window, bool ServerDown, bool SignedIn, double Aim)[]
         {
-            ("window-down", "window, server down", true, true, WindowDownAim),
-            ("headless-down", "headless, server down", false, true, HeadlessDownAim),
-            ("window-login", "window, login screen on the local server", true, false, double.NaN),
+            ("window-down", "window, server down", true, true, false, WindowDownAim),
+            ("headless-down", "headless, server down", false, true, false, HeadlessDownAim),
+            ("window-login", "window, login screen on the local server", true, false, false, double.NaN),
+            ("window-menu", "window, menu, signed in on the local server", true, false, true, double.NaN),
         };
         var only = Text(args, "--only");
         foreach (var c in cases)
@@ -64,7 +74,7 @@ internal static class IdleBench
                 continue;
             foreach (var (name, client) in builds)
             {
-                var line = MeasureCase(client, display, c.Window, c.ServerDown, seconds, settle);
+                var line = MeasureCase(client, display, c.Window, c.ServerDown, c.SignedIn, seconds, settle);
                 if (line is null)
                 {
                     failed++;
@@ -77,11 +87,14 @@ internal static class IdleBench
         return failed == 0 ? 0 : 1;
     }
 
-    private static (double Cpu, string Memory)? MeasureCase(string client, string display, bool window, bool serverDown, int seconds, int settle)
+    private static (double Cpu, string Memory)? MeasureCase(string client, string display, bool window, bool serverDown, bool signedIn,
+        int seconds, int settle)
     {
         var dataDir = Directory.CreateTempSubdirectory("ludo-bench-idle-").FullName;
         try
         {
+            if (signedIn)
+                SignedInFolder.Prepare(dataDir);
             var arguments = new List<string> { client, $"--Storage:DataDir={dataDir}", "--Audio:Enabled=false" };
             if (!window)
                 arguments.Add("--headless");
@@ -91,7 +104,9 @@ internal static class IdleBench
                 arguments.AddRange(["--Server:Host=127.0.0.1", $"--Server:Port={new Uri(address).Port}",
                     $"--Network:CheckAddressSecure={address}", $"--Network:CheckAddress={address}"]);
             }
-            return Measure(arguments, display, serverDown, seconds, settle);
+            // The menu is up once the local server has signed the stored player in.
+            var signal = serverDown ? "socket" : signedIn ? "signed in as account" : "server connected";
+            return Measure(arguments, display, signal, seconds, settle);
         }
         finally
         {
@@ -109,7 +124,13 @@ internal static class IdleBench
         return port;
     }
 
-    private static (double Cpu, string Memory)? Measure(List<string> arguments, string display, bool serverDown, int seconds, int settle)
+    // With --smaps, each case ends with its resident memory by mapping.
+    private static bool smaps;
+
+    // With --env NAME=VALUE (again for more), set for every client started: a runtime or GL setting to try.
+    private static readonly Dictionary<string, string> ClientEnvironment = [];
+
+    private static (double Cpu, string Memory)? Measure(List<string> arguments, string display, string signal, int seconds, int settle)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -120,11 +141,12 @@ internal static class IdleBench
         foreach (var a in arguments)
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        foreach (var (variable, value) in ClientEnvironment)
+            start.Environment[variable] = value;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
         var ready = new TaskCompletionSource();
         // The log goes to standard error: the login screen is up once the client has its server; a client whose
         // server is down is idling once its first attempt has failed.
-        var signal = serverDown ? "socket" : "server connected";
         void Watch(object sender, DataReceivedEventArgs e)
         {
             if (e.Data?.Contains(signal, StringComparison.Ordinal) == true)
@@ -164,6 +186,8 @@ internal static class IdleBench
             var rss = Status(process.Id, "VmRSS");
             var hwm = Status(process.Id, "VmHWM");
             var threads = Status(process.Id, "Threads");
+            if (smaps)
+                PrintSmaps(process.Id);
             return (cpu, $"over {elapsed:F1} s, rss start {startRss / 1024.0:F0} MB, end {rss / 1024.0:F0} MB, rss peak {Math.Max(hwm, peakSample) / 1024.0:F0} MB, threads {threads}");
         }
         finally
@@ -174,6 +198,25 @@ internal static class IdleBench
                 process.WaitForExit(10_000);
             }
         }
+    }
+
+    /// <summary>Resident memory by mapping (file, or the kind of anonymous memory), largest first.</summary>
+    private static void PrintSmaps(int pid)
+    {
+        Console.WriteLine("  resident memory by mapping:");
+        var byName = new Dictionary<string, long>();
+        var name = "";
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length >= 5 && fields[0].Contains('-') && !fields[0].EndsWith(':'))
+                name = fields.Length >= 6 ? string.Join(' ', fields[5..]) : "[anonymous]";
+            else if (fields.Length >= 2 && fields[0] == "Rss:")
+                byName[name] = byName.GetValueOrDefault(name) + long.Parse(fields[1], CultureInfo.InvariantCulture);
+        }
+        foreach (var (mapping, kb) in byName.OrderByDescending(p => p.Value).Take(14))
+            Console.WriteLine($"    {kb / 1024.0,7:F1} MB  {mapping}");
+        Console.WriteLine($"    {byName.Values.Sum() / 1024.0,7:F1} MB  in all");
     }
 
     // USER_HZ: the unit of utime and stime, 100 on every Linux build that matters here.

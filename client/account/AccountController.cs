@@ -48,6 +48,10 @@ public sealed class AccountController(
     private bool resendTimerChe;
     private float resendCode;
 
+    // The countdown's text as last written, and the seconds it shows.
+    private string? resendShownText;
+    private int resendShownSeconds = -1;
+
     // The one-time code as it stood when focus came back.
     private string otpPauseCode = "";
 
@@ -386,7 +390,13 @@ public sealed class AccountController(
             return;
         resendCode += dt;
         var left = Math.Clamp((int)(ResendSeconds - resendCode), 0, (int)ResendSeconds - 1);
-        code.resendTxt.Content = "Resend code in " + left;
+        // Written again only when the second changes (or something else wrote the text): it is asked every frame.
+        if (left != resendShownSeconds || !ReferenceEquals(code.resendTxt.Content, resendShownText))
+        {
+            resendShownText = "Resend code in " + left;
+            resendShownSeconds = left;
+            code.resendTxt.Content = resendShownText;
+        }
         if (resendCode < ResendSeconds)
             return;
         resendTimerChe = false;

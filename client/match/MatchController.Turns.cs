@@ -19,6 +19,10 @@ public sealed partial class MatchController
 
     // The match clock's last figure from the server (-1: none) and when it came, on the app's wall clock.
     private int matchSecondsSent = -1;
+
+    // The match clock's text as last written, and the seconds it shows.
+    private string? clockShownText;
+    private int clockShownSeconds = -1;
     private DateTimeOffset matchSecondsAt;
 
     /// <summary>Fills the turn timer ring: 200 is full.</summary>
@@ -224,7 +228,13 @@ public sealed partial class MatchController
         }
         var gone = Math.Max(0, (Context.Time.GetUtcNow() - matchSecondsAt).TotalSeconds);
         var left = (int)Math.Max(0, matchSecondsSent - Math.Floor(Math.Min(gone, matchSecondsSent)));
-        board.matchClockTxt.Content = MatchTexts.Clock(left);
+        // Written again only when the second changes (or something else wrote the text): it is asked every frame.
+        if (left != clockShownSeconds || !ReferenceEquals(board.matchClockTxt.Content, clockShownText))
+        {
+            clockShownText = MatchTexts.Clock(left);
+            clockShownSeconds = left;
+            board.matchClockTxt.Content = clockShownText;
+        }
         board.matchClockTxt.Colour = left <= LastMinute ? Red : TextLight;
     }
 

@@ -29,7 +29,15 @@ public sealed class TokenButton : Button
     public string Badge { get; set; } = "";
 
     /// <summary>What a stack of <paramref name="count"/> tokens of one seat shows; nothing for a lone token.</summary>
-    public static string BadgeText(int count) => count >= 2 ? "\u00d7" + count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    public static string BadgeText(int count) => count switch
+    {
+        // The counts a seat can stack, as constants: every frame asks for them.
+        2 => "\u00d72",
+        3 => "\u00d73",
+        4 => "\u00d74",
+        >= 2 => "\u00d7" + count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => "",
+    };
 
     protected override void DrawSelf(IRenderer r, float alpha)
     {

@@ -35,6 +35,10 @@ public sealed class Controller : Behaviour
     /// <summary>The player's values handed over by the main scene.</summary>
     public Shell.PlayerSession Session { get; init; } = new();
     public int credit;
+
+    // The credit label's text as last written, and the figure it shows.
+    private string? creditShownText;
+    private int creditShown = -1;
     public int number;
     public int value;
     public int win;
@@ -112,7 +116,13 @@ public sealed class Controller : Behaviour
 
     public override void Update()
     {
-        Ui.creditLabel.Content = credit.ToString(CultureInfo.InvariantCulture);
+        // Written again only when the figure changes (or something else wrote the label): it is asked every frame.
+        if (credit != creditShown || !ReferenceEquals(Ui.creditLabel.Content, creditShownText))
+        {
+            creditShownText = credit.ToString(CultureInfo.InvariantCulture);
+            creditShown = credit;
+            Ui.creditLabel.Content = creditShownText;
+        }
         Ui.FollowKnobs();
         if (loadingChe)
             Ui.loadingImg.Rotation -= 300f * Context.Clock.DeltaTime;

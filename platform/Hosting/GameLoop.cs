@@ -49,23 +49,33 @@ public sealed class GameLoop
         context.SyncContext.Pump();
         frameBehaviours.Clear();
         frameBehaviours.AddRange(context.Behaviours);
+        // Written out rather than through Guard: a lambda or method group per component would be allocated every frame.
+        foreach (var b in frameBehaviours)
+        {
+            if (b.Destroyed || b.Started)
+                continue;
+            try
+            {
+                b.Started = true;
+                b.Start();
+            }
+            catch (Exception e)
+            {
+                Failed(b, "start", e);
+            }
+        }
         foreach (var b in frameBehaviours)
         {
             if (b.Destroyed)
                 continue;
-            Guard(b, "start", () =>
+            try
             {
-                if (!b.Started)
-                {
-                    b.Started = true;
-                    b.Start();
-                }
-            });
-        }
-        foreach (var b in frameBehaviours)
-        {
-            if (!b.Destroyed)
-                Guard(b, "update", b.Update);
+                b.Update();
+            }
+            catch (Exception e)
+            {
+                Failed(b, "update", e);
+            }
         }
         context.Scheduler.RunFrame();
         context.Scene.Update(context.Clock);
@@ -118,7 +128,9 @@ public sealed class GameLoop
         }
         catch (Exception e)
         {
-            log.Error($"{b.GetType().Name} failed in {what}", e);
+            Failed(b, what, e);
         }
     }
+
+    private void Failed(Behaviour b, string what, Exception e) => log.Error($"{b.GetType().Name} failed in {what}", e);
 }

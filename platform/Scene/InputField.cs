@@ -17,6 +17,15 @@ public class InputField : Panel
     private string text = "";
     private float caretTime;
 
+    // The dots shown for a secret, made again only when its length changes: they are drawn every frame.
+    private string masked = "";
+    private int maskedLength;
+
+    // What lies before the caret, as last measured, so a blinking caret does not cut the text every frame.
+    private string caretPrefix = "";
+    private string? caretPrefixOf;
+    private int caretPrefixAt = -1;
+
     public InputField(string name, float width = 400, float height = 64) : base(name, width, height, Rgba.White)
     {
         CornerRadius = 10;
@@ -116,7 +125,32 @@ public class InputField : Panel
     }
 
     /// <summary>What is shown: the text, or dots for a secret.</summary>
-    public string DisplayText => ContentType is ContentType.Password or ContentType.Pin ? new string('•', text.Length) : text;
+    public string DisplayText
+    {
+        get
+        {
+            if (ContentType is not (ContentType.Password or ContentType.Pin))
+                return text;
+            if (maskedLength != text.Length)
+            {
+                masked = new string('•', text.Length);
+                maskedLength = text.Length;
+            }
+            return masked;
+        }
+    }
+
+    private string BeforeCaret(string shown)
+    {
+        var at = Math.Min(Caret, shown.Length);
+        if (!ReferenceEquals(caretPrefixOf, shown) || caretPrefixAt != at)
+        {
+            caretPrefix = shown[..at];
+            caretPrefixOf = shown;
+            caretPrefixAt = at;
+        }
+        return caretPrefix;
+    }
 
     protected internal override void Update(FrameClock clock)
     {
@@ -137,7 +171,7 @@ public class InputField : Panel
             renderer.DrawText(shown, new Vector2(pad, y), style);
         if (IsFocused && (int)(caretTime * 2) % 2 == 0)
         {
-            var before = text.Length > 0 ? DisplayText[..Math.Min(Caret, DisplayText.Length)] : "";
+            var before = text.Length > 0 ? BeforeCaret(DisplayText) : "";
             var x = pad + renderer.MeasureText(before, style).X;
             renderer.FillRect(new RectF(x, y + 4, 2, measure.Y - 8), TextColour.Fade(alpha));
         }

@@ -315,8 +315,9 @@ public sealed class SceneTree
             into.Add(node);
         if (node.ChildClip is { } clip && !clip.Contains(point))
             return;
-        foreach (var c in node.Children)
-            Collect(c, point, into);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], point, into);
     }
 
     private static void UpdateNode(Node node, FrameClock clock)
@@ -346,8 +347,10 @@ public sealed class SceneTree
         var clip = node.ChildClip;
         if (clip is { } c)
             renderer.PushClip(c);
-        foreach (var child in node.Children)
-            DrawNode(child, renderer, alpha);
+        // By index: a foreach over the read-only list would box its enumerator for every node, every frame.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            DrawNode(children[i], renderer, alpha);
         if (clip is not null)
             renderer.PopClip();
         renderer.PopTransform();

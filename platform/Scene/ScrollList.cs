@@ -53,8 +53,11 @@ public class ScrollList : Panel
     public void Layout()
     {
         var y = Padding;
-        foreach (var item in Content.Children)
+        // Every frame: by index, so the read-only list's enumerator is not boxed.
+        var items = Content.Children;
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.ActiveSelf)
                 continue;
             item.Pivot = new Vector2(0.5f, 0);

@@ -71,7 +71,14 @@ public class Text : Node
         }
     }
 
-    private static float Height(List<Line> lines) => lines.Sum(l => l.Height);
+    // A loop, not Sum: drawn every frame, and LINQ over a list boxes its enumerator.
+    private static float Height(List<Line> lines)
+    {
+        var total = 0f;
+        foreach (var line in lines)
+            total += line.Height;
+        return total;
+    }
 
     // Laid out again only when something that moves a word changes; colour and fading are applied as it draws.
     private List<Line> Lines(IRenderer renderer)

@@ -84,10 +84,16 @@ public sealed class StoredSettings
             var node = JsonNode.Parse(File.ReadAllText(file));
             if (node is not JsonObject obj)
                 throw new JsonException("settings file is not an object");
+            // Kept as plain values, not as parts of the parsed file: a text read back from the file's own JSON is a
+            // new string at every read, and some values are read every frame.
             foreach (var (k, v) in obj)
             {
-                if (v is JsonValue jv && (jv.TryGetValue<string>(out _) || jv.TryGetValue<int>(out _)))
-                    values[k] = v.DeepClone();
+                if (v is not JsonValue jv)
+                    continue;
+                if (jv.TryGetValue<string>(out var text))
+                    values[k] = JsonValue.Create(text);
+                else if (jv.TryGetValue<int>(out var number))
+                    values[k] = JsonValue.Create(number);
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -32,6 +32,27 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.False(System.IO.File.Exists(File() + ".tmp"));
     }
 
+    [Fact]
+    public void ValuesReadFromTheFile_AreReadAgainAndAgainWithoutAllocating()
+    {
+        var a = new StoredSettings(File(), Logger.Null);
+        a.SetString("AvatarClick", "non");
+        a.SetInt("MuteAll", 1);
+        Assert.True(a.Save());
+
+        // Some values are read every frame (the avatar crop's result), so a read must not make a new text.
+        var b = new StoredSettings(File(), Logger.Null);
+        Assert.Equal(("non", 1), (b.GetString("AvatarClick"), b.GetInt("MuteAll")));
+        Assert.Same(b.GetString("AvatarClick"), b.GetString("AvatarClick"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            b.GetString("AvatarClick");
+            b.GetInt("MuteAll");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
