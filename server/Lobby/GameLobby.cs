@@ -133,6 +133,13 @@ public sealed partial class GameLobby : IMatchLobby
         MatchClosed?.Invoke();
     }
 
+    /// <summary>The keys of the matches this lobby started whose end it has not heard of.</summary>
+    public IReadOnlyList<string> LiveMatchKeys()
+    {
+        lock (gate)
+            return [.. matches.Keys];
+    }
+
     public void LeftMatch(long accountId, string matchKey)
     {
         lock (gate)
