@@ -98,8 +98,9 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
 
     public bool DiceSeed(long accountId, string? room, string? clientSeed) => Send(accountId, g => g.DiceSeed(accountId, room, clientSeed));
 
-    // The board goes out once the grain is back, should its node have died a moment ago: asked again for a while.
-    public void Rejoined(long accountId) => Send(accountId, g => g.Rejoined(accountId), RejoinTries);
+    // The board goes out once the grain is back, should its node have died a moment ago: asked again, briefly each
+    // time, for as long as the cluster takes to declare a node dead and another to play the match on.
+    public void Rejoined(long accountId) => Send(accountId, g => g.Rejoined(accountId), RejoinTries, WakeLimit);
 
     public int? Room(long accountId) => Ask(accountId, g => g.Room(accountId)) is { } room and > 0 ? room : null;
 
@@ -107,7 +108,7 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
     {
         if (KeyOf(accountId) is not { } key)
             return null;
-        if (Ask(accountId, g => g.Active(accountId)) is { } seat)
+        if (Ask(accountId, g => g.Active(accountId), WakeLimit) is { } seat)
             return seat >= 0 ? new ActiveMatch(false, seat) : null;
         // The grain's node died and no other holds the match yet: the journal says it is on, and it will be.
         try
@@ -121,7 +122,10 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
         }
     }
 
-    private const int RejoinTries = 4;
+    // Rejections come at once while the cluster still counts the dead node in: pauses between the tries.
+    private const int RejoinTries = 30;
+
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(500);
 
     public async Task HandOverAsync(IReadOnlyList<string> matchKeys)
     {
@@ -140,7 +144,7 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
 
     private IMatchGrain Grain(string key) => grains.GetGrain<IMatchGrain>(key);
 
-    private int? Ask(long accountId, Func<IMatchGrain, Task<int>> call)
+    private int? Ask(long accountId, Func<IMatchGrain, Task<int>> call, TimeSpan? limit = null)
     {
         if (KeyOf(accountId) is not { } key)
             return null;
@@ -151,7 +155,7 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
             lock (gate)
                 previous = tails.GetValueOrDefault(accountId, Task.CompletedTask);
             previous.WaitAsync(CallLimit).ContinueWith(_ => { }, TaskScheduler.Default).GetAwaiter().GetResult();
-            return call(Grain(key)).WaitAsync(CallLimit).GetAwaiter().GetResult();
+            return call(Grain(key)).WaitAsync(limit ?? CallLimit).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -160,7 +164,7 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
         }
     }
 
-    private bool Send(long accountId, Func<IMatchGrain, Task<bool>> call, int tries = 1)
+    private bool Send(long accountId, Func<IMatchGrain, Task<bool>> call, int tries = 1, TimeSpan? limit = null)
     {
         if (KeyOf(accountId) is not { } key)
             return false;
@@ -168,14 +172,15 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
         lock (gate)
         {
             var previous = tails.GetValueOrDefault(accountId, Task.CompletedTask);
-            var next = RunAfterAsync(previous, accountId, key, grain, call, tries);
+            var next = RunAfterAsync(previous, accountId, key, grain, call, tries, limit ?? CallLimit);
             tails[accountId] = next;
             _ = next.ContinueWith(_ => Settle(accountId, next), TaskScheduler.Default);
         }
         return true;
     }
 
-    private async Task RunAfterAsync(Task previous, long accountId, string key, IMatchGrain grain, Func<IMatchGrain, Task<bool>> call, int tries)
+    private async Task RunAfterAsync(Task previous, long accountId, string key, IMatchGrain grain, Func<IMatchGrain, Task<bool>> call, int tries,
+        TimeSpan limit)
     {
         await previous;
         for (var attempt = 1; ; attempt++)
@@ -183,7 +188,7 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
             try
             {
                 // A match that ended is forgotten; the next request looks the player up again.
-                if (!await call(grain).WaitAsync(CallLimit))
+                if (!await call(grain).WaitAsync(limit))
                     keys.TryRemove(new KeyValuePair<long, string>(accountId, key));
                 return;
             }
@@ -194,6 +199,7 @@ internal sealed class ClusterMatches : IMatchRouter, IAsyncDisposable
                     log.LogWarning($"{key}: request of account {accountId} not delivered ({e.GetType().Name})");
                     return;
                 }
+                await Task.Delay(RetryPause);
             }
         }
     }

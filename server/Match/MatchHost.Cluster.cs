@@ -59,15 +59,8 @@ public sealed partial class MatchHost
     /// </summary>
     internal HostedMatch? ResumeForGrain(string matchKey)
     {
-        if (Journal.Find(matchKey) is not { State: "running" } || Journal.StartOf(matchKey) is not { } begun
-            || PayloadJson.TryRead<JournalStart>(begun.Start) is not { } journalled)
+        if (Journal.Find(matchKey) is not { State: "running" } || FromJournal(matchKey, register: true) is not { } match)
             return null;
-        var start = journalled.Start;
-        var seats = journalled.Seats.Select((s, i) => new MatchSeat(i, s.AccountId, s.Name, s.Avatar, s.BotAvatar)
-            { Key = s.AccountId is { } id ? parts.Accounts.FindById(id)?.Key ?? "" : "" }).ToArray();
-        var die = new SeededDice(start.Seats, Convert.FromHexString(begun.Seed));
-        var match = Make(start, journalled.Room, seats, die, TimeSpan.FromTicks(journalled.OpenedTicks));
-        match.JournalSteps();
         var steps = Journal.Steps(matchKey);
         if (!match.Replay(steps))
         {
@@ -75,6 +68,29 @@ public sealed partial class MatchHost
             return null;
         }
         log.LogInformation($"{matchKey}: resumed here from {steps.Count} journalled steps");
+        return match;
+    }
+
+    /// <summary>The board as the journal says it stood after its first <paramref name="steps"/> steps; null when the journal has no such match. Hosts nothing.</summary>
+    public MatchSnapshot? JournalBoard(string matchKey, int steps)
+    {
+        if (FromJournal(matchKey, register: false) is not { } match)
+            return null;
+        return match.Replay([.. Journal.Steps(matchKey).Take(steps)]) ? match.Snapshot() : null;
+    }
+
+    // A match made again as it began, every step still to replay; journalling, so a replay past the end settles as the
+    // live match would have (the ledger's keys make that once).
+    private HostedMatch? FromJournal(string matchKey, bool register)
+    {
+        if (Journal.StartOf(matchKey) is not { } begun || PayloadJson.TryRead<JournalStart>(begun.Start) is not { } journalled)
+            return null;
+        var start = journalled.Start;
+        var seats = journalled.Seats.Select((s, i) => new MatchSeat(i, s.AccountId, s.Name, s.Avatar, s.BotAvatar)
+            { Key = s.AccountId is { } id ? parts.Accounts.FindById(id)?.Key ?? "" : "" }).ToArray();
+        var die = new SeededDice(start.Seats, Convert.FromHexString(begun.Seed));
+        var match = Make(start, journalled.Room, seats, die, TimeSpan.FromTicks(journalled.OpenedTicks), register);
+        match.JournalSteps();
         return match;
     }
 
@@ -123,12 +139,15 @@ public sealed partial class MatchHost
         return seats;
     }
 
-    private HostedMatch Make(MatchStart start, int room, MatchSeat[] seats, IDiceSource die, TimeSpan openedAt)
+    private HostedMatch Make(MatchStart start, int room, MatchSeat[] seats, IDiceSource die, TimeSpan openedAt, bool register = true)
     {
         var engine = new LudoMatch(Settings.Rules with { SeatCount = start.Seats }, die, Bot);
         var match = new HostedMatch(this, start, room, seats, engine, log, openedAt, die as SeededDice);
-        lock (gate)
-            matches[start.MatchKey] = match;
+        if (register)
+        {
+            lock (gate)
+                matches[start.MatchKey] = match;
+        }
         return match;
     }
 }

@@ -4,12 +4,13 @@ using Ludo.Server;
 using Ludo.Server.Match;
 using Ludo.Server.Money;
 using Ludo.Tests.Server;
+using Xunit.Abstractions;
 using static Ludo.Tests.Server.GameHarness;
 
 namespace Ludo.Tests.Cluster;
 
 /// <summary>A paid table played by players on different nodes, and played on by another node when its own is killed.</summary>
-public sealed class MatchAcrossNodesTests
+public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
 {
     private const string Table = "1v1-5";
     private const long FeePaise = 500;
@@ -39,8 +40,80 @@ public sealed class MatchAcrossNodesTests
         // One match of both: each was told a different seat of the same two, and each moved its tokens in it.
         Assert.Equal([0, 1], new[] { a.Seat, b.Seat }.Order());
         Assert.All(new[] { a, b }, s => Assert.True(s.Moves > 0, "a player made no move"));
-        AssertPaidOnce(cluster[0], idA, idB);
-        AssertPaidOnce(cluster[1], idA, idB);
+        AssertPaidOnce(cluster[0], 1, idA, idB);
+        AssertPaidOnce(cluster[1], 1, idA, idB);
+    }
+
+    [Fact]
+    public async Task TheNodeHoldingAMatchKilledOutright_AnotherPlaysItOnFromTheJournal_BothPlayersBackOnItsBoard_PaidOnce()
+    {
+        // Probes every second, so the killed node is declared dead within seconds.
+        await using var cluster = await TestCluster.StartAsync(1, [("Cluster:ProbeSeconds", "1"), .. Fast]);
+        var survivor = cluster[0];
+        var host = (MatchHost)survivor.Services.MatchHost;
+        var (a, idA) = await SignUpAsync(survivor, "9876500051", "device-kill-a");
+        var (b, idB) = await SignUpAsync(survivor, "9876500052", "device-kill-b");
+        await using var holdA = a;
+        await using var holdB = b;
+
+        for (var round = 1; round <= Rounds; round++)
+        {
+            if (round > 1)
+            {
+                foreach (var id in new[] { idA, idB })
+                    Assert.True(survivor.Services.Cashier.Deposit($"test-{id}-{round}", id, DepositPaise).Ok);
+            }
+            // Both phones on a node of its own, which starts the round and so holds its match.
+            var doomed = await cluster.StartProcessNodeAsync();
+            await UntilAsync(async () => (await TestCluster.HealthAsync(doomed.Port)).Text == "ready", "the new node is ready");
+            await a.ReconnectAsync(doomed.Port);
+            await b.ReconnectAsync(doomed.Port);
+            await JoinOneRoundAsync(a, b);
+            await PlayUntilAsync(TimeSpan.FromSeconds(30), () => a.Moves + b.Moves >= 2, a, b);
+            var key = host.Journal.RunningMatchOf(idA);
+            Assert.NotNull(key);
+            Assert.Equal(key, host.Journal.RunningMatchOf(idB));
+            var stepsAtKill = host.Journal.Steps(key).Count;
+
+            doomed.Crash();
+            var down = Stopwatch.StartNew();
+
+            // The phones come back on the survivor and are told their seat again within 10 s of the kill.
+            await a.ReconnectAsync(survivor.Port);
+            await b.ReconnectAsync(survivor.Port);
+            foreach (var seat in new[] { a, b })
+                await seat.Client.NextAsync(GameEvents.You);
+            Assert.True(down.Elapsed < TimeSpan.FromSeconds(10), $"round {round}: back on the board {down.Elapsed.TotalSeconds:0.0} s after the kill");
+            output.WriteLine($"round {round}: both players back on the board {down.Elapsed.TotalSeconds:0.0} s after the kill");
+            await Task.WhenAll(a.Client.SyncAsync(), b.Client.SyncAsync());
+
+            // Each sees the board exactly as the journal has it, no earlier than the kill (turns may have run out since).
+            var journal = host.Journal.Steps(key).Count;
+            var boards = Enumerable.Range(stepsAtKill, journal - stepsAtKill + 1).Select(n => BoardOf(host.JournalBoard(key, n)!)).ToList();
+            foreach (var seat in new[] { a, b })
+                Assert.Contains(seat.Board(), boards);
+
+            await PlayToEndAsync(TimeSpan.FromSeconds(60), a, b);
+            AssertPaidOnce(survivor, round, idA, idB);
+            a.Restart();
+            b.Restart();
+        }
+    }
+
+    // Five rounds of the kill, as the cluster is meant to survive one after the other.
+    private const int Rounds = 5;
+
+    private static IReadOnlyList<string> BoardOf(MatchSnapshot s) =>
+        [.. Enumerable.Range(0, s.Steps.Count).Select(i => $"{i}:{s.Scores[i]}:{string.Join(",", s.Steps[i])}").Order(StringComparer.Ordinal)];
+
+    private static async Task UntilAsync(Func<Task<bool>> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting until {what}");
+            await Task.Delay(200);
+        }
     }
 
     private static async Task<(TableSeat Seat, long AccountId)> SignUpAsync(StandInServer node, string number, string device)
@@ -87,16 +160,17 @@ public sealed class MatchAcrossNodesTests
         }
     }
 
-    // Each fee left once and the prize came once: 1000 paise in, 500 out each, 850 to the winner; the ledger balances.
-    private static void AssertPaidOnce(StandInServer node, params long[] players)
+    // Each fee left once and each prize came once: 1000 paise in and 500 out per match for each, 850 to each match's
+    // winner; one entry row per player and one winning row per match; the ledger balances.
+    private static void AssertPaidOnce(StandInServer node, int matches, params long[] players)
     {
         var balances = players.Select(id => node.Services.Wallet.GetBalances(id)).ToList();
-        Assert.All(balances, b => Assert.Equal(DepositPaise - FeePaise, b.DepositPaise));
-        Assert.Equal(PrizePaise, balances.Sum(b => b.WinningsPaise));
+        Assert.All(balances, b => Assert.Equal(matches * (DepositPaise - FeePaise), b.DepositPaise));
+        Assert.Equal(matches * PrizePaise, balances.Sum(b => b.WinningsPaise));
         var rows = players.SelectMany(id => node.Services.History.Page(id, 0, 50).Select(r => (Id: id, Row: r))).ToList();
         foreach (var id in players)
-            Assert.Single(rows, r => r.Id == id && r.Row.Method == "Entry fee");
-        Assert.Equal([PrizePaise], rows.Where(r => r.Row.Method == "Winning").Select(r => r.Row.Paise));
+            Assert.Equal(matches, rows.Count(r => r.Id == id && r.Row.Method == "Entry fee"));
+        Assert.Equal(Enumerable.Repeat(PrizePaise, matches), rows.Where(r => r.Row.Method == "Winning").Select(r => r.Row.Paise));
         var report = ((SqliteWallet)node.Services.Wallet).CheckInvariants();
         Assert.True(report.Ok, report.ToString());
     }

@@ -75,6 +75,15 @@ internal sealed class TableSeat(ScriptedClient client, string number, string dev
         return Over;
     }
 
+    /// <summary>Ready for another match: its seat and moves forgotten.</summary>
+    public void Restart()
+    {
+        Seat = -1;
+        Moves = 0;
+        Over = false;
+        read = Client.Received.Count;
+    }
+
     /// <summary>The link goes (its node died); the phone signs in again on <paramref name="port"/> and asks for its match.</summary>
     public async Task ReconnectAsync(int port)
     {
