@@ -107,6 +107,9 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
             if (gatherings.Remove(start.MatchKey, out var gathering))
                 ready = [.. gathering.Ready];
         }
+        // A friend room's players on other nodes announced themselves there, where no room waited: all are told their seats now.
+        if (start.FriendRoomId is not null)
+            ready = [.. start.Players.Select(p => p.AccountId)];
         if (router.Start(start, ready) is null)
             throw new InvalidOperationException($"{start.MatchKey}: no match grain took it");
     }

@@ -45,6 +45,34 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task PlayersOnTwoNodes_PlayOnePaidFriendRoomToItsResult_EachFeeAndThePrizePaidOnce()
+    {
+        await using var cluster = await TestCluster.StartAsync(2, Fast);
+        var (a, idA) = await SignUpAsync(cluster[0], "9876500061", "device-room-a");
+        var (b, idB) = await SignUpAsync(cluster[1], "9876500062", "device-room-b");
+        await using var holdA = a;
+        await using var holdB = b;
+
+        // A ₹10 room made through the first node, found and joined through the second.
+        await a.Client.EmitAsync(GameEvents.Rooms, r => (r.player_count, r.room, r.entry, r.play_friends) = ("2", "23456", "10", "yes"));
+        await a.Client.NextAsync(GameEvents.RoomConnected);
+        await b.Client.EmitAsync(GameEvents.Rooms, r => (r.player_count, r.room, r.play_friends, r.join) = ("2", "23456", "yes", "yes"));
+        var found = await b.Client.NextAsync(GameEvents.RoomNotAvailable);
+        Assert.True(Text(found, "status") == "yes", found.ToString());
+        Assert.Equal(10, found.GetProperty("entryValue").GetInt32());
+        await b.Client.EmitAsync(GameEvents.ConfirmFriendRoom, r => (r.player_count, r.room, r.play_friends, r.join) = ("2", "23456", "yes", "yes"));
+        Assert.Equal("yes", Text(await b.Client.NextAsync(GameEvents.ConfirmFiendRoom), "status"));
+
+        await PlayToEndAsync(TimeSpan.FromSeconds(60), a, b);
+        Assert.Equal([0, 1], new[] { a.Seat, b.Seat }.Order());
+        // 85 % of the two fees to the one winner.
+        AssertPaidOnce(cluster[1], 1, RoomFeePaise, RoomPrizePaise, idA, idB);
+    }
+
+    private const long RoomFeePaise = 1000;
+    private const long RoomPrizePaise = 1700;
+
+    [Fact]
     public async Task TheNodeHoldingAMatchKilledOutright_AnotherPlaysItOnFromTheJournal_BothPlayersBackOnItsBoard_PaidOnce()
     {
         // Probes every second, so the killed node is declared dead within seconds.
@@ -162,15 +190,18 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
 
     // Each fee left once and each prize came once: 1000 paise in and 500 out per match for each, 850 to each match's
     // winner; one entry row per player and one winning row per match; the ledger balances.
-    private static void AssertPaidOnce(StandInServer node, int matches, params long[] players)
+    private static void AssertPaidOnce(StandInServer node, int matches, params long[] players) =>
+        AssertPaidOnce(node, matches, FeePaise, PrizePaise, players);
+
+    private static void AssertPaidOnce(StandInServer node, int matches, long feePaise, long prizePaise, params long[] players)
     {
         var balances = players.Select(id => node.Services.Wallet.GetBalances(id)).ToList();
-        Assert.All(balances, b => Assert.Equal(matches * (DepositPaise - FeePaise), b.DepositPaise));
-        Assert.Equal(matches * PrizePaise, balances.Sum(b => b.WinningsPaise));
+        Assert.All(balances, b => Assert.Equal(matches * (DepositPaise - feePaise), b.DepositPaise));
+        Assert.Equal(matches * prizePaise, balances.Sum(b => b.WinningsPaise));
         var rows = players.SelectMany(id => node.Services.History.Page(id, 0, 50).Select(r => (Id: id, Row: r))).ToList();
         foreach (var id in players)
             Assert.Equal(matches, rows.Count(r => r.Id == id && r.Row.Method == "Entry fee"));
-        Assert.Equal(Enumerable.Repeat(PrizePaise, matches), rows.Where(r => r.Row.Method == "Winning").Select(r => r.Row.Paise));
+        Assert.Equal(Enumerable.Repeat(prizePaise, matches), rows.Where(r => r.Row.Method == "Winning").Select(r => r.Row.Paise));
         var report = ((SqliteWallet)node.Services.Wallet).CheckInvariants();
         Assert.True(report.Ok, report.ToString());
     }
