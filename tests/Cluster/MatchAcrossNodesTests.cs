@@ -66,7 +66,7 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
         await PlayToEndAsync(TimeSpan.FromSeconds(60), a, b);
         Assert.Equal([0, 1], new[] { a.Seat, b.Seat }.Order());
         // 85 % of the two fees to the one winner.
-        AssertPaidOnce(cluster[1], 1, RoomFeePaise, RoomPrizePaise, idA, idB);
+        AssertFeesAndPrizesOnce(cluster[1], 1, RoomFeePaise, RoomPrizePaise, idA, idB);
     }
 
     private const long RoomFeePaise = 1000;
@@ -126,6 +126,33 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
             a.Restart();
             b.Restart();
         }
+    }
+
+    [Fact]
+    public async Task ANodeStoppingWithAMatch_HandsItToAnother_NoFeeGoesBack_ItsPlayersPlayItToTheEnd()
+    {
+        await using var cluster = await TestCluster.StartAsync(2, Fast);
+        var (a, idA) = await SignUpAsync(cluster[0], "9876500071", "device-stop-a");
+        var (b, idB) = await SignUpAsync(cluster[0], "9876500072", "device-stop-b");
+        await using var holdA = a;
+        await using var holdB = b;
+        // Both on the second node, whose lobby starts the round and so holds its match.
+        await a.ReconnectAsync(cluster[1].Port);
+        await b.ReconnectAsync(cluster[1].Port);
+        await JoinOneRoundAsync(a, b);
+        await PlayUntilAsync(TimeSpan.FromSeconds(30), () => a.Moves + b.Moves >= 2, a, b);
+        var key = ((MatchHost)cluster[0].Services.MatchHost).Journal.RunningMatchOf(idA);
+        Assert.NotNull(key);
+        Assert.Contains(key, cluster[1].Services.MatchHost is MatchHost held ? held.Hosted() : []);
+
+        await cluster.StopNodeAsync(1);
+
+        // The match went on on the other node, not refunded: the players come back to it there and finish it.
+        await UntilAsync(() => Task.FromResult(((MatchHost)cluster[0].Services.MatchHost).Hosted().Contains(key)), "the other node holds the match");
+        await a.ReconnectAsync(cluster[0].Port);
+        await b.ReconnectAsync(cluster[0].Port);
+        await PlayToEndAsync(TimeSpan.FromSeconds(60), a, b);
+        AssertPaidOnce(cluster[0], 1, idA, idB);
     }
 
     // Five rounds of the kill, as the cluster is meant to survive one after the other.
@@ -191,13 +218,14 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
     // Each fee left once and each prize came once: 1000 paise in and 500 out per match for each, 850 to each match's
     // winner; one entry row per player and one winning row per match; the ledger balances.
     private static void AssertPaidOnce(StandInServer node, int matches, params long[] players) =>
-        AssertPaidOnce(node, matches, FeePaise, PrizePaise, players);
+        AssertFeesAndPrizesOnce(node, matches, FeePaise, PrizePaise, players);
 
-    private static void AssertPaidOnce(StandInServer node, int matches, long feePaise, long prizePaise, params long[] players)
+    private static void AssertFeesAndPrizesOnce(StandInServer node, int matches, long feePaise, long prizePaise, params long[] players)
     {
+        Assert.NotEmpty(players);
         var balances = players.Select(id => node.Services.Wallet.GetBalances(id)).ToList();
-        Assert.All(balances, b => Assert.Equal(matches * (DepositPaise - feePaise), b.DepositPaise));
-        Assert.Equal(matches * prizePaise, balances.Sum(b => b.WinningsPaise));
+        Assert.True(balances.All(b => b.DepositPaise == matches * (DepositPaise - feePaise)), string.Join(", ", balances));
+        Assert.True(balances.Sum(b => b.WinningsPaise) == matches * prizePaise, "winnings " + string.Join(", ", balances));
         var rows = players.SelectMany(id => node.Services.History.Page(id, 0, 50).Select(r => (Id: id, Row: r))).ToList();
         foreach (var id in players)
             Assert.Equal(matches, rows.Count(r => r.Id == id && r.Row.Method == "Entry fee"));
