@@ -14,17 +14,21 @@ public sealed partial class GameLobby
     {
         if (entryPaise > 0 && PaidRoomBar(creator.AccountId) is { } barred)
             return barred;
+        if (SharedRooms is not { } shared)
+            return OpenRoom(creator, roomId, seats, entryPaise);
         lock (gate)
         {
+            if (closing)
+                return JoinResult.Of(JoinOutcome.Closed);
             if (places.ContainsKey(creator.AccountId))
                 return JoinResult.Of(JoinOutcome.AlreadyJoined);
         }
         // In a cluster the id is the whole cluster's: taken while a room of that id waits on any node.
-        if (SharedRooms is { } shared && !shared.Claim(roomId))
+        if (!shared.Claim(roomId))
             return JoinResult.Of(JoinOutcome.Taken);
         var result = OpenRoom(creator, roomId, seats, entryPaise);
         if (result.Outcome != JoinOutcome.Joined && result.Outcome != JoinOutcome.Taken)
-            SharedRooms?.Free(roomId);
+            shared.Free(roomId);
         return result;
     }
 
