@@ -116,8 +116,7 @@ public sealed partial class MatchHost
         if (PayloadJson.TryRead<DiceSeedRequest>(data) is not { } request)
             log.LogInformation($"link {connection.Id}: ignored DiceSeed, its argument is not a seed record");
         else if (Router?.DiceSeed(id, request.room, request.clientSeed) == true)
-        {
-        }
+            log.LogDebug($"link {connection.Id}: DiceSeed of account {id} went to its match's grain");
         else if (MatchOf(id) is { } match)
             match.DiceSeed(id, request.room, request.clientSeed);
         else

@@ -129,6 +129,24 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task ANodeStartingWhileAMatchRuns_LeavesItRunning_NoFeeGoesBack()
+    {
+        await using var cluster = await TestCluster.StartAsync(1, Fast);
+        var (a, idA) = await SignUpAsync(cluster[0], "9876500081", "device-later-a");
+        var (b, idB) = await SignUpAsync(cluster[0], "9876500082", "device-later-b");
+        await using var holdA = a;
+        await using var holdB = b;
+        await JoinOneRoundAsync(a, b);
+        await PlayUntilAsync(TimeSpan.FromSeconds(30), () => a.Moves + b.Moves >= 1, a, b);
+
+        // A node's start finds the running match in the journal: it is a live node's, and it can be played on.
+        var later = await cluster.AddNodeAsync();
+        Assert.All(new[] { idA, idB }, id => Assert.Equal(DepositPaise - FeePaise, later.Services.Wallet.GetBalances(id).DepositPaise));
+        await PlayToEndAsync(TimeSpan.FromSeconds(60), a, b);
+        AssertPaidOnce(later, 1, idA, idB);
+    }
+
+    [Fact]
     public async Task ANodeStoppingWithAMatch_HandsItToAnother_NoFeeGoesBack_ItsPlayersPlayItToTheEnd()
     {
         await using var cluster = await TestCluster.StartAsync(2, Fast);
