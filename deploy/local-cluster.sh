@@ -83,7 +83,9 @@ program=server/bin/Release/net10.0/Ludo.Server.dll
 key=$(head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n')
 common=(--Server:Mode=local --Server:Host=127.0.0.1 "--Server:Database=$database" "--Server:Cluster:Redis=127.0.0.1:$redis_port"
   --Server:Cluster:ClusterId=local --Server:Identity:DigestKey="$key" --Server:Metrics:Enabled=false
-  --Server:Limits:LinksPerAddress=100000)
+  --Server:Limits:LinksPerAddress=100000
+  # Probes every 2 s: a killed node is declared dead, and its matches played on elsewhere, within about 10 s.
+  --Server:Cluster:ProbeSeconds=2)
 dotnet "$program" migrate "${common[@]}" >"$dir/migrate.log" 2>&1 || { cat "$dir/migrate.log" >&2; exit 1; }
 
 node_ports=()

@@ -137,7 +137,12 @@ public sealed class StandInServer : IAsyncDisposable
         builder.Services.AddHostedService(provider => provider.GetRequiredService<TickLoop>());
         builder.Services.AddHostedService(provider => provider.GetRequiredService<LedgerSchedule>());
         if (settings.Cluster.Enabled)
+        {
             ClusterNode.AddSilo(builder, settings.Cluster);
+            // The match grains play on this node's match host.
+            builder.Services.AddSingleton(provider => provider.GetRequiredService<GameServices>().MatchHost as Match.MatchHost
+                ?? throw new InvalidOperationException("a node of a cluster needs the server's own match host"));
+        }
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
         WalletHandlers? wallet = null;
@@ -186,7 +191,8 @@ public sealed class StandInServer : IAsyncDisposable
 
             await app.StartAsync(ct);
             if (settings.Cluster.Enabled)
-                server.clusterParts = ClusterNode.Join(app.Services, settings.Cluster, services.Presence, services.Lobby, loggers);
+                server.clusterParts = ClusterNode.Join(app.Services, settings.Cluster, services.Presence, services.Lobby,
+                    services.MatchHost as Match.MatchHost ?? throw new InvalidOperationException("a node of a cluster needs the server's own match host"), loggers);
             // Kestrel puts the bound endpoint back into the listen options, with the port the system picked for 0.
             server.Port = ((IPEndPoint)gameListener!.EndPoint).Port;
             if (metricsListener is not null)

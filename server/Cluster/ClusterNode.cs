@@ -1,6 +1,7 @@
 using System.Net;
 using Ludo.Server.Accounts;
 using Ludo.Server.Lobby;
+using Ludo.Server.Match;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -36,7 +37,7 @@ public static class ClusterNode
     }
 
     /// <summary>Once the silo has started: the grains this node's parts use from now on. Disposing lets go of them before the silo stops.</summary>
-    public static IAsyncDisposable Join(IServiceProvider host, ClusterSettings cluster, Presence presence, GameLobby lobby, ILoggerFactory loggers)
+    public static IAsyncDisposable Join(IServiceProvider host, ClusterSettings cluster, Presence presence, GameLobby lobby, MatchHost matches, ILoggerFactory loggers)
     {
         RefundLeftoversWhenAlone(host, lobby, loggers.CreateLogger<GameLobby>());
         var grains = host.GetRequiredService<IGrainFactory>();
@@ -46,7 +47,13 @@ public static class ClusterNode
             relay.Attached(account);
         var seats = new ClusterSeats(grains, relay.Node, loggers.CreateLogger<ClusterSeats>());
         lobby.Shared = seats;
-        return new Membership(presence, lobby, relay, seats);
+        var rooms = new ClusterRooms(grains, relay.Node, lobby, presence, loggers.CreateLogger<ClusterRooms>());
+        lobby.SharedRooms = rooms;
+        var router = new ClusterMatches(grains, matches, lobby, loggers.CreateLogger<ClusterMatches>());
+        // From here every match of this node is played in a grain; the host keeps the router until the node is gone,
+        // so the matches it holds reach their players until they are handed over.
+        matches.Router = router;
+        return new Membership(presence, lobby, relay, seats, rooms, router);
     }
 
     // A silo that cannot reach the membership's Redis retries writing its leave for minutes; the node's stop waits
@@ -86,10 +93,14 @@ public static class ClusterNode
             log.LogInformation($"{others} other nodes are active: the waiting entries in the database are left to them");
     }
 
-    private sealed class Membership(Presence presence, GameLobby lobby, PresenceRelay relay, ClusterSeats seats) : IAsyncDisposable
+    private sealed class Membership(Presence presence, GameLobby lobby, PresenceRelay relay, ClusterSeats seats, ClusterRooms rooms, ClusterMatches matches)
+        : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {
+            await matches.DisposeAsync();
+            lobby.SharedRooms = null;
+            rooms.Dispose();
             // The lobby's seats went back at the stop's start; what is left is the links' presence.
             lobby.Shared = null;
             await seats.DisposeAsync();

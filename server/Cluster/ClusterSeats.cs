@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using Ludo.Protocol.Payloads;
 using Ludo.Server.Lobby;
+using Ludo.Server.Match;
 using Microsoft.Extensions.Logging;
 using Orleans;
 
@@ -15,6 +17,9 @@ internal sealed class ClusterSeats : ISharedSeats, IAsyncDisposable
 
     // A grain that does not answer in this long is taken as a refusal: the seat is not taken, no fee moves.
     private static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(5);
+
+    // A round's start waits a little for the other nodes' players.
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(10);
 
     private readonly IGrainFactory grains;
     private readonly string node;
@@ -59,6 +64,21 @@ internal sealed class ClusterSeats : ISharedSeats, IAsyncDisposable
         {
             // The seat stays counted until the round starts; the fee goes back all the same.
             log.LogWarning($"{roundKey}: the table's grain did not hear account {accountId} leave ({e.GetType().Name})");
+        }
+    }
+
+    public MatchStart? StartRound(string tableId, MatchStart start)
+    {
+        try
+        {
+            // The grain waits a little for the other nodes' players.
+            var merged = Grain(tableId).StartRound(start.MatchKey, node, PayloadJson.Write(start)).WaitAsync(StartLimit).GetAwaiter().GetResult();
+            return PayloadJson.TryRead<MatchStart>(merged);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning($"{start.MatchKey}: the table's grain did not start the round ({e.GetType().Name}); this node's fees go back");
+            return null;
         }
     }
 

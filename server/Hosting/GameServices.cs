@@ -45,7 +45,7 @@ public sealed class GameServices : IDisposable
         Roulette = new RouletteDesk(Database, Cashier, Clock, settings.Money, loggers.CreateLogger<RouletteDesk>());
         Lobby = new GameLobby(settings.Lobby, Clock, Cashier, new OpenEntries(Database), Presence, loggers.CreateLogger<GameLobby>());
         MatchParts = new MatchHostParts(Database, Clock, loggers.CreateLogger<MatchHost>(), Presence, Accounts, Wallet, Cashier, Lobby,
-            TimeSpan.FromMinutes(settings.Lobby.FriendRoomWaitMinutes));
+            TimeSpan.FromMinutes(settings.Lobby.FriendRoomWaitMinutes), settings.Cluster.Enabled);
         MatchHost = (options.MatchHost ?? (s => new MatchHost(s.MatchParts, settings.Match)))(this);
         Lobby.Attach(MatchHost);
         Lobby.MatchClosed += Metrics.MatchEnded;

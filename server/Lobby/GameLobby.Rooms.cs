@@ -14,6 +14,26 @@ public sealed partial class GameLobby
     {
         if (entryPaise > 0 && PaidRoomBar(creator.AccountId) is { } barred)
             return barred;
+        if (SharedRooms is not { } shared)
+            return OpenRoom(creator, roomId, seats, entryPaise);
+        lock (gate)
+        {
+            if (closing)
+                return JoinResult.Of(JoinOutcome.Closed);
+            if (places.ContainsKey(creator.AccountId))
+                return JoinResult.Of(JoinOutcome.AlreadyJoined);
+        }
+        // In a cluster the id is the whole cluster's: taken while a room of that id waits on any node.
+        if (!shared.Claim(roomId))
+            return JoinResult.Of(JoinOutcome.Taken);
+        var result = OpenRoom(creator, roomId, seats, entryPaise);
+        if (result.Outcome != JoinOutcome.Joined && result.Outcome != JoinOutcome.Taken)
+            shared.Free(roomId);
+        return result;
+    }
+
+    private JoinResult OpenRoom(SeatedPlayer creator, int roomId, int seats, long entryPaise)
+    {
         RoomState room;
         lock (gate)
         {
@@ -41,25 +61,50 @@ public sealed partial class GameLobby
     }
 
     /// <summary>The entry amount of a room that can still be joined, in paise; or why it cannot.</summary>
-    public (JoinOutcome Outcome, long EntryPaise) CheckRoom(long accountId, int roomId)
+    /// <param name="local">Only this node's rooms, as asked from another node; otherwise a cluster's room on another node is asked there.</param>
+    public (JoinOutcome Outcome, long EntryPaise) CheckRoom(long accountId, int roomId, bool local = false)
     {
+        var elsewhere = false;
         lock (gate)
         {
             if (!rooms.TryGetValue(roomId, out var room))
-                return (JoinOutcome.NotFound, 0);
-            if (places.TryGetValue(accountId, out var place))
-                return (place.Key == room.MatchKey ? JoinOutcome.AlreadyHere : JoinOutcome.AlreadyJoined, room.EntryPaise);
-            return (room.HasRoom ? JoinOutcome.Joined : JoinOutcome.Full, room.EntryPaise);
+            {
+                if (local || SharedRooms is null)
+                    return (JoinOutcome.NotFound, 0);
+                elsewhere = true;
+            }
+            else
+            {
+                if (places.TryGetValue(accountId, out var place))
+                    return (place.Key == room.MatchKey ? JoinOutcome.AlreadyHere : JoinOutcome.AlreadyJoined, room.EntryPaise);
+                return (room.HasRoom ? JoinOutcome.Joined : JoinOutcome.Full, room.EntryPaise);
+            }
         }
+        return elsewhere ? SharedRooms!.Check(accountId, roomId) : (JoinOutcome.NotFound, 0);
     }
 
     /// <summary>Seats the player in a waiting room ("ConfirmFriendRoom"); the room starts when this fills it.</summary>
     /// <param name="seated">Runs once the seat is taken, before the match host hears of it (the answer to the player goes first).</param>
-    public JoinResult JoinRoom(SeatedPlayer player, int roomId, Action? seated = null)
+    /// <param name="local">Only this node's rooms, as asked from another node; otherwise a cluster's room on another node is joined there.</param>
+    public JoinResult JoinRoom(SeatedPlayer player, int roomId, Action? seated = null, bool local = false)
     {
         // Read before the lock; whether it applies depends on the fee of the room as it stands under the lock.
         var barred = PaidRoomBar(player.AccountId);
         RoomState? room;
+        lock (gate)
+        {
+            if (!rooms.TryGetValue(roomId, out room))
+            {
+                if (local || SharedRooms is null)
+                    return JoinResult.Of(JoinOutcome.NotFound);
+                if (places.ContainsKey(player.AccountId))
+                    return JoinResult.Of(JoinOutcome.AlreadyJoined);
+                room = null;
+            }
+        }
+        // The room waits on another node: the player is seated there, and hears from there.
+        if (room is null)
+            return SharedRooms!.Join(player, roomId);
         lock (gate)
         {
             if (!rooms.TryGetValue(roomId, out room))
@@ -141,6 +186,7 @@ public sealed partial class GameLobby
     private void StartRoomLocked(RoomState room, List<Action> work)
     {
         rooms.Remove(room.RoomId);
+        work.Add(() => SharedRooms?.Free(room.RoomId));
         var players = room.Seated.ToList();
         foreach (var p in players)
             places[p.AccountId] = new Place(PlaceKind.Match, room.MatchKey, -1);
@@ -170,6 +216,7 @@ public sealed partial class GameLobby
     private void AbandonRoomLocked(RoomState room, List<Action> work)
     {
         rooms.Remove(room.RoomId);
+        work.Add(() => SharedRooms?.Free(room.RoomId));
         var players = room.Seated.ToList();
         room.Seated.Clear();
         foreach (var p in players)

@@ -179,6 +179,11 @@ public sealed partial class GameLobby
         var roundKey = t.RoundKey;
         t.Players.Clear();
         RowsChanged();
+        if (Shared is { } shared)
+        {
+            StartSharedRoundLocked(t, players, shared, work);
+            return;
+        }
         var enough = players.Count == s.Seats || (s.Bots && players.Count >= 1);
         if (!enough)
         {
@@ -200,14 +205,7 @@ public sealed partial class GameLobby
         matches[roundKey] = new LiveMatch(roundKey, t.Slot, [.. players.Select(p => p.AccountId)]);
         var start = new MatchStart(roundKey, roundKey, s.Id, s.Name, s.Seats, s.EntryPaise, s.PrizesPaise.ToList(), players,
             s.Bots ? s.Seats - players.Count : 0, s.Bots, null);
-        // The last countdown step closes the joined player's lobby before the match begins.
-        var notice = new LobbyTableEvent
-        {
-            status = "yes", tCount = t.Slot, running = "starting", cMinutes2 = 0, cMinutes = "00:00", name = s.Name, tournamentID = s.Id,
-            lobbytype = s.LobbyType, entry = Rupees.FromPaise(s.EntryPaise), pricePool = Rupees.FromPaise(s.PrizePoolPaise),
-            firstprize = PrizeText(s, 0), secondprize = PrizeText(s, 1), thirdprize = PrizeText(s, 2), players = s.Seats,
-            chJoined = "yes", chJoined2 = "yes", bot = s.Bots ? "Yes" : "No",
-        };
+        var notice = StartingNotice(t);
         log.LogInformation($"{roundKey}: starting with {players.Count} players and {start.BotSeats} bots");
         work.Add(() =>
         {
@@ -215,6 +213,77 @@ public sealed partial class GameLobby
                 presence.Emit(p.AccountId, GameEvents.GetDocuments, notice);
             HandOver(start);
         });
+    }
+
+    // A round of the cluster: the table's grain gathers every node's players of it into one match, or says too few
+    // came; in either case each node speaks to its own players and gives back its own fees.
+    private void StartSharedRoundLocked(TableState t, List<SeatedPlayer> players, ISharedSeats shared, List<Action> work)
+    {
+        var s = t.Setting;
+        var roundKey = t.RoundKey;
+        foreach (var p in players)
+            places[p.AccountId] = new Place(PlaceKind.Match, roundKey, t.Slot);
+        matches[roundKey] = new LiveMatch(roundKey, t.Slot, [.. players.Select(p => p.AccountId)]);
+        var start = new MatchStart(roundKey, roundKey, s.Id, s.Name, s.Seats, s.EntryPaise, s.PrizesPaise.ToList(), players,
+            s.Bots ? s.Seats - players.Count : 0, s.Bots, null);
+        var notice = StartingNotice(t);
+        work.Add(() =>
+        {
+            var started = false;
+            try
+            {
+                // The match host hands the round's one match to its grain; every node of the round does, the first makes it.
+                if (shared.StartRound(s.Id, start) is { } merged)
+                {
+                    Host.StartMatch(merged);
+                    started = true;
+                }
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, $"{roundKey}: the round's start across the cluster failed");
+            }
+            if (started)
+            {
+                log.LogInformation($"{roundKey}: {players.Count} players of this node went to the round's match");
+                foreach (var p in players)
+                {
+                    presence.Emit(p.AccountId, GameEvents.GetDocuments, notice);
+                    presence.Emit(p.AccountId, GameEvents.ServerStarted, "{}");
+                }
+                // The match is journalled by now: from here its pot is the match's to settle or refund.
+                entries.RemovePot(roundKey);
+                return;
+            }
+            log.LogInformation($"{roundKey}: not started over the cluster; refunding this node's {players.Count} players");
+            lock (gate)
+            {
+                matches.Remove(roundKey);
+                foreach (var p in players)
+                {
+                    if (places.TryGetValue(p.AccountId, out var place) && place.Kind == PlaceKind.Match && place.Key == roundKey)
+                        places.Remove(p.AccountId);
+                }
+            }
+            foreach (var p in players)
+            {
+                GiveFeeBack(roundKey, p.AccountId, s.EntryPaise, s.Name);
+                presence.Emit(p.AccountId, GameEvents.NoOtherPlayer, "{}");
+            }
+        });
+    }
+
+    // The last countdown step closes the joined player's lobby before the match begins.
+    private static LobbyTableEvent StartingNotice(TableState t)
+    {
+        var s = t.Setting;
+        return new LobbyTableEvent
+        {
+            status = "yes", tCount = t.Slot, running = "starting", cMinutes2 = 0, cMinutes = "00:00", name = s.Name, tournamentID = s.Id,
+            lobbytype = s.LobbyType, entry = Rupees.FromPaise(s.EntryPaise), pricePool = Rupees.FromPaise(s.PrizePoolPaise),
+            firstprize = PrizeText(s, 0), secondprize = PrizeText(s, 1), thirdprize = PrizeText(s, 2), players = s.Seats,
+            chJoined = "yes", chJoined2 = "yes", bot = s.Bots ? "Yes" : "No",
+        };
     }
 
     private void LeaveTableLocked(long accountId, Place place, List<Action> work)

@@ -43,6 +43,9 @@ public sealed partial class GameLobby : IMatchLobby
     /// <summary>The cluster's seats of the tables; null on a server of one process.</summary>
     public ISharedSeats? Shared { get; set; }
 
+    /// <summary>The cluster's friend rooms; null on a server of one process.</summary>
+    public ISharedRooms? SharedRooms { get; set; }
+
     /// <summary>The match engine that started tables and rooms go to.</summary>
     public IMatchHost Host => host ?? throw new InvalidOperationException("no match host attached");
 
@@ -131,6 +134,13 @@ public sealed partial class GameLobby : IMatchLobby
             }
         }
         MatchClosed?.Invoke();
+    }
+
+    /// <summary>The keys of the matches this lobby started whose end it has not heard of.</summary>
+    public IReadOnlyList<string> LiveMatchKeys()
+    {
+        lock (gate)
+            return [.. matches.Keys];
     }
 
     public void LeftMatch(long accountId, string matchKey)

@@ -171,24 +171,19 @@ internal sealed partial class HostedMatch
     /// <summary>To every player who has been told their seat, on every open link of theirs.</summary>
     private void Broadcast(FrameList frames)
     {
-        if (frames.Count == 0)
+        if (frames.Count == 0 || replaying)
             return;
         foreach (var seat in seats)
         {
             if (seat.AccountId is { } id && seat.Joined)
-                Emit(host.LinksOf(id), frames);
+                host.Send(id, frames);
         }
     }
 
-    private void SendToAccount(long accountId, FrameList frames) => Emit(host.LinksOf(accountId), frames);
-
-    private static void Emit(IReadOnlyList<ILink> links, FrameList frames)
+    private void SendToAccount(long accountId, FrameList frames)
     {
-        foreach (var link in links)
-        {
-            foreach (var (name, json) in frames)
-                link.Emit(name, json);
-        }
+        if (!replaying)
+            host.Send(accountId, frames);
     }
 
     // The match's own clock rides along, so a player sees how long the whole match has left.

@@ -119,7 +119,7 @@ internal sealed partial class HostedMatch
             if (SeatOf(accountId) is not { } seat || !Playing(accountId, "CLICK"))
                 return NextDue();
             var reply = engine.Roll(seat.Seat, now);
-            Apply(reply, now);
+            Played(MatchSteps.Roll, seat.Seat, -1, reply, now);
             if (!reply.Accepted)
                 log.LogInformation($"{Key}: ignored CLICK of seat {seat.Seat} ({reply.Rejected})");
             return NextDue();
@@ -135,7 +135,7 @@ internal sealed partial class HostedMatch
             if (SeatOf(accountId) is not { } seat || !Playing(accountId, "SelectDice"))
                 return NextDue();
             var reply = engine.Choose(seat.Seat, token, now);
-            Apply(reply, now);
+            Played(MatchSteps.Choose, seat.Seat, token, reply, now);
             if (!reply.Accepted)
                 log.LogInformation($"{Key}: ignored SelectDice {token + 1} of seat {seat.Seat} ({reply.Rejected})");
             return NextDue();
@@ -164,7 +164,9 @@ internal sealed partial class HostedMatch
                     Begin(now);
                     return NextDue();
             }
-            Apply(engine.Tick(now), now);
+            var ticked = engine.Tick(now);
+            if (ticked.Events.Count > 0)
+                Played(MatchSteps.Tick, -1, -1, ticked, now);
             if (state == HostedState.Playing && BotOnTurn && now >= botDueAt)
                 BotMove(now);
             if (state == HostedState.Playing && now >= nextTimerAt)
@@ -174,7 +176,8 @@ internal sealed partial class HostedMatch
     }
 
     /// <summary>The player's link is back and "SocketActive" went out: its seat, the table, the board and the turn again, on that link.</summary>
-    public void Rejoined(ILink connection, long accountId, TimeSpan now)
+    /// <param name="connection">The link to send on; null sends to every link of the player, wherever it is.</param>
+    public void Rejoined(ILink? connection, long accountId, TimeSpan now)
     {
         lock (gate)
         {
@@ -185,14 +188,20 @@ internal sealed partial class HostedMatch
             if (state != HostedState.Playing || !seat.Joined)
                 return;
             // A restarted app knows neither its seat nor the table: both come before the board.
-            foreach (var (name, json) in Frames(f =>
-                     {
-                         f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
-                         CommitFrame(f);
-                         SeatFrames(f);
-                         StateFrames(f, now);
-                     }))
-                connection.Emit(name, json);
+            var frames = Frames(f =>
+            {
+                f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
+                CommitFrame(f);
+                SeatFrames(f);
+                StateFrames(f, now);
+            });
+            if (connection is null)
+                SendToAccount(accountId, frames);
+            else
+            {
+                foreach (var (name, json) in frames)
+                    connection.Emit(name, json);
+            }
         }
     }
 
@@ -209,9 +218,10 @@ internal sealed partial class HostedMatch
                 return NextDue();
             seat.Left = true;
             seat.Joined = false;
+            Note(MatchSteps.Left, seat.Seat, -1, now);
             log.LogInformation($"{Key}: seat {seat.Seat} left the match");
             if (state == HostedState.Playing)
-                Apply(engine.Forfeit(seat.Seat, now), now);
+                Played(MatchSteps.Forfeit, seat.Seat, -1, engine.Forfeit(seat.Seat, now), now);
             else
                 BeginIfAllJoined(now);
             return NextDue();
@@ -243,6 +253,8 @@ internal sealed partial class HostedMatch
             }
             if (dice.Offer(seat.Seat, clientSeed) is { } why)
                 log.LogInformation($"{Key}: ignored DiceSeed of seat {seat.Seat} ({why})");
+            else
+                Note(MatchSteps.Seed, seat.Seat, -1, latest, dice.ClientSeeds[seat.Seat]);
         }
     }
 
@@ -293,6 +305,7 @@ internal sealed partial class HostedMatch
     private void Announce(MatchSeat seat, TimeSpan now)
     {
         seat.Joined = true;
+        Note(MatchSteps.Joined, seat.Seat, -1, now);
         SendToAccount(seat.AccountId!.Value, Frames(f =>
         {
             f.Add(GameEvents.You, new YouNotice(seat.Key, seat.Seat, seats.Length));
@@ -315,12 +328,12 @@ internal sealed partial class HostedMatch
     private void Begin(TimeSpan now)
     {
         state = HostedState.Playing;
-        Apply(engine.Start(now), now);
+        Played(MatchSteps.Begin, -1, -1, engine.Start(now), now);
         // Who backed out before the first turn is out of play from the start.
         foreach (var left in seats.Where(s => s.Left))
         {
             if (state == HostedState.Playing)
-                Apply(engine.Forfeit(left.Seat, now), now);
+                Played(MatchSteps.Forfeit, left.Seat, -1, engine.Forfeit(left.Seat, now), now);
         }
     }
 
@@ -328,10 +341,13 @@ internal sealed partial class HostedMatch
     {
         botDueAt = TimeSpan.MaxValue;
         var seat = engine.CurrentSeat;
-        var reply = engine.Phase == MatchPhase.AwaitingRoll
-            ? engine.Roll(seat, now)
-            : engine.Choose(seat, host.Bot.ChooseToken(engine), now);
-        Apply(reply, now);
+        if (engine.Phase == MatchPhase.AwaitingRoll)
+            Played(MatchSteps.Roll, seat, -1, engine.Roll(seat, now), now);
+        else
+        {
+            var token = host.Bot.ChooseToken(engine);
+            Played(MatchSteps.Choose, seat, token, engine.Choose(seat, token, now), now);
+        }
     }
 
     private TimeSpan? NextDue()

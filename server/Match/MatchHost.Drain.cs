@@ -16,6 +16,11 @@ public sealed partial class MatchHost
     /// </summary>
     public async Task DrainAsync()
     {
+        if (Router is { } router)
+        {
+            await HandOverAsync(router);
+            return;
+        }
         var drain = TimeSpan.FromSeconds(Settings.DrainSeconds);
         var deadline = Ticker.Now + drain;
         var waited = Stopwatch.StartNew();

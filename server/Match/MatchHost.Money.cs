@@ -104,6 +104,8 @@ public sealed partial class MatchHost
                     var ok = SettleAndClose(run.MatchKey, run.PotKey, run.EntryPaise, run.Label, [.. run.Players.Select(p => (p.AccountId, p.PrizePaise ?? 0))]);
                     log.LogInformation($"{run.MatchKey}: result from before the restart {(ok ? "settled" : "still not settled")}");
                 }
+                else if (parts.Resumable && Journal.StartOf(run.MatchKey) is not null)
+                    log.LogInformation($"{run.MatchKey}: still running in the journal; a node of the cluster plays it on");
                 else if (RefundAll(run.PotKey, run.MatchKey, run.EntryPaise, run.Label, run.Players.Select(p => p.AccountId)))
                 {
                     Journal.MarkRefunded(run.MatchKey);

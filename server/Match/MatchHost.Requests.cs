@@ -33,6 +33,8 @@ public sealed partial class MatchHost
         if (Account(connection, GameEvents.PlayerJoin) is not { } id)
             return;
         var avatar = request.avatarStr.Length <= MaxAvatarChars ? request.avatarStr : "";
+        if (Router?.PlayerJoin(id, parts.Accounts.FindById(id)?.Key ?? "", avatar) == true)
+            return;
         if (MatchOf(id) is { } match)
         {
             var key = parts.Accounts.FindById(id)?.Key ?? "";
@@ -64,7 +66,7 @@ public sealed partial class MatchHost
 
     private void OnClick(ILink connection, TestObject request)
     {
-        if (Account(connection, GameEvents.Click) is not { } id)
+        if (Account(connection, GameEvents.Click) is not { } id || Router?.Click(id) == true)
             return;
         if (MatchOf(id) is { } match)
             Ticker.Schedule(match, match.Click(id, Ticker.Now));
@@ -82,6 +84,8 @@ public sealed partial class MatchHost
             return;
         }
         var token = int.Parse(request.select_dice, CultureInfo.InvariantCulture) - 1;
+        if (Router?.Select(id, token) == true)
+            return;
         if (MatchOf(id) is { } match)
             Ticker.Schedule(match, match.Select(id, token, Ticker.Now));
         else
@@ -111,6 +115,8 @@ public sealed partial class MatchHost
             return;
         if (PayloadJson.TryRead<DiceSeedRequest>(data) is not { } request)
             log.LogInformation($"link {connection.Id}: ignored DiceSeed, its argument is not a seed record");
+        else if (Router?.DiceSeed(id, request.room, request.clientSeed) == true)
+            log.LogDebug($"link {connection.Id}: DiceSeed of account {id} went to its match's grain");
         else if (MatchOf(id) is { } match)
             match.DiceSeed(id, request.room, request.clientSeed);
         else

@@ -60,25 +60,15 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     public void StartMatch(MatchStart start)
     {
-        var now = Ticker.Now;
-        if (start.Seats is not (2 or 4) || start.Players.Count > start.Seats || start.Players.Count + start.BotSeats < start.Seats
-            || (start.BotSeats > 0 && !start.BotsAllowed) || start.Players.Select(p => p.AccountId).Distinct().Count() != start.Players.Count)
+        if (Router is { } router)
         {
-            log.LogError($"{start.MatchKey}: cannot be played as handed over ({start.Players.Count} players, {start.BotSeats} bots, {start.Seats} seats); refunding");
-            RefundAll(start.PotKey, start.MatchKey, start.EntryPaise, start.Name, start.Players.Select(p => p.AccountId));
-            parts.Lobby.MatchEnded(start.MatchKey);
+            StartInCluster(start, router);
             return;
         }
-        var seats = new MatchSeat[start.Seats];
-        for (var i = 0; i < start.Players.Count; i++)
-        {
-            var p = start.Players[i];
-            // "YOU" names the player by account key; players told their seat at the start never send it again.
-            seats[i] = new MatchSeat(i, p.AccountId, p.Name, p.Avatar, 0) { Key = parts.Accounts.FindById(p.AccountId)?.Key ?? "" };
-        }
-        var names = Shuffled(Settings.BotNames);
-        for (var i = start.Players.Count; i < seats.Length; i++)
-            seats[i] = new MatchSeat(i, null, names[(i - start.Players.Count) % names.Count], "", NextRandom(Settings.BotAvatarCount));
+        var now = Ticker.Now;
+        if (!Playable(start))
+            return;
+        var seats = MakeSeats(start);
 
         // Written before anything else: from here a restart refunds this pot.
         if (start.Players.Count > 0)
@@ -108,6 +98,22 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
         Ticker.Schedule(match, match.Open(now, ready));
     }
 
+    // The match goes to its grain; a friend room's players who announced themselves while it waited are handed along.
+    private void StartInCluster(MatchStart start, IMatchRouter router)
+    {
+        List<long> ready = [];
+        lock (gate)
+        {
+            if (gatherings.Remove(start.MatchKey, out var gathering))
+                ready = [.. gathering.Ready];
+        }
+        // A friend room's players on other nodes announced themselves there, where no room waited: all are told their seats now.
+        if (start.FriendRoomId is not null)
+            ready = [.. start.Players.Select(p => p.AccountId)];
+        if (router.Start(start, ready) is null)
+            throw new InvalidOperationException($"{start.MatchKey}: no match grain took it");
+    }
+
     public void PlayerSeated(RoomSeat seat)
     {
         var now = Ticker.Now;
@@ -132,7 +138,12 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     public void RoomRequested(ILink connection, long accountId)
     {
-        int? room = null;
+        int? room = Router?.Room(accountId);
+        if (room is not null)
+        {
+            connection.Emit(GameEvents.RoomConnected, RoomConnectedNotice.Of(room.Value));
+            return;
+        }
         lock (gate)
         {
             if (byAccount.TryGetValue(accountId, out var match))
@@ -149,6 +160,8 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     public ActiveMatch? ActiveMatchOf(long accountId)
     {
+        if (Router is { } router)
+            return router.Active(accountId);
         HostedMatch? match;
         lock (gate)
             byAccount.TryGetValue(accountId, out match);
@@ -165,6 +178,15 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     public void PlayerLeft(long accountId)
     {
+        if (Router is { } router)
+        {
+            if (router.KeyOf(accountId) is { } key)
+            {
+                parts.Lobby.LeftMatch(accountId, key);
+                router.Leave(accountId);
+            }
+            return;
+        }
         HostedMatch? match;
         lock (gate)
         {
@@ -178,6 +200,11 @@ public sealed partial class MatchHost : IMatchHost, IDisposable
 
     public void ActiveMatchSent(ILink connection, long accountId)
     {
+        if (Router is { } router)
+        {
+            router.Rejoined(accountId);
+            return;
+        }
         if (MatchOf(accountId) is { } match)
             match.Rejoined(connection, accountId, Ticker.Now);
     }

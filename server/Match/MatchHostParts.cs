@@ -14,5 +14,6 @@ namespace Ludo.Server.Match;
 /// <param name="Cashier">Gives entries back, with the players' history rows.</param>
 /// <param name="Lobby">Hears of every end.</param>
 /// <param name="RoomWait">How long the lobby keeps a friend room waiting.</param>
+/// <param name="Resumable">A node of a cluster: running matches found at the start are played on from their journal, not refunded.</param>
 public sealed record MatchHostParts(ServerDatabase Database, TimeProvider Clock, ILogger Log, Presence Presence, AccountStore Accounts,
-    IWallet Wallet, Cashier Cashier, IMatchLobby Lobby, TimeSpan RoomWait);
+    IWallet Wallet, Cashier Cashier, IMatchLobby Lobby, TimeSpan RoomWait, bool Resumable = false);

@@ -12,7 +12,8 @@ namespace Ludo.Server.Match;
 /// </summary>
 public sealed class MatchJournal
 {
-    public static readonly SchemaModule Module = new("match-journal", [new SchemaStep(SqliteV1, PostgresV1), new SchemaStep(SqliteV2, PostgresV2)]);
+    public static readonly SchemaModule Module = new("match-journal", [new SchemaStep(SqliteV1, PostgresV1), new SchemaStep(SqliteV2, PostgresV2),
+        new SchemaStep(SqliteV3, PostgresV3)]);
 
     private const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS match_runs (
@@ -104,6 +105,43 @@ public sealed class MatchJournal
         );
         """;
 
+    // A cluster's matches: how each began (seats, die seed) and every step since, so another node can play it on.
+    private const string SqliteV3 = """
+        CREATE TABLE IF NOT EXISTS match_starts (
+            match_key TEXT PRIMARY KEY REFERENCES match_runs(match_key),
+            start TEXT NOT NULL,
+            seed TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS match_steps (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            n INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            seat INTEGER NOT NULL,
+            token INTEGER NOT NULL,
+            at_ticks INTEGER NOT NULL,
+            rolls TEXT NOT NULL,
+            PRIMARY KEY (match_key, n)
+        );
+        """;
+
+    private const string PostgresV3 = """
+        CREATE TABLE IF NOT EXISTS match_starts (
+            match_key TEXT PRIMARY KEY REFERENCES match_runs(match_key),
+            start TEXT NOT NULL,
+            seed TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS match_steps (
+            match_key TEXT NOT NULL REFERENCES match_runs(match_key),
+            n INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            seat INTEGER NOT NULL,
+            token INTEGER NOT NULL,
+            at_ticks BIGINT NOT NULL,
+            rolls TEXT NOT NULL,
+            PRIMARY KEY (match_key, n)
+        );
+        """;
+
     private readonly ServerDatabase database;
     private readonly TimeProvider clock;
 
@@ -127,6 +165,52 @@ public sealed class MatchJournal
             }
             return added;
         });
+
+    /// <summary>
+    /// Notes a match that can be played on elsewhere: the run as <see cref="Open"/> writes it, with how it began (the
+    /// start as JSON, the die's seed), in one transaction, so a run is never found without what resuming it needs.
+    /// </summary>
+    public void OpenResumable(string matchKey, string potKey, string label, long entryPaise, IReadOnlyList<(long AccountId, int Seat)> players,
+        string start, string seed) =>
+        database.Write((c, t) =>
+        {
+            var added = c.Execute(t, "INSERT INTO match_runs (match_key, pot_key, label, entry_paise, state, started_at) VALUES ($m, $p, $l, $e, 'running', $at) ON CONFLICT DO NOTHING",
+                ("$m", matchKey), ("$p", potKey), ("$l", label), ("$e", entryPaise), ("$at", Stamp()));
+            if (added == 1)
+            {
+                foreach (var (account, seat) in players)
+                    c.Execute(t, "INSERT INTO match_run_players (match_key, account_id, seat) VALUES ($m, $a, $s)", ("$m", matchKey), ("$a", account), ("$s", seat));
+                c.Execute(t, "INSERT INTO match_starts (match_key, start, seed) VALUES ($m, $st, $sd)", ("$m", matchKey), ("$st", start), ("$sd", seed));
+            }
+            return added;
+        });
+
+    /// <summary>Appends step <paramref name="step"/>.N of a match; a step written before (the same number) changes nothing.</summary>
+    public void AppendStep(string matchKey, MatchStep step) =>
+        database.Write((c, t) => c.Execute(t,
+            "INSERT INTO match_steps (match_key, n, kind, seat, token, at_ticks, rolls) VALUES ($m, $n, $k, $s, $t, $at, $r) ON CONFLICT DO NOTHING",
+            ("$m", matchKey), ("$n", step.N), ("$k", step.Kind), ("$s", step.Seat), ("$t", step.Token), ("$at", step.At.Ticks), ("$r", step.Rolls)));
+
+    /// <summary>How a resumable match began, or null for one without (a single server's, or unknown).</summary>
+    public (string Start, string Seed)? StartOf(string matchKey) => database.Read(c => c.Query(null,
+        "SELECT start, seed FROM match_starts WHERE match_key = $m",
+        r => ((string Start, string Seed)?)(r.GetString(0), r.GetString(1)), ("$m", matchKey)).FirstOrDefault());
+
+    /// <summary>Every step of a match in order.</summary>
+    public IReadOnlyList<MatchStep> Steps(string matchKey) => database.Read(c => c.Query(null,
+        "SELECT n, kind, seat, token, at_ticks, rolls FROM match_steps WHERE match_key = $m ORDER BY n",
+        r => new MatchStep(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), TimeSpan.FromTicks(r.GetInt64(4)), r.GetString(5)),
+        ("$m", matchKey)));
+
+    /// <summary>The running matches that can be played on from their journal.</summary>
+    public IReadOnlyList<string> Resumable() => database.Read(c => c.Query(null,
+        "SELECT r.match_key FROM match_runs r JOIN match_starts s ON s.match_key = r.match_key WHERE r.state = 'running' ORDER BY r.match_key",
+        r => r.GetString(0)));
+
+    /// <summary>The running match the account plays in (the latest when the journal knows more than one), or null.</summary>
+    public string? RunningMatchOf(long accountId) => database.Read(c => c.Query(null,
+        "SELECT r.match_key FROM match_runs r JOIN match_run_players p ON p.match_key = r.match_key WHERE p.account_id = $a AND r.state = 'running' ORDER BY r.started_at DESC, r.match_key DESC",
+        r => r.GetString(0), ("$a", accountId)).FirstOrDefault());
 
     /// <summary>Fixes the result of a running match; false when it was fixed (or the match refunded) before.</summary>
     public bool RecordResult(string matchKey, IReadOnlyList<(long AccountId, int Place, long PrizePaise)> results) =>

@@ -25,9 +25,12 @@ internal static class ClusterPlayers
     }
 
     /// <summary>The known phone signs in on a link to <paramref name="node"/>: no code, as after a lost link.</summary>
-    public static async Task<ScriptedClient> SignInAsync(StandInServer node, string number, string device)
+    public static Task<ScriptedClient> SignInAsync(StandInServer node, string number, string device) => SignInAsync(node.Port, number, device);
+
+    /// <summary>The known phone signs in on a link to the node on <paramref name="port"/>, which may be a program of its own.</summary>
+    public static async Task<ScriptedClient> SignInAsync(int port, string number, string device)
     {
-        var client = await ScriptedClient.ConnectAsync(node.Port);
+        var client = await ScriptedClient.ConnectAsync(port);
         await client.EmitAsync(GameEvents.UserRegister, r => (r.email, r.deviceID) = (number, device));
         Assert.Equal("yes", (await client.NextAsync(GameEvents.VerifyUser)).GetProperty("status").GetString());
         return client;

@@ -10,7 +10,7 @@ public sealed class LobbyAcrossNodesTests
     private const string Table = "free-1v1";
 
     [Fact]
-    public async Task EveryNodeShowsTheSameSeatsAndCountdown_AndARoundFillsOnOneNodeOnly()
+    public async Task EveryNodeShowsTheSameSeatsAndCountdown_AndARoundFillsThroughAnyNode()
     {
         // An hour's round: no round starts while the test runs.
         await using var cluster = await TestCluster.StartAsync(2, ("Lobby:RoundSeconds", "3600"));
@@ -26,19 +26,18 @@ public sealed class LobbyAcrossNodesTests
         var countdownHere = (await RowAsync(a)).GetProperty("cMinutes2").GetInt32();
         Assert.InRange(seen.GetProperty("cMinutes2").GetInt32(), countdownHere - 1, countdownHere + 1);
 
-        // The round fills on the node that seated its first player, where its match will run: not from the other node.
+        // Any node seats players at any round: the last seat is taken through the other node, and both nodes show it.
         await b.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = Table);
         await WaitForCompleteAsync(b);
-        Assert.Equal(("no", "1"), (Text(Row(b), "chJoined"), Text(Row(b), "totalPlayers")));
+        Assert.Equal(("yes", "2"), (Text(Row(b), "chJoined"), Text(Row(b), "totalPlayers")));
+        await RowWhenAsync(a, row => Text(row, "totalPlayers") == "2", "the first node shows both seats");
 
-        // A second player through the first node takes the last seat; the other node shows the table full.
+        // The round is full over the cluster: a third player through the first node finds no seat.
         var (c, _) = await ClusterPlayers.SignUpAsync(cluster[0], "9876500013", "device-lobby-c");
         await using var holdC = c;
         await c.EmitAsync(GameEvents.AddUserTournaments, r => r.tournamentID = Table);
         await WaitForCompleteAsync(c);
-        Assert.Equal(("yes", "2"), (Text(Row(c), "chJoined"), Text(Row(c), "totalPlayers")));
-        var full = await RowWhenAsync(b, row => Text(row, "totalPlayers") == "2", "the second node shows both seats");
-        Assert.Equal("yes", Text(full, "chJoined2"));
+        Assert.Equal(("no", "2", "yes"), (Text(Row(c), "chJoined"), Text(Row(c), "totalPlayers"), Text(Row(c), "chJoined2")));
 
         // A seat given back is free on every node.
         await a.EmitAsync(GameEvents.RemoveUser, r => r.tournamentID = Table);

@@ -16,7 +16,7 @@ public sealed class SchemaMigrationTests : IDisposable
     // Every store's tables at their latest step.
     private static readonly Dictionary<string, int> Latest = new()
     {
-        ["accounts"] = 1, ["history"] = 2, ["kyc-owners"] = 1, ["lobby-entries"] = 1, ["match-journal"] = 2, ["money"] = 1,
+        ["accounts"] = 1, ["history"] = 2, ["kyc-owners"] = 1, ["lobby-entries"] = 1, ["match-journal"] = 3, ["money"] = 1,
         ["notifications"] = 1, ["payout-guards"] = 1, ["roulette-desk"] = 1, ["sign-in-tries"] = 1, ["signed-out-accounts"] = 1,
     };
 
