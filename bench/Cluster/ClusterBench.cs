@@ -40,6 +40,8 @@ public static class ClusterBench
         var generators = Option(args, "--generators", 4);
         var seconds = Option(args, "--seconds", 10);
         var warmup = Option(args, "--warmup", 3);
+        // --nice=-5 (root): the nodes, the front and the generator ahead of other work on a shared machine.
+        var nice = Option(args, "--nice", 0);
         var cores = Environment.ProcessorCount;
         var nodeCores = sizes.Max() * coresPerNode;
         if (cores < nodeCores + fronts + 1)
@@ -51,23 +53,26 @@ public static class ClusterBench
         var generatorCores = $"{nodeCores + fronts}-{cores - 1}";
         var generatorCount = cores - nodeCores - fronts;
         Console.WriteLine($"cluster bench: lobby polling through haproxy, a poll 250 ms after each complete list; nodes of {coresPerNode} cores on 0-{nodeCores - 1}, " +
-            $"{fronts} haproxy processes on cores {frontCores}, {generators} generator processes on cores {generatorCores}; {warmup} s warm-up, {seconds} s measured");
+            $"{fronts} haproxy processes on cores {frontCores}, {generators} generator processes on cores {generatorCores}; {warmup} s warm-up, {seconds} s measured, nice {nice}");
         Console.WriteLine($"sustained: p99 < {SustainedP99.TotalMilliseconds:0} ms, no link lost and no poll unanswered, at least {PaceListsPerPlayer} lists/s per player; " +
-            $"cpu in cores used (nodes: all together and the busiest one); busy: the parts above {Busy:P0} of their cores");
+            $"cpu in cores used (nodes: all together and the busiest one); busy: the parts above {Busy:P0} of their cores; " +
+            "kernel: the kernel's share of the CPU of nodes/front/generator; µs/list: their CPU per list answered");
         Console.WriteLine($"machine at start: {Load()}");
-        Console.WriteLine("nodes  players  lists/s   p50 ms   p99 ms   max ms  failed  node cpu  busiest  front cpu  gen cpu  load1  sustained  busy");
+        Console.WriteLine("nodes  players  lists/s   p50 ms   p99 ms   max ms  failed  node cpu  busiest  front cpu  gen cpu  kernel n/f/g  µs/list n/f/g  load1  sustained  busy");
         var best = new Dictionary<int, int>();
         foreach (var n in sizes)
         {
             best[n] = 0;
             var cluster = await LocalCluster.StartAsync(n, coresPerNode, fronts, frontCores, $"{nodeCores}-{cores - 1}");
+            if (nice != 0)
+                cluster.Renice(nice);
             try
             {
                 var misses = 0;
                 foreach (var each in perNode)
                 {
                     var players = each * n;
-                    var r = await RunStepAsync(cluster, players, generators, generatorCores, TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(seconds));
+                    var r = await RunStepAsync(cluster, players, generators, generatorCores, nice, TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(seconds));
                     var ok = r.Failed == 0 && r.P99 < SustainedP99.TotalMilliseconds && r.ListsPerSecond >= players * PaceListsPerPlayer;
                     var busy = new List<string>();
                     if (r.BusiestNodeCpu >= Busy * coresPerNode)
@@ -77,7 +82,8 @@ public static class ClusterBench
                     if (r.GeneratorCpu >= Busy * generatorCount)
                         busy.Add("generator");
                     Console.WriteLine($"{n,5} {players,8} {r.ListsPerSecond,8:0} {r.P50,8:0.0} {r.P99,8:0.0} {r.Max,8:0.0} {r.Failed,7} {r.NodeCpu,9:0.00} {r.BusiestNodeCpu,8:0.00} " +
-                        $"{r.FrontCpu,10:0.00} {r.GeneratorCpu,8:0.00} {r.Load,6:0.0}  {(ok ? "yes" : "no"),-9}  {string.Join(",", busy)}");
+                        $"{r.FrontCpu,10:0.00} {r.GeneratorCpu,8:0.00}  {Percent(r.NodeKernel, r.NodeCpu)}/{Percent(r.FrontKernel, r.FrontCpu)}/{Percent(r.GeneratorKernel, r.GeneratorCpu)}  " +
+                        $"{PerList(r.NodeCpu, r)}/{PerList(r.FrontCpu, r)}/{PerList(r.GeneratorCpu, r)} {r.Load,6:0.0}  {(ok ? "yes" : "no"),-9}  {string.Join(",", busy)}");
                     if (ok)
                         best[n] = players;
                     misses = ok ? 0 : misses + 1;
@@ -108,9 +114,9 @@ public static class ClusterBench
     }
 
     private sealed record StepResult(double ListsPerSecond, double P50, double P99, double Max, int Failed,
-        double NodeCpu, double BusiestNodeCpu, double FrontCpu, double GeneratorCpu, double Load);
+        double NodeCpu, double BusiestNodeCpu, double FrontCpu, double GeneratorCpu, double Load, double NodeKernel, double FrontKernel, double GeneratorKernel);
 
-    private static async Task<StepResult> RunStepAsync(LocalCluster cluster, int players, int generators, string generatorCores, TimeSpan warmup, TimeSpan measure)
+    private static async Task<StepResult> RunStepAsync(LocalCluster cluster, int players, int generators, string generatorCores, int nice, TimeSpan warmup, TimeSpan measure)
     {
         var count = Math.Max(1, Math.Min(generators, players));
         var workers = new List<Process>();
@@ -120,7 +126,7 @@ public static class ClusterBench
             {
                 var share = players / count + (g < players % count ? 1 : 0);
                 var first = g * (players / count) + Math.Min(g, players % count);
-                workers.Add(StartWorker(cluster.Front, share, first, generatorCores));
+                workers.Add(StartWorker(cluster.Front, share, first, generatorCores, nice));
             }
             var failed = 0;
             using (var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(150)))
@@ -134,11 +140,13 @@ public static class ClusterBench
             await Task.Delay(warmup);
             var watched = cluster.NodePids.Concat(cluster.FrontPids).Concat(workers.Select(w => w.Id)).ToArray();
             var before = watched.Select(ProcessGauge.CpuSeconds).ToArray();
+            var kernelBefore = watched.Select(ProcessGauge.SystemSeconds).ToArray();
             var from = Stopwatch.GetTimestamp();
             foreach (var w in workers)
                 await w.StandardInput.WriteLineAsync("measure");
             await Task.Delay(measure);
             var after = watched.Select(ProcessGauge.CpuSeconds).ToArray();
+            var kernelAfter = watched.Select(ProcessGauge.SystemSeconds).ToArray();
             var elapsed = Stopwatch.GetElapsedTime(from).TotalSeconds;
             foreach (var w in workers)
                 await w.StandardInput.WriteLineAsync("stop");
@@ -157,9 +165,13 @@ public static class ClusterBench
                 }
             }
             var used = before.Select((b, i) => (after[i] - b) / elapsed).ToArray();
+            var kernel = kernelBefore.Select((b, i) => (kernelAfter[i] - b) / elapsed).ToArray();
             var nodes = used.Take(cluster.NodePids.Count).ToArray();
+            var fronts = cluster.FrontPids.Count;
+            double Share(double[] of, int skip, int take) => of.Skip(skip).Take(take).Sum();
             return new StepResult(histogram.Count / elapsed, histogram.Percentile(0.50), histogram.Percentile(0.99), histogram.MaxMs, failed,
-                nodes.Sum(), nodes.Max(), used.Skip(nodes.Length).Take(cluster.FrontPids.Count).Sum(), used.Skip(nodes.Length + cluster.FrontPids.Count).Sum(), load);
+                nodes.Sum(), nodes.Max(), Share(used, nodes.Length, fronts), Share(used, nodes.Length + fronts, workers.Count), load,
+                Share(kernel, 0, nodes.Length), Share(kernel, nodes.Length, fronts), Share(kernel, nodes.Length + fronts, workers.Count));
         }
         finally
         {
@@ -173,18 +185,20 @@ public static class ClusterBench
     }
 
     // This program again, as one of the generator's processes, pinned to the generator's cores.
-    private static Process StartWorker(int front, int players, int first, string cores)
+    private static Process StartWorker(int front, int players, int first, string cores, int nice)
     {
         var program = Environment.ProcessPath ?? throw new InvalidOperationException("no path to this program");
-        var arguments = new List<string> { "-c", cores, program };
+        var arguments = new List<string> { "-n", nice.ToString(CultureInfo.InvariantCulture), "taskset", "-c", cores, program };
         if (Path.GetFileNameWithoutExtension(program) == "dotnet")
             arguments.Add(typeof(ClusterBench).Assembly.Location);
         arguments.AddRange(["cluster", "--worker", $"--port={front}", $"--clients={players}", $"--first={first}"]);
-        var start = new ProcessStartInfo("taskset", arguments)
+        var start = new ProcessStartInfo("nice", arguments)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            // Pool threads that spin for work before sleeping cost the generator about half its CPU at these rates.
+            Environment = { ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0" },
         };
         return Process.Start(start) ?? throw new InvalidOperationException("a generator process did not start");
     }
@@ -198,6 +212,11 @@ public static class ClusterBench
         }
         throw new InvalidOperationException($"a generator process ended before its \"{prefix.Trim()}\" line");
     }
+
+    // The kernel's share of a part's CPU; CPU time per list answered, in µs.
+    private static string Percent(double part, double whole) => whole > 0 ? $"{part / whole * 100,3:0}%" : "  -";
+
+    private static string PerList(double cpu, StepResult r) => r.ListsPerSecond > 0 ? $"{cpu / r.ListsPerSecond * 1e6,3:0}" : "  -";
 
     private static string Load() => "load " + File.ReadAllText("/proc/loadavg").Trim();
 

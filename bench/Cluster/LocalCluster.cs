@@ -38,7 +38,7 @@ internal sealed class LocalCluster : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
             // The generator's own runtime settings are not the nodes'.
-            Environment = { ["DOTNET_GCgen0size"] = null, ["DOTNET_gcServer"] = null },
+            Environment = { ["DOTNET_GCgen0size"] = null, ["DOTNET_gcServer"] = null, ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = null },
         };
         var process = Process.Start(start) ?? throw new InvalidOperationException("local-cluster.sh did not start");
         var errors = process.StandardError.ReadToEndAsync();
@@ -72,6 +72,19 @@ internal sealed class LocalCluster : IAsyncDisposable
         process.Kill(entireProcessTree: true);
         await process.WaitForExitAsync();
         throw new InvalidOperationException($"the cluster of {nodes} did not start: {await errors}");
+    }
+
+    /// <summary>Every thread of the nodes and the front at <paramref name="nice"/> (threads made later take their maker's).</summary>
+    public void Renice(int nice)
+    {
+        var threads = NodePids.Concat(FrontPids).SelectMany(pid => Directory.GetDirectories($"/proc/{pid}/task").Select(Path.GetFileName)).ToList();
+        using var renice = Process.Start(new ProcessStartInfo("renice", ["-n", nice.ToString(CultureInfo.InvariantCulture), "-p", .. threads!])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        renice?.StandardOutput.ReadToEnd();
+        renice?.WaitForExit();
     }
 
     // SIGTERM: the script stops what it started, nodes first, and removes its folder.
