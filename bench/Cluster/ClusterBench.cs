@@ -42,6 +42,7 @@ public static class ClusterBench
         var warmup = Option(args, "--warmup", 3);
         // --nice=-5 (root): the nodes, the front and the generator ahead of other work on a shared machine.
         var nice = Option(args, "--nice", 0);
+        var direct = args.Contains("--direct");
         var cores = Environment.ProcessorCount;
         var nodeCores = sizes.Max() * coresPerNode;
         if (cores < nodeCores + fronts + 1)
@@ -52,7 +53,7 @@ public static class ClusterBench
         var frontCores = $"{nodeCores}-{nodeCores + fronts - 1}";
         var generatorCores = $"{nodeCores + fronts}-{cores - 1}";
         var generatorCount = cores - nodeCores - fronts;
-        Console.WriteLine($"cluster bench: lobby polling through haproxy, a poll 250 ms after each complete list; nodes of {coresPerNode} cores on 0-{nodeCores - 1}, " +
+        Console.WriteLine($"cluster bench: lobby polling {(direct ? "straight to the nodes (--direct, no front)" : "through haproxy")}, a poll 250 ms after each complete list; nodes of {coresPerNode} cores on 0-{nodeCores - 1}, " +
             $"{fronts} haproxy processes on cores {frontCores}, {generators} generator processes on cores {generatorCores}; {warmup} s warm-up, {seconds} s measured, nice {nice}");
         Console.WriteLine($"sustained: p99 < {SustainedP99.TotalMilliseconds:0} ms, no link lost and no poll unanswered, at least {PaceListsPerPlayer} lists/s per player; " +
             $"cpu in cores used (nodes: all together and the busiest one); busy: the parts above {Busy:P0} of their cores; " +
@@ -72,7 +73,7 @@ public static class ClusterBench
                 foreach (var each in perNode)
                 {
                     var players = each * n;
-                    var r = await RunStepAsync(cluster, players, generators, generatorCores, nice, TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(seconds));
+                    var r = await RunStepAsync(cluster, players, generators, generatorCores, nice, direct, TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(seconds));
                     var ok = r.Failed == 0 && r.P99 < SustainedP99.TotalMilliseconds && r.ListsPerSecond >= players * PaceListsPerPlayer;
                     var busy = new List<string>();
                     if (r.BusiestNodeCpu >= Busy * coresPerNode)
@@ -116,7 +117,7 @@ public static class ClusterBench
     private sealed record StepResult(double ListsPerSecond, double P50, double P99, double Max, int Failed,
         double NodeCpu, double BusiestNodeCpu, double FrontCpu, double GeneratorCpu, double Load, double NodeKernel, double FrontKernel, double GeneratorKernel);
 
-    private static async Task<StepResult> RunStepAsync(LocalCluster cluster, int players, int generators, string generatorCores, int nice, TimeSpan warmup, TimeSpan measure)
+    private static async Task<StepResult> RunStepAsync(LocalCluster cluster, int players, int generators, string generatorCores, int nice, bool direct, TimeSpan warmup, TimeSpan measure)
     {
         var count = Math.Max(1, Math.Min(generators, players));
         var workers = new List<Process>();
@@ -126,7 +127,9 @@ public static class ClusterBench
             {
                 var share = players / count + (g < players % count ? 1 : 0);
                 var first = g * (players / count) + Math.Min(g, players % count);
-                workers.Add(StartWorker(cluster.Front, share, first, generatorCores, nice));
+                // --direct: past the front, each generator process on one node, to tell the front's part in the latency.
+                var port = direct ? cluster.NodePorts[g % cluster.NodePorts.Count] : cluster.Front;
+                workers.Add(StartWorker(port, share, first, generatorCores, nice));
             }
             var failed = 0;
             using (var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(150)))

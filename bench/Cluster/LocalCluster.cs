@@ -13,15 +13,19 @@ internal sealed class LocalCluster : IAsyncDisposable
 {
     private readonly Process script;
 
-    private LocalCluster(Process script, int front, IReadOnlyList<int> nodePids, IReadOnlyList<int> frontPids)
+    private LocalCluster(Process script, int front, IReadOnlyList<int> nodePorts, IReadOnlyList<int> nodePids, IReadOnlyList<int> frontPids)
     {
         this.script = script;
         Front = front;
+        NodePorts = nodePorts;
         NodePids = nodePids;
         FrontPids = frontPids;
     }
 
     public int Front { get; }
+
+    /// <summary>Each node's own Socket.IO port, for measuring past the front.</summary>
+    public IReadOnlyList<int> NodePorts { get; }
 
     public IReadOnlyList<int> NodePids { get; }
 
@@ -44,6 +48,7 @@ internal sealed class LocalCluster : IAsyncDisposable
         var errors = process.StandardError.ReadToEndAsync();
         var front = 0;
         var nodePids = new List<int>();
+        var nodePorts = new List<int>();
         var frontPids = new List<int>();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
         try
@@ -52,6 +57,8 @@ internal sealed class LocalCluster : IAsyncDisposable
             {
                 if (line.StartsWith("front 127.0.0.1:", StringComparison.Ordinal))
                     front = int.Parse(line["front 127.0.0.1:".Length..], CultureInfo.InvariantCulture);
+                else if (line.StartsWith("node", StringComparison.Ordinal) && line.Split(' ') is [_, var address] && address.StartsWith("127.0.0.1:", StringComparison.Ordinal))
+                    nodePorts.Add(int.Parse(address["127.0.0.1:".Length..], CultureInfo.InvariantCulture));
                 else if (line.StartsWith("pid node", StringComparison.Ordinal))
                     nodePids.Add(int.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture));
                 else if (line.StartsWith("pid front", StringComparison.Ordinal))
@@ -60,9 +67,9 @@ internal sealed class LocalCluster : IAsyncDisposable
                 {
                     // The rest of its lines, so its pipe never fills.
                     _ = process.StandardOutput.ReadToEndAsync();
-                    if (front == 0 || nodePids.Count != nodes || frontPids.Count != fronts)
+                    if (front == 0 || nodePids.Count != nodes || nodePorts.Count != nodes || frontPids.Count != fronts)
                         break;
-                    return new LocalCluster(process, front, nodePids, frontPids);
+                    return new LocalCluster(process, front, nodePorts, nodePids, frontPids);
                 }
             }
         }
