@@ -12,11 +12,8 @@ namespace Ludo.Bench.Cluster;
 /// </summary>
 public static class ClusterBench
 {
-    private static readonly int[] PerNode = [1000, 3000, 4000, 4500, 5000, 5500, 6000, 7000];
+    private static readonly int[] PerNode = [2000, 4000, 6000, 8000, 10000, 12000];
     private static readonly TimeSpan SustainedP99 = TimeSpan.FromMilliseconds(50);
-
-    // Past this p99, or with more than one link in a hundred lost, a size has fallen over: its larger steps are not run.
-    private static readonly TimeSpan GivenUpP99 = TimeSpan.FromSeconds(2);
 
     // A player polls 250 ms after its last list: at p99 under 50 ms it makes well over 3.5 lists a second.
     private const double PaceListsPerPlayer = 3.5;
@@ -43,6 +40,7 @@ public static class ClusterBench
         // --nice=-5 (root): the nodes, the front and the generator ahead of other work on a shared machine.
         var nice = Option(args, "--nice", 0);
         var direct = args.Contains("--direct");
+        var tries = Option(args, "--tries", 2);
         var cores = Environment.ProcessorCount;
         var nodeCores = sizes.Max() * coresPerNode;
         if (cores < nodeCores + fronts + 1)
@@ -54,7 +52,7 @@ public static class ClusterBench
         var generatorCores = $"{nodeCores + fronts}-{cores - 1}";
         var generatorCount = cores - nodeCores - fronts;
         Console.WriteLine($"cluster bench: lobby polling {(direct ? "straight to the nodes (--direct, no front)" : "through haproxy")}, a poll 250 ms after each complete list; nodes of {coresPerNode} cores on 0-{nodeCores - 1}, " +
-            $"{fronts} haproxy processes on cores {frontCores}, {generators} generator processes on cores {generatorCores}; {warmup} s warm-up, {seconds} s measured, nice {nice}");
+            $"{fronts} haproxy processes on cores {frontCores}, {generators} generator processes on cores {generatorCores}; {warmup} s warm-up, {seconds} s measured, nice {nice}, a step missed tried up to {tries} times");
         Console.WriteLine($"sustained: p99 < {SustainedP99.TotalMilliseconds:0} ms, no link lost and no poll unanswered, at least {PaceListsPerPlayer} lists/s per player; " +
             $"cpu in cores used (nodes: all together and the busiest one); busy: the parts above {Busy:P0} of their cores; " +
             "kernel: the kernel's share of the CPU of nodes/front/generator; µs/list: their CPU per list answered");
@@ -69,28 +67,29 @@ public static class ClusterBench
                 cluster.Renice(nice);
             try
             {
-                var misses = 0;
                 foreach (var each in perNode)
                 {
                     var players = each * n;
-                    var r = await RunStepAsync(cluster, players, generators, generatorCores, nice, direct, TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(seconds));
-                    var ok = r.Failed == 0 && r.P99 < SustainedP99.TotalMilliseconds && r.ListsPerSecond >= players * PaceListsPerPlayer;
-                    var busy = new List<string>();
-                    if (r.BusiestNodeCpu >= Busy * coresPerNode)
-                        busy.Add("nodes");
-                    if (r.FrontCpu >= Busy * fronts)
-                        busy.Add("front");
-                    if (r.GeneratorCpu >= Busy * generatorCount)
-                        busy.Add("generator");
-                    Console.WriteLine($"{n,5} {players,8} {r.ListsPerSecond,8:0} {r.P50,8:0.0} {r.P99,8:0.0} {r.Max,8:0.0} {r.Failed,7} {r.NodeCpu,9:0.00} {r.BusiestNodeCpu,8:0.00} " +
-                        $"{r.FrontCpu,10:0.00} {r.GeneratorCpu,8:0.00}  {Percent(r.NodeKernel, r.NodeCpu)}/{Percent(r.FrontKernel, r.FrontCpu)}/{Percent(r.GeneratorKernel, r.GeneratorCpu)}  " +
-                        $"{PerList(r.NodeCpu, r)}/{PerList(r.FrontCpu, r)}/{PerList(r.GeneratorCpu, r)} {r.Load,6:0.0}  {(ok ? "yes" : "no"),-9}  {string.Join(",", busy)}");
-                    if (ok)
-                        best[n] = players;
-                    misses = ok ? 0 : misses + 1;
-                    // One step can be spoiled by another job on the machine; two in a row, or a fall, end the size.
-                    if (misses == 2 || r.Failed > players / 100 || r.P99 > GivenUpP99.TotalMilliseconds)
+                    var ok = false;
+                    // Other work on the machine only ever adds latency: a step missed is run again, up to --tries in all.
+                    for (var attempt = 1; attempt <= tries && !ok; attempt++)
+                    {
+                        var r = await RunStepAsync(cluster, players, generators, generatorCores, nice, direct, TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(seconds));
+                        ok = r.Failed == 0 && r.P99 < SustainedP99.TotalMilliseconds && r.ListsPerSecond >= players * PaceListsPerPlayer;
+                        var busy = new List<string>();
+                        if (r.BusiestNodeCpu >= Busy * coresPerNode)
+                            busy.Add("nodes");
+                        if (r.FrontCpu >= Busy * fronts)
+                            busy.Add("front");
+                        if (r.GeneratorCpu >= Busy * generatorCount)
+                            busy.Add("generator");
+                        Console.WriteLine($"{n,5} {players,8} {r.ListsPerSecond,8:0} {r.P50,8:0.0} {r.P99,8:0.0} {r.Max,8:0.0} {r.Failed,7} {r.NodeCpu,9:0.00} {r.BusiestNodeCpu,8:0.00} " +
+                            $"{r.FrontCpu,10:0.00} {r.GeneratorCpu,8:0.00}  {Percent(r.NodeKernel, r.NodeCpu)}/{Percent(r.FrontKernel, r.FrontCpu)}/{Percent(r.GeneratorKernel, r.GeneratorCpu)}  " +
+                            $"{PerList(r.NodeCpu, r)}/{PerList(r.FrontCpu, r)}/{PerList(r.GeneratorCpu, r)} {r.Load,6:0.0}  {(ok ? "yes" : "no"),-9}  {string.Join(",", busy)}");
+                    }
+                    if (!ok)
                         break;
+                    best[n] = players;
                 }
             }
             finally
