@@ -53,7 +53,7 @@ switch (name)
         Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");
         Console.Error.WriteLine("  ledger [--seconds N] [--postgres=CONN]   money operations per second and p50/p99 on SQLite and PostgreSQL, 1 and 16 callers");
-        Console.Error.WriteLine("  cluster [--nodes=1,2,4] [--cores-per-node=2] [--per-node=N,N,...] [--fronts=3] [--generators=4] [--seconds=10] [--warmup=3] [--nice=N] [--direct]");
+        Console.Error.WriteLine("  cluster [--nodes=1,2,4] [--cores-per-node=2] [--per-node=N,N,...] [--fronts=4] [--generators=4] [--seconds=10] [--warmup=3] [--nice=N] [--tries=2] [--direct]");
         Console.Error.WriteLine("                                        lobby polling through haproxy in front of local cluster nodes: players held at p99 < 50 ms,");
         Console.Error.WriteLine("                                        the CPU of the nodes, the front and the generator per step, the scaling over one node");
         Console.Error.WriteLine("  links [--links N] [--addresses N] [--bytes N]   links each holding an unfinished message against the server program: its memory, and a sign-in meanwhile");

@@ -33,7 +33,7 @@ public static class ClusterBench
         var sizes = Options(args, "--nodes", [1, 2, 4]);
         var coresPerNode = Option(args, "--cores-per-node", 2);
         var perNode = Options(args, "--per-node", PerNode);
-        var fronts = Option(args, "--fronts", 3);
+        var fronts = Option(args, "--fronts", 4);
         var generators = Option(args, "--generators", 4);
         var seconds = Option(args, "--seconds", 10);
         var warmup = Option(args, "--warmup", 3);
@@ -46,6 +46,11 @@ public static class ClusterBench
         if (cores < nodeCores + fronts + 1)
         {
             Console.Error.WriteLine($"{cores} cores: too few for {sizes.Max()} nodes of {coresPerNode} cores, {fronts} front cores and a load generator");
+            return 2;
+        }
+        if (direct && generators < sizes.Max())
+        {
+            Console.Error.WriteLine($"--direct puts each generator process on one node: {generators} for {sizes.Max()} nodes leaves some idle");
             return 2;
         }
         var frontCores = $"{nodeCores}-{nodeCores + fronts - 1}";
