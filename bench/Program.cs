@@ -62,7 +62,9 @@ switch (name)
         Console.Error.WriteLine("  crop [--frames N] [--warmup N]        crop screen frame cost while its corner is dragged: ms and bytes per frame");
         Console.Error.WriteLine("  roulette [--spins N]                  the roulette's measured return per bet kind over N spins each (10000) against the server's desk");
         Console.Error.WriteLine("  ledger [--seconds N] [--postgres=CONN]   money operations per second and p50/p99 on SQLite and PostgreSQL, 1 and 16 callers");
-        Console.Error.WriteLine("  cluster [clients,...] [--nodes=3] [--cores-per-node=2]   lobby polling through haproxy in front of 1…N local cluster nodes: clients held at p99 <= 50 ms");
+        Console.Error.WriteLine("  cluster [--nodes=1,2,4] [--cores-per-node=2] [--per-node=N,N,...] [--fronts=4] [--generators=4] [--seconds=10] [--warmup=3] [--nice=N] [--tries=2] [--direct]");
+        Console.Error.WriteLine("                                        lobby polling through haproxy in front of local cluster nodes: players held at p99 < 50 ms,");
+        Console.Error.WriteLine("                                        the CPU of the nodes, the front and the generator per step, the scaling over one node");
         Console.Error.WriteLine("  links [--links N] [--addresses N] [--bytes N]   links each holding an unfinished message against the server program: its memory, and a sign-in meanwhile");
         Console.Error.WriteLine("  hostile [--rows N] [--frames N] [--no-window]   unasked history rows: resident memory and scene nodes; a 1 MB maintenance text: ms per frame, cut and uncut");
         Console.Error.WriteLine("  startup --build NAME=FOLDER[,VAR=VALUE] ... [--rounds N]   process start to \"server connected\", embedded and external server, builds interleaved");

@@ -3,13 +3,17 @@
 # PostgreSQL 15 and redis-server in a temporary folder, N nodes on loopback ports, haproxy (TCP mode, health checks) in
 # front. Prints the front's address and every node's; stops everything it started on Ctrl-C, SIGTERM or after the
 # time limit, and removes the folder.
-#   deploy/local-cluster.sh N [--minutes=M] [--base-port=P] [--cores-per-node=K] [--links-per-address=L] [-- extra server settings…]
+#   deploy/local-cluster.sh N [--minutes=M] [--base-port=P] [--cores-per-node=K] [--links-per-address=L]
+#                             [--fronts=F] [--front-cores=LIST] [-- extra server settings…]
 # --cores-per-node pins node i to cores (i-1)*K … i*K-1 (taskset), for measuring; --links-per-address is the front's
 # cap on one address's open links (the nodes see every link come from the front, so the front holds that limit).
+# --fronts runs F haproxy processes on the one front port (SO_REUSEPORT, haproxy's default: the kernel spreads the
+# links over them): a process holds two files per link, so past half the open-file limit one process is not enough.
+# --front-cores pins them (taskset), the cores dealt out in turn; each runs a thread per core it has.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-usage() { echo "usage: $0 N [--minutes=M] [--base-port=P] [--cores-per-node=K] [--links-per-address=L] [-- --Server:Key=value ...]" >&2; exit 2; }
+usage() { echo "usage: $0 N [--minutes=M] [--base-port=P] [--cores-per-node=K] [--links-per-address=L] [--fronts=F] [--front-cores=LIST] [-- --Server:Key=value ...]" >&2; exit 2; }
 [ $# -ge 1 ] || usage
 nodes=$1; shift
 [[ "$nodes" =~ ^[1-9][0-9]?$ ]] || usage
@@ -17,6 +21,8 @@ minutes=60
 base=0
 cores=0
 per_address=50
+fronts=1
+front_cores=""
 extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -24,6 +30,8 @@ while [ $# -gt 0 ]; do
     --base-port=*) base=${1#*=} ;;
     --cores-per-node=*) cores=${1#*=} ;;
     --links-per-address=*) per_address=${1#*=} ;;
+    --fronts=*) fronts=${1#*=} ;;
+    --front-cores=*) front_cores=${1#*=} ;;
     --) shift; extra=("$@"); break ;;
     *) usage ;;
   esac
@@ -31,6 +39,7 @@ while [ $# -gt 0 ]; do
 done
 [[ "$minutes" =~ ^[0-9]+$ ]] && [ "$minutes" -ge 1 ] || usage
 [[ "$cores" =~ ^[0-9]+$ ]] && [[ "$per_address" =~ ^[1-9][0-9]*$ ]] || usage
+[[ "$fronts" =~ ^[1-9][0-9]?$ ]] && [[ "$front_cores" =~ ^([0-9]+(-[0-9]+)?(,[0-9]+(-[0-9]+)?)*)?$ ]] || usage
 
 pgbin=/usr/lib/postgresql/15/bin
 for tool in "$pgbin/initdb" "$pgbin/pg_ctl" /usr/bin/redis-server /usr/sbin/haproxy; do
@@ -89,6 +98,7 @@ common=(--Server:Mode=local --Server:Host=127.0.0.1 "--Server:Database=$database
 dotnet "$program" migrate "${common[@]}" >"$dir/migrate.log" 2>&1 || { cat "$dir/migrate.log" >&2; exit 1; }
 
 node_ports=()
+node_pids=()
 for i in $(seq 1 "$nodes"); do
   port=$(port_at $((2 * i)))
   silo=$(port_at $((2 * i + 1)))
@@ -98,13 +108,17 @@ for i in $(seq 1 "$nodes"); do
   "${pin[@]}" dotnet "$program" "${common[@]}" --Server:Port="$port" --Server:Cluster:SiloPort="$silo" --Server:DataDir="$dir/node$i" "${extra[@]}" \
     >"$dir/node$i.log" 2>&1 &
   pids+=($!)
+  node_pids+=($!)
   node_ports+=("$port")
 done
 
 front=$(port_at 100)
+# Each front process takes as many links as its open files allow: two files a link, a few for listeners and checks.
+links_per_front=$((($(ulimit -n) - 100) / 2))
+[ "$links_per_front" -gt 100000 ] && links_per_front=100000
 {
   echo "global"
-  echo "  maxconn 8000"
+  echo "  maxconn $links_per_front"
   echo "defaults"
   echo "  mode tcp"
   echo "  timeout connect 5s"
@@ -136,13 +150,36 @@ for i in $(seq 1 "$nodes"); do
   [ "$(curl -s "http://127.0.0.1:$port/cluster/health")" = ready ] || { echo "node $i did not join in 60 s" >&2; tail -20 "$dir/node$i.log" >&2; exit 1; }
 done
 
-haproxy -f "$dir/haproxy.cfg" -db >"$dir/haproxy.log" 2>&1 &
-pids+=($!)
+front_list=()
+if [ -n "$front_cores" ]; then
+  IFS=, read -ra parts <<<"$front_cores"
+  for part in "${parts[@]}"; do
+    if [[ "$part" == *-* ]]; then for ((c = ${part%-*}; c <= ${part#*-}; c++)); do front_list+=("$c"); done; else front_list+=("$part"); fi
+  done
+fi
+front_pids=()
+for k in $(seq 0 $((fronts - 1))); do
+  pin=()
+  if [ ${#front_list[@]} -gt 0 ]; then
+    mine=()
+    for j in "${!front_list[@]}"; do [ $((j % fronts)) -eq "$k" ] && mine+=("${front_list[$j]}"); done
+    [ ${#mine[@]} -eq 0 ] && mine=("${front_list[$((k % ${#front_list[@]}))]}")
+    pin=(taskset -c "$(IFS=,; echo "${mine[*]}")")
+  fi
+  "${pin[@]}" haproxy -f "$dir/haproxy.cfg" -db >"$dir/haproxy$((k + 1)).log" 2>&1 &
+  pids+=($!)
+  front_pids+=($!)
+done
 sleep 0.5
-kill -0 "${pids[-1]}" 2>/dev/null || { echo "haproxy did not start:" >&2; cat "$dir/haproxy.log" >&2; exit 1; }
+for k in "${!front_pids[@]}"; do
+  kill -0 "${front_pids[$k]}" 2>/dev/null || { echo "haproxy did not start:" >&2; cat "$dir/haproxy$((k + 1)).log" >&2; exit 1; }
+done
 
 echo "front 127.0.0.1:$front"
 for i in $(seq 1 "$nodes"); do echo "node$i 127.0.0.1:${node_ports[$((i - 1))]}"; done
+echo "front: $fronts haproxy process(es) of up to $links_per_front links each"
+for i in $(seq 1 "$nodes"); do echo "pid node$i ${node_pids[$((i - 1))]}"; done
+for k in "${!front_pids[@]}"; do echo "pid front$((k + 1)) ${front_pids[$k]}"; done
 echo "postgres $database"
 echo "redis 127.0.0.1:$redis_port"
 echo "logs in $dir (sign-in codes: grep SMS $dir/node*.log); stops in $minutes min or on Ctrl-C"

@@ -17,6 +17,14 @@ internal static class ProcessGauge
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
     }
 
+    /// <summary>System (kernel) CPU seconds used so far: the part of <see cref="CpuSeconds"/> spent in the kernel.</summary>
+    public static double SystemSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[12], CultureInfo.InvariantCulture) / TicksPerSecond;
+    }
+
     /// <summary>Resident memory in bytes.</summary>
     public static long Rss(int pid)
     {
