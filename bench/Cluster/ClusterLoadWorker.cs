@@ -16,14 +16,11 @@ namespace Ludo.Bench.Cluster;
 /// </remarks>
 internal static class ClusterLoadWorker
 {
-    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(250);
-
     public static async Task<int> RunAsync(int port, int players, int first)
     {
         var endpoint = new IPEndPoint(IPAddress.Loopback, port);
         var histogram = new LatencyHistogram();
-        var measureFrom = long.MaxValue;
-        var until = long.MaxValue;
+        var window = new PollWindow();
         var failed = 0;
         var tried = 0;
         var connected = 0;
@@ -55,29 +52,8 @@ internal static class ClusterLoadWorker
             }
             using (client)
             {
-                var pending = false;
-                try
-                {
-                    // Spread over the quarter second, as phones would be.
-                    await Task.Delay(Random.Shared.Next((int)Pause.TotalMilliseconds), stop.Token);
-                    while (true)
-                    {
-                        var sent = Stopwatch.GetTimestamp();
-                        if (sent >= Volatile.Read(ref until))
-                            return;
-                        pending = true;
-                        await client.PollAsync(stop.Token);
-                        pending = false;
-                        if (sent >= Volatile.Read(ref measureFrom))
-                            histogram.Add(Stopwatch.GetTimestamp() - sent);
-                        await Task.Delay(Pause, stop.Token);
-                    }
-                }
-                catch (Exception)
-                {
-                    if (pending || !stop.IsCancellationRequested)
-                        Interlocked.Increment(ref failed);
-                }
+                if (await window.PollAsync(client, histogram, stop.Token))
+                    Interlocked.Increment(ref failed);
             }
         }
 
@@ -91,10 +67,10 @@ internal static class ClusterLoadWorker
             while (Console.ReadLine() is { } command && command != "stop")
             {
                 if (command == "measure")
-                    Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
+                    window.MeasureFrom = Stopwatch.GetTimestamp();
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        Volatile.Write(ref until, Stopwatch.GetTimestamp());
+        window.Until = Stopwatch.GetTimestamp();
         // Polls sent before the end get 5 s to be answered; what is still waiting then counts as failed.
         await Task.WhenAny(Task.WhenAll(runs), Task.Delay(TimeSpan.FromSeconds(5)));
         await stop.CancelAsync();

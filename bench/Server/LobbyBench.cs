@@ -17,8 +17,6 @@ namespace Ludo.Bench.Server;
 public static class LobbyBench
 {
     private const int AllocationLinks = 32;
-    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(250);
-
     // A step counts as sustained when p99 stays under this, every poll was answered and no link failed.
     private static readonly TimeSpan SustainedP99 = TimeSpan.FromMilliseconds(50);
 
@@ -106,8 +104,7 @@ public static class LobbyBench
     {
         var endpoint = new IPEndPoint(IPAddress.Loopback, server.Port);
         var histogram = new LatencyHistogram();
-        var measureFrom = long.MaxValue;
-        var until = long.MaxValue;
+        var window = new PollWindow();
         var failed = 0;
         var ready = 0;
         using var stop = new CancellationTokenSource();
@@ -136,29 +133,8 @@ public static class LobbyBench
             }
             using (client)
             {
-                var pending = false;
-                try
-                {
-                    // Spread over the quarter second, as phones would be.
-                    await Task.Delay(Random.Shared.Next((int)Pause.TotalMilliseconds), stop.Token);
-                    while (true)
-                    {
-                        var sent = Stopwatch.GetTimestamp();
-                        if (sent >= Volatile.Read(ref until))
-                            return;
-                        pending = true;
-                        await client.PollAsync(stop.Token);
-                        pending = false;
-                        if (sent >= Volatile.Read(ref measureFrom))
-                            histogram.Add(Stopwatch.GetTimestamp() - sent);
-                        await Task.Delay(Pause, stop.Token);
-                    }
-                }
-                catch (Exception)
-                {
-                    if (pending || !stop.IsCancellationRequested)
-                        Interlocked.Increment(ref failed);
-                }
+                if (await window.PollAsync(client, histogram, stop.Token))
+                    Interlocked.Increment(ref failed);
             }
         }
 
@@ -168,7 +144,7 @@ public static class LobbyBench
         await Task.Delay(warmup);
         var cpuFrom = ProcessGauge.CpuSeconds(server.Pid);
         var ownFrom = ProcessGauge.CpuSeconds(Environment.ProcessId);
-        Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
+        window.MeasureFrom = Stopwatch.GetTimestamp();
         var rss = 0L;
         var end = Stopwatch.GetTimestamp() + (long)(measure.TotalSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end)
@@ -176,7 +152,7 @@ public static class LobbyBench
             rss = Math.Max(rss, ProcessGauge.Rss(server.Pid));
             await Task.Delay(500);
         }
-        Volatile.Write(ref until, Stopwatch.GetTimestamp());
+        window.Until = Stopwatch.GetTimestamp();
         var cpu = ProcessGauge.CpuSeconds(server.Pid) - cpuFrom;
         var own = ProcessGauge.CpuSeconds(Environment.ProcessId) - ownFrom;
         // Polls sent before the end get 5 s to be answered; what is still waiting then counts as failed.
