@@ -100,6 +100,8 @@ public sealed partial class RaylibHost : IDisposable
         }
         try
         {
+            // Before the GL driver starts its threads, so they share the capped arenas.
+            NativeHeap.Limit();
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
             Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
             Rl.InitWindow(width, height, title);
