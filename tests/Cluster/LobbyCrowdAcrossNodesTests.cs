@@ -57,7 +57,7 @@ public sealed class LobbyCrowdAcrossNodesTests(ITestOutputHelper output)
             output.WriteLine($"cluster up and {Players} players signed in after {run.Elapsed.TotalSeconds:0.0} s");
 
             // Round one: join early enough that every seat lands in the same round.
-            var first = await UntilAsync(async () => await SampleAsync(players) is { } s && s.Min(r => r.Countdown) >= 6 ? s : null,
+            var first = await UntilAsync(async () => await SampleAsync(players) is { } s && s.Min(r => r.Countdown) >= 8 ? s : null,
                 "a round of the table with time to join");
             var firstEnd = RoundEnd(first);
             await SeatsEverywhereAsync(players, 0, firstEnd, "round one before anyone joined");
