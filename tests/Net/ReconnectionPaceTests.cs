@@ -75,6 +75,7 @@ public class ReconnectionPaceTests
     public async Task ServerThatEndsEverySessionAtOnce_IsAskedAgainLaterEachTime_UpToTheCap()
     {
         var opens = new ConcurrentQueue<long>();
+        var closes = new ConcurrentQueue<long>();
         var clock = Stopwatch.StartNew();
         var sessions = 0;
         await using var peer = await WebSocketPeer.StartAsync(async (socket, cancel) =>
@@ -83,7 +84,9 @@ public class ReconnectionPaceTests
             var n = Interlocked.Increment(ref sessions);
             await Say(socket, $"0{{\"sid\":\"s{n}\",\"upgrades\":[],\"pingInterval\":25000,\"pingTimeout\":5000}}", cancel);
             await Say(socket, "40", cancel);
-            // Gone before anything the client sends could be answered.
+            // Gone before anything the client sends could be answered. The client's pause starts no earlier than this,
+            // however late a loaded machine runs this handler.
+            closes.Enqueue(clock.ElapsedMilliseconds);
             await socket.CloseAsync(WebSocketCloseStatus.PolicyViolation, "", cancel);
         }, "/socket.io/");
         var log = new MemoryLogSink();
@@ -97,8 +100,10 @@ public class ReconnectionPaceTests
         {
             io.Close();
         }
-        var times = opens.ToArray();
-        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).Take(5).ToArray();
+        var opened = opens.ToArray();
+        var closed = closes.ToArray();
+        // From a session's close to the next session's open: each session opens only after the last one closed.
+        var gaps = closed.Zip(opened.Skip(1), (a, b) => b - a).Take(5).ToArray();
         // Pauses of 100, 200, 400, 800 and 800 ms (the cap); a gap is never shorter than its pause, and a little
         // slack covers the rounding of the sleeps.
         long[] pauses = [100, 200, 400, 800, 800];
