@@ -234,7 +234,7 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
     }
 
     // Each fee left once and each prize came once: 1000 paise in and 500 out per match for each, 850 to each match's
-    // winner; one entry row per player and one winning row per match; the ledger balances.
+    // winner (or shared by those level at the top); one entry row per player; the ledger balances.
     private static void AssertPaidOnce(StandInServer node, int matches, params long[] players) =>
         AssertFeesAndPrizesOnce(node, matches, FeePaise, PrizePaise, players);
 
@@ -247,7 +247,12 @@ public sealed class MatchAcrossNodesTests(ITestOutputHelper output)
         var rows = players.SelectMany(id => node.Services.History.Page(id, 0, 50).Select(r => (Id: id, Row: r))).ToList();
         foreach (var id in players)
             Assert.Equal(matches, rows.Count(r => r.Id == id && r.Row.Method == "Entry fee"));
-        Assert.Equal(Enumerable.Repeat(prizePaise, matches), rows.Where(r => r.Row.Method == "Winning").Select(r => r.Row.Paise));
+        // A 20-second match can run out its clock with the scores level (a slow machine plays few turns), and then the
+        // seats at the top share the prize; paid more than once, the rows would add up to more than the prizes.
+        var winnings = rows.Where(r => r.Row.Method == "Winning").Select(r => r.Row.Paise).ToList();
+        Assert.Equal(matches * prizePaise, winnings.Sum());
+        Assert.InRange(winnings.Count, matches, matches * players.Length);
+        Assert.All(winnings, w => Assert.True(w > 0));
         var report = ((SqliteWallet)node.Services.Wallet).CheckInvariants();
         Assert.True(report.Ok, report.ToString());
     }
