@@ -8,4 +8,7 @@ cd "$(dirname "$0")"
 out=client/bin/ready-to-run
 dotnet publish client/Ludo.Client.csproj -c Release -r linux-x64 --self-contained true \
   -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -nologo -v quiet >&2
+# glibc's allocator: the software GL's threads each keep an arena of freed blocks, so the window grew with every
+# match; set before the start, the limits cover the runtime's first threads too (the app sets them itself later).
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}" MALLOC_TRIM_THRESHOLD_="${MALLOC_TRIM_THRESHOLD_:-131072}"
 exec "$out/Ludo.Client" "$@"

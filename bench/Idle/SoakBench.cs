@@ -73,6 +73,9 @@ internal static class SoakBench
         start.Environment["DISPLAY"] = display;
         // As the client program's own runtime settings have it (Ludo.Client.csproj); the bench's are the bench's.
         start.Environment["DOTNET_TieredPGO"] = "0";
+        // As ./run.sh starts the client; a variable set for the bench wins.
+        start.Environment["MALLOC_ARENA_MAX"] = Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "2";
+        start.Environment["MALLOC_TRIM_THRESHOLD_"] = Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") ?? "131072";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the soak client did not start");
         var lines = new BlockingCollection<string>();
         process.OutputDataReceived += (_, e) =>
